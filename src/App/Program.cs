@@ -1,0 +1,47 @@
+using Corvana.Engine;
+
+namespace Corvana;
+
+public static class Program
+{
+    public const string AppName = "corvana";
+
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.Extra.ContainsKey("help"))
+        {
+            Console.WriteLine("Usage: corvana [options]");
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        using var game = new Game(options.ToGameOptions(AppName));
+        Boot(game);
+        IHost host = new HeadlessHost();
+        if (!options.Headless)
+            Log.Warning("This build has no window host yet; running headless.");
+        int code = host.Run(game, options.Frames);
+        return code;
+    }
+
+    /// <summary>Registers the built-in scenes and loads the first one.</summary>
+    public static void Boot(Game game)
+    {
+        string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
+        game.Scenes.AddSource(new FolderSceneSource(scenes));
+        game.Scenes.SetBuildList(["Splash", "Main"]);
+        if (game.Scenes.HasScene("Splash")) game.Scenes.LoadScene("Splash");
+        else Log.Warning($"No scene \"Splash\" in {scenes}.");
+    }
+}

@@ -1,0 +1,2 @@
+Console.Error.WriteLine("The content server is not built yet.");
+return 1;
