@@ -34,7 +34,7 @@ public sealed class MediaClips : IDisposable
         Ffmpeg("-f", "lavfi", "-i", NumberedPicture(10 / (double)Fps), "-c:v", "libx264", "-preset", "veryfast", "-g", "30", "-pix_fmt", "yuv420p", Short);
         Ffmpeg("-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100:duration=1", "-c:a", "pcm_s16le", ToneWav);
         Ffmpeg("-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100:duration=1", "-ac", "2", "-c:a", "libmp3lame", "-b:a", "128k", ToneMp3);
-        Ffmpeg("-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100:duration=1", "-af", "asetnsamples=n=1024",
+        Ffmpeg("-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100:duration=1", "-af", "asetnsamples=n=1024:p=0",
             "-c:a", "libvorbis", ToneOgg);
         File.WriteAllText(Unreadable, "this is not a video\n");
         // The index of an ordinary MP4 sits at its end: cut in half, the file cannot be opened at all.
