@@ -85,7 +85,7 @@ public sealed class VideoPlayer : Behaviour
     private readonly Dictionary<ushort, AudioSource> _audioTargets = new();
     private AudioSource? _audioSource;
     private AudioClip? _audioClip;
-    private bool _ownsAudioSource;
+    private AudioSource? _ownedSource; // made for Direct sound output
 
     // ---- settings -----------------------------------------------------------------------------
 
@@ -241,8 +241,7 @@ public sealed class VideoPlayer : Behaviour
             Fail("no video file is set");
             return;
         }
-        bool looping = IsLooping;
-        _stream = new VideoStream(url, DecoderThreads, looping);
+        _stream = new VideoStream(url, DecoderThreads, IsLooping, loadSound: AudioOutputMode != VideoAudioOutputMode.None);
     }
 
     /// <summary>Plays (preparing first when needed); after the end it starts again from the beginning.</summary>
@@ -475,26 +474,23 @@ public sealed class VideoPlayer : Behaviour
 
     private void SetUpAudio()
     {
+        if (_audioSource != null && _audioClip != null && ReferenceEquals(_audioSource.Clip, _audioClip)) _audioSource.Clip = null;
         _audioClip = null;
-        if (_ownsAudioSource && _audioSource != null) _audioSource.Clip = null;
         _audioSource = null;
-        if (!_stream!.HasAudio || AudioOutputMode == VideoAudioOutputMode.None || VideoDecoder.IsRemote(Url)) return;
+        if (AudioOutputMode == VideoAudioOutputMode.None) return;
+        if (_stream!.SoundError != null) Log.Warning($"Video \"{Url}\" plays without sound: {_stream.SoundError}");
+        if (_stream.Sound == null) return;
         AudioSource? target = AudioOutputMode == VideoAudioOutputMode.AudioSource ? GetTargetAudioSource(0) : null;
         if (AudioOutputMode == VideoAudioOutputMode.AudioSource && target == null) return;
-        try
-        {
-            _audioClip = AudioClip.Load(Url, AudioClipLoadType.Streaming);
-        }
-        catch (MediaException ex)
-        {
-            Log.Warning($"Video \"{Url}\" plays without sound: {ex.Message}");
-            return;
-        }
+        _audioClip = _stream.Sound;
         if (target == null)
         {
-            target = Object.AddBehaviour<AudioSource>();
-            target.PlayOnAwake = false;
-            _ownsAudioSource = true;
+            if (_ownedSource == null || _ownedSource.IsDestroyed)
+            {
+                _ownedSource = Object.AddBehaviour<AudioSource>();
+                _ownedSource.PlayOnAwake = false;
+            }
+            target = _ownedSource;
         }
         target.Loop = false;
         target.Clip = _audioClip;

@@ -40,9 +40,12 @@ internal sealed class VideoStream : IDisposable
     private volatile bool _prepared;
     private volatile string? _error;
 
-    public VideoStream(string path, int threads, bool looping)
+    private readonly bool _loadSound;
+
+    public VideoStream(string path, int threads, bool looping, bool loadSound)
     {
         _path = path;
+        _loadSound = loadSound;
         _threads = threads;
         _looping = looping;
         _thread = new Thread(Run) { IsBackground = true, Name = "video " + Path.GetFileName(path) };
@@ -58,6 +61,12 @@ internal sealed class VideoStream : IDisposable
     public bool FrameCountExact { get; private set; }
     public double Duration { get; private set; }
     public bool HasAudio { get; private set; }
+
+    /// <summary>The video's sound track as a streamed clip, when asked for and present.</summary>
+    public AudioClip? Sound { get; private set; }
+
+    /// <summary>Why the sound track could not be opened, if it could not.</summary>
+    public string? SoundError { get; private set; }
 
     /// <summary>Frames in one pass as found by decoding to the end (-1 until the end was reached once).</summary>
     public long KnownLength { get { lock (_gate) return _knownLength; } }
@@ -133,6 +142,11 @@ internal sealed class VideoStream : IDisposable
             FrameCountExact = decoder.FrameCountExact;
             Duration = decoder.Duration;
             HasAudio = decoder.HasAudio;
+            if (HasAudio && _loadSound && !VideoDecoder.IsRemote(_path))
+            {
+                try { Sound = AudioClip.Load(_path, AudioClipLoadType.Streaming); }
+                catch (MediaException ex) { SoundError = ex.Message; }
+            }
             lock (_gate)
                 for (int i = 0; i < RingSize; i++) _free.Enqueue(new Slot { Pixels = new byte[decoder.FrameBytes] });
             Decode(decoder);

@@ -279,6 +279,27 @@ public sealed class VideoPlayerTests(MediaClips clips)
         Assert.InRange(source.Time, 0.98, 1.02);
     }
 
+    [Theory]
+    [InlineData(VideoAudioOutputMode.AudioSource, true)]
+    [InlineData(VideoAudioOutputMode.None, false)]
+    public void The_sound_goes_to_the_target_audio_source_when_asked(VideoAudioOutputMode mode, bool sounds)
+    {
+        using var g = new MediaTestGame();
+        var p = g.Player(clips.NumbersWithSound);
+        var target = p.Object.AddBehaviour<AudioSource>();
+        p.AudioOutputMode = mode;
+        p.SetTargetAudioSource(0, target);
+        p.Play();
+        g.Step(31);
+        Assert.Equal(sounds, target.IsPlaying);
+        Assert.Equal(sounds, target.Clip != null);
+        Assert.Single(p.Object.GetBehaviours<AudioSource>());
+        Assert.InRange(p.Frame, 14, 15);
+        p.Frame = 60;
+        g.Step();
+        if (sounds) Assert.InRange(target.Time, 2.0, 2.05);
+    }
+
     [Fact]
     public void Frames_also_go_to_the_target_sink()
     {
