@@ -31,7 +31,7 @@ internal struct NativeMediaInfo
 internal static unsafe class MediaNative
 {
     public const string LibraryName = "libcorvana_media.so";
-    private const int ExpectedAbi = 1;
+    private const int ExpectedAbi = 2;
 
     private static readonly object s_gate = new();
     private static bool s_loaded;
@@ -39,7 +39,7 @@ internal static unsafe class MediaNative
 
     public static delegate* unmanaged<nint, int, byte*, int, nint> VideoOpen;
     public static delegate* unmanaged<nint, NativeMediaInfo*, void> VideoInfo;
-    public static delegate* unmanaged<nint, byte*, int, long*, double*, int> VideoRead;
+    public static delegate* unmanaged<nint, byte*, long, long*, double*, int> VideoRead;
     public static delegate* unmanaged<nint, long, int> VideoSeek;
     public static delegate* unmanaged<nint, nint> VideoError;
     public static delegate* unmanaged<nint, void> VideoClose;
@@ -133,7 +133,7 @@ internal static unsafe class MediaNative
 
         VideoOpen = (delegate* unmanaged<nint, int, byte*, int, nint>)Sym("cm_video_open");
         VideoInfo = (delegate* unmanaged<nint, NativeMediaInfo*, void>)Sym("cm_video_info");
-        VideoRead = (delegate* unmanaged<nint, byte*, int, long*, double*, int>)Sym("cm_video_read");
+        VideoRead = (delegate* unmanaged<nint, byte*, long, long*, double*, int>)Sym("cm_video_read");
         VideoSeek = (delegate* unmanaged<nint, long, int>)Sym("cm_video_seek");
         VideoError = (delegate* unmanaged<nint, nint>)Sym("cm_video_error");
         VideoClose = (delegate* unmanaged<nint, void>)Sym("cm_video_close");

@@ -87,17 +87,25 @@ public sealed unsafe class VideoDecoder : IDisposable
     /// when <paramref name="convert"/> is false, which is cheaper for frames that will not be shown).
     /// False at the end of the stream.
     /// </summary>
-    public bool ReadFrame(Span<byte> rgba, out long frame, bool convert = true)
+    public bool ReadFrame(Span<byte> rgba, out long frame, bool convert = true) =>
+        ReadFrame(rgba, out frame, convert ? long.MinValue : long.MaxValue, out _);
+
+    /// <summary>
+    /// Decodes the next frame, converting it into <paramref name="rgba"/> only when its number is at least
+    /// <paramref name="convertFrom"/> (<paramref name="converted"/> tells). False at the end of the stream.
+    /// </summary>
+    public bool ReadFrame(Span<byte> rgba, out long frame, long convertFrom, out bool converted)
     {
         ObjectDisposedException.ThrowIf(_handle == 0, this);
-        if (convert && rgba.Length < FrameBytes) throw new ArgumentException($"The buffer needs {FrameBytes} bytes.", nameof(rgba));
+        if (convertFrom != long.MaxValue && rgba.Length < FrameBytes) throw new ArgumentException($"The buffer needs {FrameBytes} bytes.", nameof(rgba));
         long index;
         double seconds;
         int r;
         fixed (byte* p = rgba)
-            r = MediaNative.VideoRead(_handle, p, convert ? 1 : 0, &index, &seconds);
+            r = MediaNative.VideoRead(_handle, rgba.Length >= FrameBytes ? p : null, convertFrom, &index, &seconds);
         if (r < 0) throw new MediaException($"The video \"{Path}\" cannot be read: {LastError()}.");
         frame = r > 0 ? index : -1;
+        converted = r == 2;
         if (r > 0) LastFrame = index;
         return r > 0;
     }

@@ -189,6 +189,9 @@ public sealed class VideoPlayer : Behaviour
     public new event Action<VideoPlayer>? Started; // "new": hides the loop's internal start flag, not a public member
     public event Action<VideoPlayer>? LoopPointReached;
     public event Action<VideoPlayer>? SeekCompleted;
+
+    /// <summary>Raised with the frame's number each time a new frame goes on show.</summary>
+    public event Action<VideoPlayer, long>? FrameReady;
     public event Action<VideoPlayer, string>? ErrorReceived;
 
     // ---- lifecycle ----------------------------------------------------------------------------
@@ -310,6 +313,7 @@ public sealed class VideoPlayer : Behaviour
         _awaitingSeek = true;
         double fps = _stream!.FrameRate;
         _time = seconds.HasValue && (long)Math.Floor(seconds.Value * fps + 1e-6) == frame ? seconds.Value : frame / fps;
+        _stream.SetDue(_pass, frame);
         _stream.Seek(frame, _pass);
         if (_audioSource != null && _audioClip != null) _audioSource.TimeDouble = _time;
     }
@@ -347,6 +351,7 @@ public sealed class VideoPlayer : Behaviour
             if (!_playing || !PassEnded(out long length)) break;
             EndPass(length);
         }
+        _stream?.SetDue(_pass, TargetFrame());
         SyncAudio();
     }
 
@@ -400,6 +405,7 @@ public sealed class VideoPlayer : Behaviour
         tex.Version++;
         _shown = slot.Frame;
         TargetSink?.SetPixels(tex.Buffer, tex.Width, tex.Height);
+        FrameReady?.Invoke(this, slot.Frame);
     }
 
     private bool PassEnded(out long length)

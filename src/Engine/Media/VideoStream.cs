@@ -88,6 +88,19 @@ internal sealed class VideoStream : IDisposable
         }
     }
 
+    private long _dueFrame = long.MinValue;
+    private int _duePass;
+
+    /// <summary>
+    /// The frame the main thread shows next; frames before it in that pass are skipped unconverted (drops when
+    /// decoding falls behind). It never skips the due frame itself, so frame-exact callers still get it.
+    /// </summary>
+    public void SetDue(int pass, long frame)
+    {
+        Volatile.Write(ref _duePass, pass);
+        Volatile.Write(ref _dueFrame, frame);
+    }
+
     /// <summary>Drops what is decoded and restarts decoding at <paramref name="frame"/>; its frames carry <paramref name="pass"/>.</summary>
     public void Seek(long frame, int pass)
     {
@@ -199,11 +212,15 @@ internal sealed class VideoStream : IDisposable
                 slot = _free.Dequeue();
             }
 
-            bool got;
+            bool got, converted;
             long frame;
+            // Frames the main thread is already past are decoded (later frames need them) but not converted.
+            long due = Volatile.Read(ref _dueFrame);
+            int duePass = Volatile.Read(ref _duePass);
+            long convertFrom = pass < duePass ? long.MaxValue : pass > duePass ? long.MinValue : due;
             try
             {
-                got = decoder.ReadFrame(slot.Pixels, out frame);
+                got = decoder.ReadFrame(slot.Pixels, out frame, convertFrom, out converted);
             }
             catch
             {
@@ -213,6 +230,12 @@ internal sealed class VideoStream : IDisposable
 
             lock (_gate)
             {
+                if (got && !converted)
+                {
+                    framesThisPass++;
+                    _free.Enqueue(slot);
+                    continue;
+                }
                 if (got)
                 {
                     framesThisPass++;

@@ -49,6 +49,21 @@ public sealed class VideoDecoderTests(MediaClips clips)
     }
 
     [Fact]
+    public void Late_frames_are_decoded_without_converting_them()
+    {
+        using var d = VideoDecoder.Open(clips.Numbers);
+        var buf = new byte[d.FrameBytes];
+        var converted = new List<long>();
+        while (d.ReadFrame(buf, out long n, convertFrom: 50, out bool c))
+        {
+            if (!c) continue;
+            converted.Add(n);
+            Assert.Equal(n, MediaClips.ReadNumber(buf));
+        }
+        Assert.Equal(Enumerable.Range(50, 40).Select(i => (long)i), converted);
+    }
+
+    [Fact]
     public void Reads_the_facts_of_a_video_with_sound()
     {
         using var d = VideoDecoder.Open(clips.NumbersWithSound);

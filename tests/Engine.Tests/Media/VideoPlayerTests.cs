@@ -38,6 +38,8 @@ public sealed class VideoPlayerTests(MediaClips clips)
         Assert.True(p.IsPlaying);
         Assert.Equal(1, started);
         var frames = new List<long>();
+        var ready = new List<long>();
+        p.FrameReady += (_, n) => ready.Add(n);
         for (int i = 0; i < 200 && p.IsPlaying; i++)
         {
             g.Step();
@@ -51,6 +53,7 @@ public sealed class VideoPlayerTests(MediaClips clips)
         Assert.Equal(89, Shown(p));
         // Every frame of the clip was on show (a 30 frames/s video in a 60 frames/s loop).
         Assert.Equal(Enumerable.Range(0, 90).Select(i => (long)i), frames.Distinct());
+        Assert.Equal(Enumerable.Range(1, 89).Select(i => (long)i), ready);
         Assert.Equal(1, started);
     }
 

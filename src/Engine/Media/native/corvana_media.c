@@ -24,7 +24,7 @@
 #include <math.h>
 
 #define CM_EXPORT __attribute__((visibility("default")))
-#define CM_ABI 1
+#define CM_ABI 2
 
 /* Stream facts. Fixed layout shared with the managed side: 8-byte members first, then 4-byte ones. */
 typedef struct cm_media_info {
@@ -212,9 +212,11 @@ static int convert(cm_video *v, uint8_t *rgba)
     return 0;
 }
 
-/* Reads the next frame. rgba (width*height*4 bytes, rows top-down) receives the picture when convert is not 0.
- * Returns 1 for a frame, 0 at the end of the stream, -1 on an error (cm_video_error tells which). */
-CM_EXPORT int cm_video_read(cm_video *v, uint8_t *rgba, int convert_frame, int64_t *frame_index, double *seconds)
+/* Reads the next frame. rgba (width*height*4 bytes, rows top-down) receives the picture when the frame's number is
+ * at least convert_from (frames that are already late are decoded but not converted).
+ * Returns 2 for a converted frame, 1 for a frame left unconverted, 0 at the end of the stream, -1 on an error
+ * (cm_video_error tells which). */
+CM_EXPORT int cm_video_read(cm_video *v, uint8_t *rgba, int64_t convert_from, int64_t *frame_index, double *seconds)
 {
     for (;;) {
         int ret = avcodec_receive_frame(v->dec, v->frame);
@@ -225,10 +227,13 @@ CM_EXPORT int cm_video_read(cm_video *v, uint8_t *rgba, int convert_frame, int64
             v->last_index = n;
             if (frame_index) *frame_index = n;
             if (seconds) *seconds = n / v->fps;
-            int ok = 0;
-            if (convert_frame && rgba) ok = convert(v, rgba);
+            int converted = 0;
+            if (rgba && n >= convert_from) {
+                if (convert(v, rgba) < 0) { av_frame_unref(v->frame); return -1; }
+                converted = 1;
+            }
             av_frame_unref(v->frame);
-            return ok < 0 ? -1 : 1;
+            return converted ? 2 : 1;
         }
         if (ret == AVERROR_EOF) return 0;
         if (ret != AVERROR(EAGAIN)) { put_error(v->error, sizeof v->error, "cannot decode the video", ret); return -1; }
