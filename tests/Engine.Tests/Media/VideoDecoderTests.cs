@@ -48,6 +48,25 @@ public sealed class VideoDecoderTests(MediaClips clips)
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Every_frame_can_be_sought_exactly_in_any_order(int threads)
+    {
+        using var d = VideoDecoder.Open(clips.Numbers, threads);
+        var buf = new byte[d.FrameBytes];
+        var order = Enumerable.Range(0, MediaClips.Frames).ToList();
+        var rng = new Random(7);
+        for (int i = order.Count - 1; i > 0; i--) { int j = rng.Next(i + 1); (order[i], order[j]) = (order[j], order[i]); }
+        foreach (int frame in order)
+        {
+            d.Seek(frame);
+            Assert.True(d.ReadFrame(buf, out long n));
+            Assert.Equal(frame, n);
+            Assert.Equal(frame, MediaClips.ReadNumber(buf));
+        }
+    }
+
     [Fact]
     public void Late_frames_are_decoded_without_converting_them()
     {

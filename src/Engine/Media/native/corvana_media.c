@@ -246,6 +246,12 @@ CM_EXPORT int cm_video_read(cm_video *v, uint8_t *rgba, int64_t convert_from, in
         }
         if (ret < 0) { put_error(v->error, sizeof v->error, "cannot read the file", ret); return -1; }
         if (v->pkt->stream_index != v->stream) { av_packet_unref(v->pkt); continue; }
+        /* While seeking forward to a frame, pictures before it that no other picture refers to need no decoding. */
+        enum AVDiscard discard = AVDISCARD_DEFAULT;
+        if (v->skip_until > 0 && v->pkt->pts != AV_NOPTS_VALUE &&
+            llround((v->pkt->pts - v->start_pts) * av_q2d(v->st->time_base) * v->fps) < v->skip_until)
+            discard = AVDISCARD_NONREF;
+        v->dec->skip_frame = discard;
         ret = avcodec_send_packet(v->dec, v->pkt);
         av_packet_unref(v->pkt);
         /* A damaged packet is skipped; the decoder resynchronises at the next keyframe. */
