@@ -82,7 +82,7 @@ public static class Program
 
             // Warm both paths up once (connection, JIT, page cache).
             RunCurl(url, Path.Combine(root, "curl.out"));
-            RunOurs(url, info.Hash, Path.Combine(root, "data"), out _);
+            RunOurs(url, info.Hash, info.Size, Path.Combine(root, "data"), out _);
 
             var curl = new List<double>();
             var ours = new List<double>();
@@ -90,7 +90,7 @@ public static class Program
             for (int i = 0; i < runs; i++)
             {
                 double c = mib / RunCurl(url, Path.Combine(root, "curl.out"));
-                double o = mib / RunOurs(url, info.Hash, Path.Combine(root, "data"), out double growth);
+                double o = mib / RunOurs(url, info.Hash, info.Size, Path.Combine(root, "data"), out double growth);
                 curl.Add(c);
                 ours.Add(o);
                 rss.Add(growth);
@@ -158,7 +158,7 @@ public static class Program
     }
 
     /// <summary>Seconds our package request takes to fetch the URL into the package cache, stepping a game's frames.</summary>
-    private static double RunOurs(string url, string hash, string data, out double rssGrowthMiB)
+    private static double RunOurs(string url, string hash, long expectedSize, string data, out double rssGrowthMiB)
     {
         using var game = new Game(new GameOptions { DataPath = data, LogToConsole = false, LogFile = "" });
         PackageCache.Current.ClearCache();
@@ -179,6 +179,9 @@ public static class Program
         sw.Stop();
         if (r.Result != WebRequestResult.Success || r.FromCache) throw new InvalidOperationException($"Our download failed: {r.Error}");
         if (!PackageCache.Current.IsCached("big", hash)) throw new InvalidOperationException("The package did not land in the cache.");
+        long stored = new FileInfo(PackageCache.Current.GetCachedPath("big", hash)!).Length;
+        if (stored != expectedSize || (long)r.DownloadedBytes != expectedSize)
+            throw new InvalidOperationException($"Our download is {r.DownloadedBytes} bytes, {stored} stored; the package has {expectedSize}.");
         rssGrowthMiB = (peak - baseline) / (1024.0 * 1024.0);
         r.Package!.Unload(true);
         r.Dispose();
