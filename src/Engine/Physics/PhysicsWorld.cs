@@ -92,6 +92,9 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     public int BodyCount => _bodies.Count;
+
+    /// <summary>The enabled colliders, in the order they were enabled.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
     public int ColliderCount => _colliders.Count;
 
     /// <summary>Number of fixed steps simulated so far.</summary>
