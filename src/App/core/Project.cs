@@ -2,7 +2,7 @@ using ApiManagement;
 using Corvana.Engine;
 
 /// <summary>One AR experience of the catalogue: its packages (through the package manifest) and its loose files.</summary>
-public class Project
+public partial class Project
 {
     public int id;
     public string name = "";
@@ -107,21 +107,4 @@ public class Project
 
     public string getVideoLocationForBillboard() =>
         ContentManager.SAVE_FOLDER + template_name.ToLowerInvariant() + Sep + "billboards2017-arkit" + Sep + "video" + Sep;
-
-    /// <summary>The decoded cover image, a new texture owned by the caller; none without a cover or when its file is missing or unreadable.</summary>
-    public Texture2D? getTexture()
-    {
-        if (string.IsNullOrEmpty(image_url)) return null;
-        string? path = ContentManager.ResolveCachePath(ContentManager.SAVE_FOLDER + image_url);
-        if (path == null || !File.Exists(path)) return null;
-        try
-        {
-            return Texture2D.Decode(File.ReadAllBytes(path), image_url);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("The cover image " + path + " cannot be decoded: " + ex.Message);
-            return null;
-        }
-    }
 }
