@@ -210,11 +210,18 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
     /// <summary>Asset links of scenes: this package first, then the other packages loaded in the game.</summary>
     object? IAssetResolver.Resolve(string name, Type type)
     {
-        if (IsLoaded && LoadAsset(name, type) is { } own) return own;
-        if (_game != null)
-            foreach (var p in Registry(_game).All)
-                if (p != this && p.IsLoaded && p.LoadAsset(name, type) is { } other) return other;
-        return null;
+        try
+        {
+            if (IsLoaded && LoadAsset(name, type) is { } own) return own;
+            if (_game != null)
+                foreach (var p in Registry(_game).All)
+                    if (p != this && p.IsLoaded && p.LoadAsset(name, type) is { } other) return other;
+            return null;
+        }
+        catch (ContentPackageException ex)
+        {
+            throw new SceneFileException(ex.Message, ex); // reported by the scene load, never thrown through it
+        }
     }
 
     // ---- scenes --------------------------------------------------------------------------------------
@@ -229,7 +236,15 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
         if (!IsLoaded) return null;
         var asset = FindSceneAsset(name);
         if (asset == null) return null;
-        var bytes = LoadBytes(asset.Name)!;
+        byte[] bytes;
+        try
+        {
+            bytes = LoadBytes(asset.Name)!;
+        }
+        catch (ContentPackageException ex)
+        {
+            throw new SceneFileException(ex.Message, ex);
+        }
         return SceneFile.Parse(System.Text.Encoding.UTF8.GetString(bytes), ScenePathOf(SceneNameOf(asset.Name)), this);
     }
 

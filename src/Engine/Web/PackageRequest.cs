@@ -50,6 +50,16 @@ public sealed class PackageRequest : WebRequest
     /// <summary>The loaded package once the request succeeded, else null. It stays loaded until unloaded.</summary>
     public ContentPackage? Package { get; private set; }
 
+    /// <summary>Sends the request (see <see cref="WebRequest.Send"/>) and returns it.</summary>
+    public new PackageRequest Send()
+    {
+        base.Send();
+        return this;
+    }
+
+    /// <summary>The package a finished request loaded; null for other requests, failures and unfinished ones.</summary>
+    public static ContentPackage? GetContent(WebRequest request) => request is PackageRequest { IsDone: true } p ? p.Package : null;
+
     private static string LastSegment(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return url;
