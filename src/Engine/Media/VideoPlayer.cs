@@ -89,8 +89,35 @@ public sealed class VideoPlayer : Behaviour
 
     // ---- settings -----------------------------------------------------------------------------
 
-    /// <summary>The video file: a path, a "file://" address or a network address.</summary>
-    [SceneField] public string Url { get; set; } = "";
+    private string _url = "";
+
+    /// <summary>
+    /// The video file: a path, a "file://" address or a network address. Changing it unprepares the player; a
+    /// play asked for earlier (also by <see cref="PlayOnAwake"/> before the address was known) then prepares the new one.
+    /// </summary>
+    [SceneField]
+    public string Url
+    {
+        get => _url;
+        set
+        {
+            value ??= "";
+            if (_url == value) return;
+            _url = value;
+            if (_stream != null || _failed)
+            {
+                bool play = _playing || _playWhenPrepared;
+                ReleaseStream();
+                _failed = false;
+                _error = null;
+                _texture = null;
+                _playWhenPrepared = play;
+            }
+            if (_playWhenPrepared && _url.Trim().Length > 0 && CanPrepareNow) Prepare();
+        }
+    }
+
+    private bool CanPrepareNow => !IsDestroyed && IsActiveAndEnabled;
     [SceneField] public VideoSource Source { get; set; } = VideoSource.Url;
     [SceneField] public bool PlayOnAwake { get; set; } = true;
     private bool _looping;
@@ -202,12 +229,17 @@ public sealed class VideoPlayer : Behaviour
         _system.Add(this);
     }
 
-    protected internal override void OnEnable()
-    {
-        if (PlayOnAwake) Play();
-    }
+    // Play-on-awake waits for the player's first frame after it was enabled, so that the behaviours created with
+    // it can still set its address or switch it off.
+    private bool _awakePending;
 
-    protected internal override void OnDisable() => Stop();
+    protected internal override void OnEnable() => _awakePending = true;
+
+    protected internal override void OnDisable()
+    {
+        _awakePending = false;
+        Stop();
+    }
 
     protected internal override void OnDestroy()
     {
@@ -253,7 +285,7 @@ public sealed class VideoPlayer : Behaviour
         if (_failed || _stream == null)
         {
             _playWhenPrepared = true;
-            Prepare();
+            if (Url.Trim().Length > 0) Prepare(); // else: plays once an address is set
             return;
         }
         if (!_prepared)
@@ -323,6 +355,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Called at the start of every frame by the media system.</summary>
     internal void Advance(float dt)
     {
+        if (_awakePending)
+        {
+            _awakePending = false;
+            if (PlayOnAwake) Play();
+        }
         if (_stream == null || _failed) return;
         if (!_prepared)
         {

@@ -1,3 +1,4 @@
+using ApiManagement;
 using Corvana.Engine;
 
 namespace Corvana.App.Tests.ar;
@@ -117,5 +118,48 @@ public sealed class MediaBehaviourTests(ArMedia media)
         Assert.True(loaded.Selected);
         Assert.False(loaded.failSafe);
         Assert.NotNull(roots[0].GetBehaviour<PlayVideo>());
+    }
+
+    /// <summary>Selects a project and puts the clip into its video folder in the cache under <paramref name="name"/>.</summary>
+    internal static Project SelectProjectWith(string clip, string name)
+    {
+        var project = new Project { name = "Poster walk", template_name = "Video Templates", scene_name = "poster_walk" };
+        ApiManager.setSelectedProject(project);
+        Directory.CreateDirectory(project.getVideoLocation());
+        File.Copy(clip, Path.Combine(project.getVideoLocation(), name), overwrite: true);
+        return project;
+    }
+
+    [Fact]
+    public void VideoSetter_points_the_player_at_the_projects_video_folder()
+    {
+        using var g = new ArGame();
+        var project = SelectProjectWith(media.SixSeconds, "sunrise.mp4");
+        var o = new SceneObject("Screen");
+        var player = o.AddBehaviour<VideoPlayer>(); // plays on awake once it knows its file
+        o.AddBehaviour<VideoSetter>().m_VideoName = "sunrise.mp4";
+        g.Step(3);
+        Assert.Equal(project.getVideoLocation() + "/sunrise.mp4", player.Url);
+        Assert.Contains("/video//sunrise.mp4", player.Url);
+        Assert.Equal(VideoSource.Url, player.Source);
+        Assert.True(player.IsPlaying);
+        Assert.Null(player.Error);
+    }
+
+    [Theory]
+    [InlineData("../../settings.json")]
+    [InlineData("/etc/passwd")]
+    public void VideoSetter_refuses_names_that_leave_the_folder(string name)
+    {
+        using var g = new ArGame();
+        SelectProjectWith(media.SixSeconds, "sunrise.mp4");
+        var o = new SceneObject("Screen");
+        var player = o.AddBehaviour<VideoPlayer>();
+        player.Url = "kept.mp4";
+        player.PlayOnAwake = false;
+        o.AddBehaviour<VideoSetter>().m_VideoName = name;
+        g.Step(2);
+        Assert.Equal("kept.mp4", player.Url);
+        Assert.Contains(g.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not a plain file name"));
     }
 }

@@ -232,6 +232,7 @@ public sealed class VideoPlayerTests(MediaClips clips)
         bool? preparedAtCompletion = null;
         p.ErrorReceived += (_, m) => error = m;
         p.PrepareCompleted += v => preparedAtCompletion = v.IsPrepared;
+        p.Prepare();
         p.Play();
         g.Step(3);
         Assert.NotNull(error);
@@ -301,6 +302,27 @@ public sealed class VideoPlayerTests(MediaClips clips)
         p.Frame = 60;
         g.Step();
         if (sounds) Assert.InRange(target.Time, 2.0, 2.05);
+    }
+
+    [Fact]
+    public void Play_asked_for_before_the_address_is_known_plays_once_it_is_set()
+    {
+        using var g = new MediaTestGame();
+        var p = g.Player("", playOnAwake: true); // enabled with no address: waits quietly
+        g.Step(2);
+        Assert.Null(p.Error);
+        Assert.DoesNotContain(g.LogSink.Entries, e => e.Level == LogLevel.Error);
+        p.Url = clips.Numbers;
+        g.Step(11);
+        Assert.True(p.IsPlaying);
+        Assert.Equal(5, p.Frame);
+        // A new address unprepares the player and plays the new video from its start.
+        p.Url = clips.Short;
+        Assert.False(p.IsPrepared);
+        g.Step(3);
+        Assert.True(p.IsPlaying);
+        Assert.Equal(10, p.FrameCount);
+        Assert.InRange(p.Frame, 0, 1);
     }
 
     [Fact]
