@@ -149,6 +149,38 @@ public sealed class AudioTests(MediaClips clips)
         Assert.InRange(b.TimeDouble, (8 * 2048 - 4096) / 48000.0 - 1e-6, (8 * 2048 - 4096) / 48000.0 + 1e-6);
     }
 
+    [Theory]
+    [InlineData("tone.wav")]
+    [InlineData("tone.ogg")]
+    [InlineData("tone.mp3")]
+    public void Seeking_a_streamed_clip_lands_on_the_same_samples_as_a_decoded_one(string name)
+    {
+        using var g = new MediaTestGame();
+        var device = new RecordingOutput(block: 1024);
+        MediaSystem.For(g.Game).Output = device;
+        string path = Path.Combine(clips.Folder, name);
+        var whole = AudioClip.Load(path, AudioClipLoadType.DecompressOnLoad);
+        var s = Source(AudioClip.Load(path, AudioClipLoadType.Streaming));
+        s.Play();
+        g.Step(2);
+        s.Time = 0.5f;
+        device.Samples.Clear();
+        g.Step(2);
+        Assert.Equal(2 * 1024 * 2, device.Samples.Count); // two blocks of 1024 stereo frames
+        // Where in the decoded clip does the sound after the seek sit? WAV and Vorbis land on the very sample;
+        // MP3's seek is allowed 10 ms (its demuxer places frames from the bit rate).
+        int bestLag = 0;
+        double bestError = double.MaxValue;
+        for (int lag = -960; lag <= 960; lag++)
+        {
+            double error = 0;
+            for (int i = 0; i < 2000; i++) error += Math.Abs(device.Samples[i] - whole.MixSamples[(24000 + lag) * 2 + i]);
+            if (error < bestError) (bestError, bestLag) = (error, lag);
+        }
+        Assert.InRange(bestLag, name.EndsWith(".mp3") ? -480 : 0, name.EndsWith(".mp3") ? 480 : 0);
+        Assert.True(bestError / 2000 < 0.01, $"mean difference {bestError / 2000}");
+    }
+
     [Fact]
     public void A_failing_device_is_dropped_and_sound_goes_on_silently()
     {

@@ -137,6 +137,7 @@ CM_EXPORT cm_video *cm_video_open(const char *path, int threads, char *err, int 
     v->dec = avcodec_alloc_context3(codec);
     if (!v->dec) { put_error(err, errlen, "out of memory", 0); video_free(v); return NULL; }
     avcodec_parameters_to_context(v->dec, v->st->codecpar);
+    v->dec->pkt_timebase = v->st->time_base;
     v->dec->thread_count = threads > 0 ? threads : 1;
     v->dec->thread_type = FF_THREAD_FRAME | FF_THREAD_SLICE;
     ret = avcodec_open2(v->dec, codec, NULL);
@@ -302,8 +303,9 @@ typedef struct cm_audio {
     int out_rate, out_channels;
     float *buf;             /* decoded, converted frames not yet handed out */
     int buf_cap, buf_len, buf_pos;   /* in sample frames */
-    int64_t position;       /* output sample frame of buf[buf_pos] */
-    int64_t discard_until;  /* output frames below this are dropped (exact seeking) */
+    int64_t position;       /* output sample frame (time × out_rate) of buf[buf_pos] */
+    int64_t out_pos;        /* the next output sample frame the reader is owed */
+    int anchor;             /* take the position from the next decoded frame's time stamp */
     int flushing, drained;
     int64_t start_pts;
     char error[256];
@@ -401,12 +403,14 @@ CM_EXPORT cm_audio *cm_audio_open(const char *path, const uint8_t *data, int64_t
         if ((int)i != a->stream) a->fmt->streams[i]->discard = AVDISCARD_ALL;
     a->dec = avcodec_alloc_context3(codec);
     avcodec_parameters_to_context(a->dec, a->st->codecpar);
+    a->dec->pkt_timebase = a->st->time_base; /* lets the decoder move time stamps past the samples it skips */
     ret = avcodec_open2(a->dec, codec, NULL);
     if (ret < 0) { put_error(err, errlen, "cannot open the audio decoder", ret); audio_free(a); return NULL; }
     if (audio_make_swr(a) < 0) { put_error(err, errlen, "cannot convert this sound format", 0); audio_free(a); return NULL; }
     a->frame = av_frame_alloc();
     a->pkt = av_packet_alloc();
     a->start_pts = a->st->start_time != AV_NOPTS_VALUE ? a->st->start_time : 0;
+    a->anchor = 1;
     return a;
 }
 
@@ -447,9 +451,13 @@ static int audio_fill(cm_audio *a)
     for (;;) {
         int ret = avcodec_receive_frame(a->dec, a->frame);
         if (ret == 0) {
-            if (a->buf_len == 0 && a->frame->pts != AV_NOPTS_VALUE && a->discard_until > 0) {
-                /* Re-anchor the position after a seek on the frame's own time stamp. */
-                a->position = (int64_t)llround((a->frame->pts - a->start_pts) * av_q2d(a->st->time_base) * a->out_rate);
+            if (a->anchor && a->buf_len == 0) {
+                /* After opening or seeking, place the sound by the frame's own time stamp. */
+                a->anchor = 0;
+                if (a->frame->pts != AV_NOPTS_VALUE)
+                    a->position = (int64_t)llround((a->frame->pts - a->start_pts) * av_q2d(a->st->time_base) * a->out_rate);
+                else
+                    a->position = a->out_pos;
             }
             int want = swr_get_out_samples(a->swr, a->frame->nb_samples);
             if (audio_reserve(a, want) < 0) { put_error(a->error, sizeof a->error, "out of memory", 0); return -1; }
@@ -503,30 +511,43 @@ CM_EXPORT int cm_audio_read(cm_audio *a, float *out, int max_frames)
             if (r == 0) break;
         }
         int avail = a->buf_len - a->buf_pos;
-        if (a->discard_until > a->position) {
-            int64_t drop = a->discard_until - a->position;
+        if (a->position < a->out_pos) {
+            /* Sound before the reader's position (seek pre-roll, decoder priming): dropped. */
+            int64_t drop = a->out_pos - a->position;
             if (drop > avail) drop = avail;
             a->buf_pos += (int)drop;
             a->position += drop;
             continue;
         }
-        a->discard_until = 0;
         int n = max_frames - done;
+        if (a->position > a->out_pos) {
+            /* The sound starts later than the reader's position: silence up to it. */
+            int64_t gap = a->position - a->out_pos;
+            if (gap < n) n = (int)gap;
+            memset(out + (size_t)done * a->out_channels, 0, (size_t)n * a->out_channels * sizeof(float));
+            a->out_pos += n;
+            done += n;
+            continue;
+        }
         if (n > avail) n = avail;
         memcpy(out + (size_t)done * a->out_channels, a->buf + (size_t)a->buf_pos * a->out_channels,
                (size_t)n * a->out_channels * sizeof(float));
         a->buf_pos += n;
         a->position += n;
+        a->out_pos += n;
         done += n;
     }
     return done;
 }
 
-/* Positions the sound so that the next read starts at output sample frame `frame`. */
+/* Positions the sound so that the next read starts at output sample frame `frame`. The decoder starts a little
+ * earlier (MP3's bit reservoir and Vorbis's overlap need the packets before) and drops what comes before it. */
 CM_EXPORT int cm_audio_seek(cm_audio *a, int64_t frame)
 {
     if (frame < 0) frame = 0;
-    int64_t ts = a->start_pts + av_rescale_q(frame, (AVRational){1, a->out_rate}, a->st->time_base);
+    int64_t preroll = a->out_rate / 10;
+    int64_t from = frame > preroll ? frame - preroll : 0;
+    int64_t ts = a->start_pts + av_rescale_q(from, (AVRational){1, a->out_rate}, a->st->time_base);
     int ret = av_seek_frame(a->fmt, a->stream, ts, AVSEEK_FLAG_BACKWARD);
     if (ret < 0) ret = av_seek_frame(a->fmt, a->stream, a->start_pts, AVSEEK_FLAG_BACKWARD | AVSEEK_FLAG_ANY);
     if (ret < 0) { put_error(a->error, sizeof a->error, "cannot seek in the sound", ret); return -1; }
@@ -535,8 +556,8 @@ CM_EXPORT int cm_audio_seek(cm_audio *a, int64_t frame)
     a->flushing = 0;
     a->drained = 0;
     a->buf_len = a->buf_pos = 0;
-    a->position = 0;          /* re-anchored on the first decoded frame */
-    a->discard_until = frame > 0 ? frame : 0;
-    if (frame == 0) a->position = 0;
+    a->out_pos = frame;
+    a->position = frame;
+    a->anchor = 1;
     return 0;
 }
