@@ -368,11 +368,16 @@ public sealed class VideoPlayer : Behaviour
             else if (_stream.Prepared) OnPrepared();
             return;
         }
-        if (_stream.Error != null && _error == null)
+        if (_stream.Error != null && _error != _stream.Error)
         {
+            // The decoder failed after preparing: what was decoded stays on show, playback stops.
             _error = _stream.Error;
+            _playing = false;
+            _reachedEnd = true;
             Log.Error($"Video \"{Url}\": {_error}");
             ErrorReceived?.Invoke(this, _error);
+            SyncAudio();
+            return;
         }
 
         bool holding = _awaitingSeek && WaitForFirstFrame;

@@ -168,6 +168,11 @@ internal sealed class VideoStream : IDisposable
         {
             _error = ex.Message;
         }
+        catch (Exception ex)
+        {
+            // Never let the worker take the process down; the player reports it like any other failure.
+            _error = $"the decoder stopped: {ex.GetType().Name}: {ex.Message}";
+        }
         finally
         {
             decoder?.Dispose();
