@@ -183,7 +183,7 @@ public static class Primitives
             for (int x = 0; x < longitude; x++)
             {
                 int a = y * row + x, b = a + row, c = b + 1, d = a + 1;
-                idx.AddRange([a, d, c, a, c, b]);
+                idx.AddRange([a, c, d, a, b, c]);
             }
         return new Mesh(p.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray(), "Sphere");
     }
