@@ -68,7 +68,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
             LightCount = Raylib.GetShaderLocation(s, "lightCount"),
             LightPos = Raylib.GetShaderLocation(s, "lightPos"),
             LightColor = Raylib.GetShaderLocation(s, "lightColor"),
-            Layout = Raylib.GetShaderLocation(s, "layout"),
+            Layout = Raylib.GetShaderLocation(s, "stackLayout"),
         };
     }
 
