@@ -59,6 +59,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     private static ShaderSlot Load(string fragment)
     {
         var s = Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment);
+        if (s.Id == Rlgl.GetShaderIdDefault()) Log.Error("A material shader did not compile; its surfaces draw with raylib's default shader.");
         return new ShaderSlot
         {
             Shader = s,

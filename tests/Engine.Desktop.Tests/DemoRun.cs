@@ -5,8 +5,10 @@ using System.Runtime.InteropServices;
 namespace Corvana.Engine.Desktop.Tests;
 
 /// <summary>Records what the demo scene's controls reported while a script drove them.</summary>
-public sealed class DemoProbe : Behaviour
+public sealed class DemoProbe : Behaviour, IRenderHook
 {
+    public string? ManagerShot, CameraShot;
+    public int ManagerCaptured;
     public readonly List<float> ContentY = new();
     public int Clicks, BackPresses;
     public readonly List<float> SliderValues = new();
@@ -29,11 +31,39 @@ public sealed class DemoProbe : Behaviour
         SceneObject.Find("Toggle")!.GetBehaviour<Toggle>()!.OnValueChanged.AddListener(v => Toggles.Add(v));
         SceneObject.Find("Rich")!.GetBehaviour<Label>()!.LinkClicked.AddListener(id => Links.Add(id));
         GetBehaviour<SwipeRecognizer>()!.Swiped += d => Swipes.Add(d);
+
+        // A stacked-alpha frame: colour (green) on the left half, transparency on the right (clear, then opaque).
+        var video = new Texture2D(4, 1, "stacked") { Filter = FilterMode.Point };
+        ReadOnlySpan<byte> frame = [0, 200, 0, 255, 0, 200, 0, 255, 0, 0, 0, 255, 255, 255, 255, 255];
+        video.SetPixels(frame, 4, 1);
+        SceneObject.Find("Video Quad")!.GetBehaviour<MeshRenderer>()!.Material!.MainTexture = video;
+        // A camera drawing into a texture that the UI shows.
+        var rt = new RenderTexture(128, 128, "rt");
+        SceneObject.Find("RT Camera")!.GetBehaviour<Camera>()!.TargetTexture = rt;
+        SceneObject.Find("Camera Picture")!.GetBehaviour<RawImage>()!.Texture = rt;
+        RenderSystem.Of(Game.Current).AddHook(this);
+        var shots = ScreenshotManager.Find()!;
+        shots.Captured += _ => ManagerCaptured++;
+    }
+
+    public int Order => 0;
+
+    public void Draw(Camera camera, IDrawList3D draw)
+    {
+        if (camera.Object.Tag != "MainCamera") return;
+        ReadOnlySpan<Billboard> quads = [new Billboard { Position = new Vector3(1.336f, -1.227f, 0), Size = new Vector2(0.3f, 0.3f), Color = new Color(0, 1, 1) }];
+        draw.DrawBillboards(null, BlendMode.Alpha, quads);
     }
 
     protected override void OnFrame()
     {
         if (Input.BackPressed) BackPresses++;
+        if (Time.FrameCount == 100)
+        {
+            var shots = ScreenshotManager.Find()!;
+            ManagerShot = shots.Capture("manager.png");
+            CameraShot = shots.Capture("camera", SceneObject.Find("RT Camera")!.GetBehaviour<Camera>());
+        }
         ContentY.Add(SceneObject.Find("Content")!.Rect.AnchoredPosition.Y);
     }
 }

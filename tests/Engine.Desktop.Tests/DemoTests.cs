@@ -7,6 +7,7 @@ namespace Corvana.Engine.Desktop.Tests;
 /// and once headless: the controls must behave the same; the window's screenshot must show them.
 /// Screenshots go to artifacts/ui-tests/ in the repository.
 /// </summary>
+[Collection("window")]
 public sealed class DemoTests
 {
     private static readonly Lazy<DemoResult> s_window = new(() =>
@@ -81,6 +82,10 @@ public sealed class DemoTests
 
     // ---- pixels of the window's screenshot ------------------------------------------------------------
 
+    internal static DemoResult Window => s_window.Value;
+    internal static DemoResult Headless => s_headless.Value;
+    internal static Texture2D WindowShot(string name) => Shot(name);
+
     private static Texture2D Shot(string name)
     {
         var r = s_window.Value;
@@ -92,13 +97,13 @@ public sealed class DemoTests
         return t;
     }
 
-    private static (int R, int G, int B) Px(Texture2D t, int x, int y)
+    internal static (int R, int G, int B) Px(Texture2D t, int x, int y)
     {
         var (r, g, b, _) = t.GetPixel(x, y).ToBytes();
         return (r, g, b);
     }
 
-    private static void Near((int R, int G, int B) actual, (int R, int G, int B) expected, int tolerance, string what)
+    internal static void Near((int R, int G, int B) actual, (int R, int G, int B) expected, int tolerance, string what)
     {
         bool ok = Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
         Assert.True(ok, $"{what}: expected about {expected}, got {actual}");
@@ -167,5 +172,71 @@ public sealed class DemoTests
         Assert.NotEqual(Px(mid, 40, 290), (0, 0, 0));
         Assert.True(File.Exists(Path.Combine(s_window.Value.Folder, "demo.png")));
         Assert.Equal(Px(Shot("demo.png"), 40, 240), Px(exit, 40, 240));
+    }
+}
+
+[Collection("window")]
+public sealed class DemoWindowExtrasTests
+{
+    [Fact]
+    public void Stacked_alpha_video_waving_flag_render_texture_and_billboard_hook_are_drawn()
+    {
+        var t = DemoTests.WindowShot("demo.png");
+        // Stacked alpha: the left half of the quad takes the clear part of the mask, the right half the opaque part.
+        DemoTests.Near(DemoTests.Px(t, 300, 430), (0x10, 0x14, 0x18), 14, "clear half of the video quad");
+        DemoTests.Near(DemoTests.Px(t, 370, 430), (0, 200, 0), 14, "opaque half of the video quad");
+        DemoTests.Near(DemoTests.Px(t, 370, 240), (0xFF, 0xD4, 0x00), 14, "waving flag");
+        // The second camera's picture in a raw image: its clear colour round the ball.
+        DemoTests.Near(DemoTests.Px(t, 173, 493), (0x40, 0x20, 0x40), 14, "render texture's clear colour");
+        DemoTests.Near(DemoTests.Px(t, 200, 520), (0x20, 0xE0, 0x40), 14, "ball seen by the render-texture camera");
+        DemoTests.Near(DemoTests.Px(t, 410, 570), (0, 255, 255), 14, "billboard drawn by a render hook");
+    }
+
+    [Fact]
+    public void Screenshot_manager_writes_into_the_data_folder_in_a_window_and_declines_headless()
+    {
+        var w = DemoTests.Window;
+        Assert.Equal(Path.Combine(w.Folder, "data", "screenshots", "manager.png"), w.Probe.ManagerShot);
+        Assert.True(File.Exists(w.Probe.ManagerShot));
+        Assert.Equal(2, w.Probe.ManagerCaptured);
+        var cam = Texture2D.Decode(w.Probe.CameraShot!);
+        Assert.Equal(128, cam.Width);
+        DemoTests.Near(DemoTests.Px(cam, 64, 64), (0x20, 0xE0, 0x40), 14, "camera capture shows the ball");
+        DemoTests.Near(DemoTests.Px(cam, 2, 2), (0x40, 0x20, 0x40), 14, "camera capture's corner");
+        var h = DemoTests.Headless;
+        Assert.Null(h.Probe.ManagerShot);
+        Assert.Equal(0, h.Probe.ManagerCaptured);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_host_says_so_and_never_opens_a_window()
+    {
+        _ = DemoTests.Window; // the real window has come and gone
+        string? saved = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var err = new StringWriter();
+        var oldErr = Console.Error;
+        int code = -1;
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(err);
+            var t = new Thread(() =>
+            {
+                using var game = new Game(new GameOptions { LogFile = "", LogToConsole = false, DataPath = Path.GetTempPath() });
+                code = new WindowHost().Run(game, 5);
+            });
+            t.Start();
+            t.Join();
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+        Assert.Equal(1, code);
+        Assert.Contains("no display: use --headless or run under xvfb-run", err.ToString());
     }
 }

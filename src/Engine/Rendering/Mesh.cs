@@ -78,6 +78,14 @@ public sealed class Mesh : IAsset
 
     // ---- built-in shapes ---------------------------------------------------------------------------
 
+    /// <summary>A mesh from a package's mesh data (normals computed when it has none).</summary>
+    public static Mesh FromData(MeshData data) =>
+        new(data.Positions,
+            data.Normals.Length == data.Positions.Length ? data.Normals : null,
+            data.Uvs.Length == data.Positions.Length ? data.Uvs : null,
+            data.Indices,
+            data.Name);
+
     /// <summary>A new mesh of a built-in shape.</summary>
     public static Mesh Create(PrimitiveType type) => type switch
     {

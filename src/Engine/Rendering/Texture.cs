@@ -112,7 +112,11 @@ public sealed class Texture2D : Texture
     public static Texture2D Decode(string path) => Decode(File.ReadAllBytes(path), Path.GetFileName(path));
 
     /// <summary>Lets scene files and packages name textures as assets; runs once.</summary>
-    public static void RegisterLoader() => AssetLoaders.Register<Texture2D>((name, bytes) => Decode(bytes, name));
+    public static void RegisterLoader()
+    {
+        AssetLoaders.Register<Texture2D>((name, bytes) => Decode(bytes, name));
+        AssetLoaders.Register<Mesh>((name, bytes) => Mesh.FromData(MeshData.FromBytes(name, bytes)));
+    }
 }
 
 /// <summary>A target a camera can draw into; images and materials can show it.</summary>
