@@ -52,7 +52,7 @@ double RunOurs(out double allocPerFrame)
             l.Wrap = false;
             l.RichText = false;
         }
-        var times = new List<double>();
+        var times = new List<double>(Frames + 1);
         long last = 0, allocStart = 0;
         int frame = 0;
         var host = new WindowHost
@@ -93,7 +93,7 @@ double RunRaylib()
         return new Rectangle(x * Scale, 800 - (y + h) * Scale, w * Scale, h * Scale);
     }).ToArray();
     var colors = Enumerable.Range(0, Items).Select(i => new Raylib_cs.Color((byte)((0.2f + (i % 7) * 0.1f) * 255), (byte)76, (byte)127, (byte)255)).ToArray();
-    var times = new List<double>();
+    var times = new List<double>(Frames + 1);
     long last = Stopwatch.GetTimestamp();
     for (int f = 0; f < Warmup + Frames; f++)
     {
