@@ -223,6 +223,50 @@ public sealed class UiTests
         });
     }
 
+    private sealed class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnPointerEnter(PointerEvent e) => Events.Add("enter");
+        public void OnPointerExit(PointerEvent e) => Events.Add("exit");
+        public void OnBeginDrag(PointerEvent e) => Events.Add("begin");
+        public void OnDrag(PointerEvent e) { if (Events[^1] != "drag") Events.Add("drag"); }
+        public void OnEndDrag(PointerEvent e) => Events.Add("end");
+        public void OnDrop(PointerEvent e) => Events.Add("drop:" + e.PressTarget?.Name);
+    }
+
+    [Fact]
+    public void Hover_drag_and_drop_reach_the_handlers_from_the_hit_object_upwards_and_safe_area_fits()
+    {
+        OnOwnGame(game =>
+        {
+            var canvas = Canvas();
+            var source = Child(canvas, "Source", 0, 0, 200, 200);
+            var rs = source.AddBehaviour<Recorder>();
+            var icon = Child(source, "Icon", 50, 50, 100, 100); icon.AddBehaviour<Image>(); // the hit graphic is a child
+            var target = Child(canvas, "Target", 400, 0, 200, 200); target.AddBehaviour<Image>();
+            var rt = target.AddBehaviour<Recorder>();
+            game.Step();
+            var input = InputState.Of(game);
+            input.PointerMove(Px(100, 100)); game.Step();
+            input.PointerDown(Px(100, 100)); game.Step();
+            for (int i = 1; i <= 10; i++) { input.PointerMove(Px(100 + 40 * i, 100)); game.Step(); }
+            input.PointerUp(Px(500, 100)); game.RunFrames(2);
+            // The drag stays with the object it began on, also after the pointer has left it.
+            Assert.Equal(["enter", "begin", "drag", "exit", "drag", "end"], rs.Events);
+            Assert.Equal(["enter", "drop:Icon"], rt.Events);
+
+            game.Device.SafeArea = new Rect(0, 60, 450, 680); // a notch at the top, a bar at the bottom
+            var safe = new SceneObject("Safe");
+            safe.Transform.SetParent(canvas.Transform);
+            safe.AddBehaviour<SafeArea>();
+            game.Step();
+            var r = safe.Rect.CanvasRect;
+            Assert.Equal(100f, r.Y, 2);
+            Assert.Equal(680 / 0.6f, r.Height, 2);
+            Assert.Equal(750f, r.Width, 2);
+        });
+    }
+
     [Fact]
     public void Texture_pixels_from_frames_and_from_png_bytes()
     {
