@@ -268,6 +268,29 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void Scene_files_may_give_a_value_before_its_limits_or_options()
+    {
+        OnOwnGame(game =>
+        {
+            const string json = """
+                { "format": 1, "objects": [ { "name": "Canvas", "behaviours": [ { "type": "Canvas" } ], "children": [
+                  { "name": "S", "behaviours": [ { "type": "Slider", "fields": { "Value": 7, "MaxValue": 10, "MinValue": 2 } } ] },
+                  { "name": "D", "behaviours": [ { "type": "Dropdown", "fields": { "Value": 1, "Options": [ { "Text": "a" }, { "Text": "b" } ] } } ] },
+                  { "name": "T", "behaviours": [ { "type": "Label", "fields": { "Text": "<b>hi</b>", "FontSize": 40, "Alignment": "MiddleCenter" } } ] }
+                ] } ] }
+                """;
+            SceneBuilder.Build(SceneFile.Parse(json, "inline.json"), game.Scenes.ActiveScene);
+            game.Step();
+            Assert.Equal(7f, SceneObject.Find("S")!.GetBehaviour<Slider>()!.Value);
+            Assert.Equal(0.625f, SceneObject.Find("S")!.GetBehaviour<Slider>()!.NormalizedValue, 4);
+            Assert.Equal("b", SceneObject.Find("D")!.GetBehaviour<Dropdown>()!.Selected!.Text);
+            var label = SceneObject.Find("T")!.GetBehaviour<Label>()!;
+            Assert.Equal(2, label.Glyphs.Count);
+            Assert.All(label.Glyphs, g => Assert.Equal(FontStyle.Bold, g.Style));
+        });
+    }
+
+    [Fact]
     public void Texture_pixels_from_frames_and_from_png_bytes()
     {
         var t = new Texture2D(2, 2);
