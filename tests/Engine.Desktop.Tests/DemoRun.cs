@@ -42,6 +42,10 @@ public sealed class DemoProbe : Behaviour, IRenderHook
         SceneObject.Find("RT Camera")!.GetBehaviour<Camera>()!.TargetTexture = rt;
         SceneObject.Find("Camera Picture")!.GetBehaviour<RawImage>()!.Texture = rt;
         RenderSystem.Of(Game.Current).AddHook(this);
+        // More than 65535 vertices: drawn without an index list.
+        var big = Primitives.Sphere(300, 240);
+        Assert.True(big.VertexCount > 65535);
+        SceneObject.Find("Big Ball")!.GetBehaviour<MeshRenderer>()!.Mesh = big;
         var shots = ScreenshotManager.Find()!;
         shots.Captured += _ => ManagerCaptured++;
     }

@@ -190,6 +190,10 @@ public sealed class DemoWindowExtrasTests
         DemoTests.Near(DemoTests.Px(t, 173, 493), (0x40, 0x20, 0x40), 14, "render texture's clear colour");
         DemoTests.Near(DemoTests.Px(t, 200, 520), (0x20, 0xE0, 0x40), 14, "ball seen by the render-texture camera");
         DemoTests.Near(DemoTests.Px(t, 410, 570), (0, 255, 255), 14, "billboard drawn by a render hook");
+        // A second camera that clears only depth draws its layer over the first camera's cube.
+        DemoTests.Near(DemoTests.Px(t, 344, 663), (0, 255, 0x80), 14, "overlay camera's cube over the red cube");
+        // A mesh of more than 65535 vertices.
+        DemoTests.Near(DemoTests.Px(t, 420, 100), (0x80, 0x40, 0xFF), 14, "big sphere");
     }
 
     [Fact]

@@ -100,7 +100,7 @@ public sealed class Texture2D : Texture
         {
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             throw new InvalidDataException($"\"{name}\" is not a picture that can be read: {ex.Message}", ex);
         }
