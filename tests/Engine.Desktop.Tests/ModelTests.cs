@@ -30,6 +30,22 @@ public sealed class ModelTests
     }
 
     [Fact]
+    public void Package_mesh_data_becomes_a_mesh_with_normals_when_it_has_none()
+    {
+        var data = new MeshData
+        {
+            Name = "tri",
+            Positions = [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)],
+            Indices = [0, 1, 2],
+        };
+        var m = Mesh.FromData(data);
+        Assert.Equal("tri", m.Name);
+        Assert.All(m.Normals, n => Assert.Equal(-Vector3.UnitZ, n)); // clockwise seen from -Z: faces -Z
+        Assert.Equal(3, m.Uvs.Length);
+        Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero], null, null, [0, 0, 1]));
+    }
+
+    [Fact]
     public void Rich_text_tags_set_style_colour_size_and_links_and_bad_tags_stay_text()
     {
         var chars = new List<TextChar>();

@@ -291,6 +291,25 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void The_canvas_with_the_higher_sort_order_is_on_top_for_hits()
+    {
+        OnOwnGame(game =>
+        {
+            var top = Canvas();
+            top.GetBehaviour<Canvas>()!.SortOrder = 5;
+            var a = Child(top, "A", 0, 0, 300, 300); a.AddBehaviour<Image>(); var ba = a.AddBehaviour<Button>();
+            var below = Canvas();
+            var b = Child(below, "B", 0, 0, 300, 300); b.AddBehaviour<Image>(); var bb = b.AddBehaviour<Button>();
+            game.Step();
+            Tap(game, Px(100, 100));
+            Assert.Equal((1, 0), (ba.ClickCount, bb.ClickCount));
+            top.GetBehaviour<Canvas>()!.SortOrder = -1;
+            Tap(game, Px(100, 100));
+            Assert.Equal((1, 1), (ba.ClickCount, bb.ClickCount));
+        });
+    }
+
+    [Fact]
     public void Texture_pixels_from_frames_and_from_png_bytes()
     {
         var t = new Texture2D(2, 2);
