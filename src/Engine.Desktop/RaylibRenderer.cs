@@ -97,9 +97,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
             var c = cams[i];
             if (c.IsActiveAndEnabled && c.TargetTexture == null) RenderCamera(c);
         }
-        var canvases = _rs.Canvases;
-        float scale = canvases.Count > 0 ? canvases[0].ScaleFactor : 1;
-        _painter.Begin(scale, h);
+        _painter.Begin(h);
         _ui.Paint(_painter);
         Rlgl.DrawRenderBatchActive(); // the 2D layer must be on the screen before it is read
         if (_shots.Count > 0) TakeScreenshots(w, h);
