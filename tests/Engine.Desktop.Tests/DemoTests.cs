@@ -147,6 +147,15 @@ public sealed class DemoTests
             for (int x = 250; x < 420; x++)
                 if (Px(t, x, y).R > 150) captionText++;
         Assert.True(captionText > 20, "drop-down caption drawn");
+        // The rich-text link keeps its tag's colour (the accent), not tinted by the label's colour.
+        bool accent = false;
+        for (int y = 518; y < 538 && !accent; y++)
+            for (int x = 270; x < 335 && !accent; x++)
+            {
+                var p = Px(t, x, y);
+                accent = Math.Abs(p.R - 0xFF) <= 20 && Math.Abs(p.G - 0x5A) <= 12 && Math.Abs(p.B - 0x36) <= 12; // antialiased strokes never cover a pixel fully
+            }
+        Assert.True(accent, "link drawn in #FF5A36");
     }
 
     [Fact]
