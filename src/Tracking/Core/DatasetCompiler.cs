@@ -123,7 +123,7 @@ public static class DatasetCompiler
             int cx = Math.Clamp((int)(p.X * grid / gray.Cols), 0, grid - 1), cy = Math.Clamp((int)(p.Y * grid / gray.Rows), 0, grid - 1);
             cells[cy * grid + cx]++;
         }
-        double coverage = cells.Count(c => c >= 2) / (double)cells.Length;
+        double coverage = cells.Count(c => c >= 1) / (double)cells.Length;
         // repeated patterns: features whose nearest look-alike lies elsewhere in the picture
         int repeated = 0;
         for (int i = 0; i < f.Count; i++)
@@ -144,14 +144,14 @@ public static class DatasetCompiler
         double contrast = std.Val0;
 
         double countFactor = Math.Sqrt(Math.Min(1.0, f.Count / 600.0));
-        double coverageFactor = Math.Min(1.0, coverage / 0.75);
+        double coverageFactor = Math.Min(1.0, coverage / 0.6);
         double repetitionFactor = Math.Clamp(1 - 2 * repetition, 0, 1);
-        double contrastFactor = Math.Min(1.0, contrast / 40);
+        double contrastFactor = Math.Min(1.0, contrast / 25);
         double score = 5 * countFactor * coverageFactor * repetitionFactor * contrastFactor;
         if (f.Count < 300) warnings.Add($"few features ({f.Count}): add detail and texture");
         if (coverage < 0.5) warnings.Add($"features are clustered (only {coverage:P0} of the picture has detail)");
         if (repetition > 0.15) warnings.Add($"repeated patterns ({repetition:P0} of features have look-alikes elsewhere)");
-        if (contrast < 30) warnings.Add($"low contrast ({contrast:0})");
+        if (contrast < 20) warnings.Add($"low contrast ({contrast:0})");
         int stars = (int)Math.Clamp(Math.Round(score), 0, 5);
         return new TargetQuality(Math.Round(score, 2), stars, f.Count, coverage, repetition, contrast, warnings);
     }
