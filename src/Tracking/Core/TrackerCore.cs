@@ -23,7 +23,7 @@ public sealed class TrackerSettings
     public int FastThreshold { get; set; } = 10;
     /// <summary>Targets matched per frame after retrieval (all when the dataset is this small).</summary>
     public int Candidates { get; set; } = 4;
-    public int MinInliers { get; set; } = 15;
+    public int MinInliers { get; set; } = 12;
     /// <summary>While some targets are tracked, look for the others every this many frames.</summary>
     public int DetectInterval { get; set; } = 4;
     /// <summary>Most targets followed at once.</summary>
