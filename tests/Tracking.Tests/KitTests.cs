@@ -67,10 +67,12 @@ public class KitTests(TargetsFixture fx)
         target.RegisterTrackableEventHandler(rec);
         var mesh = target.Object.AddBehaviour<MeshRenderer>();
         target.Object.AddBehaviour<PreviewMeshHider>();
+        TrackableBehaviour alias = target.Object.AddBehaviour<ImageTargetBehaviour>();
         // the kit lays the first target on the virtual desk in view
         game.RunFrames(5);
         Assert.True(mesh.IsDestroyed);
         Assert.Equal(TrackableStatus.Tracked, target.CurrentStatus);
+        Assert.Equal(TrackableStatus.Tracked, alias.CurrentStatus);
         Assert.Equal((TrackableStatus.NoPose, TrackableStatus.Detected), (rec.Changes[0].Previous, rec.Changes[0].New));
         Assert.Equal((TrackableStatus.Detected, TrackableStatus.Tracked), (rec.Changes[1].Previous, rec.Changes[1].New));
         // in front of the camera, its normal (+y) pointing back at the camera, its top (+z) up

@@ -151,7 +151,12 @@ public abstract class TrackableBehaviour : Behaviour
     private readonly List<ITrackableEventHandler> _handlers = new();
 
     public abstract string TrackableName { get; }
-    public TrackableStatus CurrentStatus { get; protected set; } = TrackableStatus.NoPose;
+    private TrackableStatus _status = TrackableStatus.NoPose;
+
+    /// <summary>The status last reported to the handlers.</summary>
+    public virtual TrackableStatus CurrentStatus => _status;
+
+    protected TrackableStatus OwnStatus { get => _status; set => _status = value; }
 
     public virtual void RegisterTrackableEventHandler(ITrackableEventHandler handler)
     {
@@ -184,7 +189,7 @@ public sealed class ImageTargetBehaviour : TrackableBehaviour
     internal DataSet? DataSet { get; private set; }
 
     public override string TrackableName => _primary?.TrackableName ?? Target?.Name ?? "";
-    public new TrackableStatus CurrentStatus => _primary?.CurrentStatus ?? base.CurrentStatus;
+    public override TrackableStatus CurrentStatus => _primary?.CurrentStatus ?? OwnStatus;
 
     /// <summary>The last pose relative to the camera, or null.</summary>
     public TargetResult? LastResult { get; private set; }
@@ -235,9 +240,9 @@ public sealed class ImageTargetBehaviour : TrackableBehaviour
             LastResult = result;
             TrackingSession.Current.Place(Object, ScaledPose(pose));
         }
-        if (status == base.CurrentStatus) return;
-        var previous = base.CurrentStatus;
-        base.CurrentStatus = status;
+        if (status == OwnStatus) return;
+        var previous = OwnStatus;
+        OwnStatus = status;
         RaiseStatusChanged(previous, status);
     }
 
