@@ -26,6 +26,9 @@ public abstract class Collider : Behaviour
     internal Vector3 RelativePosition;
     internal Quaternion RelativeRotation = Quaternion.Identity;
     internal long Serial;
+    internal int ListenerFlags, ListenerKey = -1;
+    internal Behaviour? ListenerLast;
+    internal RigidBody? ListenerBody;
 
     /// <summary>Triggers detect overlaps and report them; they never push.</summary>
     [SceneField]

@@ -43,6 +43,7 @@ public sealed class PhysicsWorld : IDisposable
     private List<PendingEvent> _events = new();
     private List<PendingEvent> _delivering = new();
     private readonly uint[] _layerMasks = new uint[32];
+    private readonly LayerFilter _layerFilter;
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _rayMask;
@@ -58,7 +59,7 @@ public sealed class PhysicsWorld : IDisposable
         _world = new World();
         _world.AllowDeactivation = true;
         Array.Fill(_layerMasks, uint.MaxValue);
-        _world.BroadPhaseFilter = new LayerFilter(this);
+        _layerFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
@@ -91,7 +92,17 @@ public sealed class PhysicsWorld : IDisposable
         set => _world.SubstepCount = Math.Max(1, value);
     }
 
+    /// <summary>Whether bodies that have come to rest stop being simulated until something touches them (default true).</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
     public int BodyCount => _bodies.Count;
+
+    /// <summary>Touching shape pairs the solver works on now.</summary>
+    public int ActiveContactCount => _world.RawData.ActiveContacts.Length;
 
     /// <summary>The enabled colliders, in the order they were enabled.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -117,6 +128,10 @@ public sealed class PhysicsWorld : IDisposable
             _layerMasks[layerA] |= 1u << layerB;
             _layerMasks[layerB] |= 1u << layerA;
         }
+        // The broad phase asks the filter about every candidate pair: only install it while some layers ignore others.
+        bool anyIgnored = false;
+        foreach (var m in _layerMasks) anyIgnored |= m != uint.MaxValue;
+        _world.BroadPhaseFilter = anyIgnored ? _layerFilter : null;
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
@@ -460,8 +475,10 @@ public sealed class PhysicsWorld : IDisposable
         if (b.Drag > 0) v *= 1f / (1f + b.Drag * dt);
         if (b.AngularDrag > 0) w *= 1f / (1f + b.AngularDrag * dt);
         w = b.ClampAngular(w);
-        j.Velocity = v;
-        j.AngularVelocity = w;
+        // Written to the body's data directly: the property setters would wake a body that is settling down.
+        ref var data = ref j.Data;
+        data.Velocity = v;
+        data.AngularVelocity = w;
     }
 
     // ---- the step -------------------------------------------------------------------------------
@@ -470,7 +487,9 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || dt <= 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepIndex++;
         _inStep = true;
         try
@@ -481,6 +500,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             _inStep = false;
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -491,14 +511,27 @@ public sealed class PhysicsWorld : IDisposable
             {
                 Vector3 w = j.AngularVelocity;
                 var clamped = b.ClampAngular(w);
-                if (clamped != w) j.AngularVelocity = clamped;
+                if (clamped != w) j.Data.AngularVelocity = clamped;
             }
             var t = b.Transform;
             t.SetPositionAndRotation(j.Position, j.Orientation);
             b.SyncedVersion = t.Version;
         }
         CollectPairEvents();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSyncSeconds = (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastSimulationSeconds = (t2 - t1) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastWriteBackSeconds = (t3 - t2) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
+
+    /// <summary>Seconds the last step spent bringing the world up to date with the scene.</summary>
+    public double LastSyncSeconds { get; private set; }
+
+    /// <summary>Seconds the last step spent in the simulation itself.</summary>
+    public double LastSimulationSeconds { get; private set; }
+
+    /// <summary>Seconds the last step spent writing poses back and collecting pair events.</summary>
+    public double LastWriteBackSeconds { get; private set; }
 
     private void CollectPairEvents()
     {
@@ -678,9 +711,24 @@ public sealed class PhysicsWorld : IDisposable
 
     private static bool Wants(Collider c, int flag)
     {
-        if (ObjectWants(c.Object, flag)) return true;
+        // The callbacks the collider's side listens to, cached until its behaviours or its body change.
+        var own = c.Object.Behaviours;
         var body = c.Body;
-        return body != null && body.Object != c.Object && ObjectWants(body.Object, flag);
+        var bodyList = body != null && body.Object != c.Object ? body.Object.Behaviours : null;
+        int key = own.Count * 1000 + (bodyList?.Count ?? 0);
+        var last = own.Count > 0 ? own[^1] : null;
+        if (key != c.ListenerKey || !ReferenceEquals(last, c.ListenerLast) || !ReferenceEquals(body, c.ListenerBody))
+        {
+            int f = 0;
+            for (int i = 0; i < own.Count; i++) f |= FlagsFor(own[i].GetType());
+            if (bodyList != null)
+                for (int i = 0; i < bodyList.Count; i++) f |= FlagsFor(bodyList[i].GetType());
+            c.ListenerFlags = f;
+            c.ListenerKey = key;
+            c.ListenerLast = last;
+            c.ListenerBody = body;
+        }
+        return (c.ListenerFlags & flag) != 0;
     }
 
     private static bool ObjectWants(SceneObject o, int flag)
