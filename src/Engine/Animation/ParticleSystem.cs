@@ -62,9 +62,10 @@ public sealed class ParticleSystem : Behaviour, IAnimated
     [SceneField] public Vector2 StartSpeed { get; set; } = new(5, 5);
     /// <summary>Billboard size at emission in world units, [min, max].</summary>
     [SceneField] public Vector2 StartSize { get; set; } = new(1, 1);
-    /// <summary>Colour at emission: a random blend between the two.</summary>
+    /// <summary>Colour at emission.</summary>
     [SceneField] public Color StartColor { get; set; } = Color.White;
-    [SceneField] public Color StartColorMax { get; set; } = Color.White;
+    /// <summary>When set, each particle's start colour is a random blend from <see cref="StartColor"/> to this.</summary>
+    [SceneField] public Color? StartColorMax { get; set; }
 
     /// <summary>Multiple of the physics gravity that pulls particles.</summary>
     [SceneField] public float GravityModifier { get; set; }
@@ -284,7 +285,7 @@ public sealed class ParticleSystem : Behaviour, IAnimated
         _age[i] = 0;
         _life[i] = Math.Max(Range(StartLifetime), 1e-3f);
         _startSize[i] = _size[i] = Math.Max(0, Range(StartSize));
-        _startColor[i] = _color[i] = Color.Lerp(StartColor, StartColorMax, NextFloat());
+        _startColor[i] = _color[i] = StartColorMax is Color max ? Color.Lerp(StartColor, max, NextFloat()) : StartColor;
         if (ColorOverLifetime.Length > 0) _color[i] = _startColor[i] * ColorOverLifetime[0];
     }
 
