@@ -264,19 +264,10 @@ public static class ValueConverter
             return list;
         }
 
-        // Plain records: a JSON object filled by field names.
-        if (v.ValueKind == JsonValueKind.Object && type.IsClass && type.GetConstructor(Type.EmptyTypes) != null && !typeof(IAsset).IsAssignableFrom(type))
-        {
-            var record = Activator.CreateInstance(type)!;
-            var slots = FieldSlot.Of(type);
-            foreach (var p in v.EnumerateObject())
-            {
-                if (!slots.TryGetValue(p.Name, out var slot)) throw new SceneFileException($"{where}.{p.Name}: unknown field of {FriendlyName(type)}.");
-                slot.Set(record, ConvertCore(p.Value, slot.Type, ctx, $"{where}.{p.Name}"));
-            }
-            return record;
-        }
-        if (v.ValueKind == JsonValueKind.Object && type.IsValueType && !type.IsPrimitive)
+        // Plain records (classes or structs): a JSON object filled by field names.
+        bool isRecordClass = type.IsClass && type.GetConstructor(Type.EmptyTypes) != null && !typeof(IAsset).IsAssignableFrom(type);
+        bool isRecordStruct = type.IsValueType && !type.IsPrimitive;
+        if (v.ValueKind == JsonValueKind.Object && (isRecordClass || isRecordStruct))
         {
             object record = Activator.CreateInstance(type)!;
             var slots = FieldSlot.Of(type);

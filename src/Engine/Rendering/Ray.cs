@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Corvana.Engine;
 
-/// <summary>A half-line in world space: an origin and a unit direction.</summary>
-public readonly struct Ray
+/// <summary>A half-line in world space: an origin and a unit direction. Shared by cameras (tap rays) and physics (ray casts).</summary>
+public readonly record struct Ray
 {
     public Ray(Vector3 origin, Vector3 direction)
     {
@@ -18,6 +18,15 @@ public readonly struct Ray
     public Vector3 Direction { get; }
 
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    /// <summary>Distance along the ray to a plane (point and normal), or null when parallel or behind.</summary>
+    public float? IntersectPlane(Vector3 point, Vector3 normal)
+    {
+        float d = Vector3.Dot(normal, Direction);
+        if (MathF.Abs(d) < 1e-6f) return null;
+        float t = Vector3.Dot(point - Origin, normal) / d;
+        return t >= 0 ? t : null;
+    }
 
     public override string ToString() => $"Ray({Origin} -> {Direction})";
 
@@ -38,7 +47,6 @@ public readonly struct Ray
         var dir = Vector3.Transform(local, cameraRotation);
         return new Ray(cameraPosition + dir * nearPlane, dir);
     }
-
     /// <summary>
     /// The ray through a screen point for any view and projection matrices (System.Numerics row-vector convention,
     /// p_clip = p_world * view * projection). Screen points are in pixels with the origin at the bottom-left corner.
@@ -57,34 +65,4 @@ public readonly struct Ray
         var pb = new Vector3(b.X, b.Y, b.Z) / b.W;
         return new Ray(pa, pb - pa);
     }
-}
-
-/// <summary>What a ray cast hit.</summary>
-public readonly struct RaycastHit
-{
-    internal RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
-    {
-        Collider = collider;
-        Point = point;
-        Normal = normal;
-        Distance = distance;
-    }
-
-    public Collider Collider { get; }
-
-    /// <summary>The rigid body the collider belongs to, or null for static geometry.</summary>
-    public RigidBody? RigidBody => Collider.AttachedRigidBody;
-
-    /// <summary>The collider's object.</summary>
-    public SceneObject Object => Collider.Object;
-    public Transform Transform => Collider.Transform;
-
-    public Vector3 Point { get; }
-
-    /// <summary>Surface normal at the point; zero when the ray started inside the collider.</summary>
-    public Vector3 Normal { get; }
-
-    public float Distance { get; }
-
-    public override string ToString() => $"hit {Collider.Object.Name} at {Point} (distance {Distance})";
 }
