@@ -173,8 +173,7 @@ public sealed class PhysicsWorld : IDisposable
             j.Velocity = b.MaskLinear(b.StoredVelocity);
             j.AngularVelocity = b.MaskAngular(b.StoredAngularVelocity);
         }
-        // Colliders pick their new body at the next sync.
-        foreach (var c in _colliders) c.ShapeDirty |= c.Transform.IsChildOf(b.Transform);
+        // Colliders on this object and below it move onto the new body at the next sync (they look for their body every step).
     }
 
     internal void Unregister(RigidBody b)

@@ -148,3 +148,50 @@ public class ContactTests
         Assert.Equal(5, hit.Distance, 1e-3f);
     }
 }
+
+/// <summary>Attaches its object to the body it touches when that body's priority is at least its own.</summary>
+internal sealed class Sticky : Behaviour
+{
+    public int Priority;
+
+    protected internal override void OnContactBegin(Contact contact)
+    {
+        if (GetBehaviour<RigidBody>() == null || Object.Parent != null) return;
+        var other = contact.OtherBody?.Object.GetBehaviour<Sticky>();
+        if (other == null || other.Priority < Priority) return;
+        other.Priority++;
+        Transform.SetParent(other.Transform, worldPositionStays: true);
+        SceneObject.Destroy(GetBehaviour<RigidBody>()!);
+    }
+}
+
+public class AttachOnContactTests
+{
+    [Fact]
+    public void TwoEqualBodiesThatCollideEndAsOneGroupThatMovesTogether()
+    {
+        using var w = new TestWorld();
+        var a = w.Sphere("a", new Vector3(-2, 0, 0));
+        var b = w.Sphere("b", new Vector3(2, 0, 0));
+        var sa = a.AddBehaviour<Sticky>();
+        var sb = b.AddBehaviour<Sticky>();
+        foreach (var o in new[] { a, b }) o.GetBehaviour<RigidBody>()!.UseGravity = false;
+        a.GetBehaviour<RigidBody>()!.Velocity = new Vector3(3, 0, 0);
+        b.GetBehaviour<RigidBody>()!.Velocity = new Vector3(-3, 0, 0);
+        w.Frames(40);
+
+        Assert.True((a.Parent == b) ^ (b.Parent == a), "exactly one became the other's child");
+        var (root, part) = a.Parent == b ? (b, a) : (a, b);
+        Assert.Equal(1, root.GetBehaviour<Sticky>()!.Priority);
+        Assert.Null(part.GetBehaviour<RigidBody>());
+        Assert.Same(root.GetBehaviour<RigidBody>(), part.GetBehaviour<SphereCollider>()!.AttachedRigidBody);
+        Assert.Equal(0, sa.Priority + sb.Priority - 1);
+
+        var offset = part.Transform.Position - root.Transform.Position;
+        root.GetBehaviour<RigidBody>()!.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        root.GetBehaviour<RigidBody>()!.AddTorque(new Vector3(0, 0, 2), ForceMode.VelocityChange);
+        w.Frames(10);
+        Assert.Equal(offset.Length(), (part.Transform.Position - root.Transform.Position).Length(), 1e-3f);
+        Assert.True(root.Transform.Position.Y > 0.5f);
+    }
+}
