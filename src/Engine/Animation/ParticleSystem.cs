@@ -372,3 +372,34 @@ public sealed class ParticleSystem : Behaviour, IAnimated
         if (PlayOnAwake && !_playing) Play(withChildren: false);
     }
 }
+
+/// <summary>Camera-facing quads for the particles of a system, in world space, ready to draw as one batch.</summary>
+public static class ParticleBillboards
+{
+    /// <summary>
+    /// Writes four corners per living particle (bottom-left, bottom-right, top-right, top-left as seen by a camera whose
+    /// world right and up axes are given) and one colour per particle; returns the number of particles written, which
+    /// is limited by the space in the spans.
+    /// </summary>
+    public static int Build(ParticleSystem system, Vector3 cameraRight, Vector3 cameraUp, Span<Vector3> corners, Span<Color> colors)
+    {
+        var positions = system.Positions;
+        var sizes = system.Sizes;
+        var tint = system.Colors;
+        int n = Math.Min(positions.Length, Math.Min(corners.Length / 4, colors.Length));
+        var toWorld = system.SimulationToWorld;
+        bool local = system.SimulationSpace == SimulationSpace.Local;
+        for (int i = 0; i < n; i++)
+        {
+            var p = local ? Vector3.Transform(positions[i], toWorld) : positions[i];
+            var r = cameraRight * (sizes[i] * 0.5f);
+            var u = cameraUp * (sizes[i] * 0.5f);
+            corners[i * 4] = p - r - u;
+            corners[i * 4 + 1] = p + r - u;
+            corners[i * 4 + 2] = p + r + u;
+            corners[i * 4 + 3] = p - r + u;
+            colors[i] = tint[i];
+        }
+        return n;
+    }
+}

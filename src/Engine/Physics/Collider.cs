@@ -59,6 +59,15 @@ public abstract class Collider : Behaviour
         get
         {
             PhysicsWorld.Of(Object.Game).SyncTransforms();
+            return BoundsNow;
+        }
+    }
+
+    /// <summary>The bounds as the physics world has them now, without syncing first.</summary>
+    internal (Vector3 Min, Vector3 Max) BoundsNow
+    {
+        get
+        {
             if (Shapes.Count == 0) return (Transform.Position, Transform.Position);
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);

@@ -57,7 +57,7 @@ public sealed class NavigationMesh
         foreach (var c in world.Colliders)
         {
             if (c.Navigation != NavigationArea.Walkable || c.IsTrigger) continue;
-            var (bmin, bmax) = c.Bounds;
+            var (bmin, bmax) = c.BoundsNow;
             min = Vector3.Min(min, bmin);
             max = Vector3.Max(max, bmax);
             any = true;
@@ -83,7 +83,7 @@ public sealed class NavigationMesh
             for (int x = 0; x < _width; x++)
             {
                 var p = CellCenter(x, z);
-                world.RaycastAll(new Ray(new Vector3(p.X, top, p.Y), -Vector3.UnitY), _hits, float.PositiveInfinity, Physics.AllLayers, hitTriggers: false);
+                world.RaycastAll(new Ray(new Vector3(p.X, top, p.Y), -Vector3.UnitY), _hits, float.PositiveInfinity, Physics.AllLayers, hitTriggers: false, sync: false);
                 foreach (var h in _hits)
                 {
                     if (h.Collider.Navigation == NavigationArea.None) continue;

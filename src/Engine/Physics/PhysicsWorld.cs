@@ -852,11 +852,15 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Every collider the ray hits, closest first, into <paramref name="results"/> (cleared first); returns the count.</summary>
     public int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, bool hitTriggers = true)
+        int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
+        RaycastAll(ray, results, maxDistance, layerMask, hitTriggers, sync: true);
+
+    /// <summary>Many casts in a row (building a navigation grid) sync once before the first.</summary>
+    internal int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance, int layerMask, bool hitTriggers, bool sync)
     {
         results.Clear();
         if (_disposed || !(maxDistance > 0)) return 0;
-        if (!_inStep) Sync(0f);
+        if (sync && !_inStep) Sync(0f);
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         JVector o = ray.Origin, d = ray.Direction;

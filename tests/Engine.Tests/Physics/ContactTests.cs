@@ -195,3 +195,33 @@ public class AttachOnContactTests
         Assert.True(root.Transform.Position.Y > 0.5f);
     }
 }
+
+internal sealed class ThrowingListener : Behaviour
+{
+    public int Calls;
+    protected internal override void OnContactBegin(Contact contact)
+    {
+        Calls++;
+        throw new InvalidOperationException("listener broke");
+    }
+}
+
+public class ContactFailureTests
+{
+    [Fact]
+    public void AnExceptionInAContactCallbackIsLoggedAndTheOtherSideStillHears()
+    {
+        using var w = new TestWorld();
+        var sink = new MemoryLogSink();
+        w.Game.Logger.AddSink(sink);
+        var floor = w.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var floorLog = floor.AddBehaviour<ContactRecorder>();
+        var ball = w.Sphere("ball", new Vector3(0, 1, 0));
+        var thrower = ball.AddBehaviour<ThrowingListener>();
+        w.Frames(60);
+        Assert.Equal(1, thrower.Calls);
+        Assert.Single(floorLog.Begins);
+        Assert.Contains(sink.Messages, m => m.Contains("ThrowingListener.OnContactBegin") && m.Contains("\"ball\"") && m.Contains("listener broke"));
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.05f); // the simulation went on
+    }
+}
