@@ -516,6 +516,7 @@ public sealed class PhysicsWorld : IDisposable
             t.SetPositionAndRotation(j.Position, j.Orientation);
             b.SyncedVersion = t.Version;
         }
+        DetectKinematicTriggers();
         CollectPairEvents();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastSyncSeconds = (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
@@ -531,6 +532,38 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Seconds the last step spent writing poses back and collecting pair events.</summary>
     public double LastWriteBackSeconds { get; private set; }
+
+    /// <summary>
+    /// The simulation never tests a kinematic body against static or other kinematic geometry, but a kinematic body
+    /// (or a trigger on one) entering a trigger volume is an event all the same: test those overlaps here.
+    /// </summary>
+    private void DetectKinematicTriggers()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.BodyType != BodyType.Kinematic || b.Jitter == null) continue;
+            foreach (var shape in b.Jitter.Shapes)
+            {
+                if (shape is not ColliderShape mine) continue;
+                var box = mine.WorldBoundingBox;
+                _candidates.Clear();
+                _world.DynamicTree.Query(_candidates, box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not ColliderShape other || other.Owner == mine.Owner) continue;
+                    if (!mine.Owner.IsTrigger && !other.Owner.IsTrigger) continue;
+                    var ob = other.RigidBody;
+                    if (ob == null || ob == b.Jitter || ob.MotionType == MotionType.Dynamic) continue; // dynamic pairs are the simulation's
+                    if (ob.MotionType == MotionType.Kinematic && mine.Owner.Serial > other.Owner.Serial) continue; // once per pair
+                    var pa = b.Jitter.Position; var qa = b.Jitter.Orientation;
+                    var pb = ob.Position; var qb = ob.Orientation;
+                    if (NarrowPhase.Overlap(mine, other, qa, qb, pa, pb)) TouchTrigger(mine.Owner, other.Owner);
+                }
+            }
+        }
+        _candidates.Clear();
+    }
 
     private void CollectPairEvents()
     {

@@ -225,3 +225,35 @@ public class ContactFailureTests
         Assert.Equal(0.5f, ball.Transform.Position.Y, 0.05f); // the simulation went on
     }
 }
+
+public class KinematicTriggerTests
+{
+    [Fact]
+    public void AKinematicBodyMovedThroughAStaticTriggerEntersAndLeavesIt()
+    {
+        using var w = new TestWorld();
+        var zone = w.Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = zone.AddBehaviour<ContactRecorder>();
+        var mover = w.Sphere("mover", new Vector3(-5, 0, 0));
+        mover.GetBehaviour<RigidBody>()!.IsKinematic = true;
+        var moverLog = mover.AddBehaviour<ContactRecorder>();
+        var wall = w.Box("wall", new Vector3(5, 0, 0), new Vector3(1, 4, 4));
+        var wallLog = wall.AddBehaviour<ContactRecorder>();
+        for (int i = 0; i < 50; i++)
+        {
+            mover.Transform.Position += new Vector3(0.1f, 0, 0);
+            w.Frames(1);
+        }
+        Assert.Single(zoneLog.Entered);
+        Assert.Same(zone.GetBehaviour<BoxCollider>(), Assert.Single(moverLog.Entered));
+        Assert.Empty(zoneLog.Exited); // at x = 0: inside
+        for (int i = 0; i < 50; i++)
+        {
+            mover.Transform.Position += new Vector3(0.1f, 0, 0);
+            w.Frames(1);
+        }
+        Assert.Same(mover.GetBehaviour<SphereCollider>(), Assert.Single(zoneLog.Exited));
+        Assert.Empty(wallLog.Begins); // kinematic bodies pass through static geometry without contacts
+        Assert.Equal(5, mover.Transform.Position.X, 1e-3f);
+    }
+}
