@@ -51,6 +51,7 @@ public sealed class PhysicsWorld : IDisposable
     private long _nextSerial;
     private int _stepIndex;
     private bool _inStep;
+    private bool _pruneArbiters;
     private bool _disposed;
 
     private PhysicsWorld(Game game)
@@ -399,7 +400,11 @@ public sealed class PhysicsWorld : IDisposable
             BodyType.Static => MotionType.Static,
             _ => MotionType.Dynamic,
         };
-        if (j.MotionType != type) j.MotionType = type;
+        if (j.MotionType != type)
+        {
+            j.MotionType = type;
+            _pruneArbiters = true;
+        }
         j.AffectedByGravity = false; // applied with the other forces, so it acts in the step it belongs to
         var allowed = b.AllowedMotion();
         if (j.AllowedMotion != allowed) j.AllowedMotion = allowed;
@@ -517,6 +522,7 @@ public sealed class PhysicsWorld : IDisposable
             b.SyncedVersion = t.Version;
         }
         DetectKinematicTriggers();
+        PruneVanishedArbiters();
         CollectPairEvents();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastSyncSeconds = (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
@@ -611,7 +617,12 @@ public sealed class PhysicsWorld : IDisposable
     private void OnBeginCollide(Arbiter arbiter)
     {
         var key = arbiter.Handle.Data.Key;
-        if (_arbiters.ContainsKey(key)) return; // raised for both bodies
+        if (_arbiters.TryGetValue(key, out var known))
+        {
+            // Raised for both bodies, or the pair's arbiter was replaced without an end: keep the pair, use the new one.
+            if (_pairs.TryGetValue(known, out var existing)) existing.Arbiter = arbiter;
+            return;
+        }
         if (!_shapeById.TryGetValue(key.Key1, out var s1) || !_shapeById.TryGetValue(key.Key2, out var s2)) return;
         var pk = new PairKey(s1.Owner, s2.Owner);
         _arbiters[key] = pk;
@@ -643,6 +654,39 @@ public sealed class PhysicsWorld : IDisposable
             Queue(EventKind.ContactEnd, pair.A, pair.B, default, default, va);
             ReleasePair(pk);
         }
+    }
+
+    /// <summary>
+    /// The simulation drops contacts without an end event when bodies or shapes are removed (handled where we remove
+    /// them) and may do so when a body changes how it moves. After such a change, pairs whose contacts are gone end
+    /// here, and the others keep a contact that is still valid.
+    /// </summary>
+    private void PruneVanishedArbiters()
+    {
+        if (!_pruneArbiters) return;
+        _pruneArbiters = false;
+        if (_arbiters.Count == 0) return;
+        _removeArbiters.Clear();
+        foreach (var (key, pk) in _arbiters)
+        {
+            if (_world.GetArbiter(key.Key1, key.Key2, out var live))
+            {
+                if (_pairs.TryGetValue(pk, out var p)) p.Arbiter = live;
+            }
+            else
+            {
+                _removeArbiters.Add(key);
+            }
+        }
+        foreach (var key in _removeArbiters)
+        {
+            if (!_arbiters.Remove(key, out var pk) || !_pairs.TryGetValue(pk, out var pair)) continue;
+            pair.Arbiters--;
+            if (pair.Arbiters > 0) continue;
+            Queue(EventKind.ContactEnd, pair.A, pair.B, default, default, VelocityOf(pair.A) - VelocityOf(pair.B));
+            ReleasePair(pk);
+        }
+        _removeArbiters.Clear();
     }
 
     private static Vector3 VelocityOf(Collider c) => c.Body?.Jitter != null ? (Vector3)c.Body.Jitter.Velocity : Vector3.Zero;

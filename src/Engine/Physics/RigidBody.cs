@@ -70,7 +70,7 @@ public sealed class RigidBody : Behaviour
     public BodyType BodyType
     {
         get => _type;
-        set { if (_type != value) { _type = value; SettingsDirty = true; } }
+        set { if (_type != value) { _type = value; SettingsDirty = true; MassDirty = true; } }
     }
 
     /// <summary>Shorthand for <see cref="BodyType"/> Kinematic (true) or Dynamic (false).</summary>

@@ -257,3 +257,30 @@ public class KinematicTriggerTests
         Assert.Equal(5, mover.Transform.Position.X, 1e-3f);
     }
 }
+
+public class BodyTypeChangeTests
+{
+    [Fact]
+    public void ABodyTurnedKinematicOnTheFloorEndsItsContactAndTurnedBackFallsWithItsMass()
+    {
+        using var w = new TestWorld();
+        w.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = w.Sphere("ball", new Vector3(0, 0.5f, 0));
+        var log = ball.AddBehaviour<ContactRecorder>();
+        var rb = ball.GetBehaviour<RigidBody>()!;
+        rb.IsKinematic = true;
+        w.Frames(5);
+        rb.IsKinematic = false; // now it rests on the floor
+        rb.Mass = 3;
+        w.Frames(20);
+        Assert.Single(log.Begins);
+        rb.IsKinematic = true; // kinematic bodies do not touch static ones
+        ball.Transform.Position = new Vector3(0, 0.45f, 0);
+        w.Frames(5);
+        Assert.Single(log.Ends);
+        rb.IsKinematic = false;
+        rb.AddForce(new Vector3(0, 30, 0), ForceMode.Impulse);
+        w.Frames(1);
+        Assert.Equal(10, rb.Velocity.Y, 0.5f); // 30 N s on 3 kg
+    }
+}
