@@ -17,6 +17,8 @@ public class SceneFileTests
               { "type": "RigidBody", "fields": { "Mass": 2, "Drag": 0.1, "Constraints": "FreezePositionX, FreezePositionZ", "MaxAngularVelocity": 3 } } ] },
             { "name": "Spinner", "position": [5, 1, 0], "behaviours": [
               { "type": "Animation", "fields": { "Clip": { "asset": "spin.json" } } } ] },
+            { "name": "Book", "behaviours": [
+              { "type": "Animator", "fields": { "Controller": { "asset": "book.json" }, "Clips": [ { "asset": "spin.json" } ] } } ] },
             { "name": "Sparks", "position": [-5, 1, 0], "behaviours": [
               { "type": "ParticleSystem", "fields": {
                 "EmissionRate": 0, "Looping": false, "StartLifetime": [1, 1],
@@ -30,6 +32,12 @@ public class SceneFileTests
           { "property": "rotation", "keys": [ { "time": 0, "value": [0, 0, 0] }, { "time": 2, "value": [0, 360, 0] } ] } ] }
         """;
 
+    private const string BookController = """
+        { "format": 1, "parameters": [ { "name": "OpenBook", "type": "trigger" } ],
+          "states": [ { "name": "Closed" }, { "name": "Spinning", "clip": "spin.json" } ],
+          "transitions": [ { "from": "Closed", "to": "Spinning", "conditions": [ { "parameter": "OpenBook" } ] } ] }
+        """;
+
     [Fact]
     public void ASceneFileSetsUpBodiesCollidersClipsAndParticles()
     {
@@ -39,6 +47,7 @@ public class SceneFileTests
         {
             File.WriteAllText(Path.Combine(dir, "PhysicsSample.json"), Scene);
             File.WriteAllText(Path.Combine(dir, "spin.json"), Spin);
+            File.WriteAllText(Path.Combine(dir, "book.json"), BookController);
             using var w = new TestWorld();
             w.Game.Scenes.AddSource(new FolderSceneSource(dir));
             w.Game.Scenes.LoadScene("PhysicsSample");
@@ -59,6 +68,13 @@ public class SceneFileTests
             var spinner = SceneObject.Find("Spinner")!;
             Assert.True(spinner.GetBehaviour<Engine.Animation>()!.IsPlaying);
             Assert.True(NavigationMesh.Of(w.Game).IsWalkable(new Vector3(3, 0, 3)));
+
+            var book = SceneObject.Find("Book")!;
+            var animator = book.GetBehaviour<Animator>()!;
+            animator.SetTrigger("OpenBook");
+            w.Frames(26); // entered, then half a second of a 2 s turn
+            Assert.Equal("Spinning", animator.CurrentState);
+            Assert.Equal(90, book.Transform.LocalEulerAngles.Y, 0.5f);
         }
         finally
         {
