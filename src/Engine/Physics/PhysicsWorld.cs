@@ -183,7 +183,11 @@ public sealed class PhysicsWorld : IDisposable
         b.Registered = false;
         _bodies.Remove(b);
         foreach (var c in _colliders)
-            if (c.Body == b) DetachShapes(c);
+            if (c.Body == b)
+            {
+                DetachShapes(c);
+                c.ShapeDirty = true; // it becomes static geometry or joins a body further up at the next sync
+            }
         if (b.Jitter != null)
         {
             var j = b.Jitter;

@@ -284,3 +284,23 @@ public class BodyTypeChangeTests
         Assert.Equal(10, rb.Velocity.Y, 0.5f); // 30 N s on 3 kg
     }
 }
+
+public class BodyRemovalTests
+{
+    [Fact]
+    public void ACollidersObjectThatLosesItsBodyBecomesStaticGeometry()
+    {
+        using var w = new TestWorld();
+        var block = w.Box("block", new Vector3(0, 0, 0), new Vector3(2, 1, 2), body: true);
+        block.GetBehaviour<RigidBody>()!.UseGravity = false;
+        w.Frames(1);
+        SceneObject.Destroy(block.GetBehaviour<RigidBody>()!);
+        w.Frames(1);
+        Assert.Null(block.GetBehaviour<BoxCollider>()!.AttachedRigidBody);
+        Assert.True(w.World.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out var hit));
+        Assert.Same(block, hit.Object);
+        var ball = w.Sphere("ball", new Vector3(0, 3, 0));
+        w.Frames(80);
+        Assert.Equal(1, ball.Transform.Position.Y, 0.05f); // rests on the block
+    }
+}
