@@ -220,14 +220,17 @@ public sealed class PhysicsWorld : IDisposable
         if (!c.Registered) return;
         c.Registered = false;
         DetachShapes(c);
-        if (c.StaticBody != null)
-        {
-            c.StaticBody.BeginCollide -= _onBegin;
-            c.StaticBody.EndCollide -= _onEnd;
-            if (!_disposed) _world.Remove(c.StaticBody);
-            c.StaticBody = null;
-        }
+        RemoveStaticBody(c);
         _colliders.Remove(c);
+    }
+
+    private void RemoveStaticBody(Collider c)
+    {
+        if (c.StaticBody == null) return;
+        c.StaticBody.BeginCollide -= _onBegin;
+        c.StaticBody.EndCollide -= _onEnd;
+        if (!_disposed) _world.Remove(c.StaticBody);
+        c.StaticBody = null;
     }
 
     // ---- scene → physics ------------------------------------------------------------------------
@@ -332,6 +335,7 @@ public sealed class PhysicsWorld : IDisposable
         Quaternion relRot = Quaternion.Identity;
         if (body != null && body.Jitter != null)
         {
+            RemoveStaticBody(c); // it was static geometry until now
             target = body.Jitter;
             if (body.Object != c.Object) RelativePose(c, body, out relPos, out relRot);
             body.MassDirty = true;

@@ -304,3 +304,20 @@ public class BodyRemovalTests
         Assert.Equal(1, ball.Transform.Position.Y, 0.05f); // rests on the block
     }
 }
+
+public class BodyAdditionTests
+{
+    [Fact]
+    public void StaticGeometryGivenABodyStartsToFall()
+    {
+        using var w = new TestWorld();
+        var block = w.Box("block", new Vector3(0, 5, 0), new Vector3(1, 1, 1));
+        w.Frames(2);
+        Assert.Equal(5, block.Transform.Position.Y);
+        block.AddBehaviour<RigidBody>();
+        w.Frames(25);
+        Assert.True(block.Transform.Position.Y < 4, $"{block.Transform.Position}");
+        Assert.True(w.World.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out var hit));
+        Assert.Same(block.GetBehaviour<RigidBody>(), hit.RigidBody);
+    }
+}
