@@ -41,6 +41,31 @@ public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string
         return Cached(key, ".mp3", $"tune {name}", path => EncodeTune(recipe, path));
     }
 
+    /// <summary>A tracking dataset of the targets (each a picture recipe printed at a width in metres).</summary>
+    public string Dataset(string label, IReadOnlyList<TargetSource> targets)
+    {
+        var pictures = targets.Select(t => (t.Name, t.Width, Path: Picture(t.Picture))).ToList();
+        string key = Key("dataset", Corvana.Tracking.DatasetFile.FormatVersion,
+            new
+            {
+                compiler = new { Corvana.Tracking.DatasetCompiler.ReferenceSize, Corvana.Tracking.DatasetCompiler.FrontalFeatures, Corvana.Tracking.DatasetCompiler.ViewFeatures },
+                targets = pictures.Select(p => new { p.Name, p.Width, picture = HashFile(p.Path) }),
+            });
+        return Cached(key, ".dataset", $"dataset {label}", path =>
+        {
+            var compiled = new List<Corvana.Tracking.DatasetTarget>();
+            foreach (var (name, width, picture) in pictures)
+            {
+                Corvana.Tracking.DatasetTarget target;
+                try { target = Corvana.Tracking.DatasetCompiler.Compile(name, width, picture); }
+                catch (Corvana.Tracking.DatasetFormatException ex) { throw new ToolException($"target {name}: {ex.Message}"); }
+                progress($"target {name}: {target.Quality}");
+                compiled.Add(target);
+            }
+            Corvana.Tracking.DatasetFile.Write(new Corvana.Tracking.TrackingDataset(compiled), path);
+        });
+    }
+
     /// <summary>The file a recipe name makes, whichever table it is in.</summary>
     public string Any(string name) =>
         media.Pictures.ContainsKey(name) ? Picture(name) :
