@@ -14,7 +14,7 @@ namespace Corvana.ContentTool;
 public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string> progress)
 {
     /// <summary>Bumped when the film or tune recipes change meaning, so cached files are made again.</summary>
-    public const int FilmVersion = 1;
+    public const int FilmVersion = 2;
 
     public int Made { get; private set; }
     public int Reused { get; private set; }
@@ -109,7 +109,7 @@ public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string
         int w = r.Width, h = r.Height, frames = (int)Math.Round(r.Seconds * 25);
         string s = N(r.Seconds), fadeOut = N(Math.Max(0, r.Seconds - 0.5));
         // The picture slowly zooms in while its colours drift, like a poster breathing.
-        string zoom = $"scale={w * 2}:{h * 2}:flags=bicubic,zoompan=z='1+0.12*on/{frames}':x='iw/2-(iw/zoom/2)':y='ih/2-(ih/zoom/2)':d=1:s={w}x{h}:fps=25," +
+        string zoom = $"scale={w * 2}:{h * 2}:flags=bicubic:force_original_aspect_ratio=increase,crop={w * 2}:{h * 2},zoompan=z='1+0.12*on/{frames}':x='iw/2-(iw/zoom/2)':y='ih/2-(ih/zoom/2)':d=1:s={w}x{h}:fps=25," +
                       $"hue=h='25*sin(2*PI*t/{s})':s='1+0.25*sin(2*PI*t/{s})'";
         string video = r.Style switch
         {
