@@ -20,7 +20,6 @@ internal static class ContentApi
         var none = new object();
         CatalogueDatabase.AppRow? AppByBundle(string bundleId) => cache.Get<object>("app:" + bundleId, () => (object?)db.FindApp(bundleId) ?? none) as CatalogueDatabase.AppRow;
         CatalogueDatabase.AppRow? AppById(long id) => cache.Get<object>("app#" + id, () => (object?)db.FindApp(id) ?? none) as CatalogueDatabase.AppRow;
-        ContentRecord? Content(long appId, string version) => cache.Get<object>($"content:{appId}:{version}", () => (object?)db.ContentFor(appId, version) ?? none) as ContentRecord;
 
         // Application record: /api/apps/{bundle id}?app_version=…&access_token=…
         // (a base64 bundle id may hold "/", so the rest of the path is the id)
@@ -30,16 +29,23 @@ internal static class ContentApi
             if (row == null) return Error(404, "unknown application");
             if (!Authorised(ctx, row)) return Unauthorised();
             string version = ctx.Request.Query["app_version"].ToString();
-            var record = new AppRecord
+            string bucket = BucketName(ctx, row);
+            byte[] body = cache.Get($"app-record:{row.Id}:{version}:{bucket}", () =>
             {
-                Id = checked((int)row.Id),
-                Name = row.Name,
-                Bucketname = BucketName(ctx, row),
-                Infotext = row.Infotext,
-                // An app version the server does not know gets an empty content version: "no usable content".
-                Content = Content(row.Id, version) ?? new ContentRecord { AppId = checked((int)row.Id) },
-            };
-            return Results.Json(record, ServerJson.Default.AppRecord);
+                var content = db.ContentFor(row.Id, version);
+                var record = new AppRecord
+                {
+                    Id = checked((int)row.Id),
+                    Name = row.Name,
+                    Bucketname = bucket,
+                    Infotext = row.Infotext,
+                    // An app version the server does not know gets an empty content version: "no usable content".
+                    Content = content ?? new ContentRecord { AppId = checked((int)row.Id) },
+                    Projects = content == null ? [] : db.Projects(content.Id, debug: false),
+                };
+                return System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(record, ServerJson.Default.AppRecord);
+            });
+            return Results.Bytes(body, "application/json; charset=utf-8");
         });
 
         // Project list: /api/projects/{app id}/{app version}?access_token=…[&debug=true;]
