@@ -82,7 +82,7 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
         return Open(path, name, register: true);
     }
 
-    internal static ContentPackage Open(string path, string? name, bool register)
+    internal static ContentPackage Open(string path, string? name, bool register, bool verified = false)
     {
         string label = name != null ? $"Package \"{name}\"" : $"Package file {path}";
         FileStream fs;
@@ -95,7 +95,7 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
             throw new ContentPackageException($"{label} cannot be opened: {ex.Message}", ex);
         }
         var zip = PackageIndex.OpenZip(fs, label);
-        return Finish(zip, label, name, Path.GetFullPath(path), register);
+        return Finish(zip, label, name, Path.GetFullPath(path), register, verified);
     }
 
     /// <summary>Checks a package file completely without loading it (no game registration); throws when it is bad.</summary>
@@ -109,7 +109,7 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
         return new PackageInfo(index.Name, index.Hash, size, index.Assets.Select(a => a.Name).ToList());
     }
 
-    private static ContentPackage Finish(ZipArchive zip, string label, string? name, string? path, bool register)
+    private static ContentPackage Finish(ZipArchive zip, string label, string? name, string? path, bool register, bool verified = false)
     {
         try
         {
@@ -119,9 +119,9 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
             if (game != null && Registry(game).Find(finalName) is { } other)
                 throw new ContentPackageException($"{label} cannot be loaded: a package named \"{finalName}\" is already loaded; unload it first.");
             bool small = index.Assets.Sum(a => a.Size) <= PackageFormat.FullVerifyLimit;
-            if (small) index.VerifyAll(zip, label);
+            if (small && !verified) index.VerifyAll(zip, label);
             var package = new ContentPackage(zip, index, label, name, path, register);
-            if (small) foreach (var a in index.Assets) package._verified.Add(a.Name);
+            if (small && !verified) foreach (var a in index.Assets) package._verified.Add(a.Name);
             return package;
         }
         catch
@@ -210,11 +210,18 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
     /// <summary>Asset links of scenes: this package first, then the other packages loaded in the game.</summary>
     object? IAssetResolver.Resolve(string name, Type type)
     {
-        if (IsLoaded && LoadAsset(name, type) is { } own) return own;
-        if (_game != null)
-            foreach (var p in Registry(_game).All)
-                if (p != this && p.IsLoaded && p.LoadAsset(name, type) is { } other) return other;
-        return null;
+        try
+        {
+            if (IsLoaded && LoadAsset(name, type) is { } own) return own;
+            if (_game != null)
+                foreach (var p in Registry(_game).All)
+                    if (p != this && p.IsLoaded && p.LoadAsset(name, type) is { } other) return other;
+            return null;
+        }
+        catch (ContentPackageException ex)
+        {
+            throw new SceneFileException(ex.Message, ex); // reported by the scene load, never thrown through it
+        }
     }
 
     // ---- scenes --------------------------------------------------------------------------------------
@@ -229,7 +236,15 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
         if (!IsLoaded) return null;
         var asset = FindSceneAsset(name);
         if (asset == null) return null;
-        var bytes = LoadBytes(asset.Name)!;
+        byte[] bytes;
+        try
+        {
+            bytes = LoadBytes(asset.Name)!;
+        }
+        catch (ContentPackageException ex)
+        {
+            throw new SceneFileException(ex.Message, ex);
+        }
         return SceneFile.Parse(System.Text.Encoding.UTF8.GetString(bytes), ScenePathOf(SceneNameOf(asset.Name)), this);
     }
 

@@ -207,6 +207,23 @@ public class PackageTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_whose_asset_is_unreadable_fails_its_load_with_an_error_naming_the_asset()
+    {
+        new PackageWriter("broken")
+            .AddScene("Broken", """{ "format": 1, "objects": [ { "name": "Stand", "behaviours": [ { "type": "PackageProbe", "fields": { "mesh": { "asset": "meshes/bad" } } } ] } ] }""")
+            .AddBytes("meshes/bad", AssetKinds.Mesh, "CMSH\u0001"u8.ToArray())
+            .Write(_dir.File("broken"));
+        using var game = TestGames.Make(_dir.File("data"));
+        var log = new MemoryLogSink();
+        game.Logger.AddSink(log);
+        ContentPackage.LoadFromFile(_dir.File("broken"));
+        var op = SceneManager.LoadScene("Broken");
+        Assert.True(op.IsDone);
+        Assert.Contains("meshes/bad", op.Error);
+        Assert.True(log.Contains("meshes/bad"));
+    }
+
+    [Fact]
     public void Obj_import_flips_handedness_reuses_vertices_and_names_bad_lines()
     {
         var mesh = ObjImporter.Parse(QuadObj, "quad");
