@@ -145,7 +145,11 @@ public class RequestLoopTests
         Assert.False(File.Exists(w.Cache("ar_video/poster/dataset/poster.dat")));
         Assert.Empty(ContentManager.LoadedPackageNames);
         // What completed before the halt stays, and the next size calculation finds it present.
-        Assert.True(w.Measure(poster) <= 300 + SizeOf(w, "content/v1/Android/shared") + SizeOf(w, "content/v1/Android/Poster"));
+        long remaining = 300
+            + (File.Exists(w.Cache("ar_video/poster/video/clip.mp4")) ? 0 : 100)
+            + (PackageCache.Current.IsCached("shared", w.Packages["shared"].Hash) ? 0 : SizeOf(w, "content/v1/Android/shared"))
+            + (PackageCache.Current.IsCached("Poster", w.Packages["Poster"].Hash) ? 0 : SizeOf(w, "content/v1/Android/Poster"));
+        Assert.Equal((int?)remaining, w.Measure(poster));
     }
 
     [Fact]
