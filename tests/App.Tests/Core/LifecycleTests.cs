@@ -171,4 +171,20 @@ public class LifecycleTests
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "escape.bin")));
         Assert.False(poster.isLoaded());
     }
+
+    [Fact]
+    public void A_large_loose_file_is_streamed_and_moved_into_the_cache_whole()
+    {
+        using var w = new CoreWorld(tweak: app => app.Contents[0].Projects[2].Expansionfiles.Add(
+            new ExpansionfileRecord { Name = "big.mp4", Extension = "mp4", Url = "object/plain/video/big.mp4", Filetype = "Video" }));
+        byte[] big = CoreWorld.Bytes(3 << 20, 9);
+        w.WriteBucketFile("object/plain/video/big.mp4", big);
+        w.BootToMain();
+        var plain = w.ProjectNamed("Plain");
+        Assert.Equal((int?)(big.Length + new FileInfo(Path.Combine(w.BucketDir, "content", "v1", "Android", "Plain")).Length), w.Measure(plain));
+        Assert.Equal(1.0f, w.Download(plain)[^1]);
+        Assert.Equal(big, File.ReadAllBytes(plain.getVideoLocation() + "big.mp4"));
+        Assert.Empty(CoreWorld.FilesBelow(Path.Combine(w.AppData, "web-temp")));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(plain.getVideoLocation() + "big.mp4")!, "*" + AtomicFile.TempMarker + "*"));
+    }
 }
