@@ -154,6 +154,9 @@ public class LifecycleTests
     [InlineData("ar_video/x/../poster/video/clip.mp4")]
     [InlineData("../../../../escape.bin")]
     [InlineData("ar_video/../../escape.bin")]
+    [InlineData("/tmp/escape.bin")]
+    [InlineData("ar_video\\..\\..\\escape.bin")]
+    [InlineData("ar_video/a\0b.bin")]
     public void A_loose_file_path_that_leaves_the_cache_writes_nothing_outside_it(string url)
     {
         using var w = new CoreWorld(tweak: app => app.Contents[0].Projects[0].Expansionfiles[0].Url = url);
