@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Text;
+using Corvana.Engine;
+
+namespace ApiManagement;
+
+/// <summary>
+/// The API client: fetches the application record and the project list from the content API, keeps the last
+/// good copies in the persisted settings for offline starts, and hands over to <see cref="ContentManager"/>.
+/// All operations are static; the state belongs to the game of the current thread (one per process in the app).
+/// The persistent scene object "ApiManager" carries this behaviour type; it has no per-frame work.
+/// </summary>
+public sealed partial class ApiManager : Behaviour
+{
+    public const string ERR_SERVER_COMMUNICATION = "Something went wrong gathering information from the server, initialising offline.";
+    public const string ERR_NETWORK_REQUIRED = "Our servers currently aren't reachable and there is no offline version we can fall back on.";
+
+    /// <summary>The base64 text (standard alphabet) of the bundle identifier "com.corvanamedia.halvind".</summary>
+    public static readonly string BUNDLE_ID = Convert.ToBase64String(Encoding.UTF8.GetBytes(BundleIdentifier));
+
+    public const string BundleIdentifier = "com.corvanamedia.halvind";
+    public const string APP_VERSION = "22";
+
+    public const string API_APPINFO = "/apps/";
+    public const string API_PROJECTS = "/projects/";
+    public const string API_PROJECTS_HIT = "hit";
+
+    /// <summary>Base URL of the content API path "/api", without a trailing "/"; a setting (the embedded server by default).</summary>
+    public static string API_BASEURL
+    {
+        get => S.API_BASEURL;
+        set => S.API_BASEURL = (value ?? "").TrimEnd('/');
+    }
+
+    /// <summary>The API access token; a setting, sent as a query value and never written into a log line.</summary>
+    public static string ACCESS_TOKEN
+    {
+        get => S.ACCESS_TOKEN;
+        set => S.ACCESS_TOKEN = value ?? "";
+    }
+
+    /// <summary>The persistent object "ApiManager" made by <see cref="Initialize"/>, or null.</summary>
+    public static SceneObject? go => S.go;
+
+    internal static ApiManagerState S => Game.Current.GetService(static _ => new ApiManagerState());
+
+    public static event ErrorOccurredEventHandler ErrorOccurred
+    {
+        add => EventSubscription.Add(ref S.ErrorOccurred, value);
+        remove => EventSubscription.Remove(ref S.ErrorOccurred, value);
+    }
+
+    public static CompatMode GetCompatMode() => S.m_CompatMode;
+
+    public static App getSelectedApp() => S.m_LoadedApplication;
+
+    public static string getBundleId() => BUNDLE_ID;
+
+    public static void setSelectedProject(Project project) => S.m_SelectedProject = project;
+
+    public static Project getSelectedProject() => S.m_SelectedProject;
+
+    /// <summary>The debug-content key of the persisted settings.</summary>
+    public static string DebugKey => BUNDLE_ID + "_DEBUG";
+
+    internal static void handleError(string message) => CoreEvents.Raise(S.ErrorOccurred, message);
+
+    /// <summary>Removes the access token from a text that is about to be logged.</summary>
+    internal static string Redact(string text)
+    {
+        string token = S.ACCESS_TOKEN;
+        return token.Length == 0 || string.IsNullOrEmpty(text) ? text : text.Replace(token, "***", StringComparison.Ordinal);
+    }
+
+    private static string AppInfoUrlForLog => API_BASEURL + API_APPINFO + BUNDLE_ID + "?app_version=" + APP_VERSION;
+
+    /// <summary>The start-up: application record, project list, then the content manager's set-up (or the offline restore).</summary>
+    public static IEnumerator Initialize()
+    {
+        var s = S;
+        // Step 1: the persistent object, the forwarding of the content manager's errors, the application request.
+        var obj = new SceneObject("ApiManager");
+        obj.AddBehaviour<ApiManager>();
+        obj.KeepAcrossLoads();
+        s.go = obj;
+        // A reset runs the start-up again: subscribe the forwarding once, not once per start.
+        ContentManager.ErrorOccurred -= handleError;
+        ContentManager.ErrorOccurred += handleError;
+
+        WebRequest? appRequest = null, projectsRequest = null;
+        try
+        {
+            appRequest = WebRequest.Get(API_BASEURL + API_APPINFO + BUNDLE_ID + "?app_version=" + APP_VERSION + "&access_token=" + ACCESS_TOKEN);
+            yield return appRequest.Send();
+
+            // Step 2: the application record.
+            App? app = null;
+            string? failure = RequestFailure(appRequest);
+            string appText = failure == null ? appRequest.Text ?? "" : "";
+            if (failure == null && !TryCreateApp(appText, out app, out string? jsonError)) failure = jsonError;
+            if (failure != null || app == null)
+            {
+                Log.Error(AppInfoUrlForLog + " produced " + Redact(failure ?? "no application record"));
+                FailOnline();
+                yield break;
+            }
+            s.m_LoadedApplication = app;
+            Settings.SetString(API_APPINFO, appText);
+            SaveSettings();
+
+            string projectsUrl = API_BASEURL + API_PROJECTS + app.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + APP_VERSION + "?access_token=" + ACCESS_TOKEN;
+            if (Settings.GetInt(DebugKey, 0) == 1)
+            {
+                Log.Warning("Fetching debug content");
+                projectsUrl += "&debug=true;";
+            }
+            projectsRequest = WebRequest.Get(projectsUrl);
+            yield return projectsRequest.Send();
+
+            // Step 3: the project list, applied over the application record.
+            failure = RequestFailure(projectsRequest);
+            string projectsText = failure == null ? projectsRequest.Text ?? "" : "";
+            if (failure == null && !TryOverwrite(projectsText, app, out string? overwriteError))
+            {
+                // Not part of the usual flow (a failed request logs nothing here): say why the list was refused.
+                Log.Error(API_BASEURL + API_PROJECTS + app.id + "/" + APP_VERSION + " produced " + Redact(overwriteError ?? ""));
+                failure = overwriteError;
+            }
+            if (failure != null)
+            {
+                FailOnline();
+                yield break;
+            }
+            Log.Info(Redact(projectsText));
+            Settings.SetString(API_PROJECTS, projectsText);
+            SaveSettings();
+            foreach (var p in app.projects)
+                Log.Info(app.name + " contains " + p.name + " as " + p.status + ", highlighted is set to " + (p.highlighted ? "True" : "False"));
+            ContentManager.Initialize();
+        }
+        finally
+        {
+            appRequest?.Dispose();
+            projectsRequest?.Dispose();
+        }
+    }
+
+    private static void FailOnline()
+    {
+        handleError(ERR_SERVER_COMMUNICATION);
+        DestroyObject();
+        initializeOffline();
+    }
+
+    private static void DestroyObject()
+    {
+        var s = S;
+        if (s.go != null && !s.go.IsDestroyed) SceneObject.Destroy(s.go);
+        s.go = null;
+    }
+
+    /// <summary>The failure text of a finished request (network error or HTTP error status), or null when it succeeded.</summary>
+    private static string? RequestFailure(WebRequest request)
+    {
+        if (!request.IsDone) return "the request did not finish";
+        if (request.IsNetworkError || request.IsHttpError)
+            return string.IsNullOrEmpty(request.Error) ? "HTTP " + request.ResponseCode : request.Error;
+        return null;
+    }
+
+    private static bool TryCreateApp(string json, out App? app, out string? error)
+    {
+        try
+        {
+            app = JsonRecord.FromJson<App>(json);
+            error = null;
+            return true;
+        }
+        catch (JsonRecordException ex)
+        {
+            app = null;
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    private static bool TryOverwrite(string json, App app, out string? error)
+    {
+        try
+        {
+            JsonRecord.FromJsonOverwrite(json, app);
+            error = null;
+            return true;
+        }
+        catch (JsonRecordException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    private static void SaveSettings()
+    {
+        try { Settings.Save(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Settings not saved: " + ex.Message);
+        }
+    }
+
+    /// <summary>The offline restore: the last stored application record and project list, then the offline set-up.</summary>
+    internal static void initializeOffline()
+    {
+        string appText = Settings.GetString(API_APPINFO, "");
+        string projectsText = Settings.GetString(API_PROJECTS, "");
+        if (string.IsNullOrEmpty(appText) || string.IsNullOrEmpty(projectsText))
+        {
+            handleError(ERR_NETWORK_REQUIRED);
+            return;
+        }
+        if (!TryCreateApp(appText, out var app, out string? error) || app == null || !TryOverwrite(projectsText, app, out error))
+        {
+            Log.Error("The stored catalogue cannot be read: " + Redact(error ?? ""));
+            handleError(ERR_NETWORK_REQUIRED);
+            return;
+        }
+        S.m_LoadedApplication = app;
+        ContentManager.InitializeOffline();
+    }
+
+}
+
+/// <summary>The per-game state behind <see cref="ApiManager"/>'s static operations.</summary>
+internal sealed class ApiManagerState
+{
+    public SceneObject? go;
+    public CompatMode m_CompatMode = CompatMode.Trigger;
+    public ErrorOccurredEventHandler? ErrorOccurred;
+    public string API_BASEURL = "";
+    public string ACCESS_TOKEN = "";
+    public App m_LoadedApplication = new();
+    public Project m_SelectedProject = new();
+}

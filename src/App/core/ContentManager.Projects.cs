@@ -1,0 +1,189 @@
+using System.Collections;
+using Corvana.Engine;
+
+namespace ApiManagement;
+
+public sealed partial class ContentManager
+{
+    /// <summary>The time-out of a size request, in seconds.</summary>
+    public const int SizeRequestTimeout = 5;
+
+    /// <summary>
+    /// Size calculation: one HEAD request per missing package and file of <paramref name="toBeLoaded"/>; the request
+    /// loop adds up their "Content-Length" answers and raises <see cref="CalculatedBytes"/>. The map is kept for the download.
+    /// </summary>
+    public static void getTotalBytes(OrderedDictionary<WebRequest, RequestType> toBeLoaded)
+    {
+        var s = S;
+        if (s.m_ManagementStatus is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject)
+        {
+            Log.Warning("Not starting size calculation because management status is " + s.m_ManagementStatus);
+            return;
+        }
+        Log.Info("Starting size calculation");
+        s.m_ManagementStatus = ManagementStatus.CalculatingSize;
+        s.m_LastKnownDownloadSize = 0;
+        DisposePrepared(s.m_LastKnownToBeLoadedList, keep: toBeLoaded);
+        s.m_LastKnownToBeLoadedList = toBeLoaded;
+        if (Device.InternetReachability == NetworkReachability.NotReachable)
+        {
+            Log.Warning("Size calculation not possible without internet connection.");
+            s.m_ManagementStatus = ManagementStatus.Idle;
+            return;
+        }
+        foreach (var prepared in toBeLoaded.Keys)
+        {
+            string url = prepared.Url;
+            WebRequest? head = null;
+            try
+            {
+                if (s.m_DownloadingRequests.ContainsKey(url)) throw new ArgumentException("already in the request table");
+                head = WebRequest.Head(url);
+                head.Timeout = SizeRequestTimeout;
+                FileRequest(url, new ContentManagerRequest(RequestType.Head, head));
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or UriFormatException)
+            {
+                head?.Dispose();
+                Log.Error(url + " FAILED");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Download: sends the requests that the last size calculation found missing. Without a size calculation in this
+    /// run there is nothing to send; that is logged as a warning.
+    /// </summary>
+    public static void loadProject(Project proj)
+    {
+        var s = S;
+        if (s.m_ManagementStatus == ManagementStatus.DownloadingProject) return;
+        var list = s.m_LastKnownToBeLoadedList;
+        if (list == null)
+        {
+            Log.Warning("Not downloading " + proj.name + ": no size calculation came first, so nothing is known to be missing");
+            return;
+        }
+        s.m_ManagementStatus = ManagementStatus.DownloadingProject;
+        foreach (var (prepared, kind) in list)
+        {
+            string url = prepared.Url;
+            if (s.m_DownloadingRequests.ContainsKey(url))
+            {
+                Log.Error(url + " FAILED");
+                continue;
+            }
+            // A download without a new size calculation sends the same requests again: a request is sent once, so
+            // one that an earlier download already sent is prepared anew.
+            var request = prepared.IsSent ? PrepareAgain(url, kind) : prepared;
+            s.m_ProgressDictionary[url] = 0;
+            FileRequest(url, new ContentManagerRequest(kind, request));
+        }
+    }
+
+    private static WebRequest PrepareAgain(string url, RequestType kind)
+    {
+        if (kind != RequestType.AssetBundle) return WebRequest.Get(url);
+        var app = ApiManager.getSelectedApp();
+        string name = url.Replace(PackagePrefix(app), "", StringComparison.Ordinal);
+        return Project.PreparePackageRequest(app, name, S.m_AssetBundleManifest?.GetPackageHash(name) ?? "");
+    }
+
+    private static void DisposePrepared(OrderedDictionary<WebRequest, RequestType>? list, OrderedDictionary<WebRequest, RequestType> keep)
+    {
+        if (list == null || ReferenceEquals(list, keep)) return;
+        foreach (var r in list.Keys)
+            if (!keep.ContainsKey(r) && !r.IsSent) r.Dispose();
+    }
+
+    /// <summary>
+    /// Start: loads the project's packages from the package cache (dependencies first), clears the subscribers of the
+    /// page events and loads the project's scene. A package that the cache cannot serve ends the start with
+    /// <see cref="ERR_DOWNLOAD_FAILED"/> and the status back at <see cref="ManagementStatus.Idle"/>.
+    /// </summary>
+    public static IEnumerator startProject(Project proj)
+    {
+        var s = S;
+        if (s.m_ManagementStatus != ManagementStatus.Idle)
+        {
+            Log.Warning("Not starting scene because managementstatus is " + s.m_ManagementStatus);
+            yield break;
+        }
+        s.m_ManagementStatus = ManagementStatus.StartingProject;
+        var manifest = s.m_AssetBundleManifest;
+        if (manifest == null)
+        {
+            FailStart(proj, "there is no package manifest");
+            yield break;
+        }
+        foreach (var name in proj.PackageSet(manifest))
+        {
+            if (s.m_LoadedAssetBundles.ContainsKey(name)) continue;
+            Log.Info("Loading " + name + " from cache");
+            string? hash = manifest.GetPackageHash(name);
+            if (hash == null || !PackageCache.Current.IsCached(name, hash))
+            {
+                FailStart(proj, name + " is not in the package cache");
+                yield break;
+            }
+            var request = WebRequest.GetPackage(name, hash, 0);
+            try
+            {
+                yield return request.Send();
+                ContentPackage? package = null;
+                string? error = null;
+                if (request.IsNetworkError || request.IsHttpError) error = request.Error;
+                else package = request.Package;
+                if (package == null)
+                {
+                    FailStart(proj, name + " could not be loaded from the cache: " + (error ?? "no package"));
+                    yield break;
+                }
+                s.m_LoadedAssetBundles[name] = package;
+            }
+            finally
+            {
+                request.Dispose();
+            }
+        }
+        s.PercentageUpdated = null;
+        s.CalculatedBytes = null;
+        s.ErrorOccurred = null;
+        Log.Info("Finished loading from cache, starting the scene.");
+        SceneManager.LoadSceneAsync(proj.scene_name);
+    }
+
+    private static void FailStart(Project proj, string why)
+    {
+        Log.Error("Not starting " + proj.name + ": " + why);
+        S.m_ManagementStatus = ManagementStatus.Idle;
+        RaiseError(ERR_DOWNLOAD_FAILED);
+    }
+
+    /// <summary>Removal: unloads the packages, deletes the project's packages (shared ones too) from the package cache and its loose files from the file cache.</summary>
+    public static void removeProject(Project proj)
+    {
+        var s = S;
+        var manifest = s.m_AssetBundleManifest;
+        string[] dependencies = manifest?.GetAllDependencies(proj.scene_name) ?? [];
+        UnloadAllBundles(false);
+        var cache = PackageCache.Current;
+        foreach (var name in dependencies)
+        {
+            cache.ClearAllCachedVersions(name);
+            Log.Info("Clearing " + name + " from cache");
+        }
+        cache.ClearAllCachedVersions(proj.scene_name);
+        Log.Info("Clearing " + proj.scene_name + " from cache");
+        foreach (var file in proj.expansionfiles)
+            removeFileFromDisk(s.SAVE_FOLDER + file.url);
+    }
+
+    /// <summary>The loaded package filed under the name, or none (logged as "Bundle not found").</summary>
+    public static ContentPackage? getLoadedAssetbundle(string bundlename)
+    {
+        if (S.m_LoadedAssetBundles.TryGetValue(bundlename, out var package)) return package;
+        Log.Error("Bundle not found");
+        return null;
+    }
+}

@@ -1,0 +1,241 @@
+using System.Globalization;
+using Corvana.Engine;
+
+namespace ApiManagement;
+
+public sealed partial class ContentManager
+{
+    /// <summary>
+    /// Once per frame: polls every request of the table, handles the finished ones by kind, records progress,
+    /// removes what finished, raises the progress event and, when the table has drained, ends the phase.
+    /// </summary>
+    internal static void RequestLoop()
+    {
+        var s = S;
+        var table = s.m_DownloadingRequests;
+        var finished = s.finished;
+        finished.Clear();
+
+        if (s.m_ManagementStatus == ManagementStatus.HaltingDownloading) AbortPass(s);
+        else CompletionPass(s);
+
+        if (finished.Count > 0)
+        {
+            // Finished entries leave the table in every status, so nothing finished lingers in Idle or StartingProject.
+            foreach (var key in finished) table.Remove(key);
+            finished.Clear();
+        }
+
+        var status = s.m_ManagementStatus;
+        if (status is not (ManagementStatus.InitialSetup or ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject or ManagementStatus.HaltingDownloading))
+            return;
+
+        if (table.Count > 0)
+        {
+            if (status == ManagementStatus.DownloadingProject && s.m_LastKnownDownloadSize > 0)
+            {
+                decimal sum = 0;
+                foreach (var value in s.m_ProgressDictionary.Values) sum += value;
+                CoreEvents.Raise(s.PercentageUpdated, (float)(sum / s.m_LastKnownDownloadSize));
+            }
+            return;
+        }
+
+        Log.Info("No active downloads, reverting to idle state and raising appropriate events");
+        switch (status)
+        {
+            case ManagementStatus.InitialSetup:
+                s.m_ManagementStatus = ManagementStatus.Idle;
+                CoreEvents.Raise(s.ManifestHasLoaded);
+                break;
+            case ManagementStatus.CalculatingSize:
+                s.m_ManagementStatus = ManagementStatus.Idle;
+                CoreEvents.Raise(s.CalculatedBytes, SizeForEvent(s.m_LastKnownDownloadSize));
+                break;
+            case ManagementStatus.DownloadingProject:
+                s.m_ManagementStatus = ManagementStatus.Idle;
+                CoreEvents.Raise(s.PercentageUpdated, 1.0f);
+                UnloadAllBundles(false);
+                s.m_ProgressDictionary.Clear();
+                break;
+            case ManagementStatus.HaltingDownloading:
+                s.m_ManagementStatus = ManagementStatus.Idle;
+                UnloadAllBundles(false);
+                s.m_ProgressDictionary.Clear();
+                Log.Info("All downloads aborted");
+                break;
+        }
+    }
+
+    /// <summary>The size total as the event carries it: a total beyond the 32-bit range is reported as int.MaxValue with a warning.</summary>
+    private static int SizeForEvent(ulong total)
+    {
+        if (total <= int.MaxValue) return (int)total;
+        Log.Warning("The download size of " + total.ToString(CultureInfo.InvariantCulture) + " bytes is larger than the size event can carry; reporting " + int.MaxValue.ToString(CultureInfo.InvariantCulture) + " bytes");
+        return int.MaxValue;
+    }
+
+    private static void AbortPass(ContentManagerState s)
+    {
+        var table = s.m_DownloadingRequests;
+        for (int i = 0; i < table.Count; i++)
+        {
+            var (key, entry) = table.GetAt(i);
+            var op = entry.getOperation();
+            if (!op.IsDone || op.IsHttpError || op.IsNetworkError)
+            {
+                Log.Info("Aborting download " + key);
+                op.Abort();
+            }
+            else
+            {
+                Log.Info(key + " finished downloading in the nick of time.");
+            }
+            op.Dispose();
+            s.finished.Add(key);
+        }
+    }
+
+    private static void CompletionPass(ContentManagerState s)
+    {
+        var table = s.m_DownloadingRequests;
+        for (int i = 0; i < table.Count; i++)
+        {
+            var (key, entry) = table.GetAt(i);
+            var op = entry.getOperation();
+            if (op.IsNetworkError || op.IsHttpError)
+            {
+                // Stays in the table; the abort pass of the next frame removes it.
+                Log.Error(key + " failed: " + DescribeFailure(op));
+                RaiseError(ERR_DOWNLOAD_FAILED);
+                halt();
+                continue;
+            }
+            if (op.IsDone)
+            {
+                bool ok = Complete(s, key, entry);
+                op.Dispose();
+                s.finished.Add(key);
+                if (!ok)
+                {
+                    RaiseError(ERR_DOWNLOAD_FAILED);
+                    halt();
+                }
+                continue;
+            }
+            if (s.m_ManagementStatus == ManagementStatus.DownloadingProject)
+                s.m_ProgressDictionary[key] = op.DownloadedBytes;
+        }
+    }
+
+    private static string DescribeFailure(WebRequest op) =>
+        ApiManager.Redact(string.IsNullOrEmpty(op.Error) ? "HTTP " + op.ResponseCode.ToString(CultureInfo.InvariantCulture) : op.Error);
+
+    /// <summary>Handles one finished request by its kind; false when its result could not be used.</summary>
+    private static bool Complete(ContentManagerState s, string key, ContentManagerRequest entry)
+    {
+        var op = entry.getOperation();
+        var app = ApiManager.getSelectedApp();
+        switch (entry.getRequestType())
+        {
+            case RequestType.Head:
+            {
+                string? length = op.GetResponseHeader("Content-Length");
+                if (string.IsNullOrEmpty(length)) return true;
+                if (!ulong.TryParse(length, NumberStyles.None, CultureInfo.InvariantCulture, out ulong bytes))
+                {
+                    Log.Warning("The Content-Length \"" + length + "\" of " + key + " is not a decimal number; it counts as absent");
+                    return true;
+                }
+                Log.Info("header found");
+                s.m_LastKnownDownloadSize = bytes > ulong.MaxValue - s.m_LastKnownDownloadSize ? ulong.MaxValue : s.m_LastKnownDownloadSize + bytes;
+                return true;
+            }
+            case RequestType.ExpansionFile:
+            {
+                string relative = key.Replace(StoragePrefix(app), "", StringComparison.Ordinal);
+                return writeFileToDisk(s.SAVE_FOLDER + relative, op);
+            }
+            case RequestType.AssetBundle when s.m_ManagementStatus == ManagementStatus.DownloadingProject:
+            {
+                string name = key.Replace(PackagePrefix(app), "", StringComparison.Ordinal);
+                Log.Info(name + " has finished downloading.");
+                ContentPackage? package;
+                try
+                {
+                    package = (op as PackageRequest)?.Package;
+                }
+                catch (ContentPackageException ex)
+                {
+                    Log.Error(name + " cannot be loaded: " + ex.Message);
+                    return false;
+                }
+                if (package == null)
+                {
+                    Log.Error(name + " cannot be loaded: " + DescribeFailure(op));
+                    return false;
+                }
+                if (s.m_LoadedAssetBundles.TryGetValue(name, out var already) && !ReferenceEquals(already, package)) already.Unload(true);
+                s.m_LoadedAssetBundles[name] = package;
+                string? hash = s.m_AssetBundleManifest?.GetPackageHash(name);
+                if (hash != null) PackageCache.Current.ClearOtherCachedVersions(name, hash);
+                return true;
+            }
+            case RequestType.AssetBundle when s.m_ManagementStatus == ManagementStatus.InitialSetup:
+            {
+                byte[] bytes = op.Bytes ?? [];
+                PackageManifest manifest;
+                try
+                {
+                    manifest = LoadManifest(bytes, "the downloaded manifest");
+                }
+                catch (ContentPackageException ex)
+                {
+                    Log.Error("The package manifest " + key + " cannot be read: " + ex.Message);
+                    return false;
+                }
+                s.m_AssetBundleManifest = manifest;
+                return writeFileToDisk(s.SAVE_FOLDER + s.platform + ".manifest", bytes);
+            }
+            default:
+                return true;
+        }
+    }
+
+    // ---- commands ------------------------------------------------------------------------------------
+
+    /// <summary>Asks the request loop to abort every request in the next frame; does nothing in <see cref="ManagementStatus.Idle"/>.</summary>
+    public static void halt()
+    {
+        var s = S;
+        if (s.m_ManagementStatus == ManagementStatus.Idle) return;
+        s.m_ManagementStatus = ManagementStatus.HaltingDownloading;
+        Log.Info("Aborting all downloads");
+    }
+
+    /// <summary>Unloads everything, destroys "ApiManager" and "ContentManager" and loads "Splash" again, which boots anew.</summary>
+    public static void reset()
+    {
+        UnloadAllBundles(true);
+        foreach (var name in new[] { "ApiManager", "ContentManager" })
+        {
+            var obj = SceneObject.FindIncludingInactive(name);
+            if (obj != null) SceneObject.Destroy(obj);
+        }
+        SceneManager.LoadSceneAsync("Splash");
+    }
+
+    /// <summary>Unloads every loaded package with the objects loaded from it; with <paramref name="includingManifest"/> also drops the manifest.</summary>
+    public static void UnloadAllBundles(bool includingManifest)
+    {
+        var s = S;
+        foreach (var (name, package) in s.m_LoadedAssetBundles)
+        {
+            Log.Info("Unloading " + name);
+            try { package.Unload(true); }
+            catch (Exception ex) { Log.Exception(ex, "Unloading " + name); }
+        }
+        s.m_LoadedAssetBundles.Clear();
+        if (includingManifest) s.m_AssetBundleManifest = null;
+    }
+}

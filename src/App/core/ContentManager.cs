@@ -1,0 +1,342 @@
+using Corvana.Engine;
+
+namespace ApiManagement;
+
+/// <summary>
+/// The manager of everything the app downloads: the package manifest, cover images, a project's packages and
+/// loose files. All operations are static; the state belongs to the game of the current thread (one per process in
+/// the app). The persistent scene object "ContentManager" carries this behaviour type; its per-frame callback is
+/// the request loop.
+/// </summary>
+public sealed partial class ContentManager : Behaviour
+{
+    public const string ERR_NOT_INITIALIZED = "The application was not properly initialised, try restarting the app.";
+    public const string ERR_NO_INTERNET = "You have no active data connection and the requested content isn't available offline.";
+    public const string ERR_DOWNLOAD_FAILED = "An error occurred whilst downloading project data, please try again later.";
+    public const string ERR_NO_CONTENT = "No usable content version was detected on the server.";
+
+    /// <summary>The name of the package set on the storage host and of the manifest file.</summary>
+    public const string PlatformName = "Android";
+
+    /// <summary>The name of the manifest asset inside the manifest package.</summary>
+    public const string ManifestAssetName = "assetbundlemanifest";
+
+    internal static ContentManagerState S => Game.Current.GetService(static _ => new ContentManagerState());
+
+    /// <summary>Empty until set-up; both set-up paths set it to "Android".</summary>
+    public static string platform => S.platform;
+
+    /// <summary>The local file cache folder: the persistent data path, the bundle id's base64 text, each followed by the separator.</summary>
+    public static string SAVE_FOLDER => S.SAVE_FOLDER;
+
+    public static event ManifestLoadedEventHandler ManifestHasLoaded
+    {
+        add => EventSubscription.Add(ref S.ManifestHasLoaded, value);
+        remove => EventSubscription.Remove(ref S.ManifestHasLoaded, value);
+    }
+
+    public static event ErrorOccurredEventHandler ErrorOccurred
+    {
+        add => EventSubscription.Add(ref S.ErrorOccurred, value);
+        remove => EventSubscription.Remove(ref S.ErrorOccurred, value);
+    }
+
+    public static event BytesCalculatedEventHandler CalculatedBytes
+    {
+        add => EventSubscription.Add(ref S.CalculatedBytes, value);
+        remove => EventSubscription.Remove(ref S.CalculatedBytes, value);
+    }
+
+    public static event PercentageUpdateEventHandler PercentageUpdated
+    {
+        add => EventSubscription.Add(ref S.PercentageUpdated, value);
+        remove => EventSubscription.Remove(ref S.PercentageUpdated, value);
+    }
+
+    public static PackageManifest? getManifest() => S.m_AssetBundleManifest;
+
+    public static ManagementStatus getManagementStatus() => S.m_ManagementStatus;
+
+    public static void setManagementStatus(ManagementStatus status) => S.m_ManagementStatus = status;
+
+    /// <summary>Number of requests in the request table.</summary>
+    public static int ActiveRequestCount => S.m_DownloadingRequests.Count;
+
+    /// <summary>The keys of the request table, in table order.</summary>
+    public static IReadOnlyList<string> ActiveRequestKeys => S.m_DownloadingRequests.Keys.ToArray();
+
+    /// <summary>Total size found by the last size calculation.</summary>
+    public static ulong LastKnownDownloadSize => S.m_LastKnownDownloadSize;
+
+    /// <summary>The names of the packages currently loaded, in table order.</summary>
+    public static IReadOnlyList<string> LoadedPackageNames => S.m_LoadedAssetBundles.Keys.ToArray();
+
+    private static void RaiseError(string message) => CoreEvents.Raise(S.ErrorOccurred, message);
+
+    // ---- set-up ------------------------------------------------------------------------------------
+
+    /// <summary>Online set-up: queues the package manifest and the missing cover images (status <see cref="ManagementStatus.InitialSetup"/>).</summary>
+    public static void Initialize()
+    {
+        var s = S;
+        s.platform = PlatformName;
+        EnsureLoopObject();
+        if (Device.InternetReachability == NetworkReachability.NotReachable)
+        {
+            InitializeOffline();
+            return;
+        }
+        var app = ApiManager.getSelectedApp();
+        if (string.IsNullOrEmpty(app.content.folder))
+        {
+            RaiseError(ERR_NO_CONTENT);
+        }
+        else
+        {
+            var manifestRequest = WebRequest.Get(ManifestUrl(app));
+            AddNoCacheHeaders(manifestRequest);
+            Log.Info("Downloading manifest for content version " + app.content.versionnumber + " and platform " + s.platform);
+            FileRequest(s.platform, new ContentManagerRequest(RequestType.AssetBundle, manifestRequest));
+        }
+        foreach (var p in app.projects)
+        {
+            if (string.IsNullOrEmpty(p.image_url)) continue;
+            if (ResolveCachePath(s.SAVE_FOLDER + p.image_url) == null)
+            {
+                // A cover path that would leave the cache is never fetched; the rest of the set-up goes on.
+                Log.Error("Not downloading the cover image \"" + p.image_url + "\" of " + p.name + ": the path leaves the data folder");
+                RaiseError(ERR_DOWNLOAD_FAILED);
+                continue;
+            }
+            if (isFilePresent(s.SAVE_FOLDER + p.image_url)) continue;
+            if (s.m_DownloadingRequests.ContainsKey(p.image_url)) continue;
+            FileRequest(p.image_url, new ContentManagerRequest(RequestType.ExpansionFile, WebRequest.Get(StorageUrl(app, p.image_url))));
+        }
+        s.m_ManagementStatus = ManagementStatus.InitialSetup;
+    }
+
+    /// <summary>
+    /// Offline set-up: loads the stored manifest and raises <see cref="ManifestHasLoaded"/>, or raises
+    /// <see cref="ERR_NO_INTERNET"/>. It also makes the loop object, so downloads work once the network returns.
+    /// </summary>
+    public static void InitializeOffline()
+    {
+        var s = S;
+        s.platform = PlatformName;
+        EnsureLoopObject();
+        string location = s.SAVE_FOLDER + s.platform + ".manifest";
+        if (isFilePresent(location))
+        {
+            PackageManifest? manifest = null;
+            try
+            {
+                manifest = LoadManifest(System.IO.File.ReadAllBytes(location), "the stored manifest");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentPackageException)
+            {
+                Log.Error("The stored manifest " + location + " cannot be read: " + ex.Message);
+            }
+            if (manifest != null)
+            {
+                s.m_AssetBundleManifest = manifest;
+                CoreEvents.Raise(s.ManifestHasLoaded);
+                return;
+            }
+        }
+        RaiseError(ERR_NO_INTERNET);
+    }
+
+    private static void EnsureLoopObject()
+    {
+        var s = S;
+        if (s.go != null && !s.go.IsDestroyed && !s.go.IsDestroyPending) return;
+        var obj = new SceneObject("ContentManager");
+        obj.AddBehaviour<ContentManager>();
+        obj.KeepAcrossLoads();
+        s.go = obj;
+    }
+
+    /// <summary>Reads a manifest package from its bytes and takes its manifest asset; the package itself is unloaded again.</summary>
+    private static PackageManifest LoadManifest(byte[] bytes, string label)
+    {
+        var package = ContentPackage.LoadFromMemory(bytes, label);
+        try
+        {
+            return package.LoadAsset<PackageManifest>(ManifestAssetName)
+                ?? throw new ContentPackageException(label + " holds no asset \"" + ManifestAssetName + "\".");
+        }
+        finally
+        {
+            package.Unload(false);
+        }
+    }
+
+    // ---- URLs ------------------------------------------------------------------------------------------
+
+    internal static string StoragePrefix(App app) => "http://" + app.bucketname + "/";
+
+    internal static string PackagePrefix(App app) => StoragePrefix(app) + app.content.folder + S.platform + "/";
+
+    internal static string ManifestUrl(App app) => PackagePrefix(app) + S.platform;
+
+    internal static string StorageUrl(App app, string path) => StoragePrefix(app) + path;
+
+    internal static void AddNoCacheHeaders(WebRequest request)
+    {
+        request.SetRequestHeader("Cache-Control", "max-age=0, no-cache, no-store");
+        request.SetRequestHeader("Pragma", "no-cache");
+    }
+
+    internal static void FileRequest(string key, ContentManagerRequest request) => S.m_DownloadingRequests.Add(key, request);
+
+    // ---- local file cache ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The full path of a location inside <see cref="SAVE_FOLDER"/>, or null when the location is not below it
+    /// (absolute parts, "..", a NUL or a backslash after the folder, or anything that resolves outside it).
+    /// </summary>
+    internal static string? ResolveCachePath(string location)
+    {
+        string root = S.SAVE_FOLDER;
+        if (string.IsNullOrEmpty(location) || !location.StartsWith(root, StringComparison.Ordinal)) return null;
+        return SafePath.Combine(root, location[root.Length..]);
+    }
+
+    /// <summary>True when a file exists at the location; otherwise logs the path + " is not present".</summary>
+    public static bool isFilePresent(string location)
+    {
+        string? full = ResolveCachePath(location);
+        if (full == null)
+        {
+            Log.Error(location + " is not present: the path leaves the data folder");
+            return false;
+        }
+        if (System.IO.File.Exists(full)) return true;
+        Log.Info(location + " is not present");
+        return false;
+    }
+
+    /// <summary>
+    /// Writes the bytes to the location, creating its folders. The file is written under a temporary name and renamed,
+    /// so an interrupted write never leaves a truncated file that would count as present. False when refused or failed.
+    /// </summary>
+    internal static bool writeFileToDisk(string location, ReadOnlySpan<byte> bytes)
+    {
+        string? full = PrepareWrite(location);
+        if (full == null) return false;
+        try
+        {
+            AtomicFile.WriteAllBytes(full, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(full + " could not be stored: " + ex.Message);
+            return false;
+        }
+        Log.Info(full + " stored in data folder");
+        return true;
+    }
+
+    /// <summary>Like <see cref="writeFileToDisk(string, ReadOnlySpan{byte})"/> for a body already streamed to a finished file: a rename, not a copy.</summary>
+    internal static bool writeFileToDisk(string location, WebRequest finished)
+    {
+        string? full = PrepareWrite(location);
+        if (full == null) return false;
+        try
+        {
+            finished.SaveBodyTo(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error(full + " could not be stored: " + ex.Message);
+            return false;
+        }
+        Log.Info(full + " stored in data folder");
+        return true;
+    }
+
+    private static string? PrepareWrite(string location)
+    {
+        string? full = ResolveCachePath(location);
+        if (full == null)
+        {
+            Log.Error("Refusing to write " + location + ": the path leaves the data folder");
+            return null;
+        }
+        if (!System.IO.File.Exists(full))
+        {
+            Log.Info("Location doesn't exist");
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(full + " could not be stored: " + ex.Message);
+                return null;
+            }
+        }
+        return full;
+    }
+
+    /// <summary>Deletes the file at the location if there is one and logs the path + " removed from data folder".</summary>
+    internal static void removeFileFromDisk(string location)
+    {
+        string? full = ResolveCachePath(location);
+        if (full == null)
+        {
+            Log.Error("Refusing to remove " + location + ": the path leaves the data folder");
+            return;
+        }
+        if (!System.IO.File.Exists(full)) return;
+        try
+        {
+            System.IO.File.Delete(full);
+            Log.Info(full + " removed from data folder");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(full + " could not be removed: " + ex.Message);
+        }
+    }
+
+    // ---- the loop object -----------------------------------------------------------------------------
+
+    /// <summary>The request loop, once per frame.</summary>
+    protected override void OnFrame() => RequestLoop();
+
+    protected override void OnDestroy()
+    {
+        var s = S;
+        if (ReferenceEquals(s.go, Object)) s.go = null;
+    }
+}
+
+/// <summary>The per-game state behind <see cref="ContentManager"/>'s static operations.</summary>
+internal sealed class ContentManagerState
+{
+    public ContentManagerState()
+    {
+        char sep = Path.DirectorySeparatorChar;
+        string data = Device.PersistentDataPath;
+        SAVE_FOLDER = data.TrimEnd(sep) + sep + ApiManager.getBundleId() + sep;
+    }
+
+    public SceneObject? go;
+    public string platform = "";
+    public ManagementStatus m_ManagementStatus = ManagementStatus.Idle;
+    public PackageManifest? m_AssetBundleManifest;
+    public readonly OrderedDictionary<string, ContentManagerRequest> m_DownloadingRequests = new(StringComparer.Ordinal);
+    public readonly OrderedDictionary<string, ContentPackage> m_LoadedAssetBundles = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, ulong> m_ProgressDictionary = new(StringComparer.Ordinal);
+    public OrderedDictionary<WebRequest, RequestType>? m_LastKnownToBeLoadedList;
+    public ulong m_LastKnownDownloadSize;
+    public ManifestLoadedEventHandler? ManifestHasLoaded;
+    public ErrorOccurredEventHandler? ErrorOccurred;
+    public BytesCalculatedEventHandler? CalculatedBytes;
+    public PercentageUpdateEventHandler? PercentageUpdated;
+    public readonly string SAVE_FOLDER;
+
+    /// <summary>The finished list of the request loop, emptied at the start of every frame.</summary>
+    public readonly List<string> finished = new();
+}

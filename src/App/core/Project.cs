@@ -1,0 +1,110 @@
+using ApiManagement;
+using Corvana.Engine;
+
+/// <summary>One AR experience of the catalogue: its packages (through the package manifest) and its loose files.</summary>
+public partial class Project
+{
+    public int id;
+    public string name = "";
+    /// <summary>Name of the main content package and of the scene inside it that starts the project.</summary>
+    public string scene_name = "";
+    public string status = "";
+    public bool highlighted;
+    public string info_text = "";
+    public string scan_text = "";
+    public string template_name = "";
+    public int template_id;
+    /// <summary>Storage path of the cover image, and its path inside the local cache; empty for none.</summary>
+    public string image_url = "";
+    /// <summary>Path, inside the local cache, of the tracking dataset file.</summary>
+    public string database = "";
+    public List<Expansionfile> expansionfiles = new();
+
+    /// <summary>Every dependency of <see cref="scene_name"/> (dependencies first), then <see cref="scene_name"/> itself.</summary>
+    internal IEnumerable<string> PackageSet(PackageManifest manifest)
+    {
+        foreach (var d in manifest.GetAllDependencies(scene_name)) yield return d;
+        yield return scene_name;
+    }
+
+    /// <summary>A package request, prepared but not sent: into the package cache under the version hash, no checksum check.</summary>
+    internal static WebRequest PreparePackageRequest(App app, string packageName, string hash)
+    {
+        var request = WebRequest.GetPackage(ContentManager.PackagePrefix(app) + packageName, hash, 0, packageName);
+        ContentManager.AddNoCacheHeaders(request);
+        return request;
+    }
+
+    /// <summary>The missing packages and loose files of the project, each as a prepared (not yet sent) GET request.</summary>
+    public OrderedDictionary<WebRequest, RequestType> getToBeLoadedDependencies()
+    {
+        var map = new OrderedDictionary<WebRequest, RequestType>();
+        var app = ApiManager.getSelectedApp();
+        var manifest = ContentManager.getManifest();
+        if (manifest == null)
+        {
+            Log.Warning("No package manifest is loaded, so the packages of " + name + " cannot be checked");
+        }
+        else
+        {
+            var cache = PackageCache.Current;
+            foreach (var package in PackageSet(manifest))
+            {
+                string? hash = manifest.GetPackageHash(package);
+                if (hash == null)
+                {
+                    Log.Error("The package " + package + " of " + name + " is not in the package manifest");
+                    continue;
+                }
+                if (cache.IsCached(package, hash)) continue;
+                map.Add(PreparePackageRequest(app, package, hash), RequestType.AssetBundle);
+            }
+        }
+        foreach (var file in expansionfiles)
+        {
+            if (ContentManager.isFilePresent(ContentManager.SAVE_FOLDER + file.url)) continue;
+            map.Add(WebRequest.Get(ContentManager.StorageUrl(app, file.url)), RequestType.ExpansionFile);
+        }
+        return map;
+    }
+
+    /// <summary>The loose files whose <see cref="Expansionfile.filetype"/> equals <paramref name="type"/> exactly, in list order.</summary>
+    public IEnumerable<Expansionfile> getExpansionFilesForType(string type) => expansionfiles.Where(f => f.filetype == type);
+
+    /// <summary>True when every package is cached at the manifest's hash and every loose file is in the cache.</summary>
+    public bool isLoaded()
+    {
+        var manifest = ContentManager.getManifest();
+        if (manifest == null) return false;
+        var cache = PackageCache.Current;
+        foreach (var package in PackageSet(manifest))
+        {
+            string? hash = manifest.GetPackageHash(package);
+            if (hash == null || !cache.IsCached(package, hash)) return false;
+        }
+        foreach (var file in expansionfiles)
+        {
+            Log.Info(file.url);
+            if (!ContentManager.isFilePresent(ContentManager.SAVE_FOLDER + file.url)) return false;
+        }
+        return true;
+    }
+
+    private static string Sep => Path.DirectorySeparatorChar.ToString();
+
+    private string KindFolder(string kind) =>
+        ContentManager.SAVE_FOLDER + template_name.ToLowerInvariant().Replace(" ", "_") + Sep + scene_name.ToLowerInvariant() + Sep + kind + Sep;
+
+    public string getDatasetLocation() => ContentManager.SAVE_FOLDER + database;
+
+    public string getVideoLocation() => KindFolder("video");
+
+    public string getJsonLocation() => KindFolder("json");
+
+    public string getImageLocation() => KindFolder("image");
+
+    public string getAudioLocation() => KindFolder("audio");
+
+    public string getVideoLocationForBillboard() =>
+        ContentManager.SAVE_FOLDER + template_name.ToLowerInvariant() + Sep + "billboards2017-arkit" + Sep + "video" + Sep;
+}

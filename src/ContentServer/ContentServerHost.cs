@@ -1,0 +1,162 @@
+using Corvana.Engine;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Corvana.ContentServer;
+
+/// <summary>How to run a content server.</summary>
+public sealed class ContentServerOptions
+{
+    /// <summary>Folder of the database and the buckets.</summary>
+    public required string DataDir { get; init; }
+    /// <summary>Addresses to listen on; port 0 picks a free port. Default: a free loopback port.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
+    /// <summary>Write one log line per request (secrets masked).</summary>
+    public bool RequestLog { get; init; } = true;
+    /// <summary>A JSON file of fault rules to load at start.</summary>
+    public string? FaultFile { get; init; }
+    /// <summary>Where the server writes its log; a console log when null.</summary>
+    public Logger? Log { get; init; }
+    /// <summary>Fills an empty database with the sample edition before serving (given the data folder).</summary>
+    public Action<string>? Seeder { get; init; }
+}
+
+/// <summary>
+/// A running content server: content API ("/api"), storage host ("/b/{bucket}/…") and ledger API ("/ledger/…").
+/// Start it in-process with <see cref="Start(ContentServerOptions)"/>; <see cref="Url"/> is the address it bound.
+/// </summary>
+public sealed class ContentServerHost : IDisposable, IAsyncDisposable
+{
+    public const string BucketsFolder = "buckets";
+
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    public string DataDir { get; }
+    public string BucketsDir { get; }
+    public CatalogueDatabase Database { get; }
+    public FaultInjector Faults { get; } = new();
+    public Logger Log { get; }
+    /// <summary>The bound addresses, ports filled in.</summary>
+    public IReadOnlyList<string> Urls { get; private set; } = [];
+    /// <summary>The first bound address, for example "http://127.0.0.1:40123" (no trailing "/").</summary>
+    public string Url => Urls[0];
+    /// <summary>The API base URL the app uses: <see cref="Url"/> + "/api".</summary>
+    public string ApiBaseUrl => Url + "/api";
+
+    private ContentServerHost(ContentServerOptions options)
+    {
+        DataDir = Path.GetFullPath(options.DataDir);
+        BucketsDir = Path.Combine(DataDir, BucketsFolder);
+        Directory.CreateDirectory(BucketsDir);
+        Log = options.Log ?? ConsoleLogger();
+        Database = CatalogueDatabase.Open(DataDir);
+        if (options.Seeder != null && Database.IsEmpty())
+        {
+            Log.Write(Corvana.Engine.LogLevel.Info, $"Seeding the empty database in {DataDir} with the sample edition");
+            options.Seeder(DataDir);
+        }
+        if (options.FaultFile != null) Faults.LoadFile(options.FaultFile);
+        _app = Build(options);
+    }
+
+    public static ContentServerHost Start(ContentServerOptions options)
+    {
+        var host = new ContentServerHost(options);
+        try
+        {
+            host._app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            host._app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        var addresses = host._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        host.Urls = (addresses ?? []).Select(a => a.TrimEnd('/').Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1")).ToArray();
+        if (host.Urls.Count == 0) host.Urls = ["http://127.0.0.1"];
+        host.Log.Write(Corvana.Engine.LogLevel.Info, $"Content server listening on {string.Join(", ", host.Urls)}, data in {host.DataDir}");
+        return host;
+    }
+
+    /// <summary>Starts on <paramref name="url"/> (default: a free loopback port).</summary>
+    public static ContentServerHost Start(string dataDir, string? url = null, Logger? log = null) =>
+        Start(new ContentServerOptions { DataDir = dataDir, Urls = [url ?? "http://127.0.0.1:0"], Log = log });
+
+    public static ContentServerHost Start(string dataDir, int port, Logger? log = null) =>
+        Start(dataDir, $"http://127.0.0.1:{port}", log);
+
+    private static Logger ConsoleLogger()
+    {
+        var l = new Logger();
+        l.AddSink(new ConsoleLogSink());
+        return l;
+    }
+
+    private WebApplication Build(ContentServerOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
+            ContentRootPath = DataDir,
+            Args = [],
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+        builder.Logging.AddProvider(new EngineLoggerProvider(Log));
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 1 << 20;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.Limits.MaxRequestLineSize = 8 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+        });
+        builder.Services.AddRoutingCore();
+
+        var app = builder.Build();
+        var storage = new StorageHost(BucketsDir);
+        if (options.RequestLog)
+            app.Use((ctx, next) => RequestLog.Invoke(ctx, next, Log));
+        app.Use((ctx, next) =>
+        {
+            if (Faults.Rules.Count == 0) return next(ctx);
+            // A deliberately slow body must not be cut by the minimum data rate.
+            var rate = ctx.Features.Get<IHttpMinResponseDataRateFeature>();
+            if (rate != null) rate.MinDataRate = null;
+            return Faults.Invoke(ctx, next);
+        });
+        app.UseRouting();
+        ContentApi.Map(app, Database);
+        LedgerApi.Map(app, Database);
+        app.MapMethods(StorageHost.Prefix + "{bucket}/{**path}", [HttpMethods.Get, HttpMethods.Head],
+            (HttpContext ctx, string bucket, string? path) => storage.Serve(ctx, bucket, path));
+        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapFallback((HttpContext ctx) => ContentApi.Error(404, "not found"));
+        return app;
+    }
+
+    public void Stop()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        try { _app.StopAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult(); }
+        finally { _app.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    public void Dispose() => Stop();
+
+    public ValueTask DisposeAsync()
+    {
+        Stop();
+        return ValueTask.CompletedTask;
+    }
+}
