@@ -146,7 +146,8 @@ public sealed class ProjectsController : Behaviour
         var mask = singleContentPage?.FindChild("ImageMask");
         var title = mask?.GetBehaviourInChildren<Label>(includeInactive: true);
         if (title != null) title.Text = project.name.ToUpperInvariant();
-        var content = singleContentPage?.FindChild("InfoText")?.FindChild("Content")?.GetBehaviourInChildren<Label>(includeInactive: true);
+        var content = singleContentPage?.FindChild("InfoText")?.SelfAndDescendants()
+            .FirstOrDefault(o => o.Name == "Content")?.GetBehaviourInChildren<Label>(includeInactive: true);
         if (content != null) content.Text = project.info_text;
         var texture = project.getTexture();
         if (texture != null)
