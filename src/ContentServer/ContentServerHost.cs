@@ -121,6 +121,8 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
         });
         builder.Services.AddRoutingCore();
+        // The server never takes over the process's Ctrl+C or SIGTERM: whoever started it stops it.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, PassiveLifetime>();
 
         var app = builder.Build();
         var storage = new StorageHost(BucketsDir);
@@ -142,6 +144,12 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         app.MapGet("/health", () => Results.Text("ok"));
         app.MapFallback((HttpContext ctx) => ContentApi.Error(404, "not found"));
         return app;
+    }
+
+    private sealed class PassiveLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public void Stop()

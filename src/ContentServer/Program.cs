@@ -69,9 +69,11 @@ public static class Program
             return 1;
         }
         using var done = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext ctx) { ctx.Cancel = true; done.Set(); }
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
         done.Wait();
+        log.Write(Corvana.Engine.LogLevel.Info, "Stopping the content server");
         host.Stop();
         return 0;
     }

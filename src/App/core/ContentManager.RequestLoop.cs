@@ -90,6 +90,7 @@ public sealed partial class ContentManager
             else
             {
                 Log.Info(key + " finished downloading in the nick of time.");
+                (op as PackageRequest)?.Package?.Unload(true);
             }
             op.Dispose();
             s.finished.Add(key);
@@ -142,7 +143,7 @@ public sealed partial class ContentManager
             {
                 string? length = op.GetResponseHeader("Content-Length");
                 if (string.IsNullOrEmpty(length)) return true;
-                if (!ulong.TryParse(length, NumberStyles.None, CultureInfo.InvariantCulture, out ulong bytes))
+                if (!TryReadContentLength(length, out ulong bytes))
                 {
                     Log.Warning("The Content-Length \"" + length + "\" of " + key + " is not a decimal number; it counts as absent");
                     return true;
@@ -198,8 +199,17 @@ public sealed partial class ContentManager
                 return writeFileToDisk(s.SAVE_FOLDER + s.platform + ".manifest", bytes);
             }
             default:
+                // A package that completes outside a download (after a halt) is not filed; it must not stay loaded unseen.
+                (op as PackageRequest)?.Package?.Unload(true);
                 return true;
         }
+    }
+
+    /// <summary>Reads a "Content-Length" value: decimal digits only (no sign, no spaces), within the unsigned 64-bit range.</summary>
+    internal static bool TryReadContentLength(string? text, out ulong bytes)
+    {
+        bytes = 0;
+        return !string.IsNullOrEmpty(text) && ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out bytes);
     }
 
     // ---- commands ------------------------------------------------------------------------------------

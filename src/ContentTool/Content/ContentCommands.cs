@@ -1,8 +1,63 @@
+using System.Diagnostics;
+
 namespace Corvana.ContentTool;
 
 /// <summary>Building and publishing editions.</summary>
 public static class ContentCommands
 {
-    public static int Build(string[] args) => throw new ToolException("the build command is not built yet.");
-    public static int Publish(string[] args) => throw new ToolException("the publish command is not built yet.");
+    public const string TokenVariable = "CORVANA_ACCESS_TOKEN";
+
+    /// <summary>build [--content DIR] [--out DIR] [--cache DIR]</summary>
+    public static int Build(string[] args)
+    {
+        var o = Options.Parse(args, "content", "out", "cache");
+        string content = o.Get("content") ?? SampleEdition.FindContentFolder()
+            ?? throw new ToolException("no content folder found; give one with --content DIR.");
+        string output = o.Get("out") ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "artifacts", "edition");
+        var sw = Stopwatch.StartNew();
+        var sources = EditionSources.Load(content);
+        var builder = new EditionBuilder(sources, output, Progress, o.Get("cache"));
+        var edition = builder.Build();
+        long bytes = edition.Files.Keys.Sum(k => new FileInfo(Path.Combine(output, EditionFile.BucketsFolder, k)).Length);
+        Console.WriteLine($"Built {edition.Files.Count} files ({bytes / 1024.0 / 1024.0:0.0} MiB) into {output} in {sw.Elapsed.TotalSeconds:0.0} s: " +
+                          $"{builder.FilesWritten} written, {builder.FilesUnchanged} unchanged; media {builder.Media.Made} made, {builder.Media.Reused} reused.");
+        return 0;
+    }
+
+    /// <summary>publish [--edition DIR] --data DIR   (the environment variable CORVANA_ACCESS_TOKEN replaces the catalogue's token)</summary>
+    public static int Publish(string[] args)
+    {
+        var o = Options.Parse(args, "edition", "data");
+        string data = o.Get("data") ?? throw new ToolException("publish needs --data DIR (the server's data folder).");
+        string edition = o.Get("edition") ?? Path.Combine(Path.GetDirectoryName(SampleEdition.FindContentFolder() ?? Environment.CurrentDirectory)!, "artifacts", "edition");
+        string? token = Environment.GetEnvironmentVariable(TokenVariable);
+        if (token != null && (token.Length != 32 || !token.All(c => char.IsAsciiHexDigitLower(c) || char.IsAsciiDigit(c))))
+            throw new ToolException($"{TokenVariable} must be 32 lower-case hexadecimal characters.");
+        var result = EditionPublisher.Publish(edition, data, Progress, token);
+        Console.WriteLine($"Published {result.Applications} application(s) into {Path.GetFullPath(data)}: {result.Copied} files copied, {result.Unchanged} unchanged.");
+        return 0;
+    }
+
+    private static void Progress(string line) => Console.Error.WriteLine(line);
+
+    private sealed class Options
+    {
+        private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+        public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
+
+        public static Options Parse(string[] args, params string[] known)
+        {
+            var o = new Options();
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                if (!a.StartsWith("--", StringComparison.Ordinal) || !known.Contains(a[2..]))
+                    throw new ToolException($"unknown option \"{a}\" (known: {string.Join(", ", known.Select(k => "--" + k))}).");
+                if (i + 1 >= args.Length) throw new ToolException($"{a} needs a value.");
+                o._values[a[2..]] = args[++i];
+            }
+            return o;
+        }
+    }
 }

@@ -101,7 +101,7 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
     /// <summary>Checks a package file completely without loading it (no game registration); throws when it is bad.</summary>
     public static PackageInfo Inspect(string path, bool verifyAll = true)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16);
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 12, FileOptions.SequentialScan);
         long size = fs.Length;
         using var zip = PackageIndex.OpenZip(fs, $"Package file {path}");
         var index = PackageIndex.Read(zip, $"Package file {path}");
@@ -210,11 +210,18 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
     /// <summary>Asset links of scenes: this package first, then the other packages loaded in the game.</summary>
     object? IAssetResolver.Resolve(string name, Type type)
     {
-        if (IsLoaded && LoadAsset(name, type) is { } own) return own;
-        if (_game != null)
-            foreach (var p in Registry(_game).All)
-                if (p != this && p.IsLoaded && p.LoadAsset(name, type) is { } other) return other;
-        return null;
+        try
+        {
+            if (IsLoaded && LoadAsset(name, type) is { } own) return own;
+            if (_game != null)
+                foreach (var p in Registry(_game).All)
+                    if (p != this && p.IsLoaded && p.LoadAsset(name, type) is { } other) return other;
+            return null;
+        }
+        catch (ContentPackageException ex)
+        {
+            throw new SceneFileException(ex.Message, ex); // reported by the scene load, never thrown through it
+        }
     }
 
     // ---- scenes --------------------------------------------------------------------------------------
@@ -229,7 +236,15 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
         if (!IsLoaded) return null;
         var asset = FindSceneAsset(name);
         if (asset == null) return null;
-        var bytes = LoadBytes(asset.Name)!;
+        byte[] bytes;
+        try
+        {
+            bytes = LoadBytes(asset.Name)!;
+        }
+        catch (ContentPackageException ex)
+        {
+            throw new SceneFileException(ex.Message, ex);
+        }
         return SceneFile.Parse(System.Text.Encoding.UTF8.GetString(bytes), ScenePathOf(SceneNameOf(asset.Name)), this);
     }
 

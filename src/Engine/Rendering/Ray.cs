@@ -47,4 +47,22 @@ public readonly record struct Ray
         var dir = Vector3.Transform(local, cameraRotation);
         return new Ray(cameraPosition + dir * nearPlane, dir);
     }
+    /// <summary>
+    /// The ray through a screen point for any view and projection matrices (System.Numerics row-vector convention,
+    /// p_clip = p_world * view * projection). Screen points are in pixels with the origin at the bottom-left corner.
+    /// Works for depth ranges 0..1 and -1..1 alike; the ray starts where normalised depth is 0.
+    /// </summary>
+    public static Ray ScreenPointToRay(Vector2 screenPoint, Vector2 screenSize, Matrix4x4 view, Matrix4x4 projection)
+    {
+        if (screenSize.X <= 0 || screenSize.Y <= 0) throw new ArgumentOutOfRangeException(nameof(screenSize), "The screen has no area.");
+        if (!Matrix4x4.Invert(view * projection, out var inverse))
+            throw new ArgumentException("The view and projection matrices cannot be inverted.");
+        float ndcX = screenPoint.X / screenSize.X * 2f - 1f;
+        float ndcY = screenPoint.Y / screenSize.Y * 2f - 1f;
+        var a = Vector4.Transform(new Vector4(ndcX, ndcY, 0f, 1f), inverse);
+        var b = Vector4.Transform(new Vector4(ndcX, ndcY, 1f, 1f), inverse);
+        var pa = new Vector3(a.X, a.Y, a.Z) / a.W;
+        var pb = new Vector3(b.X, b.Y, b.Z) / b.W;
+        return new Ray(pa, pb - pa);
+    }
 }

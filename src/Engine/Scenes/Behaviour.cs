@@ -58,6 +58,19 @@ public abstract class Behaviour
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    // ---- physics callbacks: called on the main thread right after the fixed step in which they happened ----
+
+    /// <summary>A collider of this object (or of this object's body) started touching another collider.</summary>
+    protected internal virtual void OnContactBegin(Contact contact) { }
+    /// <summary>Every fixed step while the touch lasts.</summary>
+    protected internal virtual void OnContactStay(Contact contact) { }
+    /// <summary>The touch ended (or one of the colliders went away).</summary>
+    protected internal virtual void OnContactEnd(Contact contact) { }
+    /// <summary>Another collider entered a trigger of this object, or this object's collider entered a trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
     // ---- convenience --------------------------------------------------------------------------
 
     public T? GetBehaviour<T>() where T : class => Object.GetBehaviour<T>();

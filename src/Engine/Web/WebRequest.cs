@@ -377,8 +377,6 @@ public class WebRequest : IAsyncOperation, IDisposable
         _workerError = error;
     }
 
-    private protected bool Succeeded => _workerResult == WebRequestResult.Success;
-
     /// <summary>Marks a local answer (from a cache) as successful.</summary>
     private protected void AnswerLocally(string? bodyFile, long length)
     {

@@ -208,6 +208,50 @@ public sealed class CoreWorld : IDisposable
 
     public int Count(string text) => Log.Messages.Count(m => m == text);
 
+    /// <summary>Runs a size calculation of the project to its end; the size it raised (null when none was raised).</summary>
+    public int? Measure(Project project)
+    {
+        int? size = null;
+        BytesCalculatedEventHandler h = b => size = b;
+        ContentManager.CalculatedBytes += h;
+        try
+        {
+            ApiManager.setSelectedProject(project);
+            ContentManager.getTotalBytes(project.getToBeLoadedDependencies());
+            Assert.True(Pump(() => ContentManager.getManagementStatus() == ManagementStatus.Idle), Log.AllText);
+            Game.Step();
+            return size;
+        }
+        finally
+        {
+            ContentManager.CalculatedBytes -= h;
+        }
+    }
+
+    /// <summary>Downloads what the last size calculation found missing; the fractions raised, in order.</summary>
+    public List<float> Download(Project project)
+    {
+        var fractions = new List<float>();
+        PercentageUpdateEventHandler h = fractions.Add;
+        ContentManager.PercentageUpdated += h;
+        try
+        {
+            ContentManager.loadProject(project);
+            Assert.True(Pump(() => ContentManager.getManagementStatus() == ManagementStatus.Idle), Log.AllText);
+            return fractions;
+        }
+        finally
+        {
+            ContentManager.PercentageUpdated -= h;
+        }
+    }
+
+    /// <summary>Every file below a folder, as paths relative to it with "/".</summary>
+    public static List<string> FilesBelow(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList()
+            : [];
+
     /// <summary>Stops the server (later requests meet a closed port).</summary>
     public void StopServer() => Server.Dispose();
 

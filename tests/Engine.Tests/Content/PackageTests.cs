@@ -14,6 +14,14 @@ public sealed class PackageProbe : Behaviour
     public string label = "";
 }
 
+/// <summary>An asset holding a resource, to see that unloading with objects releases it.</summary>
+public sealed class DisposableProbeAsset(string name) : IAsset, IDisposable
+{
+    public string Name { get; } = name;
+    public bool Disposed { get; private set; }
+    public void Dispose() => Disposed = true;
+}
+
 public class PackageTests : IDisposable
 {
     private readonly TempDir _dir = new("corvana-pkg");
@@ -204,6 +212,35 @@ public class PackageTests : IDisposable
         Assert.NotNull(SceneObject.Find("Stand")); // without objects: the scene stays
         Assert.False(reloaded.IsLoaded);
         Assert.Empty(ContentPackage.GetAllLoadedPackages());
+    }
+
+    [Fact]
+    public void A_scene_whose_asset_is_unreadable_fails_its_load_with_an_error_naming_the_asset()
+    {
+        new PackageWriter("broken")
+            .AddScene("Broken", """{ "format": 1, "objects": [ { "name": "Stand", "behaviours": [ { "type": "PackageProbe", "fields": { "mesh": { "asset": "meshes/bad" } } } ] } ] }""")
+            .AddBytes("meshes/bad", AssetKinds.Mesh, "CMSH\u0001"u8.ToArray())
+            .Write(_dir.File("broken"));
+        using var game = TestGames.Make(_dir.File("data"));
+        var log = new MemoryLogSink();
+        game.Logger.AddSink(log);
+        ContentPackage.LoadFromFile(_dir.File("broken"));
+        var op = SceneManager.LoadScene("Broken");
+        Assert.True(op.IsDone);
+        Assert.Contains("meshes/bad", op.Error);
+        Assert.True(log.Contains("meshes/bad"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Unloading_with_objects_releases_the_assets_made_from_the_package(bool withObjects)
+    {
+        AssetLoaders.Register((name, _) => new DisposableProbeAsset(name));
+        var p = ContentPackage.LoadFromMemory(new PackageWriter("r").AddBytes("tex", AssetKinds.Texture, [1, 2]).ToBytesForTest());
+        var asset = p.LoadAsset<DisposableProbeAsset>("tex")!;
+        p.Unload(withObjects);
+        Assert.Equal(withObjects, asset.Disposed);
     }
 
     [Fact]

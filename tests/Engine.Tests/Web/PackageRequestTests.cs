@@ -22,6 +22,16 @@ public class PackageRequestTests : IDisposable
                 lock (_files)
                     return _files.TryGetValue(name, out var b) ? Results.Bytes(b, "application/octet-stream") : Results.NotFound();
             });
+            app.MapGet("/partial/{name}", async (HttpContext ctx, string name) =>
+            {
+                byte[] b;
+                lock (_files) b = _files[name];
+                ctx.Response.ContentLength = b.Length;
+                await ctx.Response.Body.WriteAsync(b.AsMemory(0, b.Length / 2));
+                await ctx.Response.Body.FlushAsync();
+                try { await Task.Delay(TimeSpan.FromSeconds(20), ctx.RequestAborted); }
+                catch (OperationCanceledException) { }
+            });
         });
         _game = TestGames.Make(_dir.File("data"));
     }
@@ -71,6 +81,7 @@ public class PackageRequestTests : IDisposable
     [Fact]
     public void A_package_downloads_into_the_cache_loads_and_is_then_served_from_it()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         var v1 = Serve("expo", Expo("one"));
         using var r = WebRequest.GetPackage(Url("expo"), v1.Hash);
         r.SetRequestHeader("Cache-Control", "max-age=0, no-cache, no-store");
@@ -122,8 +133,32 @@ public class PackageRequestTests : IDisposable
     }
 
     [Fact]
+    public void An_aborted_package_download_leaves_nothing_in_the_cache()
+    {
+        _game.MakeCurrent(); // Game.Current is per thread
+        var info = Serve("expo", Expo("x").AddBytes("blob", AssetKinds.Bytes, new byte[3 << 20], CompressionLevel.NoCompression));
+        using var r = WebRequest.GetPackage(_server.Url("/partial/expo"), info.Hash, name: "expo");
+        r.Send();
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (r.DownloadedBytes < (ulong)info.Size / 2)
+        {
+            Assert.True(DateTime.UtcNow < until);
+            _game.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Single(LeftoverTemps()); // streaming into the cache folder, not yet cached
+        Assert.False(Cache.IsCached("expo", info.Hash));
+        r.Abort();
+        Pump(r);
+        Assert.Equal("Request aborted", r.Error);
+        Assert.False(Cache.IsCached("expo", info.Hash));
+        Assert.Empty(LeftoverTemps());
+    }
+
+    [Fact]
     public void A_bare_name_that_is_not_cached_fails_without_the_network()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.GetPackage("expo", "0123456789abcdef0123456789abcdef");
         r.Send();
         Pump(r);
@@ -140,6 +175,7 @@ public class PackageRequestTests : IDisposable
     [InlineData("no-crc", true)]
     public void A_non_zero_crc_is_checked(string how, bool ok)
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         var info = Serve("expo", Expo("crc"));
         uint crc;
         lock (_files) crc = System.IO.Hashing.Crc32.HashToUInt32(_files["expo"]);
@@ -165,6 +201,7 @@ public class PackageRequestTests : IDisposable
     [MemberData(nameof(BadDownloads))]
     public void A_damaged_or_missing_package_is_never_cached(string how)
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         string path = _dir.File("good");
         var info = Expo("x").AddBytes("blob", AssetKinds.Bytes, new byte[200_000], CompressionLevel.NoCompression).Write(path);
         var good = File.ReadAllBytes(path);
@@ -203,6 +240,7 @@ public class PackageRequestTests : IDisposable
     [Fact]
     public void Unsafe_package_names_and_hashes_from_a_server_never_reach_the_file_system()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r1 = WebRequest.GetPackage(Url("x"), "0123456789abcdef0123456789abcdef", name: "../../escape");
         using var r2 = WebRequest.GetPackage(Url("x"), "../../../etc");
         r1.Send();
@@ -218,6 +256,7 @@ public class PackageRequestTests : IDisposable
     [Fact]
     public void A_manifest_downloads_as_a_plain_request_and_loads_from_memory()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         var shared = Serve("shared", new PackageWriter("shared").AddText("a", "s"));
         var expo = Serve("expo", Expo("e"));
         byte[] manifestBytes = new ManifestWriter().Add(shared).Add(expo, ["shared"]).ToBytes("Android");

@@ -52,6 +52,7 @@ public class WebRequestTests : IDisposable
                     form,
                 }), "application/json");
             });
+            app.MapGet("/conn", (HttpContext ctx) => Results.Text(ctx.Connection.Id + " " + ctx.Request.Protocol));
             app.MapMethods("/big", ["GET", "HEAD"], () => Results.Bytes(s_big, "application/octet-stream"));
             app.MapGet("/status/{code:int}", (int code) => Results.Text($"status {code}", statusCode: code));
             app.MapGet("/slow", async (HttpContext ctx) =>
@@ -136,6 +137,7 @@ public class WebRequestTests : IDisposable
     [MemberData(nameof(Methods))]
     public void Each_method_sends_its_headers_and_body(string method)
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         string url = _server.Url("/echo");
         using var r = method switch
         {
@@ -192,8 +194,26 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Sequential_requests_reuse_one_keep_alive_connection()
+    {
+        _game.MakeCurrent(); // Game.Current is per thread
+        var answers = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            using var r = WebRequest.Get(_server.Url("/conn"));
+            r.Send();
+            Pump(r);
+            Assert.Equal(200, r.ResponseCode);
+            answers.Add(r.Text!);
+        }
+        Assert.All(answers, a => Assert.EndsWith("HTTP/1.1", a));
+        Assert.Single(answers.Distinct());
+    }
+
+    [Fact]
     public void Head_reports_the_length_of_a_large_body_without_fetching_it()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Head(_server.Url("/big"));
         r.Send();
         Pump(r);
@@ -208,6 +228,7 @@ public class WebRequestTests : IDisposable
     [InlineData(403)]
     public void Error_statuses_are_http_errors_with_their_codes(int code)
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Get(_server.Url($"/status/{code}"));
         r.Send();
         Pump(r);
@@ -222,6 +243,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void A_refused_connection_is_a_network_error()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Get($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/x");
         r.Send();
         Pump(r);
@@ -234,6 +256,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void A_connection_reset_mid_body_is_a_network_error_and_leaves_no_temp_file()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Get(_server.Url("/half-then-reset"));
         r.Send();
         Pump(r);
@@ -248,6 +271,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void A_time_out_ends_the_request_as_a_network_error()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Get(_server.Url("/slow"));
         r.Timeout = 1;
         r.Send();
@@ -259,6 +283,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Abort_mid_body_deletes_the_temp_file()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Get(_server.Url("/half-then-hang"));
         r.Send();
         StepUntil(() => r.DownloadedBytes >= 2 << 20);
@@ -275,6 +300,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Progress_grows_monotonically_and_a_large_body_is_moved_into_place()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Get(_server.Url("/trickle"));
         r.Send();
         var seen = new List<float>();
@@ -308,6 +334,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Small_bodies_stay_in_memory_and_save_atomically()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Get(_server.Url("/status/200"));
         r.Send();
         Pump(r);
@@ -322,6 +349,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Uploads_report_progress_and_arrive_whole()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Post(_server.Url("/echo"), s_big);
         r.Send();
         Pump(r);
@@ -333,6 +361,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Outcome_becomes_visible_only_at_the_start_of_a_frame()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Get(_server.Url("/status/200"));
         r.Send();
         var until = DateTime.UtcNow.AddSeconds(10);
@@ -348,8 +377,21 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Many_requests_in_flight_share_the_connection_pool_and_all_finish()
+    {
+        _game.MakeCurrent(); // Game.Current is per thread
+        var requests = Enumerable.Range(0, 150).Select(i => WebRequest.Get(_server.Url($"/status/{(i % 3 == 0 ? 404 : 200)}")).Send()).ToList();
+        StepUntil(() => requests.All(r => r.IsDone));
+        Assert.All(requests.Where((_, i) => i % 3 == 0), r => Assert.Equal(404, r.ResponseCode));
+        Assert.All(requests.Where((_, i) => i % 3 != 0), r => Assert.Equal("status 200", r.Text));
+        Assert.Equal(0, WebRequestService.ForGame(_game).RunningCount);
+        requests.ForEach(r => r.Dispose());
+    }
+
+    [Fact]
     public void A_frame_task_waits_for_a_request()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         var waiter = new SceneObject("Waiter").AddBehaviour<RequestWaiter>();
         waiter.request = WebRequest.Get(_server.Url("/trickle"));
         waiter.StartTask(waiter.Run());
@@ -363,6 +405,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Ending_the_game_aborts_running_requests_and_deletes_their_files()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         var r = WebRequest.Get(_server.Url("/half-then-hang"));
         r.Send();
         StepUntil(() => r.DownloadedBytes >= 2 << 20);
@@ -377,6 +420,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Requests_are_set_up_before_sending_and_refuse_header_injection()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Get(_server.Url("/echo"));
         Assert.Throws<ArgumentException>(() => r.SetRequestHeader("X-Bad", "a\r\nInjected: yes"));
         Assert.Throws<ArgumentException>(() => r.SetRequestHeader("Bad Name", "x"));
@@ -390,6 +434,7 @@ public class WebRequestTests : IDisposable
     [Fact]
     public void Outside_a_game_requests_complete_on_poll_and_can_be_waited_for()
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         string? body = null;
         var t = new Thread(() =>
         {
@@ -410,16 +455,12 @@ public class WebRequestTests : IDisposable
     [InlineData("wifi", NetworkReachability.ReachableViaLocalAreaNetwork)]
     public void Reachability_follows_the_network_override(string mode, NetworkReachability expected)
     {
+        _game.MakeCurrent(); // Game.Current is per thread
         var options = HostOptions.Parse(["--network", mode, "--data", _dir.File("net-" + mode)]).ToGameOptions("corvana");
         options.LogToConsole = false;
         options.LogFile = "";
-        var thread = new Thread(() =>
-        {
-            using var g = new Game(options);
-            Assert.Equal(expected, Device.InternetReachability);
-        });
         Exception? failure = null;
-        thread = new Thread(() =>
+        var thread = new Thread(() =>
         {
             try
             {

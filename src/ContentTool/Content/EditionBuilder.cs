@@ -1,0 +1,262 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Corvana.ContentServer;
+using Corvana.Engine;
+
+namespace Corvana.ContentTool;
+
+/// <summary>What a build wrote: the catalogue rows, the package list and the hash of every bucket file.</summary>
+public sealed class EditionFile
+{
+    public const string FileName = "edition.json";
+    public const string BucketsFolder = "buckets";
+
+    [JsonPropertyName("format")] public int Format { get; set; } = 1;
+    [JsonPropertyName("applications")] public List<EditionApp> Applications { get; set; } = [];
+    /// <summary>Every file under buckets/, by path relative to it, with its SHA-256.</summary>
+    [JsonPropertyName("files")] public SortedDictionary<string, string> Files { get; set; } = new(StringComparer.Ordinal);
+
+    public static EditionFile Load(string editionDir)
+    {
+        string path = Path.Combine(editionDir, FileName);
+        if (!File.Exists(path)) throw new ToolException($"{path} is missing: build the edition first (build --out {editionDir}).");
+        try { return JsonSerializer.Deserialize<EditionFile>(File.ReadAllText(path)) ?? throw new ToolException($"{path} is empty."); }
+        catch (JsonException ex) { throw new ToolException($"{path} is damaged: {ex.Message}"); }
+    }
+}
+
+public sealed class EditionApp
+{
+    [JsonPropertyName("id")] public int Id { get; set; }
+    [JsonPropertyName("bundle_id")] public string BundleId { get; set; } = "";
+    [JsonPropertyName("bundle_identifier")] public string BundleIdentifier { get; set; } = "";
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("bucket")] public string Bucket { get; set; } = "";
+    [JsonPropertyName("bucket_host")] public string? BucketHost { get; set; }
+    [JsonPropertyName("infotext")] public string Infotext { get; set; } = "";
+    [JsonPropertyName("access_token_sha256")] public string AccessTokenSha256 { get; set; } = "";
+    [JsonPropertyName("versions")] public Dictionary<string, int?> Versions { get; set; } = [];
+    [JsonPropertyName("contents")] public List<EditionContent> Contents { get; set; } = [];
+}
+
+public sealed class EditionContent
+{
+    [JsonPropertyName("content")] public ContentRecord Content { get; set; } = new();
+    [JsonPropertyName("projects")] public List<ProjectRecord> Projects { get; set; } = [];
+    [JsonPropertyName("packages")] public List<EditionPackage> Packages { get; set; } = [];
+}
+
+public sealed class EditionPackage
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("hash")] public string Hash { get; set; } = "";
+    [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = [];
+    [JsonPropertyName("size")] public long Size { get; set; }
+}
+
+/// <summary>
+/// Builds an edition from the sources: pictures, films and tunes; one content package per project scene plus the
+/// shared packages; the package manifest of each content version; cover images, printable targets, datasets and the
+/// loose files laid out as template/scene/kind/name; and edition.json with the catalogue rows and file hashes.
+/// Files whose bytes did not change are not touched, so a rebuild without changes changes nothing.
+/// </summary>
+public sealed class EditionBuilder
+{
+    public const string Platform = "Android";
+    public const string DatasetFileType = "Dataset";
+
+    private readonly EditionSources _src;
+    private readonly string _out;
+    private readonly Action<string> _progress;
+    private readonly MediaMaker _media;
+    private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal); // bucket-relative path -> sha256
+    private int _written;
+
+    public int FilesWritten => _written;
+    public int FilesUnchanged => _files.Count - _written;
+    public MediaMaker Media => _media;
+
+    public EditionBuilder(EditionSources sources, string outDir, Action<string> progress, string? cacheDir = null)
+    {
+        _src = sources;
+        _out = Path.GetFullPath(outDir);
+        _progress = progress;
+        _media = new MediaMaker(sources.Media, cacheDir ?? Path.Combine(_out, "cache"), progress);
+    }
+
+    public EditionFile Build()
+    {
+        var edition = new EditionFile();
+        int steps = _src.Catalogue.Applications.Sum(a => a.Contents.Sum(c => c.Projects.Count + 1));
+        int step = 0;
+        foreach (var app in _src.Catalogue.Applications)
+        {
+            var eapp = new EditionApp
+            {
+                Id = app.Id, BundleId = app.BundleId, BundleIdentifier = app.BundleIdentifier, Name = app.Name, Bucket = app.Bucket,
+                BucketHost = app.BucketHost, Infotext = app.Infotext, AccessTokenSha256 = app.AccessTokenSha256.ToLowerInvariant(),
+                Versions = new Dictionary<string, int?>(app.Versions),
+            };
+            foreach (var content in app.Contents)
+            {
+                var econtent = new EditionContent
+                {
+                    Content = new ContentRecord
+                    {
+                        Id = content.Id, Versionnumber = content.Versionnumber, Folder = content.Folder, AppId = app.Id,
+                        CreatedAt = content.CreatedAt, UpdatedAt = content.UpdatedAt, Changelog = content.Changelog,
+                    },
+                };
+                var manifest = new ManifestWriter();
+                foreach (var (name, package) in content.Packages)
+                {
+                    var writer = new PackageWriter(name);
+                    foreach (var a in package.Assets) AddAsset(writer, a);
+                    var info = WritePackage(app, content, writer);
+                    manifest.Add(info, package.Dependencies);
+                    econtent.Packages.Add(new EditionPackage { Name = name, Hash = info.Hash, Dependencies = package.Dependencies, Size = info.Size });
+                }
+                foreach (var p in content.Projects)
+                {
+                    _progress($"[{++step}/{steps}] {app.Name} content {content.Id}: project {p.Id} {p.Name}");
+                    econtent.Projects.Add(BuildProject(app, content, p, manifest, econtent));
+                }
+                _progress($"[{++step}/{steps}] {app.Name} content {content.Id}: package manifest");
+                if (content.Folder.Length > 0)
+                    Put(app, content.Folder + Platform + "/" + Platform, manifest.ToBytes(Platform));
+                eapp.Contents.Add(econtent);
+            }
+            edition.Applications.Add(eapp);
+        }
+        foreach (var (path, hash) in _files) edition.Files[path] = hash;
+        RemoveStale();
+        WriteIfChanged(Path.Combine(_out, EditionFile.FileName),
+            JsonSerializer.SerializeToUtf8Bytes(edition, new JsonSerializerOptions { WriteIndented = true }));
+        return edition;
+    }
+
+    private ProjectRecord BuildProject(AppSource app, ContentSource content, ProjectSource p, ManifestWriter manifest, EditionContent econtent)
+    {
+        var record = new ProjectRecord
+        {
+            Id = p.Id, Name = p.Name, SceneName = p.Scene, Status = p.Status, Highlighted = p.Highlighted,
+            InfoText = p.InfoText, ScanText = p.ScanText, TemplateName = p.Template, TemplateId = p.TemplateId,
+        };
+        if (p.Cover != null)
+        {
+            string ext = Pictures.ExtensionFor(_src.Media.Pictures[p.Cover].Style);
+            record.ImageUrl = "covers/" + p.Scene.ToLowerInvariant() + ext;
+            PutFile(app, record.ImageUrl, _media.Picture(p.Cover));
+        }
+        // Printable targets, and the dataset that names them.
+        var targets = new List<object>();
+        foreach (var t in p.Targets)
+        {
+            string picture = _media.Picture(t.Picture);
+            string url = "targets/" + t.Name + Path.GetExtension(picture);
+            PutFile(app, url, picture);
+            targets.Add(new { name = t.Name, width = t.Width, picture = url, picture_sha256 = _files[app.Bucket + "/" + url] });
+        }
+        if (p.Targets.Count > 0)
+        {
+            string name = p.Scene + ".dataset";
+            string url = EditionSources.KindFolder(p.Template, p.Scene, "dataset") + "/" + name;
+            var placeholder = new
+            {
+                format = "corvana-dataset-placeholder",
+                placeholder = true,
+                note = "Placeholder, not a compiled tracking dataset: it lists the targets the compiled dataset will hold.",
+                project = p.Scene,
+                targets,
+            };
+            Put(app, url, JsonSerializer.SerializeToUtf8Bytes(placeholder, new JsonSerializerOptions { WriteIndented = true }));
+            record.Database = url;
+            record.Expansionfiles.Add(new ExpansionfileRecord { Name = name, Extension = "dataset", Url = url, Filetype = DatasetFileType, UpdatedAt = content.UpdatedAt });
+        }
+        foreach (var f in p.Files)
+        {
+            string url = EditionSources.KindFolder(p.Template, p.Scene, f.Kind) + "/" + f.Name;
+            string file = f.Source != null ? _src.SourceFile(f.Source, $"project {p.Id}") : _media.Any(f.Media!);
+            PutFile(app, url, file);
+            record.Expansionfiles.Add(new ExpansionfileRecord
+            {
+                Name = f.Name, Extension = Path.GetExtension(f.Name).TrimStart('.'), Url = url,
+                Filetype = char.ToUpperInvariant(f.Kind[0]) + f.Kind[1..], UpdatedAt = content.UpdatedAt,
+            });
+        }
+        // The scene package: the scene file and the project's own assets.
+        var writer = new PackageWriter(p.Scene).AddScene(p.Scene, File.ReadAllText(_src.SceneFile(p.Scene)));
+        foreach (var a in p.Assets) AddAsset(writer, a);
+        var info = WritePackage(app, content, writer);
+        manifest.Add(info, p.Packages);
+        econtent.Packages.Add(new EditionPackage { Name = p.Scene, Hash = info.Hash, Dependencies = p.Packages, Size = info.Size });
+        return record;
+    }
+
+    private void AddAsset(PackageWriter writer, AssetSource a)
+    {
+        string file = a.Source != null ? _src.SourceFile(a.Source, $"asset {a.Name}") : _media.Any(a.Media!);
+        if (a.Name.EndsWith(".obj", StringComparison.OrdinalIgnoreCase))
+        {
+            try { writer.AddObj(a.Name, File.ReadAllText(file)); }
+            catch (Exception ex) when (ex is ContentPackageException or FormatException)
+            {
+                throw new ToolException($"{a.Source ?? a.Media}: {ex.Message}");
+            }
+        }
+        else writer.AddFile(a.Name, file);
+    }
+
+    private PackageInfo WritePackage(AppSource app, ContentSource content, PackageWriter writer)
+    {
+        using var ms = new MemoryStream();
+        var info = writer.Write(ms);
+        if (content.Folder.Length > 0) Put(app, content.Folder + Platform + "/" + writer.Name, ms.ToArray());
+        return info with { Size = ms.Length };
+    }
+
+    private void PutFile(AppSource app, string url, string sourceFile) => Put(app, url, File.ReadAllBytes(sourceFile));
+
+    /// <summary>Puts bytes at a bucket path; the same path twice must mean the same bytes.</summary>
+    private void Put(AppSource app, string url, byte[] bytes)
+    {
+        string rel = app.Bucket + "/" + url;
+        if (!SafePath.IsSafeRelative(rel)) throw new ToolException($"\"{url}\" is not a safe storage path.");
+        string hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        if (_files.TryGetValue(rel, out var existing))
+        {
+            if (existing != hash) throw new ToolException($"two different files would be stored at {rel}.");
+            return;
+        }
+        _files[rel] = hash;
+        string path = SafePath.Combine(Path.Combine(_out, EditionFile.BucketsFolder), rel)!;
+        if (WriteIfChanged(path, bytes)) _written++;
+    }
+
+    /// <summary>Writes only when the bytes differ from what is there; true when it wrote.</summary>
+    internal static bool WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.WriteAllBytes(path, bytes);
+        return true;
+    }
+
+    private void RemoveStale()
+    {
+        string root = Path.Combine(_out, EditionFile.BucketsFolder);
+        if (!Directory.Exists(root)) return;
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (!_files.ContainsKey(rel))
+            {
+                File.Delete(file);
+                _progress($"removed {rel} (no longer in the edition)");
+            }
+        }
+        foreach (var dir in Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories).OrderByDescending(d => d.Length))
+            if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Corvana.ContentTool;
+
+/// <summary>
+/// Makes the generated media: pictures (drawn here), films and tunes (encoded by ffmpeg). Each result is kept in a
+/// cache folder under the hash of its recipe, so an unchanged recipe is never made again and a rebuild gives the
+/// very same bytes. ffmpeg runs without a shell, with arguments built only from checked numbers and our own paths.
+/// </summary>
+public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string> progress)
+{
+    /// <summary>Bumped when the film or tune recipes change meaning, so cached files are made again.</summary>
+    public const int FilmVersion = 1;
+
+    public int Made { get; private set; }
+    public int Reused { get; private set; }
+
+    public string Picture(string name)
+    {
+        var recipe = media.Pictures[name];
+        string key = Key("picture", Pictures.Version, recipe);
+        return Cached(key, Pictures.ExtensionFor(recipe.Style), $"picture {name}", path => File.WriteAllBytes(path, Pictures.Render(recipe)));
+    }
+
+    public string Film(string name)
+    {
+        var recipe = media.Films[name];
+        string picture = Picture(recipe.Picture);
+        string key = Key("film", FilmVersion, new { recipe, picture = HashFile(picture) });
+        return Cached(key, ".mp4", $"film {name}", path => EncodeFilm(recipe, picture, path));
+    }
+
+    public string Tune(string name)
+    {
+        var recipe = media.Tunes[name];
+        string key = Key("tune", FilmVersion, recipe);
+        return Cached(key, ".mp3", $"tune {name}", path => EncodeTune(recipe, path));
+    }
+
+    /// <summary>The file a recipe name makes, whichever table it is in.</summary>
+    public string Any(string name) =>
+        media.Pictures.ContainsKey(name) ? Picture(name) :
+        media.Films.ContainsKey(name) ? Film(name) :
+        media.Tunes.ContainsKey(name) ? Tune(name) :
+        throw new ToolException($"no recipe \"{name}\".");
+
+    private string Cached(string key, string extension, string label, Action<string> make)
+    {
+        Directory.CreateDirectory(cacheDir);
+        string path = Path.Combine(cacheDir, key + extension);
+        if (File.Exists(path))
+        {
+            Reused++;
+            return path;
+        }
+        progress($"making {label}");
+        string temp = path + ".partial" + extension;
+        if (File.Exists(temp)) File.Delete(temp);
+        var sw = Stopwatch.StartNew();
+        make(temp);
+        File.Move(temp, path, overwrite: true);
+        Made++;
+        progress($"made {label} ({new FileInfo(path).Length / 1024} KiB, {sw.Elapsed.TotalSeconds:0.0} s)");
+        return path;
+    }
+
+    private static string Key(string kind, int version, object recipe) =>
+        kind + "-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes($"{kind}/{version}/" + JsonSerializer.Serialize(recipe))))[..20];
+
+    public static string HashFile(string path)
+    {
+        using var fs = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(fs));
+    }
+
+    private static string N(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static void EncodeFilm(FilmRecipe r, string picture, string output)
+    {
+        int w = r.Width, h = r.Height, frames = (int)Math.Round(r.Seconds * 25);
+        string s = N(r.Seconds), fadeOut = N(Math.Max(0, r.Seconds - 0.5));
+        // The picture slowly zooms in while its colours drift, like a poster breathing.
+        string zoom = $"scale={w * 2}:{h * 2}:flags=bicubic,zoompan=z='1+0.12*on/{frames}':x='iw/2-(iw/zoom/2)':y='ih/2-(ih/zoom/2)':d=1:s={w}x{h}:fps=25," +
+                      $"hue=h='25*sin(2*PI*t/{s})':s='1+0.25*sin(2*PI*t/{s})'";
+        string video = r.Style switch
+        {
+            "poster" => $"[0:v]{zoom},fade=t=in:st=0:d=0.5,fade=t=out:st={fadeOut}:d=0.5,format=yuv420p[v]",
+            // Picture on top, its matte (white = visible) below: a dancer-shaped disc that breathes.
+            "transparent" => $"[0:v]{zoom},format=yuv420p[top];" +
+                             $"color=c=black:s={w}x{h}:r=25:d={s},format=gray," +
+                             $"geq=lum='255*lt(hypot(X-W/2\\,(Y-H*0.55)*1.25)\\,W*0.34+W*0.05*sin(2*PI*T*2/{s}))',format=yuv420p[matte];" +
+                             "[top][matte]vstack=inputs=2[v]",
+            // Cells of a game of life swarm over the poster.
+            "show" => $"[0:v]{zoom},format=yuv420p[bg];" +
+                      $"life=s={w / 4}x{h / 4}:rate=25:ratio=0.12:seed=7:mold=8:life_color=#9cff2e:death_color=#000000:mold_color=#203a10," +
+                      $"scale={w}:{h}:flags=neighbor,format=yuv420p[cells];" +
+                      "[bg][cells]blend=all_mode=screen,format=yuv420p[v]",
+            _ => throw new ToolException($"unknown film style \"{r.Style}\"."),
+        };
+        string audio = $"sine=frequency={N(r.Tone)}:sample_rate=44100:duration={s},volume=0.25,afade=t=in:d=0.3,afade=t=out:st={fadeOut}:d=0.5[a]";
+        RunFfmpeg([
+            "-loop", "1", "-framerate", "25", "-t", s, "-i", picture,
+            "-filter_complex", video + ";" + audio,
+            "-map", "[v]", "-map", "[a]", "-t", s,
+            "-c:v", "libx264", "-preset", "veryfast", "-crf", "30", "-threads", "1", "-g", "25", "-pix_fmt", "yuv420p",
+            "-c:a", "aac", "-b:a", "64k",
+            "-movflags", "+faststart", "-map_metadata", "-1", "-fflags", "+bitexact", "-flags:v", "+bitexact", "-flags:a", "+bitexact",
+            "-f", "mp4", output]);
+    }
+
+    private static void EncodeTune(TuneRecipe r, string output)
+    {
+        // The notes in turn, each struck and fading, over a soft fifth below.
+        double seg = r.Seconds / r.Notes.Count;
+        string freq = N(r.Notes[^1]);
+        for (int i = r.Notes.Count - 2; i >= 0; i--)
+            freq = $"if(lt(t\\,{N(seg * (i + 1))})\\,{N(r.Notes[i])}\\,{freq})";
+        string expr = $"0.35*sin(2*PI*({freq})*t)*exp(-2.5*mod(t\\,{N(seg)}))+0.08*sin(2*PI*{N(r.Notes[0] / 1.5)}*t)";
+        RunFfmpeg([
+            "-f", "lavfi", "-i", $"aevalsrc={expr}:s=44100:d={N(r.Seconds)}",
+            "-c:a", "libmp3lame", "-b:a", "96k", "-map_metadata", "-1", "-fflags", "+bitexact", "-flags:a", "+bitexact",
+            "-f", "mp3", output]);
+    }
+
+    private static void RunFfmpeg(string[] args)
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in (string[])["-hide_banner", "-nostdin", "-loglevel", "error", "-y"]) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi) ?? throw new ToolException("could not start ffmpeg."); }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new ToolException("ffmpeg is not installed (run scripts/setup-deps.sh, or apt-get install ffmpeg).");
+        }
+        using (p)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new ToolException($"ffmpeg failed (exit code {p.ExitCode}): {err.Result.Trim()}");
+        }
+    }
+}

@@ -1,0 +1,340 @@
+using SkiaSharp;
+
+namespace Corvana.ContentTool;
+
+/// <summary>
+/// Draws the sample edition's pictures so they look like printed matter: posters, flyers, a festival programme,
+/// cards, covers, artist portraits and paper textures — gradients, bold shapes, halftone dots, type and paper grain.
+/// The same recipe always gives the same picture (every random choice comes from the recipe's seed). Printed
+/// targets need many corners and little repetition, so every style mixes large shapes with fine detail.
+/// </summary>
+public static class Pictures
+{
+    /// <summary>Bumped when the drawing changes, so cached pictures are made again.</summary>
+    public const int Version = 1;
+
+    public static byte[] Render(PictureRecipe r)
+    {
+        var palette = r.Palette.Select(ParseColour).ToArray();
+        using var bitmap = new SKBitmap(new SKImageInfo(r.Width, r.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            var rng = new Random(r.Seed);
+            switch (r.Style)
+            {
+                case "poster": Poster(canvas, r, palette, rng); break;
+                case "flyer": Flyer(canvas, r, palette, rng); break;
+                case "programme": Programme(canvas, r, palette, rng); break;
+                case "card": Card(canvas, r, palette, rng); break;
+                case "cover": Cover(canvas, r, palette, rng); break;
+                case "portrait": Portrait(canvas, r, palette, rng); break;
+                case "texture": Texture(canvas, r, palette, rng); break;
+                default: throw new ToolException($"unknown picture style \"{r.Style}\".");
+            }
+        }
+        Grain(bitmap, r.Style == "texture" ? 26 : 14, r.Seed);
+        using var image = SKImage.FromBitmap(bitmap);
+        var format = r.Style == "texture" ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg;
+        using var data = image.Encode(format, 86);
+        return data.ToArray();
+    }
+
+    /// <summary>The file extension a style is written with.</summary>
+    public static string ExtensionFor(string style) => style == "texture" ? ".png" : ".jpg";
+
+    public static SKColor ParseColour(string hex) =>
+        SKColor.TryParse(hex, out var c) ? c : throw new ToolException($"\"{hex}\" is not a colour (#RRGGBB).");
+
+    // ---- styles ----
+
+    private static void Poster(SKCanvas c, PictureRecipe r, SKColor[] p, Random rng)
+    {
+        float w = r.Width, h = r.Height;
+        Gradient(c, w, h, p[0], p[1], 90 + rng.Next(-25, 25));
+        // A sun or moon disc with rings, somewhere in the upper half.
+        var centre = new SKPoint(w * (0.3f + (float)rng.NextDouble() * 0.4f), h * (0.25f + (float)rng.NextDouble() * 0.15f));
+        float radius = w * 0.28f;
+        using (var paint = new SKPaint { IsAntialias = true, Color = p[2] })
+            c.DrawCircle(centre, radius, paint);
+        Rings(c, centre, radius * 1.15f, radius * 1.9f, 7, p[3].WithAlpha(150), 3);
+        Halftone(c, new SKRect(0, h * 0.45f, w, h * 0.75f), p[3].WithAlpha(120), w / 70f, rng);
+        Stripes(c, new SKRect(0, h * 0.62f, w, h * 0.7f), p[2], p[1], 14, -12);
+        Shards(c, w, h, p, rng, 9, new SKRect(0, h * 0.5f, w, h * 0.85f));
+        // Title block and small print.
+        Title(c, r.Title, w / 2, h * 0.86f, w * 0.9f, h * 0.1f, p[3], SKTextAlign.Center);
+        Text(c, r.Subtitle, w / 2, h * 0.915f, h * 0.024f, p[3], SKTextAlign.Center, bold: false);
+        SmallPrint(c, w, h, p[3].WithAlpha(200), rng);
+        Frame(c, w, h, p[3], w * 0.02f);
+    }
+
+    private static void Flyer(SKCanvas c, PictureRecipe r, SKColor[] p, Random rng)
+    {
+        float w = r.Width, h = r.Height;
+        c.Clear(p[0]);
+        Shards(c, w, h, p, rng, 16, new SKRect(0, 0, w, h));
+        Zigzag(c, new SKRect(0, h * 0.2f, w, h * 0.28f), p[1], 12);
+        Zigzag(c, new SKRect(0, h * 0.58f, w, h * 0.64f), p[2], 18);
+        // Dancers: figures made of circles and bars.
+        for (int i = 0; i < 3; i++)
+        {
+            float x = w * (0.25f + i * 0.25f), y = h * 0.42f;
+            Figure(c, x, y, h * 0.14f, p[3], (float)(rng.NextDouble() * 40 - 20));
+        }
+        Halftone(c, new SKRect(w * 0.05f, h * 0.66f, w * 0.95f, h * 0.78f), p[1].WithAlpha(160), w / 50f, rng);
+        Title(c, r.Title, w / 2, h * 0.13f, w * 0.92f, h * 0.08f, p[3], SKTextAlign.Center);
+        Text(c, r.Subtitle, w / 2, h * 0.86f, h * 0.032f, p[3], SKTextAlign.Center, bold: true);
+        SmallPrint(c, w, h, p[3].WithAlpha(210), rng);
+    }
+
+    private static void Programme(SKCanvas c, PictureRecipe r, SKColor[] p, Random rng)
+    {
+        float w = r.Width, h = r.Height;
+        Gradient(c, w, h, p[0], p[1], 160);
+        Title(c, r.Title, w / 2, h * 0.12f, w * 0.9f, h * 0.08f, p[2], SKTextAlign.Center);
+        Text(c, r.Subtitle, w / 2, h * 0.165f, h * 0.022f, p[3], SKTextAlign.Center, bold: false);
+        // A grid of act boxes, each with its own pattern.
+        string[] acts = ["NORTHERN LIGHTS", "THE FJORDS", "DJ HALVOR", "ACOUSTIC", "ELECTRONIC", "HIPHOP", "INDIE", "ROCK", "SPECIALS", "KEYNOTE", "NIGHT", "STAGE"];
+        int cols = 3, rows = 4;
+        float gx = w * 0.06f, gy = h * 0.21f, cw = (w - 2 * gx) / cols, ch = h * 0.58f / rows;
+        for (int i = 0; i < acts.Length; i++)
+        {
+            var cell = new SKRect(gx + i % cols * cw + 6, gy + i / cols * ch + 6, gx + (i % cols + 1) * cw - 6, gy + (i / cols + 1) * ch - 6);
+            var fill = p[(i + 2) % 4];
+            using (var paint = new SKPaint { IsAntialias = true, Color = fill.WithAlpha(230) })
+                c.DrawRoundRect(cell, 10, 10, paint);
+            switch (i % 3)
+            {
+                case 0: Halftone(c, cell, p[(i + 1) % 4].WithAlpha(150), cw / 14f, rng); break;
+                case 1: Stripes(c, cell, p[(i + 1) % 4].WithAlpha(140), fill, 8, 30 + i * 7); break;
+                default: Rings(c, new SKPoint(cell.MidX, cell.MidY), 4, cell.Height * 0.6f, 5, p[(i + 3) % 4].WithAlpha(160), 2); break;
+            }
+            Text(c, acts[i], cell.MidX, cell.Bottom - ch * 0.12f, ch * 0.11f, p[1], SKTextAlign.Center, bold: true);
+        }
+        Zigzag(c, new SKRect(0, h * 0.81f, w, h * 0.86f), p[2], 24);
+        Text(c, "HARBOUR STAGE · TENT · BOATHOUSE", w / 2, h * 0.91f, h * 0.026f, p[3], SKTextAlign.Center, bold: true);
+        SmallPrint(c, w, h, p[3].WithAlpha(200), rng);
+        Frame(c, w, h, p[2], w * 0.015f);
+    }
+
+    private static void Card(SKCanvas c, PictureRecipe r, SKColor[] p, Random rng)
+    {
+        float w = r.Width, h = r.Height;
+        c.Clear(p[3]);
+        Stripes(c, new SKRect(0, 0, w, h * 0.18f), p[0], p[1], 10, 45);
+        Stripes(c, new SKRect(0, h * 0.82f, w, h), p[1], p[0], 10, -45);
+        Shards(c, w, h, p, rng, 10, new SKRect(w * 0.05f, h * 0.2f, w * 0.95f, h * 0.8f));
+        using (var paint = new SKPaint { IsAntialias = true, Color = p[2] })
+            c.DrawCircle(w * 0.78f, h * 0.5f, h * 0.22f, paint);
+        Rings(c, new SKPoint(w * 0.78f, h * 0.5f), h * 0.08f, h * 0.2f, 4, p[0], 3);
+        Title(c, r.Title, w * 0.08f, h * 0.58f, w * 0.55f, h * 0.2f, p[0], SKTextAlign.Left);
+        Text(c, r.Subtitle, w * 0.08f, h * 0.7f, h * 0.05f, p[0], SKTextAlign.Left, bold: false);
+        Frame(c, w, h, p[0], w * 0.012f);
+    }
+
+    private static void Cover(SKCanvas c, PictureRecipe r, SKColor[] p, Random rng)
+    {
+        float w = r.Width, h = r.Height;
+        Gradient(c, w, h, p[0], p[1], 45);
+        Shards(c, w, h, p, rng, 7, new SKRect(0, 0, w, h));
+        Rings(c, new SKPoint(w * 0.5f, h * 0.42f), w * 0.06f, w * 0.34f, 6, p[3].WithAlpha(170), 4);
+        Halftone(c, new SKRect(0, h * 0.66f, w, h), p[2].WithAlpha(140), w / 40f, rng);
+        Title(c, r.Title, w / 2, h * 0.8f, w * 0.88f, h * 0.12f, p[3], SKTextAlign.Center);
+        Text(c, r.Subtitle.ToUpperInvariant(), w / 2, h * 0.9f, h * 0.045f, p[3], SKTextAlign.Center, bold: false);
+    }
+
+    private static void Portrait(SKCanvas c, PictureRecipe r, SKColor[] p, Random rng)
+    {
+        float w = r.Width, h = r.Height;
+        Gradient(c, w, h, p[0], p[1], 120);
+        Rings(c, new SKPoint(w / 2, h * 0.45f), w * 0.2f, w * 0.5f, 8, p[2].WithAlpha(120), 3);
+        // A stylised head and shoulders.
+        using (var paint = new SKPaint { IsAntialias = true, Color = p[3] })
+        {
+            c.DrawCircle(w / 2, h * 0.38f, w * 0.15f, paint);
+            c.DrawRoundRect(new SKRect(w * 0.25f, h * 0.56f, w * 0.75f, h * 0.95f), w * 0.12f, w * 0.12f, paint);
+        }
+        Halftone(c, new SKRect(w * 0.25f, h * 0.56f, w * 0.75f, h * 0.95f), p[2].WithAlpha(160), w / 45f, rng);
+        Text(c, r.Title, w / 2, h * 0.1f, h * 0.06f, p[3], SKTextAlign.Center, bold: true);
+    }
+
+    private static void Texture(SKCanvas c, PictureRecipe r, SKColor[] p, Random rng)
+    {
+        float w = r.Width, h = r.Height;
+        c.Clear(p[0]);
+        using var noise = SKShader.CreatePerlinNoiseFractalNoise(0.03f, 0.03f, 4, r.Seed);
+        using (var paint = new SKPaint { Shader = noise, BlendMode = SKBlendMode.Multiply })
+            c.DrawRect(0, 0, w, h, paint);
+        // Paper fibres.
+        using var fibre = new SKPaint { IsAntialias = true, StrokeWidth = 1, Style = SKPaintStyle.Stroke };
+        for (int i = 0; i < 160; i++)
+        {
+            fibre.Color = p[1 + i % 3].WithAlpha((byte)rng.Next(40, 110));
+            float x = (float)rng.NextDouble() * w, y = (float)rng.NextDouble() * h, a = (float)(rng.NextDouble() * Math.PI * 2), len = 4 + (float)rng.NextDouble() * 18;
+            c.DrawLine(x, y, x + MathF.Cos(a) * len, y + MathF.Sin(a) * len, fibre);
+        }
+    }
+
+    // ---- pieces ----
+
+    private static void Gradient(SKCanvas c, float w, float h, SKColor a, SKColor b, float degrees)
+    {
+        float rad = degrees * MathF.PI / 180f;
+        var centre = new SKPoint(w / 2, h / 2);
+        var d = new SKPoint(MathF.Cos(rad) * h / 2, MathF.Sin(rad) * h / 2);
+        using var shader = SKShader.CreateLinearGradient(centre - d, centre + d, [a, b], null, SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shader };
+        c.DrawRect(0, 0, w, h, paint);
+    }
+
+    private static void Rings(SKCanvas c, SKPoint centre, float from, float to, int count, SKColor colour, float width)
+    {
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, Color = colour };
+        for (int i = 0; i < count; i++)
+            c.DrawCircle(centre, from + (to - from) * i / Math.Max(1, count - 1), paint);
+    }
+
+    private static void Halftone(SKCanvas c, SKRect area, SKColor colour, float step, Random rng)
+    {
+        using var paint = new SKPaint { IsAntialias = true, Color = colour };
+        float phase = (float)rng.NextDouble() * 6;
+        for (float y = area.Top + step / 2; y < area.Bottom; y += step)
+            for (float x = area.Left + step / 2; x < area.Right; x += step)
+            {
+                float t = (x - area.Left) / area.Width, u = (y - area.Top) / area.Height;
+                float size = step * 0.48f * (0.25f + 0.75f * (0.5f + 0.5f * MathF.Sin(t * 7 + u * 4 + phase)));
+                c.DrawCircle(x, y, size, paint);
+            }
+    }
+
+    private static void Stripes(SKCanvas c, SKRect area, SKColor a, SKColor b, int count, float degrees)
+    {
+        c.Save();
+        c.ClipRect(area);
+        using var pa = new SKPaint { IsAntialias = true, Color = a };
+        c.DrawRect(area, pa);
+        using var pb = new SKPaint { IsAntialias = true, Color = b };
+        c.Translate(area.MidX, area.MidY);
+        c.RotateDegrees(degrees);
+        float span = Math.Max(area.Width, area.Height) * 1.5f, step = span / count;
+        for (int i = 0; i < count; i++)
+            c.DrawRect(-span / 2 + i * step, -span / 2, step / 2, span, pb);
+        c.Restore();
+    }
+
+    private static void Zigzag(SKCanvas c, SKRect area, SKColor colour, int teeth)
+    {
+        using var path = new SKPath();
+        path.MoveTo(area.Left, area.Bottom);
+        float step = area.Width / teeth;
+        for (int i = 0; i < teeth; i++)
+        {
+            path.LineTo(area.Left + i * step + step / 2, area.Top);
+            path.LineTo(area.Left + (i + 1) * step, area.Bottom);
+        }
+        path.Close();
+        using var paint = new SKPaint { IsAntialias = true, Color = colour };
+        c.DrawPath(path, paint);
+    }
+
+    /// <summary>Triangles and quads in the palette's colours, scattered over an area.</summary>
+    private static void Shards(SKCanvas c, float w, float h, SKColor[] p, Random rng, int count, SKRect area)
+    {
+        using var paint = new SKPaint { IsAntialias = true };
+        for (int i = 0; i < count; i++)
+        {
+            using var path = new SKPath();
+            float cx = area.Left + (float)rng.NextDouble() * area.Width, cy = area.Top + (float)rng.NextDouble() * area.Height;
+            float size = Math.Min(w, h) * (0.05f + (float)rng.NextDouble() * 0.12f);
+            int corners = 3 + rng.Next(2);
+            double start = rng.NextDouble() * Math.PI;
+            for (int k = 0; k < corners; k++)
+            {
+                double a = start + k * 2 * Math.PI / corners + rng.NextDouble() * 0.6;
+                float rad = size * (0.6f + (float)rng.NextDouble() * 0.6f);
+                var pt = new SKPoint(cx + (float)Math.Cos(a) * rad, cy + (float)Math.Sin(a) * rad);
+                if (k == 0) path.MoveTo(pt); else path.LineTo(pt);
+            }
+            path.Close();
+            paint.Color = p[rng.Next(p.Length)].WithAlpha((byte)rng.Next(150, 255));
+            c.DrawPath(path, paint);
+        }
+    }
+
+    private static void Figure(SKCanvas c, float x, float y, float size, SKColor colour, float lean)
+    {
+        c.Save();
+        c.Translate(x, y);
+        c.RotateDegrees(lean);
+        using var paint = new SKPaint { IsAntialias = true, Color = colour, StrokeWidth = size * 0.12f, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke };
+        using var fill = new SKPaint { IsAntialias = true, Color = colour };
+        c.DrawCircle(0, -size * 0.9f, size * 0.18f, fill);
+        c.DrawLine(0, -size * 0.7f, 0, 0, paint);
+        c.DrawLine(0, -size * 0.55f, -size * 0.45f, -size * 0.85f, paint);
+        c.DrawLine(0, -size * 0.55f, size * 0.5f, -size * 0.3f, paint);
+        c.DrawLine(0, 0, -size * 0.35f, size * 0.6f, paint);
+        c.DrawLine(0, 0, size * 0.4f, size * 0.55f, paint);
+        c.Restore();
+    }
+
+    private static void SmallPrint(SKCanvas c, float w, float h, SKColor colour, Random rng)
+    {
+        float size = h * 0.012f;
+        Text(c, $"No. {rng.Next(100, 999)} · printed on recycled paper · corvana media", w * 0.05f, h * 0.965f, size, colour, SKTextAlign.Left, bold: false);
+        // A barcode-like block of bars in the corner.
+        using var paint = new SKPaint { Color = colour };
+        float x = w * 0.78f;
+        while (x < w * 0.95f)
+        {
+            float bar = 1 + rng.Next(4);
+            c.DrawRect(x, h * 0.945f, bar, h * 0.03f, paint);
+            x += bar + 1 + rng.Next(3);
+        }
+    }
+
+    private static void Frame(SKCanvas c, float w, float h, SKColor colour, float width)
+    {
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, Color = colour };
+        c.DrawRect(width / 2, width / 2, w - width, h - width, paint);
+    }
+
+    private static SKTypeface Face(bool bold) =>
+        SKTypeface.FromFamilyName("DejaVu Sans", bold ? SKFontStyle.Bold : SKFontStyle.Normal) ?? SKTypeface.Default;
+
+    private static void Text(SKCanvas c, string text, float x, float y, float size, SKColor colour, SKTextAlign align, bool bold)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        using var face = Face(bold);
+        using var font = new SKFont(face, size);
+        using var paint = new SKPaint { IsAntialias = true, Color = colour };
+        c.DrawText(text, x, y, align, font, paint);
+    }
+
+    /// <summary>A title as large as fits the box, with a darker offset shadow like an overprint.</summary>
+    private static void Title(SKCanvas c, string text, float x, float baseline, float maxWidth, float maxHeight, SKColor colour, SKTextAlign align)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        using var face = Face(bold: true);
+        using var font = new SKFont(face, maxHeight);
+        float width = font.MeasureText(text);
+        if (width > maxWidth) font.Size = maxHeight * maxWidth / width;
+        using var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 90) };
+        c.DrawText(text, x + font.Size * 0.05f, baseline + font.Size * 0.05f, align, font, shadow);
+        using var paint = new SKPaint { IsAntialias = true, Color = colour };
+        c.DrawText(text, x, baseline, align, font, paint);
+    }
+
+    /// <summary>Paper grain: a little seeded noise on every pixel (RGBA, premultiplied; alpha is kept).</summary>
+    private static void Grain(SKBitmap bitmap, int amount, int seed)
+    {
+        var rng = new Random(seed * 7919 + 1);
+        Span<byte> px = bitmap.GetPixelSpan();
+        for (int i = 0; i + 3 < px.Length; i += 4)
+        {
+            int n = rng.Next(-amount, amount + 1);
+            int alpha = px[i + 3];
+            px[i] = (byte)Math.Clamp(px[i] + n, 0, alpha);
+            px[i + 1] = (byte)Math.Clamp(px[i + 1] + n, 0, alpha);
+            px[i + 2] = (byte)Math.Clamp(px[i + 2] + n, 0, alpha);
+        }
+    }
+}

@@ -1,0 +1,324 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Corvana.ContentServer;
+using Corvana.Engine;
+
+namespace Corvana.ContentTool;
+
+// The sources a designer edits in content/: catalogue.json, media.json, scenes/*.json and plain files.
+// Unknown members are errors (a misspelt member would otherwise be silently ignored).
+
+public sealed class CatalogueSource
+{
+    [JsonPropertyName("format")] public int Format { get; set; }
+    [JsonPropertyName("comment")] public string? Comment { get; set; }
+    [JsonPropertyName("applications")] public List<AppSource> Applications { get; set; } = [];
+}
+
+public sealed class AppSource
+{
+    [JsonPropertyName("id")] public int Id { get; set; }
+    [JsonPropertyName("bundle_identifier")] public string BundleIdentifier { get; set; } = "";
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("bucket")] public string Bucket { get; set; } = "";
+    [JsonPropertyName("bucket_host")] public string? BucketHost { get; set; }
+    [JsonPropertyName("infotext")] public string Infotext { get; set; } = "";
+    [JsonPropertyName("access_token_sha256")] public string AccessTokenSha256 { get; set; } = "";
+    /// <summary>App version → content version id (null: that version has no usable content).</summary>
+    [JsonPropertyName("versions")] public Dictionary<string, int?> Versions { get; set; } = [];
+    [JsonPropertyName("contents")] public List<ContentSource> Contents { get; set; } = [];
+    [JsonPropertyName("comment")] public string? Comment { get; set; }
+
+    /// <summary>The id the server knows the app by: the base64 text of the bundle identifier.</summary>
+    public string BundleId => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(BundleIdentifier));
+}
+
+public sealed class ContentSource
+{
+    [JsonPropertyName("id")] public int Id { get; set; }
+    [JsonPropertyName("versionnumber")] public int Versionnumber { get; set; }
+    [JsonPropertyName("folder")] public string Folder { get; set; } = "";
+    [JsonPropertyName("created_at")] public string CreatedAt { get; set; } = "";
+    [JsonPropertyName("updated_at")] public string UpdatedAt { get; set; } = "";
+    [JsonPropertyName("changelog")] public string Changelog { get; set; } = "";
+    /// <summary>Packages besides the projects' scene packages, by name.</summary>
+    [JsonPropertyName("packages")] public Dictionary<string, PackageSource> Packages { get; set; } = [];
+    [JsonPropertyName("projects")] public List<ProjectSource> Projects { get; set; } = [];
+    [JsonPropertyName("comment")] public string? Comment { get; set; }
+}
+
+public sealed class PackageSource
+{
+    [JsonPropertyName("assets")] public List<AssetSource> Assets { get; set; } = [];
+    [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = [];
+    [JsonPropertyName("comment")] public string? Comment { get; set; }
+}
+
+/// <summary>A file for a package or a loose file: made from a recipe ("media") or copied from content/ ("source").</summary>
+public class AssetSource
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("media")] public string? Media { get; set; }
+    [JsonPropertyName("source")] public string? Source { get; set; }
+}
+
+public sealed class FileSource : AssetSource
+{
+    /// <summary>"video", "json", "image" or "audio": the kind folder the file lands in.</summary>
+    [JsonPropertyName("kind")] public string Kind { get; set; } = "";
+}
+
+public sealed class TargetSource
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("picture")] public string Picture { get; set; } = "";
+    /// <summary>Printed width in metres.</summary>
+    [JsonPropertyName("width")] public double Width { get; set; }
+}
+
+public sealed class ProjectSource
+{
+    [JsonPropertyName("id")] public int Id { get; set; }
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("scene")] public string Scene { get; set; } = "";
+    [JsonPropertyName("status")] public string Status { get; set; } = "";
+    [JsonPropertyName("highlighted")] public bool Highlighted { get; set; }
+    [JsonPropertyName("template")] public string Template { get; set; } = "";
+    [JsonPropertyName("template_id")] public int TemplateId { get; set; }
+    /// <summary>Picture recipe of the cover image; null for a project without one.</summary>
+    [JsonPropertyName("cover")] public string? Cover { get; set; }
+    [JsonPropertyName("packages")] public List<string> Packages { get; set; } = [];
+    [JsonPropertyName("assets")] public List<AssetSource> Assets { get; set; } = [];
+    [JsonPropertyName("info_text")] public string InfoText { get; set; } = "";
+    [JsonPropertyName("scan_text")] public string ScanText { get; set; } = "";
+    [JsonPropertyName("targets")] public List<TargetSource> Targets { get; set; } = [];
+    [JsonPropertyName("files")] public List<FileSource> Files { get; set; } = [];
+    [JsonPropertyName("comment")] public string? Comment { get; set; }
+}
+
+public sealed class MediaSource
+{
+    [JsonPropertyName("comment")] public string? Comment { get; set; }
+    [JsonPropertyName("pictures")] public Dictionary<string, PictureRecipe> Pictures { get; set; } = [];
+    [JsonPropertyName("films")] public Dictionary<string, FilmRecipe> Films { get; set; } = [];
+    [JsonPropertyName("tunes")] public Dictionary<string, TuneRecipe> Tunes { get; set; } = [];
+}
+
+public sealed record PictureRecipe
+{
+    [JsonPropertyName("style")] public string Style { get; init; } = "";
+    [JsonPropertyName("width")] public int Width { get; init; }
+    [JsonPropertyName("height")] public int Height { get; init; }
+    [JsonPropertyName("title")] public string Title { get; init; } = "";
+    [JsonPropertyName("subtitle")] public string Subtitle { get; init; } = "";
+    [JsonPropertyName("palette")] public List<string> Palette { get; init; } = [];
+    [JsonPropertyName("seed")] public int Seed { get; init; }
+}
+
+public sealed record FilmRecipe
+{
+    /// <summary>"poster" (the picture comes alive), "transparent" (picture above its matte) or "show" (a particle show).</summary>
+    [JsonPropertyName("style")] public string Style { get; init; } = "";
+    [JsonPropertyName("picture")] public string Picture { get; init; } = "";
+    [JsonPropertyName("seconds")] public double Seconds { get; init; }
+    [JsonPropertyName("width")] public int Width { get; init; }
+    [JsonPropertyName("height")] public int Height { get; init; }
+    /// <summary>Frequency of the sound track's tone in hertz.</summary>
+    [JsonPropertyName("tone")] public double Tone { get; init; }
+}
+
+public sealed record TuneRecipe
+{
+    [JsonPropertyName("notes")] public List<double> Notes { get; init; } = [];
+    [JsonPropertyName("seconds")] public double Seconds { get; init; }
+}
+
+/// <summary>The sources of an edition, read and checked.</summary>
+public sealed class EditionSources
+{
+    public const string CatalogueFile = "catalogue.json";
+    public const string MediaFile = "media.json";
+    public const string ScenesFolder = "scenes";
+    public static readonly string[] Kinds = ["video", "json", "image", "audio"];
+    public static readonly string[] Statuses = ["Production", "Testing", "Archived"];
+
+    public required string Root { get; init; }
+    public required CatalogueSource Catalogue { get; init; }
+    public required MediaSource Media { get; init; }
+
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static EditionSources Load(string root)
+    {
+        root = Path.GetFullPath(root);
+        if (!Directory.Exists(root)) throw new ToolException($"the content folder {root} does not exist.");
+        var sources = new EditionSources
+        {
+            Root = root,
+            Catalogue = Read<CatalogueSource>(Path.Combine(root, CatalogueFile)),
+            Media = Read<MediaSource>(Path.Combine(root, MediaFile)),
+        };
+        sources.Check();
+        return sources;
+    }
+
+    private static T Read<T>(string path)
+    {
+        if (!File.Exists(path)) throw new ToolException($"{path} is missing.");
+        try
+        {
+            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), s_json) ?? throw new ToolException($"{path} is empty (null).");
+        }
+        catch (JsonException ex)
+        {
+            string where = ex.LineNumber is long line ? $"line {line + 1}" : "";
+            throw new ToolException($"{path}: {where} {ex.Path}: {ex.Message}".Replace("  ", " "));
+        }
+    }
+
+    /// <summary>The full path of a file named in the sources; never outside the content folder.</summary>
+    public string SourceFile(string relative, string where)
+    {
+        string full = SafePath.Combine(Root, relative) ?? throw new ToolException($"{where}: \"{relative}\" is not a path inside the content folder.");
+        if (!File.Exists(full)) throw new ToolException($"{where}: {relative} does not exist in {Root}.");
+        return full;
+    }
+
+    public string SceneFile(string scene) => Path.Combine(Root, ScenesFolder, scene + ".json");
+
+    /// <summary>The folder of one kind of a project's loose files: lower-case template with "_" for spaces, lower-case scene, kind.</summary>
+    public static string KindFolder(string template, string scene, string kind) =>
+        template.ToLowerInvariant().Replace(' ', '_') + "/" + scene.ToLowerInvariant() + "/" + kind;
+
+    private void Check()
+    {
+        var errors = new List<string>();
+        void Fail(string message) => errors.Add(message);
+        string cat = CatalogueFile;
+        if (Catalogue.Format != 1) Fail($"{cat}: \"format\" must be 1.");
+        if (Catalogue.Applications.Count == 0) Fail($"{cat}: no applications.");
+        foreach (var (name, p) in Media.Pictures) CheckPicture(name, p, Fail);
+        foreach (var (name, f) in Media.Films)
+        {
+            string w = $"{MediaFile}: film \"{name}\"";
+            if (f.Style is not ("poster" or "transparent" or "show")) Fail($"{w}: style must be poster, transparent or show.");
+            if (!Media.Pictures.ContainsKey(f.Picture)) Fail($"{w}: no picture \"{f.Picture}\".");
+            if (f.Seconds is <= 0 or > 60) Fail($"{w}: seconds must be between 0 and 60.");
+            if (f.Width is < 16 or > 1920 || f.Height is < 16 or > 1920 || f.Width % 2 != 0 || f.Height % 2 != 0) Fail($"{w}: width and height must be even numbers from 16 to 1920.");
+            if (f.Tone is < 20 or > 20000) Fail($"{w}: tone must be 20 to 20000 Hz.");
+        }
+        foreach (var (name, t) in Media.Tunes)
+        {
+            string w = $"{MediaFile}: tune \"{name}\"";
+            if (t.Notes.Count == 0 || t.Notes.Any(n => n is < 20 or > 20000)) Fail($"{w}: notes must be 20 to 20000 Hz, at least one.");
+            if (t.Seconds is <= 0 or > 60) Fail($"{w}: seconds must be between 0 and 60.");
+        }
+        var appIds = new HashSet<int>();
+        var bundles = new HashSet<string>();
+        var contentIds = new HashSet<int>();
+        foreach (var app in Catalogue.Applications)
+        {
+            string w = $"{cat}: application \"{app.Name}\"";
+            if (!appIds.Add(app.Id) || app.Id <= 0) Fail($"{w}: id {app.Id} is not a new positive number.");
+            if (string.IsNullOrWhiteSpace(app.BundleIdentifier) || !bundles.Add(app.BundleIdentifier)) Fail($"{w}: bundle_identifier is empty or repeated.");
+            if (!StorageHost.IsValidBucketName(app.Bucket)) Fail($"{w}: bucket \"{app.Bucket}\" must be letters, digits, '.', '-' or '_'.");
+            if (app.AccessTokenSha256.Length != 64 || !app.AccessTokenSha256.All(Uri.IsHexDigit)) Fail($"{w}: access_token_sha256 must be 64 hex digits (the SHA-256 of the token, never the token).");
+            foreach (var (version, content) in app.Versions)
+                if (content is int id && !app.Contents.Any(c => c.Id == id)) Fail($"{w}: version \"{version}\" names content {id}, which the application does not have.");
+            foreach (var content in app.Contents)
+            {
+                string cw = $"{w}, content {content.Id}";
+                if (!contentIds.Add(content.Id) || content.Id <= 0) Fail($"{cw}: id is not a new positive number.");
+                if (content.Folder.Length > 0 && (!SafePath.IsSafeRelative(content.Folder.TrimEnd('/')) || !content.Folder.EndsWith('/')))
+                    Fail($"{cw}: folder \"{content.Folder}\" must be a relative path ending in \"/\".");
+                var packageNames = new HashSet<string>(content.Packages.Keys);
+                foreach (var (pname, package) in content.Packages)
+                {
+                    if (!PackageFormat.IsValidName(pname) || pname.Contains('/')) Fail($"{cw}: package name \"{pname}\" is not allowed.");
+                    foreach (var dep in package.Dependencies)
+                        if (!content.Packages.ContainsKey(dep)) Fail($"{cw}: package \"{pname}\" depends on \"{dep}\", which is not listed.");
+                    foreach (var a in package.Assets) CheckAsset(a, $"{cw}, package \"{pname}\"", Fail);
+                }
+                var projectIds = new HashSet<int>();
+                foreach (var p in content.Projects)
+                {
+                    string pw = $"{cw}, project {p.Id} \"{p.Name}\"";
+                    if (!projectIds.Add(p.Id)) Fail($"{pw}: id is repeated.");
+                    if (!PackageFormat.IsValidName(p.Scene) || p.Scene.Contains('/') || p.Scene.Contains(' ')) Fail($"{pw}: scene \"{p.Scene}\" must be one word without \"/\" (it names the package and a folder).");
+                    else if (!packageNames.Add(p.Scene)) Fail($"{pw}: scene \"{p.Scene}\" is already a package or another project's scene.");
+                    else if (!File.Exists(SceneFile(p.Scene))) Fail($"{pw}: the scene file {ScenesFolder}/{p.Scene}.json is missing.");
+                    if (!Statuses.Contains(p.Status)) Fail($"{pw}: status \"{p.Status}\" must be Production, Testing or Archived.");
+                    if (string.IsNullOrWhiteSpace(p.Template)) Fail($"{pw}: template is empty.");
+                    if (p.Template.Contains('/') || p.Template.Contains("..")) Fail($"{pw}: template \"{p.Template}\" cannot be a folder name.");
+                    if (p.Cover != null && !Media.Pictures.ContainsKey(p.Cover)) Fail($"{pw}: cover \"{p.Cover}\" is not a picture of {MediaFile}.");
+                    foreach (var dep in p.Packages)
+                        if (!content.Packages.ContainsKey(dep)) Fail($"{pw}: package \"{dep}\" is not a package of content {content.Id}.");
+                    foreach (var a in p.Assets) CheckAsset(a, pw, Fail);
+                    var names = new HashSet<string>();
+                    foreach (var t in p.Targets)
+                    {
+                        if (!IsFileName(t.Name) || !names.Add("target:" + t.Name)) Fail($"{pw}: target name \"{t.Name}\" is not a plain name or repeats.");
+                        if (!Media.Pictures.ContainsKey(t.Picture)) Fail($"{pw}: target \"{t.Name}\" names no picture \"{t.Picture}\".");
+                        if (t.Width is <= 0 or > 10) Fail($"{pw}: target \"{t.Name}\" width must be 0 to 10 metres.");
+                    }
+                    foreach (var f in p.Files)
+                    {
+                        if (!Kinds.Contains(f.Kind)) Fail($"{pw}: file \"{f.Name}\" has kind \"{f.Kind}\"; kinds are {string.Join(", ", Kinds)}.");
+                        if (!names.Add(f.Kind + "/" + f.Name)) Fail($"{pw}: file \"{f.Name}\" repeats.");
+                        CheckAsset(f, pw, Fail);
+                        if (f.Media != null && f.Kind == "video" && !Media.Films.ContainsKey(f.Media)) Fail($"{pw}: video \"{f.Name}\" names no film \"{f.Media}\".");
+                        if (f.Media != null && f.Kind == "audio" && !Media.Tunes.ContainsKey(f.Media)) Fail($"{pw}: audio \"{f.Name}\" names no tune \"{f.Media}\".");
+                    }
+                }
+            }
+        }
+        if (errors.Count > 0) throw new ToolException("the sources have problems:\n  " + string.Join("\n  ", errors));
+        // Scene files must be readable scenes named like their project.
+        foreach (var p in Catalogue.Applications.SelectMany(a => a.Contents).SelectMany(c => c.Projects))
+        {
+            try
+            {
+                var scene = Corvana.Engine.SceneFile.Load(SceneFile(p.Scene));
+                if (scene.Name != p.Scene) throw new ToolException($"{ScenesFolder}/{p.Scene}.json: its \"name\" is \"{scene.Name}\", not \"{p.Scene}\".");
+            }
+            catch (SceneFileException ex)
+            {
+                throw new ToolException(ex.Message);
+            }
+        }
+    }
+
+    private void CheckAsset(AssetSource a, string where, Action<string> fail)
+    {
+        if (!IsFileName(a.Name)) fail($"{where}: \"{a.Name}\" is not a plain file name.");
+        if ((a.Media == null) == (a.Source == null)) { fail($"{where}: \"{a.Name}\" needs exactly one of \"media\" and \"source\"."); return; }
+        if (a.Source != null)
+        {
+            string? full = SafePath.Combine(Root, a.Source);
+            if (full == null) fail($"{where}: source \"{a.Source}\" is not a path inside the content folder.");
+            else if (!File.Exists(full)) fail($"{where}: source {a.Source} does not exist.");
+        }
+        else if (!Media.Pictures.ContainsKey(a.Media!) && !Media.Films.ContainsKey(a.Media!) && !Media.Tunes.ContainsKey(a.Media!))
+            fail($"{where}: \"{a.Name}\" names no recipe \"{a.Media}\" in {MediaFile}.");
+    }
+
+    private static void CheckPicture(string name, PictureRecipe p, Action<string> fail)
+    {
+        string w = $"{MediaFile}: picture \"{name}\"";
+        if (p.Style is not ("poster" or "flyer" or "programme" or "card" or "cover" or "portrait" or "texture")) fail($"{w}: unknown style \"{p.Style}\".");
+        if (p.Width is < 16 or > 4096 || p.Height is < 16 or > 4096) fail($"{w}: width and height must be 16 to 4096.");
+        if (p.Palette.Count < 4) fail($"{w}: the palette needs four colours.");
+        foreach (var c in p.Palette)
+            if (!SkiaSharp.SKColor.TryParse(c, out _)) fail($"{w}: \"{c}\" is not a colour.");
+    }
+
+    /// <summary>One path segment of letters, digits, ".", "-", "_"; not "." or "..".</summary>
+    public static bool IsFileName(string name) =>
+        name.Length is > 0 and <= 128 && name != "." && name != ".." && !name.StartsWith('.') &&
+        name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Corvana.Engine;
+
+/// <summary>
+/// The physical shape of a scene object. A collider belongs to the nearest enabled <see cref="RigidBody"/> on its own
+/// object or an ancestor (several colliders make one compound body); without one it is static geometry that follows its
+/// transform. A trigger collider reports <see cref="Behaviour.OnTriggerEnter"/>/<see cref="Behaviour.OnTriggerExit"/>
+/// instead of pushing bodies apart. Its layer is its object's layer.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    // Set by the physics world.
+    internal readonly List<ColliderShape> Shapes = new(1);
+    internal RigidBody? Body;            // attached body, null when static
+    internal Jitter2.Dynamics.RigidBody? StaticBody; // own static body when there is no rigid body
+    internal bool Registered;
+    internal bool ShapeDirty = true;
+    internal int SyncedVersion = -1;
+    internal Vector3 BuiltScale = new(float.NaN);
+    internal Vector3 RelativePosition;
+    internal Quaternion RelativeRotation = Quaternion.Identity;
+    internal long Serial;
+
+    /// <summary>Triggers detect overlaps and report them; they never push.</summary>
+    [SceneField]
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger != value) { _isTrigger = value; Invalidate(); } }
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    [SceneField]
+    public Vector3 Center
+    {
+        get => _center;
+        set { if (_center != value) { _center = value; Invalidate(); } }
+    }
+
+    /// <summary>Whether navigation meshes built from static geometry walk on it, around it, or ignore it.</summary>
+    [SceneField]
+    public NavigationArea Navigation { get; set; }
+
+    /// <summary>The rigid body this collider moves with, or null for static geometry.</summary>
+    public RigidBody? AttachedRigidBody => Body;
+
+    /// <summary>World-space bounding box of the collider (valid while it is enabled).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            PhysicsWorld.Of(Object.Game).SyncTransforms();
+            if (Shapes.Count == 0) return (Transform.Position, Transform.Position);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var s in Shapes)
+            {
+                s.UpdateWorldBoundingBox(0);
+                var box = s.WorldBoundingBox;
+                min = Vector3.Min(min, (Vector3)box.Min);
+                max = Vector3.Max(max, (Vector3)box.Max);
+            }
+            return (min, max);
+        }
+    }
+
+    /// <summary>Casts a ray against this collider alone.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (!Registered) return false;
+        PhysicsWorld.Of(Object.Game).SyncTransforms();
+        bool found = false;
+        float best = maxDistance;
+        JVector o = ray.Origin, d = ray.Direction;
+        foreach (var s in Shapes)
+        {
+            s.UpdateWorldBoundingBox(0);
+            if (s.RayCast(o, d, out JVector n, out float lambda) && lambda <= best)
+            {
+                best = lambda;
+                hit = new RaycastHit(this, ray.GetPoint(lambda), n, lambda);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Rebuild the shape on the next physics sync (size, centre or trigger flag changed).</summary>
+    protected void Invalidate() => ShapeDirty = true;
+
+    /// <summary>The Jitter shapes of this collider in the space of its body, already scaled.</summary>
+    internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);
+
+    /// <summary>Static-only colliders (meshes) never join a moving body.</summary>
+    internal virtual bool StaticOnly => false;
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Object.Game).Register(this);
+    protected internal override void OnDisable() => PhysicsWorld.Of(Object.Game).Unregister(this);
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+}
+
+/// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    [SceneField]
+    public Vector3 Size
+    {
+        get => _size;
+        set { if (_size != value) { _size = value; Invalidate(); } }
+    }
+
+    internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
+    {
+        var s = Vector3.Abs(_size * scale);
+        into.Add(new BoxShape(MathF.Max(s.X, 1e-4f), MathF.Max(s.Y, 1e-4f), MathF.Max(s.Z, 1e-4f)));
+    }
+}
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest scale axis scales it.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    [SceneField]
+    public float Radius
+    {
+        get => _radius;
+        set { if (_radius != value) { _radius = value; Invalidate(); } }
+    }
+
+    internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into) =>
+        into.Add(new SphereShape(MathF.Max(MathF.Abs(_radius) * MaxAbs(scale), 1e-4f)));
+}
+
+/// <summary>A capsule standing along the local Y axis: total <see cref="Height"/> including both round ends.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    [SceneField]
+    public float Radius
+    {
+        get => _radius;
+        set { if (_radius != value) { _radius = value; Invalidate(); } }
+    }
+
+    [SceneField]
+    public float Height
+    {
+        get => _height;
+        set { if (_height != value) { _height = value; Invalidate(); } }
+    }
+
+    internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
+    {
+        float r = MathF.Max(MathF.Abs(_radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 1e-4f);
+        float h = MathF.Abs(_height * scale.Y);
+        into.Add(new CapsuleShape(r, MathF.Max(h - 2 * r, 1e-4f)));
+    }
+}
+
+/// <summary>
+/// Static triangle geometry (floors, walls, terrain) in the object's local space. It never joins a moving body.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Vector3[] _vertices = [];
+    private int[] _triangles = [];
+
+    /// <summary>Vertices in local space.</summary>
+    [SceneField]
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set { _vertices = value ?? []; Invalidate(); }
+    }
+
+    /// <summary>Three vertex indices per triangle.</summary>
+    [SceneField]
+    public int[] Triangles
+    {
+        get => _triangles;
+        set { _triangles = value ?? []; Invalidate(); }
+    }
+
+    public void SetMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException("Triangles need three indices each.", nameof(triangles));
+        foreach (int i in triangles)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"Triangle index {i} is outside the {vertices.Length} vertices.", nameof(triangles));
+        _vertices = vertices.ToArray();
+        _triangles = triangles.ToArray();
+        Invalidate();
+    }
+
+    internal override bool StaticOnly => true;
+
+    internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
+    {
+        if (_triangles.Length < 3) return;
+        var tris = new List<JTriangle>(_triangles.Length / 3);
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            if ((uint)a >= (uint)_vertices.Length || (uint)b >= (uint)_vertices.Length || (uint)c >= (uint)_vertices.Length) continue;
+            Vector3 va = _vertices[a] * scale, vb = _vertices[b] * scale, vc = _vertices[c] * scale;
+            if (Vector3.Cross(vb - va, vc - va).LengthSquared() < 1e-12f) continue; // degenerate
+            tris.Add(new JTriangle(va, vb, vc));
+        }
+        if (tris.Count == 0) return;
+        var mesh = new TriangleMesh(tris, false);
+        for (int i = 0; i < tris.Count; i++) into.Add(new TriangleShape(mesh, i));
+    }
+}
+
+/// <summary>A Jitter shape that knows its collider: the collider's shape moved into its body's space.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(inner, translation, rotation) => Owner = owner;
+
+    public Collider Owner { get; }
+}

@@ -1,0 +1,210 @@
+namespace Corvana.Tracking;
+
+/// <summary>
+/// Picks the few targets a frame most likely shows, so matching cost stays flat as a dataset grows:
+/// a vocabulary tree (hierarchical k-majority clustering of binary descriptors) quantises descriptors to words,
+/// and an inverted file from words to targets lets each frame vote with tf-idf weights.
+/// </summary>
+public sealed class RetrievalIndex
+{
+    private const int Branching = 16;
+    public static int MaxDepth = 4;
+    private readonly ulong[] _centres;   // node centres, Hamming layout
+    private readonly int[] _firstChild;  // per node: index of first child, or -1 for a leaf
+    private readonly int[] _leafWord;    // per node: word id for leaves
+    private readonly int[] _wordStart;   // word -> first entry
+    private readonly ulong[] _wordDesc;  // entries' descriptors
+    private readonly int[] _wordTarget;  // entries' targets
+    /// <summary>A query votes for the target of its nearest descriptor in its word when it is this close.</summary>
+    public int VoteDistance { get; set; } = 48;
+    private readonly int _targetCount;
+
+    public RetrievalIndex(IReadOnlyList<DatasetTarget> targets, int seed = 12345)
+    {
+        _targetCount = targets.Count;
+        long total = targets.Sum(t => (long)t.Features.Count);
+        int depth = Math.Clamp((int)Math.Ceiling(Math.Log(Math.Max(total, 1) / 40.0) / Math.Log(Branching)), 1, MaxDepth);
+        var rng = new Random(seed);
+        // training sample
+        const int maxSample = 400_000;
+        var sample = new List<ulong>();
+        double keep = Math.Min(1.0, (double)maxSample / Math.Max(1, total));
+        foreach (var t in targets)
+        {
+            var d = t.Features.Descriptors;
+            for (int i = 0; i < t.Features.Count; i++)
+                if (keep >= 1 || rng.NextDouble() < keep)
+                    for (int k = 0; k < Hamming.Words; k++) sample.Add(d[i * Hamming.Words + k]);
+        }
+        var centres = new List<ulong>();
+        var firstChild = new List<int>();
+        var leafWord = new List<int>();
+        // root
+        centres.AddRange(new ulong[Hamming.Words]);
+        firstChild.Add(-1); leafWord.Add(-1);
+        int words = 0;
+        var sampleArr = sample.ToArray();
+        Build(0, Enumerable.Range(0, sampleArr.Length / Hamming.Words).ToArray(), 0);
+        void Build(int node, int[] members, int level)
+        {
+            if (level == depth || members.Length < Branching * 2)
+            {
+                leafWord[node] = words++;
+                return;
+            }
+            var childCentres = KMajority(sampleArr, members, Branching, rng, out var assign);
+            int first = firstChild.Count;
+            firstChild[node] = first;
+            for (int c = 0; c < Branching; c++)
+            {
+                for (int k = 0; k < Hamming.Words; k++) centres.Add(childCentres[c * Hamming.Words + k]);
+                firstChild.Add(-1); leafWord.Add(-1);
+            }
+            for (int c = 0; c < Branching; c++)
+                Build(first + c, members.Where((_, i) => assign[i] == c).ToArray(), level + 1);
+        }
+        _centres = centres.ToArray();
+        _firstChild = firstChild.ToArray();
+        _leafWord = leafWord.ToArray();
+        WordCount = words;
+
+        // inverted file: per word, the descriptors (copied, contiguous) and their targets
+        var wordOf = new int[total];
+        var owner = new int[total];
+        var flat = new ulong[total * Hamming.Words];
+        long pos = 0;
+        for (int t = 0; t < targets.Count; t++)
+        {
+            var d = targets[t].Features.Descriptors;
+            Array.Copy(d, 0, flat, pos * Hamming.Words, d.Length);
+            for (int i = 0; i < targets[t].Features.Count; i++) owner[pos + i] = t;
+            pos += targets[t].Features.Count;
+        }
+        Parallel.For(0, (int)total, i => wordOf[i] = Quantise(flat, i));
+        _wordStart = new int[words + 1];
+        foreach (int w in wordOf) _wordStart[w + 1]++;
+        for (int w = 0; w < words; w++) _wordStart[w + 1] += _wordStart[w];
+        var fill = (int[])_wordStart.Clone();
+        _wordDesc = new ulong[total * Hamming.Words];
+        _wordTarget = new int[total];
+        for (int i = 0; i < total; i++)
+        {
+            int at = fill[wordOf[i]]++;
+            Array.Copy(flat, (long)i * Hamming.Words, _wordDesc, (long)at * Hamming.Words, Hamming.Words);
+            _wordTarget[at] = owner[i];
+        }
+    }
+
+    public int WordCount { get; }
+
+    private static ulong[] KMajority(ulong[] data, int[] members, int k, Random rng, out int[] assign)
+    {
+        var centres = new ulong[k * Hamming.Words];
+        for (int c = 0; c < k; c++)
+        {
+            int m = members[rng.Next(members.Length)];
+            Array.Copy(data, m * Hamming.Words, centres, c * Hamming.Words, Hamming.Words);
+        }
+        assign = new int[members.Length];
+        for (int iter = 0; iter < 6; iter++)
+        {
+            for (int i = 0; i < members.Length; i++)
+            {
+                int best = int.MaxValue, bc = 0;
+                for (int c = 0; c < k; c++)
+                {
+                    int d = Hamming.Distance(data, members[i], centres, c);
+                    if (d < best) { best = d; bc = c; }
+                }
+                assign[i] = bc;
+            }
+            // majority vote per bit
+            var counts = new int[k * 256];
+            var sizes = new int[k];
+            for (int i = 0; i < members.Length; i++)
+            {
+                int c = assign[i]; sizes[c]++;
+                int baseIdx = members[i] * Hamming.Words;
+                for (int wd = 0; wd < Hamming.Words; wd++)
+                {
+                    ulong v = data[baseIdx + wd];
+                    while (v != 0)
+                    {
+                        int b = System.Numerics.BitOperations.TrailingZeroCount(v);
+                        counts[c * 256 + wd * 64 + b]++;
+                        v &= v - 1;
+                    }
+                }
+            }
+            for (int c = 0; c < k; c++)
+            {
+                if (sizes[c] == 0)
+                {
+                    Array.Copy(data, members[rng.Next(members.Length)] * Hamming.Words, centres, c * Hamming.Words, Hamming.Words);
+                    continue;
+                }
+                for (int wd = 0; wd < Hamming.Words; wd++)
+                {
+                    ulong v = 0;
+                    for (int b = 0; b < 64; b++) if (counts[c * 256 + wd * 64 + b] * 2 > sizes[c]) v |= 1UL << b;
+                    centres[c * Hamming.Words + wd] = v;
+                }
+            }
+        }
+        return centres;
+    }
+
+    public int Quantise(ReadOnlySpan<ulong> desc, int i) => Descend(desc, i, out _);
+
+    /// <summary>The leaf word of a descriptor, and the second-nearest leaf among its last level's siblings.</summary>
+    private int Descend(ReadOnlySpan<ulong> desc, int i, out int secondWord)
+    {
+        int node = 0;
+        secondWord = -1;
+        while (_firstChild[node] >= 0)
+        {
+            int first = _firstChild[node], best = int.MaxValue, second = int.MaxValue, bestNode = first, secondNode = -1;
+            for (int c = 0; c < Branching; c++)
+            {
+                int d = Hamming.Distance(desc, i, _centres, first + c);
+                if (d < best) { second = best; secondNode = bestNode; best = d; bestNode = first + c; }
+                else if (d < second) { second = d; secondNode = first + c; }
+            }
+            node = bestNode;
+            if (_firstChild[node] < 0 && secondNode >= 0 && secondNode != bestNode && _firstChild[secondNode] < 0)
+                secondWord = _leafWord[secondNode];
+        }
+        return _leafWord[node];
+    }
+
+    /// <summary>
+    /// The targets with the most frame descriptors close to one of theirs (searched in the query's two nearest
+    /// words), best first; targets with fewer than minVotes are left out.
+    /// </summary>
+    public int[] Candidates(FeatureSet frame, bool[]? skip, int count, int minVotes, int[] votes)
+    {
+        Array.Clear(votes, 0, _targetCount);
+        var q = frame.Descriptors;
+        for (int i = 0; i < frame.Count; i++)
+        {
+            if (skip != null && skip[i]) continue;
+            int w1 = Descend(q, i, out int w2);
+            int best = VoteDistance + 1, bestTarget = -1;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                int w = pass == 0 ? w1 : w2;
+                if (w < 0) continue;
+                for (int k = _wordStart[w], end = _wordStart[w + 1]; k < end; k++)
+                {
+                    int d = Hamming.Distance(q, i, _wordDesc, k);
+                    if (d < best) { best = d; bestTarget = _wordTarget[k]; }
+                }
+            }
+            if (bestTarget >= 0) votes[bestTarget]++;
+        }
+        var order = new List<(int Votes, int Target)>();
+        for (int t = 0; t < _targetCount; t++) if (votes[t] >= minVotes) order.Add((votes[t], t));
+        order.Sort((a, b) => b.Votes != a.Votes ? b.Votes.CompareTo(a.Votes) : a.Target.CompareTo(b.Target));
+        return order.Take(count).Select(o => o.Target).ToArray();
+    }
+}

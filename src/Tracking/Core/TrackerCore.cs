@@ -1,0 +1,301 @@
+using System.Diagnostics;
+using OpenCvSharp;
+
+namespace Corvana.Tracking;
+
+/// <summary>A target's pose relative to the camera (camera axes as in OpenCV: x right, y down, z forward).</summary>
+public readonly record struct TargetPose(double[] Rotation, double[] Translation)
+{
+    /// <summary>Rotation matrix entry (row, column).</summary>
+    public double R(int row, int col) => Rotation[row * 3 + col];
+}
+
+/// <summary>What the tracker reports for one target in one frame.</summary>
+public sealed record TargetResult(int TargetId, string Name, TrackableStatus Status, Homography H, Point2d[] Corners, TargetPose? Pose);
+
+/// <summary>What the tracker reports for one frame: every target with a status other than no pose, plus timings.</summary>
+public sealed record FrameResult(long FrameIndex, IReadOnlyList<TargetResult> Targets, double DetectMs, double TrackMs, bool Detected);
+
+/// <summary>Tunable numbers of the tracker.</summary>
+public sealed class TrackerSettings
+{
+    public int FrameFeatures { get; set; } = 2500;
+    public int FastThreshold { get; set; } = 10;
+    /// <summary>Targets matched per frame after retrieval (all when the dataset is this small).</summary>
+    public int Candidates { get; set; } = 6;
+    public int MinInliers { get; set; } = 15;
+    /// <summary>While some targets are tracked, look for the others every this many frames.</summary>
+    public int DetectInterval { get; set; } = 4;
+    /// <summary>Most targets followed at once.</summary>
+    public int MaxSimultaneous { get; set; } = 32;
+    /// <summary>Frames a failing target keeps its status and pose before it is downgraded.</summary>
+    public int GraceFrames { get; set; } = 2;
+    /// <summary>Frames a target that left the view stays extended tracked.</summary>
+    public int ExtendedFrames { get; set; } = 20;
+    /// <summary>Frames a target lost in the middle of the view stays limited.</summary>
+    public int LimitedFrames { get; set; } = 10;
+    public double MinCorrelation { get; set; } = 0.55;
+}
+
+/// <summary>
+/// The detector and tracker: frames in (grey), per-target results out. Not thread-safe; one instance per
+/// worker. Targets with a pose are followed against their reference image; the others are looked for with
+/// ORB features, a retrieval index, hashed matching, RANSAC and an optical-flow refinement.
+/// </summary>
+public sealed class TrackerCore : IDisposable
+{
+    private sealed class State
+    {
+        public TrackableStatus Status;
+        public Homography H;
+        public int Lost;
+        public bool Leaving;
+    }
+
+    private readonly List<RuntimeTarget> _targets = new();
+    private readonly Dictionary<int, State> _states = new();
+    private readonly HashSet<int> _active = new();
+    private readonly FeatureExtractor _extractor;
+    private RetrievalIndex? _retrieval;
+    private int[] _scratch = [];
+    private long _frame;
+
+    public TrackerCore(CameraIntrinsics intrinsics, TrackerSettings? settings = null)
+    {
+        Intrinsics = intrinsics;
+        Settings = settings ?? new TrackerSettings();
+        _extractor = new FeatureExtractor(Settings.FrameFeatures, Settings.FastThreshold);
+    }
+
+    public CameraIntrinsics Intrinsics { get; set; }
+    public double LastExtractMs { get; private set; }
+    public TrackerSettings Settings { get; }
+    public IReadOnlyList<RuntimeTarget> Targets => _targets;
+
+    /// <summary>Adds a dataset's targets (inactive) and returns their ids.</summary>
+    public int[] AddTargets(IEnumerable<DatasetTarget> targets)
+    {
+        var ids = new List<int>();
+        foreach (var t in targets)
+        {
+            var rt = new RuntimeTarget(_targets.Count, t);
+            _targets.Add(rt);
+            _states[rt.Id] = new State();
+            ids.Add(rt.Id);
+        }
+        _retrieval = null;
+        return ids.ToArray();
+    }
+
+    public void SetActive(int id, bool active)
+    {
+        if (active) _active.Add(id);
+        else
+        {
+            _active.Remove(id);
+            _states[id] = new State();
+        }
+        _retrieval = null;
+    }
+
+    public void SetActive(IEnumerable<int> ids, bool active)
+    {
+        foreach (var id in ids) SetActive(id, active);
+    }
+
+    public bool IsActive(int id) => _active.Contains(id);
+
+    /// <summary>Builds the retrieval index over the active targets now rather than on the next frame.</summary>
+    public void Prepare()
+    {
+        if (_retrieval != null || _active.Count <= Settings.Candidates) return;
+        var list = _active.OrderBy(i => i).Select(i => _targets[i].Target).ToList();
+        _retrieval = new RetrievalIndex(list);
+        _retrievalIds = _active.OrderBy(i => i).ToArray();
+        _scratch = new int[list.Count];
+    }
+
+    private int[] _retrievalIds = [];
+
+    /// <summary>Forgets every pose (e.g. when the camera source changes).</summary>
+    public void Reset()
+    {
+        foreach (var id in _states.Keys.ToList()) _states[id] = new State();
+    }
+
+    public FrameResult Process(Mat gray)
+    {
+        if (gray.Type() != MatType.CV_8UC1) throw new ArgumentException("Frames must be grey 8-bit images.");
+        long index = _frame++;
+        var sw = Stopwatch.StartNew();
+        int w = gray.Cols, h = gray.Rows;
+
+        // 1. follow targets that have a pose
+        var followed = new List<int>();
+        foreach (int id in _active)
+        {
+            var st = _states[id];
+            if (st.Status == TrackableStatus.NoPose) continue;
+            var rt = _targets[id];
+            var r = ReferenceTracker.Track(gray, rt, st.H, 3, checkCorrelation: false);
+            if (r.Ok)
+            {
+                st.H = r.H;
+                st.Lost = 0;
+                double inside = Quad.FractionInside(r.H, rt.Target.ImageWidth, rt.Target.ImageHeight, w, h);
+                st.Leaving = inside < 0.98;
+                st.Status = inside >= 0.5 ? TrackableStatus.Tracked : TrackableStatus.ExtendedTracked;
+                followed.Add(id);
+            }
+            else
+            {
+                st.Lost++;
+                if (st.Lost <= Settings.GraceFrames && st.Status != TrackableStatus.Limited) { /* keep status and pose */ }
+                else if (st.Leaving && st.Lost <= Settings.GraceFrames + Settings.ExtendedFrames) st.Status = TrackableStatus.ExtendedTracked;
+                else if (!st.Leaving && st.Lost <= Settings.GraceFrames + Settings.LimitedFrames) st.Status = TrackableStatus.Limited;
+                else st.Status = TrackableStatus.NoPose;
+            }
+        }
+        double trackMs = sw.Elapsed.TotalMilliseconds;
+
+        // 2. look for the others
+        bool detect = false;
+        double detectMs = 0;
+        int tracking = _active.Count(id => _states[id].Status is TrackableStatus.Tracked or TrackableStatus.Detected);
+        bool missing = _active.Count > followed.Count;
+        if (missing && tracking < Settings.MaxSimultaneous && (followed.Count == 0 || index % Settings.DetectInterval == 0))
+        {
+            detect = true;
+            var t0 = sw.Elapsed.TotalMilliseconds;
+            Detect(gray, followed);
+            detectMs = sw.Elapsed.TotalMilliseconds - t0;
+        }
+
+        var results = new List<TargetResult>();
+        foreach (int id in _active.OrderBy(i => i))
+        {
+            var st = _states[id];
+            if (st.Status == TrackableStatus.NoPose) continue;
+            var rt = _targets[id];
+            var corners = st.H.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight);
+            results.Add(new TargetResult(id, rt.Target.Name, st.Status, st.H, corners, SolvePose(corners, rt.Target)));
+        }
+        return new FrameResult(index, results, detectMs, trackMs, detect);
+    }
+
+    private void Detect(Mat gray, List<int> followed)
+    {
+        using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
+        foreach (int id in followed)
+        {
+            var rt = _targets[id];
+            var q = _states[id].H.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight);
+            Cv2.FillConvexPoly(mask, q.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray(), Scalar.All(0));
+        }
+        var sw0 = Stopwatch.StartNew();
+        var frame = _extractor.Extract(gray, followed.Count > 0 ? mask : null);
+        LastExtractMs = sw0.Elapsed.TotalMilliseconds;
+        if (frame.Count < Settings.MinInliers) return;
+
+        IEnumerable<int> candidates;
+        var searchable = _active.Where(id => !followed.Contains(id)).ToList();
+        if (_active.Count <= Settings.Candidates) candidates = searchable;
+        else
+        {
+            Prepare();
+            var ranked = _retrieval!.Candidates(frame, null, Settings.Candidates + followed.Count, 4, _scratch).Select(i => _retrievalIds[i]);
+            // recently lost targets are always tried
+            candidates = ranked.Where(id => !followed.Contains(id)).Take(Settings.Candidates)
+                .Concat(searchable.Where(id => _states[id].Status != TrackableStatus.NoPose)).Distinct().ToList();
+        }
+
+        var used = new bool[frame.Count];
+        foreach (int id in candidates)
+        {
+            var rt = _targets[id];
+            var matches = rt.Index.Match(frame, used);
+            Diag("matched");
+            if (matches.Count < Settings.MinInliers) { Diag("few matches"); continue; }
+            var src = matches.Select(m => new Point2d(rt.Target.Features.Points[m.Ref].X, rt.Target.Features.Points[m.Ref].Y)).ToList();
+            var dst = matches.Select(m => new Point2d(frame.Points[m.Query].X, frame.Points[m.Query].Y)).ToList();
+            using var inlierMask = new Mat();
+            using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, 5.0, inlierMask, 1000, 0.995);
+            if (hm.Empty()) continue;
+            int inliers = Cv2.CountNonZero(inlierMask);
+            if (inliers < Settings.MinInliers) { Diag("few inliers"); continue; }
+            var hRough = Homography.FromMat(hm);
+            if (!Plausible(hRough, rt, gray.Cols, gray.Rows)) { Diag("implausible"); continue; }
+            // refine to sub-pixel with optical flow against the warped reference, twice
+            var r1 = ReferenceTracker.Track(gray, rt, hRough, 2, checkCorrelation: false);
+            if (!r1.Ok) { Diag("refine1"); continue; }
+            var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: true);
+            if (!r2.Ok) { Diag("refine2"); continue; }
+            if (r2.Correlation < Settings.MinCorrelation) { Diag("correlation"); continue; }
+            if (!Plausible(r2.H, rt, gray.Cols, gray.Rows)) { Diag("implausible2"); continue; }
+            Diag("found");
+            var st = _states[id];
+            st.H = r2.H;
+            st.Status = TrackableStatus.Detected;
+            st.Lost = 0;
+            st.Leaving = Quad.FractionInside(r2.H, rt.Target.ImageWidth, rt.Target.ImageHeight, gray.Cols, gray.Rows) < 0.98;
+            inlierMask.GetArray(out byte[] mk);
+            for (int i = 0; i < matches.Count; i++) if (mk[i] != 0) used[matches[i].Query] = true;
+        }
+    }
+
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Diagnostics = new();
+    [System.Diagnostics.Conditional("TRACKER_DIAG")]
+    private static void Diag(string what) => Diagnostics.AddOrUpdate(what, 1, (_, v) => v + 1);
+
+    private static bool Plausible(Homography h, RuntimeTarget rt, int w, int hgt)
+    {
+        if (!h.IsValid) return false;
+        var q = h.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight);
+        if (!Quad.IsConvexUnmirrored(q)) return false;
+        double area = Quad.Area(q);
+        if (area < 0.002 * w * hgt || area > 6.0 * w * hgt) return false;
+        // every side at least 12 px and no extreme perspective (side ratio)
+        double minSide = double.MaxValue, maxSide = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = q[i]; var b = q[(i + 1) % 4];
+            double len = Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+            minSide = Math.Min(minSide, len); maxSide = Math.Max(maxSide, len);
+        }
+        if (minSide < 12 || maxSide / minSide > 12) return false;
+        for (int i = 0; i < 4; i++)
+        {
+            var c = i switch { 0 => (-0.5, -0.5), 1 => (rt.Target.ImageWidth - 0.5, -0.5), 2 => (rt.Target.ImageWidth - 0.5, rt.Target.ImageHeight - 0.5), _ => (-0.5, rt.Target.ImageHeight - 0.5) };
+            if (h.W(c.Item1, c.Item2) <= 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Pose of the target from its four image corners and its physical size (planar PnP).</summary>
+    public TargetPose? SolvePose(Point2d[] corners, DatasetTarget target)
+    {
+        double hw = target.Width / 2, hh = target.Height / 2;
+        var obj = new[] { new Point3f((float)-hw, (float)-hh, 0), new Point3f((float)hw, (float)-hh, 0), new Point3f((float)hw, (float)hh, 0), new Point3f((float)-hw, (float)hh, 0) };
+        var img = corners.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray();
+        try
+        {
+            double[] rvec = new double[3], tvec = new double[3];
+            Cv2.SolvePnP(obj, img, Intrinsics.Matrix, new double[] { 0, 0, 0, 0 }, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+            if (!rvec.All(double.IsFinite) || !tvec.All(double.IsFinite) || tvec[2] <= 0) return null;
+            Cv2.Rodrigues(rvec, out double[,] rm, out _);
+            var r = new double[9];
+            for (int i = 0; i < 3; i++) for (int j = 0; j < 3; j++) r[i * 3 + j] = rm[i, j];
+            return new TargetPose(r, tvec);
+        }
+        catch (OpenCVException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        _extractor.Dispose();
+        foreach (var t in _targets) t.Dispose();
+    }
+}

@@ -1,0 +1,175 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Corvana.ContentServer;
+using Corvana.Engine;
+
+namespace Corvana.ContentTool.Tests;
+
+public sealed class EditionBuildTests(SampleBuild build) : IClassFixture<SampleBuild>
+{
+    private EditionContent Current => build.Edition.Applications[0].Contents.Single(c => c.Content.Id == 3);
+
+    [Fact]
+    public void Catalogue_covers_every_branch_of_the_shell()
+    {
+        var app = build.Edition.Applications.Single();
+        Assert.Equal("Y29tLmNvcnZhbmFtZWRpYS5oYWx2aW5k", app.BundleId);
+        Assert.Equal(3, app.Versions["22"]);
+        var projects = Current.Projects;
+        Assert.Contains(projects, p => p.Highlighted);
+        Assert.Contains(projects, p => !p.Highlighted);
+        Assert.Equal(["Archived", "Production", "Testing"], projects.Select(p => p.Status).Distinct().Order());
+        Assert.Contains(projects, p => p.Id == 104);
+        Assert.Contains(projects, p => p.ImageUrl == "");
+        Assert.Equal(["3D Object", "AR Video", "Festival Guide", "Transparent Video", "Virus Show"], projects.Select(p => p.TemplateName).Distinct().Order());
+    }
+
+    [Fact]
+    public void Loose_files_lie_in_template_scene_kind_folders()
+    {
+        foreach (var p in Current.Projects)
+            foreach (var f in p.Expansionfiles)
+            {
+                string folder = p.TemplateName.ToLowerInvariant().Replace(' ', '_') + "/" + p.SceneName.ToLowerInvariant() + "/";
+                Assert.StartsWith(folder, f.Url);
+                Assert.EndsWith("/" + f.Name, f.Url);
+                if (f.Filetype != EditionBuilder.DatasetFileType)
+                    Assert.Equal(folder + f.Filetype.ToLowerInvariant() + "/" + f.Name, f.Url);
+                Assert.True(File.Exists(build.BucketFile("halvind/" + f.Url)), f.Url);
+            }
+        var poster = Current.Projects.Single(p => p.Id == 101);
+        Assert.Equal(["poster_sunrise.mp4", "poster_tide.mp4"], poster.Expansionfiles.Where(f => f.Filetype == "Video").Select(f => f.Name));
+        var festival = Current.Projects.Single(p => p.TemplateName == "Festival Guide");
+        Assert.Contains(festival.Expansionfiles, f => f.Url == "festival_guide/festivalguide/json/artists.json");
+        Assert.Contains(festival.Expansionfiles, f => f.Url == "festival_guide/festivalguide/audio/the_fjords.mp3");
+    }
+
+    [Fact]
+    public void Datasets_are_placeholders_marked_as_such_and_name_their_targets()
+    {
+        var p = Current.Projects.Single(p => p.Id == 101);
+        Assert.Contains(p.Expansionfiles, f => f.Url == p.Database && f.Filetype == EditionBuilder.DatasetFileType);
+        using var doc = JsonDocument.Parse(File.ReadAllText(build.BucketFile("halvind/" + p.Database)));
+        Assert.True(doc.RootElement.GetProperty("placeholder").GetBoolean());
+        Assert.Equal(["poster_sunrise", "poster_tide"], doc.RootElement.GetProperty("targets").EnumerateArray().Select(t => t.GetProperty("name").GetString()));
+        Assert.Equal("", Current.Projects.Single(p => p.Id == 104).Database); // no targets, no dataset
+    }
+
+    [Fact]
+    public void Manifest_lists_every_package_with_its_hash_and_dependencies()
+    {
+        var manifestPackage = ContentPackage.LoadFromMemory(File.ReadAllBytes(build.BucketFile("halvind/content/v2/Android/Android")));
+        var manifest = manifestPackage.LoadAsset<PackageManifest>(PackageFormat.ManifestAssetName)!;
+        foreach (var p in Current.Packages)
+        {
+            Assert.Equal(p.Hash, manifest.GetPackageHash(p.Name));
+            var package = ContentPackage.Inspect(build.BucketFile("halvind/content/v2/Android/" + p.Name));
+            Assert.Equal(p.Hash, package.Hash);
+        }
+        Assert.Equal(["shared"], manifest.GetAllDependencies("PosterWalk"));
+        var scene = ContentPackage.LoadFromMemory(File.ReadAllBytes(build.BucketFile("halvind/content/v2/Android/Lantern")));
+        Assert.Contains("Lantern", scene.GetAllSceneNames());
+        Assert.Contains("lantern.obj", scene.GetAllAssetNames());
+    }
+
+    [Fact]
+    public void Built_sample_stays_under_30_MB()
+    {
+        long total = build.Edition.Files.Keys.Sum(k => new FileInfo(build.BucketFile(k)).Length);
+        Assert.InRange(total, 1, 30L << 20);
+    }
+
+    [Fact]
+    public void Every_file_matches_its_recorded_hash()
+    {
+        foreach (var (path, hash) in build.Edition.Files)
+            Assert.Equal(hash, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(build.BucketFile(path)))));
+    }
+
+    [Fact]
+    public void Rebuilding_without_changes_changes_nothing()
+    {
+        var before = Directory.EnumerateFiles(build.Out, "*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}cache{Path.DirectorySeparatorChar}"))
+            .ToDictionary(f => f, f => File.GetLastWriteTimeUtc(f));
+        string editionText = File.ReadAllText(Path.Combine(build.Out, EditionFile.FileName));
+        var builder = new EditionBuilder(EditionSources.Load(build.Content), build.Out, _ => { });
+        var again = builder.Build();
+        Assert.Equal(0, builder.FilesWritten);
+        Assert.Equal(0, builder.Media.Made);
+        Assert.Equal(build.Edition.Files, again.Files);
+        Assert.Equal(editionText, File.ReadAllText(Path.Combine(build.Out, EditionFile.FileName)));
+        foreach (var (file, time) in before) Assert.Equal(time, File.GetLastWriteTimeUtc(file));
+    }
+
+    [Fact]
+    public void A_changed_recipe_remakes_only_what_depends_on_it()
+    {
+        string content = Path.Combine(build.Root, "changed-content");
+        SampleBuild.CopyFolder(build.Content, content);
+        string media = Path.Combine(content, "media.json");
+        File.WriteAllText(media, File.ReadAllText(media).Replace("\"title\": \"TIDE\"", "\"title\": \"TIDES\""));
+        string output = Path.Combine(build.Root, "changed-edition");
+        SampleBuild.CopyFolder(build.Out, output);
+        var builder = new EditionBuilder(EditionSources.Load(content), output, _ => { }, Path.Combine(build.Out, "cache"));
+        var changed = builder.Build();
+        var differing = changed.Files.Where(f => build.Edition.Files[f.Key] != f.Value).Select(f => f.Key).Order().ToArray();
+        Assert.Equal([
+            "halvind/ar_video/posterwalk/dataset/PosterWalk.dataset",
+            "halvind/ar_video/posterwalk/video/poster_tide.mp4",
+            "halvind/targets/poster_tide.jpg"], differing);
+        Assert.Equal(2, builder.Media.Made); // the poster and its film
+    }
+
+    [Fact]
+    public async Task Published_edition_is_served_as_built_and_publishing_again_copies_nothing()
+    {
+        string data = Path.Combine(build.Root, "server-" + Guid.NewGuid().ToString("N")[..6]);
+        var first = EditionPublisher.Publish(build.Out, data, _ => { });
+        Assert.Equal(build.Edition.Files.Count, first.Copied);
+        var mtimes = Directory.EnumerateFiles(Path.Combine(data, "buckets"), "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        var second = EditionPublisher.Publish(build.Out, data, _ => { });
+        Assert.Equal((0, build.Edition.Files.Count), (second.Copied, second.Unchanged));
+        foreach (var (file, time) in mtimes) Assert.Equal(time, File.GetLastWriteTimeUtc(file));
+
+        using var host = ContentServerHost.Start(data);
+        using var http = new HttpClient { BaseAddress = new Uri(host.Url) };
+        const string token = "c0ffee5a3d1e4b7f9a2c6e8d0b1f3a57";
+        var app = JsonDocument.Parse(await http.GetStringAsync($"/api/apps/Y29tLmNvcnZhbmFtZWRpYS5oYWx2aW5k?app_version=22&access_token={token}")).RootElement;
+        string bucket = app.GetProperty("bucketname").GetString()!;
+        string folder = app.GetProperty("content").GetProperty("folder").GetString()!;
+        Assert.Equal("content/v2/", folder);
+        var list = JsonDocument.Parse(await http.GetStringAsync($"/api/projects/{app.GetProperty("id").GetInt32()}/22?access_token={token}&debug=true;")).RootElement;
+        var projects = list.GetProperty("projects").EnumerateArray().ToArray();
+        Assert.Equal(Current.Projects.Select(p => p.Id), projects.Select(p => p.GetProperty("id").GetInt32()));
+        using var raw = new HttpClient();
+        async Task Check(string storagePath)
+        {
+            byte[] bytes = await raw.GetByteArrayAsync("http://" + bucket + "/" + storagePath);
+            Assert.Equal(build.Edition.Files["halvind/" + storagePath], Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        }
+        await Check(folder + "Android/Android");
+        foreach (var p in projects)
+        {
+            await Check(folder + "Android/" + p.GetProperty("scene_name").GetString());
+            if (p.GetProperty("image_url").GetString() is { Length: > 0 } cover) await Check(cover);
+            foreach (var f in p.GetProperty("expansionfiles").EnumerateArray()) await Check(f.GetProperty("url").GetString()!);
+        }
+        // Without debug the Testing project is not listed.
+        var normal = JsonDocument.Parse(await http.GetStringAsync($"/api/projects/1/22?access_token={token}")).RootElement;
+        Assert.DoesNotContain(normal.GetProperty("projects").EnumerateArray(), p => p.GetProperty("status").GetString() == "Testing");
+    }
+
+    [Fact]
+    public void Sample_edition_is_built_on_first_use_then_reused()
+    {
+        string data = Path.Combine(build.Root, "embedded-" + Guid.NewGuid().ToString("N")[..6]);
+        Directory.CreateDirectory(data);
+        // Seed the media cache so the test does not encode the films again.
+        SampleBuild.CopyFolder(Path.Combine(build.Out, "cache"), Path.Combine(data, SampleEdition.BuildFolder, "cache"));
+        Assert.True(SampleEdition.EnsurePublished(data, _ => { }, build.Content));
+        Assert.False(CatalogueDatabase.Open(data).IsEmpty());
+        Assert.False(SampleEdition.EnsurePublished(data, _ => { }, build.Content));
+    }
+}
