@@ -41,6 +41,7 @@ public sealed class ProjectsController : Behaviour
 
     protected override void OnStart()
     {
+        ScannerOverlay.Install(Game.Current);
         PopulateLists();
         ContentManager.UnloadAllBundles(false);
         if (progressImg != null) progressImg.FillMethod = FillMethod.Horizontal;

@@ -14,11 +14,13 @@ public sealed class ShellWorld : IDisposable
 {
     public CoreWorld Core { get; }
 
-    public ShellWorld(NetworkReachability? network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<PublishedApp>? tweak = null, bool firstRun = false)
+    public ShellWorld(NetworkReachability? network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<PublishedApp>? tweak = null, bool firstRun = false, bool debugContent = false)
     {
         Core = new CoreWorld(network, tweak);
         Core.Game.Device.UrlOpener = _ => { };
-        if (!firstRun) { Settings.SetString(UIController.FirstTimeKey, "true"); Settings.Save(); }
+        if (!firstRun) Settings.SetString(UIController.FirstTimeKey, "true");
+        if (debugContent) Settings.SetInt(ApiManager.DebugKey, 1);
+        Settings.Save();
         Core.BootToMain();
         Pump(3);
     }
@@ -79,8 +81,28 @@ public sealed class ShellWorld : IDisposable
     {
         int index = ApiManager.getSelectedApp().projects.FindIndex(p => p.name == projectName);
         var item = Game.AllObjects(false).First(o => o.Name == index.ToString() && o.GetBehaviour<ContentController>() != null);
+        ScrollIntoView(item);
         Tap(item);
         Pump(30);
+    }
+
+    /// <summary>Turns the mouse wheel over the scroll view that holds the object until the object's centre is in view.</summary>
+    public void ScrollIntoView(SceneObject o)
+    {
+        var view = o.GetBehaviourInParent<ScrollView>();
+        if (view == null) return;
+        var canvas = Canvas.GetBehaviour<Canvas>()!;
+        var input = InputState.Of(Game);
+        for (int i = 0; i < 100; i++)
+        {
+            UiSystem.Of(Game).Layout();
+            var v = view.Object.Rect.CanvasRect;
+            var c = o.Rect.CanvasRect.Center;
+            if (c.Y > v.Y + 60 && c.Y < v.YMax - 60) return;
+            input.Wheel(canvas.CanvasToScreen(v.Center), c.Y < v.Y ? -2 : 2);
+            Game.Step();
+        }
+        throw new InvalidOperationException($"\"{o.Name}\" could not be scrolled into view");
     }
 
     public void Dispose() => Core.Dispose();
