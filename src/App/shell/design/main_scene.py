@@ -47,12 +47,12 @@ def catalogue():
 
 def experience_page():
     picture = obj("ImageMask", height(520), [image(RAISED, raycast=False), b("RectMask")], [
+        # Without a cover the page shows a quiet disc; no label here, the page title is the only label of this part.
         obj("Placeholder", center(200, 200, 0, 40), [image("#FF5A3633", 100, raycast=False)], [
-            text("Mark", stretch(), "AR", size=TITLE, bold=True, color=ACCENT, align="MiddleCenter", wrap=False)]),
+            obj("Inner", center(96, 96), [image("#FF5A3666", 48, raycast=False)])]),
         obj("Picture", center(750, 520), [b("RawImage", RaycastTarget=False), b("CoverFitter")]),
-        obj("Shade", bottom_stretch(0, 200), [image("#10141800", raycast=False)], [
-            obj("Band1", bottom_stretch(0, 140), [image("#101418CC", raycast=False)]),
-            obj("Band2", bottom_stretch(140, 60), [image("#10141866", raycast=False)]),
+        obj("Shade", bottom_stretch(0, 240), None, [
+            obj(f"Band{i}", bottom_stretch(i * 20, 20), [image("#101418%02X" % int(235 * (1 - i / 12) ** 1.6), raycast=False)]) for i in range(12)
         ]),
         text("Title", bottom_stretch(24, 110, MARGIN, MARGIN), "", size=TITLE, bold=True, align="LowerLeft", spacing=2, auto=[30, 48]),
     ])
@@ -158,25 +158,25 @@ def popups():
     return [
         popup("NoInternetPopup", "noInternetPopup", "NO CONNECTION",
               "You are offline. Connect to the internet to download this project.",
-              [("filled", "OK", [show("noInternetPopup", False)])], card_h=400),
+              [("filled", "OK", [show("noInternetPopup", False)])], card_h=360),
         popup("NoWifiPopup", "noWifiPopup", "NO WI-FI",
               "You are on mobile data. This download uses ",
               [("outlined", "NOT NOW", [show("noWifiPopup", False), call("canvas", PC, "CancelDownload")]),
-               ("filled", "DOWNLOAD", [show("noWifiPopup", False), call("canvas", PC, "ConfirmDownload")])], body_rich=True, card_h=400),
+               ("filled", "DOWNLOAD", [show("noWifiPopup", False), call("canvas", PC, "ConfirmDownload")])], body_rich=True, card_h=360),
         popup("DeleteCachePopup", "deleteCachePopup", "DELETE DOWNLOAD?",
               "The project's files are removed from this device. You can download them again at any time.",
               [("outlined", "KEEP", [show("deleteCachePopup", False)]),
-               ("filled", "DELETE", [call("canvas", PC, "removeActiveProjectFromCache")])], card_h=440),
+               ("filled", "DELETE", [call("canvas", PC, "removeActiveProjectFromCache")])], card_h=400),
         popup("ErrorPopup", "errorPopup", "DOWNLOAD FAILED",
               "Something went wrong while downloading this project. Please try again later.",
-              [("filled", "OK", [show("errorPopup", False)])], card_h=400),
+              [("filled", "OK", [show("errorPopup", False)])], card_h=360),
         popup("CancelDownloadPopup", "cancelDownloadPopup", "STOP DOWNLOAD?",
               "Leaving this page stops the download of this project.",
               [("outlined", "KEEP GOING", [show("cancelDownloadPopup", False), show("cancelStayDownloadPopup")]),
-               ("filled", "STOP", [show("cancelDownloadPopup", False), call("canvas", UI, "CloseExperiencepage")])], card_h=400),
+               ("filled", "STOP", [show("cancelDownloadPopup", False), call("canvas", UI, "CloseExperiencepage")])], card_h=360),
         popup("CancelStayDownloadPopup", "cancelStayDownloadPopup", "DOWNLOADING",
               "The download goes on. You can leave this page once it has finished.",
-              [("filled", "OK", [show("cancelStayDownloadPopup", False)])], card_h=400),
+              [("filled", "OK", [show("cancelStayDownloadPopup", False)])], card_h=360),
     ]
 
 

@@ -24,7 +24,7 @@ def scene():
     top = obj("TopBar", top_stretch(0, 140), [image("#101418B3")], [
         round_button("CloseButton", top_left(24, 26, 88, 88), "✕", [call("overlay", "ScannerUIController", "CloseScanner")]),
         text("Title", top_stretch(26, 88, 136, 248), "SCANNING", size=CAPTION, bold=True, spacing=3, align="MiddleLeft", wrap=False),
-        round_button("TorchButton", top_right(128, 26, 88, 88), "⚡", [call("torch", "ActivateFlash", "ToggleFlash")], [b("ActivateFlash")]),
+        round_button("TorchButton", top_right(128, 26, 88, 88), "☀", [call("torch", "ActivateFlash", "ToggleFlash")], [b("ActivateFlash")]),
         round_button("ScreenshotButton", top_right(24, 26, 88, 88), "◉", [call("shot", "TakeTheScreenshot", "TakeIt")], [b("TakeTheScreenshot")]),
     ])
     # The buttons that carry their own behaviours are called through their own objects.
