@@ -101,7 +101,7 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
     /// <summary>Checks a package file completely without loading it (no game registration); throws when it is bad.</summary>
     public static PackageInfo Inspect(string path, bool verifyAll = true)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16);
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 12, FileOptions.SequentialScan);
         long size = fs.Length;
         using var zip = PackageIndex.OpenZip(fs, $"Package file {path}");
         var index = PackageIndex.Read(zip, $"Package file {path}");

@@ -181,28 +181,37 @@ internal sealed class PackageIndex
     /// <summary>Checks every asset's bytes against the archive's CRC-32.</summary>
     public void VerifyAll(ZipArchive zip, string label)
     {
-        var buffer = new byte[1 << 16];
-        foreach (var a in Assets)
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
         {
-            var ze = zip.GetEntry(a.Entry)!;
-            var crc = new System.IO.Hashing.Crc32();
-            long total = 0;
-            try
-            {
-                using var s = ze.Open();
-                int n;
-                while ((n = s.Read(buffer)) > 0)
-                {
-                    crc.Append(buffer.AsSpan(0, n));
-                    total += n;
-                }
-            }
-            catch (InvalidDataException ex)
-            {
-                throw new ContentPackageException($"{label} is damaged: asset \"{a.Name}\" cannot be read ({ex.Message}).", ex);
-            }
-            if (total != a.Size || crc.GetCurrentHashAsUInt32() != ze.Crc32)
-                throw new ContentPackageException($"{label} is damaged: asset \"{a.Name}\" fails its checksum.");
+            foreach (var a in Assets) VerifyOne(zip, label, a, buffer);
         }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static void VerifyOne(ZipArchive zip, string label, PackageAssetEntry a, byte[] buffer)
+    {
+        var ze = zip.GetEntry(a.Entry)!;
+        var crc = new System.IO.Hashing.Crc32();
+        long total = 0;
+        try
+        {
+            using var s = ze.Open();
+            int n;
+            while ((n = s.Read(buffer)) > 0)
+            {
+                crc.Append(buffer.AsSpan(0, n));
+                total += n;
+            }
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new ContentPackageException($"{label} is damaged: asset \"{a.Name}\" cannot be read ({ex.Message}).", ex);
+        }
+        if (total != a.Size || crc.GetCurrentHashAsUInt32() != ze.Crc32)
+            throw new ContentPackageException($"{label} is damaged: asset \"{a.Name}\" fails its checksum.");
     }
 }

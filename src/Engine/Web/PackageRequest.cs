@@ -2,8 +2,8 @@ namespace Corvana.Engine;
 
 /// <summary>
 /// A package request (<see cref="WebRequest.GetPackage"/>): the package is streamed into a temporary file of the package
-/// cache, checked (CRC-32 when a non-zero value was given, then the package's index and, for packages up to
-/// <see cref="PackageFormat.FullVerifyLimit"/>, every asset), renamed into place under (name, hash) and loaded.
+/// cache, checked on the worker (CRC-32 of the file when a non-zero value was given, then the package's index and the
+/// checksum of every asset, whatever its size), renamed into place under (name, hash) and loaded.
 /// The cache answers without the network when it holds that version already, and always for a bare package name.
 /// Any failure to check or store the answer is a <see cref="WebRequestResult.DataProcessingError"/> and leaves nothing cached.
 /// </summary>
@@ -117,8 +117,7 @@ public sealed class PackageRequest : WebRequest
         }
         try
         {
-            long size = new FileInfo(temp).Length;
-            ContentPackage.Inspect(temp, verifyAll: size <= PackageFormat.FullVerifyLimit);
+            ContentPackage.Inspect(temp, verifyAll: true); // on the worker: a damaged download never enters the cache
             ReleaseBodyFile(_cache!.Store(PackageName, Hash, temp));
         }
         catch (ContentPackageException ex)

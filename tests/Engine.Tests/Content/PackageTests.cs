@@ -14,6 +14,14 @@ public sealed class PackageProbe : Behaviour
     public string label = "";
 }
 
+/// <summary>An asset holding a resource, to see that unloading with objects releases it.</summary>
+public sealed class DisposableProbeAsset(string name) : IAsset, IDisposable
+{
+    public string Name { get; } = name;
+    public bool Disposed { get; private set; }
+    public void Dispose() => Disposed = true;
+}
+
 public class PackageTests : IDisposable
 {
     private readonly TempDir _dir = new("corvana-pkg");
@@ -221,6 +229,18 @@ public class PackageTests : IDisposable
         Assert.True(op.IsDone);
         Assert.Contains("meshes/bad", op.Error);
         Assert.True(log.Contains("meshes/bad"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Unloading_with_objects_releases_the_assets_made_from_the_package(bool withObjects)
+    {
+        AssetLoaders.Register((name, _) => new DisposableProbeAsset(name));
+        var p = ContentPackage.LoadFromMemory(new PackageWriter("r").AddBytes("tex", AssetKinds.Texture, [1, 2]).ToBytesForTest());
+        var asset = p.LoadAsset<DisposableProbeAsset>("tex")!;
+        p.Unload(withObjects);
+        Assert.Equal(withObjects, asset.Disposed);
     }
 
     [Fact]

@@ -22,6 +22,16 @@ public class PackageRequestTests : IDisposable
                 lock (_files)
                     return _files.TryGetValue(name, out var b) ? Results.Bytes(b, "application/octet-stream") : Results.NotFound();
             });
+            app.MapGet("/partial/{name}", async (HttpContext ctx, string name) =>
+            {
+                byte[] b;
+                lock (_files) b = _files[name];
+                ctx.Response.ContentLength = b.Length;
+                await ctx.Response.Body.WriteAsync(b.AsMemory(0, b.Length / 2));
+                await ctx.Response.Body.FlushAsync();
+                try { await Task.Delay(TimeSpan.FromSeconds(20), ctx.RequestAborted); }
+                catch (OperationCanceledException) { }
+            });
         });
         _game = TestGames.Make(_dir.File("data"));
     }
@@ -120,6 +130,29 @@ public class PackageRequestTests : IDisposable
         Assert.Equal(1, Cache.ClearOtherCachedVersions("expo", v2.Hash));
         Assert.Equal([v2.Hash], Cache.GetCachedVersions("expo"));
         r2.Package.Unload(false);
+    }
+
+    [Fact]
+    public void An_aborted_package_download_leaves_nothing_in_the_cache()
+    {
+        _game.MakeCurrent(); // Game.Current is per thread
+        var info = Serve("expo", Expo("x").AddBytes("blob", AssetKinds.Bytes, new byte[3 << 20], CompressionLevel.NoCompression));
+        using var r = WebRequest.GetPackage(_server.Url("/partial/expo"), info.Hash, name: "expo");
+        r.Send();
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (r.DownloadedBytes < (ulong)info.Size / 2)
+        {
+            Assert.True(DateTime.UtcNow < until);
+            _game.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Single(LeftoverTemps()); // streaming into the cache folder, not yet cached
+        Assert.False(Cache.IsCached("expo", info.Hash));
+        r.Abort();
+        Pump(r);
+        Assert.Equal("Request aborted", r.Error);
+        Assert.False(Cache.IsCached("expo", info.Hash));
+        Assert.Empty(LeftoverTemps());
     }
 
     [Fact]

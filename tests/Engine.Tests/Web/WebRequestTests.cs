@@ -52,6 +52,7 @@ public class WebRequestTests : IDisposable
                     form,
                 }), "application/json");
             });
+            app.MapGet("/conn", (HttpContext ctx) => Results.Text(ctx.Connection.Id + " " + ctx.Request.Protocol));
             app.MapMethods("/big", ["GET", "HEAD"], () => Results.Bytes(s_big, "application/octet-stream"));
             app.MapGet("/status/{code:int}", (int code) => Results.Text($"status {code}", statusCode: code));
             app.MapGet("/slow", async (HttpContext ctx) =>
@@ -190,6 +191,23 @@ public class WebRequestTests : IDisposable
                 Assert.Equal(3, echo.GetProperty("length").GetInt64());
                 break;
         }
+    }
+
+    [Fact]
+    public void Sequential_requests_reuse_one_keep_alive_connection()
+    {
+        _game.MakeCurrent(); // Game.Current is per thread
+        var answers = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            using var r = WebRequest.Get(_server.Url("/conn"));
+            r.Send();
+            Pump(r);
+            Assert.Equal(200, r.ResponseCode);
+            answers.Add(r.Text!);
+        }
+        Assert.All(answers, a => Assert.EndsWith("HTTP/1.1", a));
+        Assert.Single(answers.Distinct());
     }
 
     [Fact]
