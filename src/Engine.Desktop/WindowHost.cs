@@ -30,7 +30,15 @@ public sealed class WindowHost : IHost
 
     private static readonly (Key Key, KeyboardKey Rl)[] s_keys = BuildKeys();
 
+    // raylib keeps one window per process: a second run (another game on another thread) waits for the first.
+    private static readonly object s_oneWindow = new();
+
     public int Run(Game game, int? maxFrames)
+    {
+        lock (s_oneWindow) return RunWindow(game, maxFrames);
+    }
+
+    private int RunWindow(Game game, int? maxFrames)
     {
         if (!HasDisplay)
         {
@@ -51,6 +59,7 @@ public sealed class WindowHost : IHost
             Console.Error.WriteLine("The window could not be opened.");
             return 1;
         }
+        KeepGraphicsDriversLoaded();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(manual ? 0 : TargetFps);
         var rs = RenderSystem.Of(game);
@@ -98,6 +107,31 @@ public sealed class WindowHost : IHost
             Raylib.CloseWindow();
         }
         return game.ExitCode ?? 0;
+    }
+
+    private static bool s_driversPinned;
+
+    /// <summary>
+    /// Closing the window unloads the OpenGL driver, and a later window in the same process (tests open several)
+    /// may get it at other addresses while raylib still calls the old ones. Holding one more reference to every
+    /// OpenGL library the first window loaded keeps them where they are.
+    /// </summary>
+    private static void KeepGraphicsDriversLoaded()
+    {
+        if (s_driversPinned || !OperatingSystem.IsLinux()) return;
+        s_driversPinned = true;
+        try
+        {
+            var paths = File.ReadLines("/proc/self/maps")
+                .Select(l => l.IndexOf('/') is int i and >= 0 ? l[i..] : "")
+                .Where(p => p.EndsWith(".so", StringComparison.Ordinal) || p.Contains(".so.", StringComparison.Ordinal))
+                .Where(p => p.Contains("/dri/", StringComparison.Ordinal) || Path.GetFileName(p) is var f &&
+                            (f.StartsWith("libGL", StringComparison.Ordinal) || f.StartsWith("libglapi", StringComparison.Ordinal) ||
+                             f.StartsWith("libgallium", StringComparison.Ordinal) || f.StartsWith("libLLVM", StringComparison.Ordinal)))
+                .Distinct();
+            foreach (var path in paths) System.Runtime.InteropServices.NativeLibrary.TryLoad(path, out _);
+        }
+        catch (IOException) { }
     }
 
     private static void UpdateScreen(Game game)

@@ -10,7 +10,7 @@ namespace Corvana.App.Tests.ar;
 /// The sample scene of the video surfaces in the real window: a video on a UI raw image (its start reported to the
 /// ledger) and a video on a plane, drawn under X and checked in a screenshot.
 /// </summary>
-[Collection("ar media")]
+[Collection("ar window")]
 public sealed class VideoWindowTests
 {
     /// <summary>The sample scene; {LEDGER} is the ledger server's address.</summary>
@@ -47,7 +47,7 @@ public sealed class VideoWindowTests
         string shot = Path.Combine(root, "video-surfaces.png");
         Exception? error = null;
         int views = -1;
-        var t = new Thread(() =>
+        void Body()
         {
             try
             {
@@ -70,9 +70,8 @@ public sealed class VideoWindowTests
                 views = server.Database.Views().Count;
             }
             catch (Exception ex) { error = ex; }
-        }, 16 * 1024 * 1024);
-        t.Start();
-        t.Join();
+        }
+        Body();
         try
         {
             if (error != null) throw new Exception("the window run failed", error);
@@ -111,6 +110,10 @@ public sealed class VideoWindowTests
         Assert.True(ok, $"expected {colour} at {x},{y}, got {c}");
     }
 }
+
+/// <summary>Window tests of this folder run on their own, after the others: one window at a time, nothing else timing-sensitive beside them.</summary>
+[CollectionDefinition("ar window", DisableParallelization = true)]
+public sealed class ArWindowCollection;
 
 /// <summary>Makes sure a display is there: the one test.sh provides, else an Xvfb of our own.</summary>
 internal static class WindowDisplay
