@@ -41,6 +41,8 @@ public sealed class TrackingSession : IDisposable
     public static string DefaultCameraSpec { get; set; } = Environment.GetEnvironmentVariable("CORVANA_CAMERA") ?? "virtual";
 
     public string CameraSpec { get; set; } = DefaultCameraSpec;
+    /// <summary>Camera picture size asked for; default 1280×720, turned upright when the screen is portrait.</summary>
+    public (int Width, int Height)? CameraSize { get; set; }
     /// <summary>Run the tracker on a worker thread (default) or inline at the start of each frame (deterministic, for tests).</summary>
     public bool Threaded { get; set; } = true;
     /// <summary>Whether the kit runs at all; loaders do nothing while it is false.</summary>
@@ -79,7 +81,8 @@ public sealed class TrackingSession : IDisposable
         if (Camera != null) return true;
         try
         {
-            Camera = CameraSources.Open(CameraSpec);
+            var (w, h) = CameraSize ?? (_game.Device.ScreenHeight > _game.Device.ScreenWidth ? (720, 1280) : (1280, 720));
+            Camera = CameraSources.Open(CameraSpec, w, h);
             Log.Info($"AR camera: {Camera.Description}");
         }
         catch (Exception ex) when (ex is IOException or FormatException or OpenCVException)
