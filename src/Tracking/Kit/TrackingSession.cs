@@ -140,7 +140,7 @@ public sealed class TrackingSession : IDisposable
     private void AddToVirtualDesk(DatasetTarget t)
     {
         if (Camera is not VirtualCamera vc || vc.Sheets.Any(s => s.Name == t.Name)) return;
-        var sheet = vc.AddSheet(t.Name, t.Image, t.Width, distance: Math.Max(0.3, t.Width * 2.2));
+        var sheet = vc.AddSheet(t.Name, t.Color ?? t.Image, t.Width, distance: Math.Max(0.3, t.Width * 2.2));
         sheet.Hidden = vc.Sheets.Count > 1; // the first target lies in view; others wait to be shown
     }
 
