@@ -244,7 +244,14 @@ public sealed class TrackingSession : IDisposable
         var byId = result.Targets.ToDictionary(t => t.TargetId);
         foreach (var t in _trackables.ToArray())
         {
-            if (t.IsDestroyed) { _trackables.Remove(t); continue; }
+            if (t.IsDestroyed)
+            {
+                // its scene went: stop looking for it
+                _trackables.Remove(t);
+                int id = t.TargetId;
+                _commands.Enqueue(core => core.SetActive(id, false));
+                continue;
+            }
             if (t.DataSet == null || !t.DataSet.IsActive) continue;
             byId.TryGetValue(t.TargetId, out var r);
             t.ApplyStatus(r?.Status ?? TrackableStatus.NoPose, r);
