@@ -40,6 +40,12 @@ public sealed class TrackingSession : IDisposable
     /// <summary>Which camera to open: "virtual", "webcam", "webcam:N" or a video file (see <see cref="CameraSources.Open"/>).</summary>
     public static string DefaultCameraSpec { get; set; } = Environment.GetEnvironmentVariable("CORVANA_CAMERA") ?? "virtual";
 
+    /// <summary>Takes "--camera virtual|webcam|FILE" from the host's command line (it lands among the options the host does not know).</summary>
+    public static void ConfigureFromCommandLine(HostOptions options)
+    {
+        if (options.Extra.TryGetValue("camera", out var spec) && !string.IsNullOrWhiteSpace(spec)) DefaultCameraSpec = spec;
+    }
+
     public string CameraSpec { get; set; } = DefaultCameraSpec;
     /// <summary>Camera picture size asked for; default 1280×720, turned upright when the screen is portrait.</summary>
     public (int Width, int Height)? CameraSize { get; set; }
