@@ -258,6 +258,7 @@ TrackerSettings Tuned()
     if (Arg("--candidates") is { } c) t.Candidates = int.Parse(c);
     if (Arg("--vote") is { } v) t.VoteDistance = int.Parse(v);
     if (Arg("--minvotes") is { } mv) t.MinVotes = int.Parse(mv);
+    if (Arg("--hashed") is { } hc) t.HashedCandidates = int.Parse(hc);
     return t;
 }
 
