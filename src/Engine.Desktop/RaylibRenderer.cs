@@ -237,8 +237,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(blend == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-        Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(id);
         foreach (ref readonly var q in quads)
         {
             var c = Flip(q.Position);

@@ -141,6 +141,9 @@ public sealed class DemoTests
         // The raw image: a 2×2 checker, magenta at its top left, white at its top right.
         Near(Px(t, 110, 510), (255, 0, 255), 10, "raw image top left");
         Near(Px(t, 150, 510), (255, 255, 255), 10, "raw image top right");
+        Near(Px(t, 150, 540), (255, 0, 255), 10, "raw image bottom right");
+        Near(Px(t, 101, 501), Background, 12, "raw image's rounded corner");
+        Near(Px(t, 158, 548), Background, 12, "raw image's rounded corner");
         // The drop-down's caption shows the third option: text pixels in it.
         int captionText = 0;
         for (int y = 290; y < 330; y++)
