@@ -291,6 +291,42 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void Buttons_tint_for_hover_and_press_and_labels_fit_their_box_with_auto_size()
+    {
+        OnOwnGame(game =>
+        {
+            var canvas = Canvas();
+            var a = Child(canvas, "A", 0, 0, 300, 100);
+            var image = a.AddBehaviour<Image>();
+            var button = a.AddBehaviour<Button>();
+            var t = Child(canvas, "T", 0, 500, 300, 80);
+            var label = t.AddBehaviour<Label>();
+            label.Text = "A rather long caption that must shrink";
+            label.AutoSize = true;
+            label.MinSize = 10; label.MaxSize = 60;
+            game.Step();
+            var input = InputState.Of(game);
+            input.PointerMove(Px(100, 50)); game.RunFrames(2);
+            Assert.Equal(SelectableState.Highlighted, button.State);
+            Assert.Equal(button.HighlightedColor, image.Tint);
+            input.PointerDown(Px(100, 50)); game.RunFrames(2);
+            Assert.Equal(button.PressedColor, image.Tint);
+            input.PointerUp(Px(100, 50)); input.PointerMove(Px(700, 1000)); game.RunFrames(3);
+            Assert.Equal(button.NormalColor, image.Tint);
+
+            float fitted = label.ResolvedSize;
+            Assert.InRange(fitted, 10f, 59f);
+            Assert.True(label.PreferredSize.Y <= 80.01f && label.PreferredSize.X <= 300.01f);
+            t.Rect.SizeDelta = new Vector2(750, 300);
+            game.Step();
+            Assert.True(label.ResolvedSize > fitted);
+            label.AutoSize = false;
+            label.FontSize = 28;
+            Assert.Equal(28f, label.ResolvedSize);
+        });
+    }
+
+    [Fact]
     public void The_canvas_with_the_higher_sort_order_is_on_top_for_hits()
     {
         OnOwnGame(game =>
