@@ -327,6 +327,110 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void Swipe_gestures_begin_while_moving_report_their_travel_and_respect_direction_and_the_ui_switch()
+    {
+        OnOwnGame(game =>
+        {
+            var canvas = Canvas();
+            var panel = Child(canvas, "Panel", 0, 1000, 750, 333); panel.AddBehaviour<Image>();
+            var gesture = new SwipeGesture { Direction = SwipeDirections.Any, DirectionThreshold = 1f };
+            var log = new List<(GestureState State, Vector2 Start, Vector2 Travel)>();
+            gesture.Updated = (g, touches) => log.Add((g.State, g.StartPosition, g.Travel));
+            GestureManager.Of(game).Add(gesture);
+            var input = InputState.Of(game);
+            void Drag(Vector2 from, Vector2 to, int steps = 10)
+            {
+                input.PointerMove(from); input.PointerDown(from);
+                game.Step();
+                for (int i = 1; i <= steps; i++) { input.PointerMove(Vector2.Lerp(from, to, i / (float)steps)); game.Step(); }
+                input.PointerUp(to);
+                game.RunFrames(2);
+            }
+            game.Step();
+            Drag(new Vector2(100, 300), new Vector2(400, 300));
+            Assert.Equal(GestureState.Began, log[0].State);
+            Assert.Equal(new Vector2(100, 300), log[0].Start);
+            Assert.InRange(log[0].Travel.X, 60f, 100f); // recognised as soon as it passed 100 units (60 px)
+            Assert.Equal(GestureState.Ended, log[^1].State);
+            Assert.Equal(300f, log[^1].Travel.X, 2);
+            Assert.Contains(log, e => e.State == GestureState.Changed);
+            Assert.Equal(SwipeDirection.Right, gesture.RecognisedDirection);
+
+            log.Clear();
+            gesture.Direction = SwipeDirections.Vertical;
+            Drag(new Vector2(400, 300), new Vector2(100, 300));
+            Assert.Equal([GestureState.Failed], log.Select(e => e.State));
+            log.Clear();
+            Drag(new Vector2(100, 100), new Vector2(100, 130)); // too short
+            Assert.Equal([GestureState.Failed], log.Select(e => e.State));
+
+            log.Clear();
+            gesture.Direction = SwipeDirections.Any;
+            Drag(Px(100, 1100), Px(100, 800)); // starts over the panel
+            Assert.Empty(log);
+            Gestures.UiCompatibility = true;
+            Drag(Px(100, 1100), Px(100, 800));
+            Assert.Equal(GestureState.Began, log[0].State);
+            Assert.Equal(SwipeDirection.Down, gesture.RecognisedDirection);
+        });
+    }
+
+    private sealed class RoutingScroll : ScrollView
+    {
+        private bool _toParent;
+        public override void OnBeginDrag(PointerEvent e)
+        {
+            var d = e.Position - e.PressPosition;
+            _toParent = MathF.Abs(d.X) > MathF.Abs(d.Y) && !Horizontal;
+            if (_toParent) UiSystem.FindHandler<IBeginDragHandler>(Object.Parent)?.OnBeginDrag(e);
+            else base.OnBeginDrag(e);
+        }
+        public override void OnDrag(PointerEvent e)
+        {
+            if (_toParent) UiSystem.FindHandler<IDragHandler>(Object.Parent)?.OnDrag(e);
+            else base.OnDrag(e);
+        }
+        public override void OnEndDrag(PointerEvent e)
+        {
+            if (_toParent) UiSystem.FindHandler<IEndDragHandler>(Object.Parent)?.OnEndDrag(e);
+            else base.OnEndDrag(e);
+        }
+    }
+
+    [Fact]
+    public void A_scroll_view_subclass_can_hand_sideways_drags_to_its_parents()
+    {
+        OnOwnGame(game =>
+        {
+            var canvas = Canvas();
+            var pager = Child(canvas, "Pager", 0, 0, 750, 1000);
+            var parent = pager.AddBehaviour<Recorder>();
+            var view = Child(pager, "View", 0, 0, 750, 600); view.AddBehaviour<Image>();
+            var sv = view.AddBehaviour<RoutingScroll>();
+            sv.Inertia = false;
+            var content = new SceneObject("Content");
+            content.Transform.SetParent(view.Transform);
+            content.Rect.AnchorMin = new Vector2(0, 1); content.Rect.AnchorMax = new Vector2(1, 1); content.Rect.Pivot = new Vector2(0.5f, 1);
+            content.Rect.SizeDelta = new Vector2(0, 2000);
+            sv.Content = content.Rect;
+            var input = InputState.Of(game);
+            void Drag(Vector2 from, Vector2 to)
+            {
+                input.PointerMove(from); input.PointerDown(from); game.Step();
+                for (int i = 1; i <= 8; i++) { input.PointerMove(Vector2.Lerp(from, to, i / 8f)); game.Step(); }
+                input.PointerUp(to); game.RunFrames(2);
+            }
+            game.Step();
+            Drag(Px(600, 300), Px(100, 300));
+            Assert.Equal(["begin", "drag", "end"], parent.Events.Where(e => e is "begin" or "drag" or "end"));
+            Assert.Equal(0f, content.Rect.AnchoredPosition.Y, 2);
+            Drag(Px(300, 100), Px(300, 500));
+            Assert.InRange(content.Rect.AnchoredPosition.Y, 300f, 400f);
+            Assert.Equal(3, parent.Events.Count(e => e is "begin" or "drag" or "end"));
+        });
+    }
+
+    [Fact]
     public void The_canvas_with_the_higher_sort_order_is_on_top_for_hits()
     {
         OnOwnGame(game =>
