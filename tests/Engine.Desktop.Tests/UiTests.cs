@@ -430,6 +430,36 @@ public sealed class UiTests
         });
     }
 
+    private sealed class LinkOpener : Behaviour, IPointerClickHandler
+    {
+        public readonly List<string?> Opened = new();
+        public void OnPointerClick(PointerEvent e) => Opened.Add(GetBehaviour<Label>()!.FindLinkAt(e.Position));
+    }
+
+    [Fact]
+    public void Every_click_handler_on_the_tapped_object_hears_the_tap_and_finds_the_link_under_the_pointer()
+    {
+        OnOwnGame(game =>
+        {
+            var canvas = Canvas();
+            var o = Child(canvas, "Text", 0, 0, 750, 200);
+            var label = o.AddBehaviour<Label>();
+            label.RaycastTarget = true;
+            label.Text = "<link=\"https://example.org/a\">AAAA</link> and <link=\"https://example.org/b\">BBBB</link>";
+            label.FontSize = 40;
+            var opener = o.AddBehaviour<LinkOpener>();
+            game.Step();
+            var glyphs = label.Glyphs;
+            var b = glyphs.First(g => g.Link == 1);
+            var r = o.Rect.CanvasRect;
+            Tap(game, Px(r.X + b.X + b.Width / 2, r.Y + b.Top - b.Size / 2));
+            Assert.Equal(["https://example.org/b"], opener.Opened);
+            Assert.Equal("https://example.org/b", label.LastLinkClicked);
+            Tap(game, Px(700, 20)); // on the label, off its links
+            Assert.Equal(["https://example.org/b", null], opener.Opened);
+        });
+    }
+
     [Fact]
     public void The_canvas_with_the_higher_sort_order_is_on_top_for_hits()
     {
