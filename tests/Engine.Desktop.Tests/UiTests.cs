@@ -223,10 +223,11 @@ public sealed class UiTests
         });
     }
 
-    private sealed class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
+    private sealed class Recorder : Behaviour, IPotentialDragHandler, IPointerEnterHandler, IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
     {
         public readonly List<string> Events = new();
         public void OnPointerEnter(PointerEvent e) => Events.Add("enter");
+        public void OnPotentialDrag(PointerEvent e) => Events.Add("potential");
         public void OnPointerExit(PointerEvent e) => Events.Add("exit");
         public void OnBeginDrag(PointerEvent e) => Events.Add("begin");
         public void OnDrag(PointerEvent e) { if (Events[^1] != "drag") Events.Add("drag"); }
@@ -252,7 +253,7 @@ public sealed class UiTests
             for (int i = 1; i <= 10; i++) { input.PointerMove(Px(100 + 40 * i, 100)); game.Step(); }
             input.PointerUp(Px(500, 100)); game.RunFrames(2);
             // The drag stays with the object it began on, also after the pointer has left it.
-            Assert.Equal(["enter", "begin", "drag", "exit", "drag", "end"], rs.Events);
+            Assert.Equal(["enter", "potential", "begin", "drag", "exit", "drag", "end"], rs.Events);
             Assert.Equal(["enter", "drop:Icon"], rt.Events);
 
             game.Device.SafeArea = new Rect(0, 60, 450, 680); // a notch at the top, a bar at the bottom
@@ -378,6 +379,11 @@ public sealed class UiTests
     private sealed class RoutingScroll : ScrollView
     {
         private bool _toParent;
+        public override void OnPotentialDrag(PointerEvent e)
+        {
+            UiSystem.FindHandler<IPotentialDragHandler>(Object.Parent)?.OnPotentialDrag(e);
+            base.OnPotentialDrag(e);
+        }
         public override void OnBeginDrag(PointerEvent e)
         {
             var d = e.Position - e.PressPosition;
@@ -427,6 +433,7 @@ public sealed class UiTests
             Drag(Px(300, 100), Px(300, 500));
             Assert.InRange(content.Rect.AnchoredPosition.Y, 300f, 400f);
             Assert.Equal(3, parent.Events.Count(e => e is "begin" or "drag" or "end"));
+            Assert.Equal(2, parent.Events.Count(e => e == "potential")); // every press, whichever way it went
         });
     }
 
@@ -457,6 +464,61 @@ public sealed class UiTests
             Assert.Equal("https://example.org/b", label.LastLinkClicked);
             Tap(game, Px(700, 20)); // on the label, off its links
             Assert.Equal(["https://example.org/b", null], opener.Opened);
+        });
+    }
+
+    private sealed class SizeWatcher : Behaviour, IRectSizeHandler
+    {
+        public readonly List<Rect> Sizes = new();
+        public void OnRectSizeChanged(Rect rect) => Sizes.Add(rect);
+    }
+
+    [Fact]
+    public void Stacks_place_items_in_order_fitters_size_lists_and_text_and_size_changes_are_told()
+    {
+        OnOwnGame(game =>
+        {
+            var canvas = Canvas();
+            var list = Child(canvas, "List", 0, 0, 600, 10);
+            list.Rect.AnchorMin = list.Rect.AnchorMax = new Vector2(0, 1);
+            list.Rect.Pivot = new Vector2(0, 1);
+            list.Rect.AnchoredPosition = Vector2.Zero;
+            var stack = list.AddBehaviour<StackLayout>();
+            stack.Spacing = 16; stack.PaddingTop = 32; stack.PaddingLeft = 24; stack.PaddingRight = 24; stack.PaddingBottom = 8;
+            list.AddBehaviour<LayoutFitter>();
+            var watcher = list.AddBehaviour<SizeWatcher>();
+            var items = new List<SceneObject>();
+            for (int i = 0; i < 3; i++)
+            {
+                var item = Child(list, i.ToString(), 0, 0, 100, 100 + 50 * i);
+                item.AddBehaviour<Image>();
+                items.Add(item);
+            }
+            game.Step();
+            float top = canvas.GetBehaviour<Canvas>()!.Size.Y;
+            Assert.Equal(32 + 100 + 16 + 150 + 16 + 200 + 8, list.Rect.CanvasRect.Height, 2);
+            var r0 = items[0].Rect.CanvasRect; var r1 = items[1].Rect.CanvasRect; var r2 = items[2].Rect.CanvasRect;
+            Assert.Equal(top - 32, r0.YMax, 2);
+            Assert.Equal(r0.YMin - 16, r1.YMax, 2);
+            Assert.Equal(r1.YMin - 16, r2.YMax, 2);
+            Assert.Equal((24f, 552f), (r0.X, r0.Width));
+            Assert.Equal(150f, r1.Height, 2);
+            int told = watcher.Sizes.Count;
+            Assert.True(told >= 1);
+            items[1].SetActive(false); // the list closes up and shrinks
+            game.Step();
+            Assert.Equal(r0.YMin - 16, items[2].Rect.CanvasRect.YMax, 2);
+            Assert.Equal(told + 1, watcher.Sizes.Count);
+            game.Step();
+            Assert.Equal(told + 1, watcher.Sizes.Count); // no change, no call
+
+            var textObj = Child(canvas, "Text", 0, 0, 300, 10);
+            var label = textObj.AddBehaviour<Label>();
+            label.Text = "A text long enough to need three or more lines at this width";
+            textObj.AddBehaviour<LayoutFitter>();
+            game.Step();
+            Assert.True(textObj.Rect.CanvasRect.Height > 28 * 2.5f, $"fitted height {textObj.Rect.CanvasRect.Height}");
+            Assert.Equal(label.PreferredSize.Y, textObj.Rect.CanvasRect.Height, 1);
         });
     }
 

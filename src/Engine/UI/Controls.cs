@@ -329,7 +329,7 @@ public enum ScrollMovement { Clamped, Unrestricted }
 /// Subclasses may override the drag handlers, for example to hand a drag on to the handlers of parent objects
 /// (<see cref="UiSystem.FindHandler{T}"/> from <c>Object.Parent</c>).
 /// </summary>
-public class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Behaviour, IPotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public RectLayout? Content;
     /// <summary>The visible part; default: this object's rectangle.</summary>
@@ -352,6 +352,9 @@ public class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public bool IsDragging => _dragging;
 
     private RectLayout View => Viewport ?? Object.Rect;
+
+    /// <summary>A press that may become a drag stops the content's glide.</summary>
+    public virtual void OnPotentialDrag(PointerEvent e) => _velocity = Vector2.Zero;
 
     public virtual void OnBeginDrag(PointerEvent e) { _dragging = true; _velocity = Vector2.Zero; }
 

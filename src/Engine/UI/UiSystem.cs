@@ -81,15 +81,26 @@ public sealed class UiSystem
     private void Visit(SceneObject o, Rect parentRect, Canvas canvas, Rect clip, bool clipped, float alpha, bool interactable, bool blocks, bool isRoot)
     {
         Rect rect = parentRect;
+        var list = o.Behaviours;
         if (!isRoot)
         {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is LayoutFitter f && f.IsActiveAndEnabled) f.Fit(parentRect);
             if (o.HasRect) rect = o.Rect.Compute(parentRect);
-            var behaviours = o.Behaviours;
-            for (int i = 0; i < behaviours.Count; i++)
-                if (behaviours[i] is SafeArea sa && sa.IsActiveAndEnabled) rect = sa.Compute(canvas);
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is SafeArea sa && sa.IsActiveAndEnabled) rect = sa.Compute(canvas);
+            var before = o.Rect.CanvasRect;
             o.Rect.CanvasRect = rect;
+            if (before.Width != rect.Width || before.Height != rect.Height)
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i] is IRectSizeHandler h && list[i].IsActiveAndEnabled)
+                    {
+                        try { h.OnRectSizeChanged(rect); }
+                        catch (Exception ex) { Log.Error($"Exception in {list[i].GetType().Name}.OnRectSizeChanged on \"{o.Name}\": {ex.Message}"); }
+                    }
         }
-        var list = o.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is StackLayout st && st.IsActiveAndEnabled) st.Arrange();
         bool mask = false;
         for (int i = 0; i < list.Count; i++)
         {
@@ -231,6 +242,7 @@ public sealed class UiSystem
     private static readonly Action<IDragHandler, PointerEvent> s_drag = static (h, e) => h.OnDrag(e);
     private static readonly Action<IEndDragHandler, PointerEvent> s_end = static (h, e) => h.OnEndDrag(e);
     private static readonly Action<IDropHandler, PointerEvent> s_drop = static (h, e) => h.OnDrop(e);
+    private static readonly Action<IPotentialDragHandler, PointerEvent> s_potential = static (h, e) => h.OnPotentialDrag(e);
     private static readonly Action<IScrollHandler, PointerEvent> s_scroll = static (h, e) => h.OnScroll(e);
 
     // ---- events ----------------------------------------------------------------------------------
@@ -267,6 +279,7 @@ public sealed class UiSystem
             _clickEligible = true;
             _dragging = false;
             Send(hit, e, s_down);
+            if (_dragTarget != null) Send(_dragTarget, e, s_potential);
         }
         else if (input.PointerHeld && _pressTarget != null || input.PointerHeld && _dragTarget != null)
         {
