@@ -542,6 +542,23 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void The_gyroscope_reports_a_set_attitude_and_its_rate()
+    {
+        OnOwnGame(game =>
+        {
+            var gyro = Input.Gyro;
+            Assert.False(gyro.HasSensor);
+            Assert.Equal(Quaternion.Identity, gyro.Attitude);
+            gyro.Enabled = true;
+            game.Step(); // the clock starts with the first frame
+            gyro.SetAttitude(Quaternion.Identity);
+            game.RunFrames(30); // 0.5 s
+            gyro.SetAttitude(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+            Assert.Equal(MathF.PI / 2, gyro.RotationRate.Y, 3); // 45° in half a second
+        });
+    }
+
+    [Fact]
     public void Texture_pixels_from_frames_and_from_png_bytes()
     {
         var t = new Texture2D(2, 2);
