@@ -25,6 +25,10 @@ public sealed class SwipeRecognizer : Behaviour
     private float _startTime;
 
     public SwipeDirection LastDirection { get; private set; }
+    /// <summary>Where the last swipe started, in screen pixels (origin lower left).</summary>
+    public Vector2 LastStart { get; private set; }
+    /// <summary>The last swipe's whole movement, in screen pixels.</summary>
+    public Vector2 LastTravel { get; private set; }
     public int SwipeCount { get; private set; }
 
     /// <summary>Raised with the direction of each recognised swipe.</summary>
@@ -47,6 +51,8 @@ public sealed class SwipeRecognizer : Behaviour
             var dir = Classify(input.PointerPosition - _start, Object.Game.Time.UnscaledTime - _startTime);
             if (dir == SwipeDirection.None) return;
             LastDirection = dir;
+            LastStart = _start;
+            LastTravel = input.PointerPosition - _start;
             SwipeCount++;
             Swiped?.Invoke(dir);
             OnSwipe.Invoke(dir);
