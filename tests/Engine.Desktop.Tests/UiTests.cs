@@ -474,7 +474,7 @@ public sealed class UiTests
     }
 
     [Fact]
-    public void Stacks_place_items_in_order_fitters_size_lists_and_text_and_size_changes_are_told()
+    public void Stacks_place_items_in_order_and_fit_the_list_fitters_size_text_and_size_changes_are_told()
     {
         OnOwnGame(game =>
         {
@@ -484,8 +484,8 @@ public sealed class UiTests
             list.Rect.Pivot = new Vector2(0, 1);
             list.Rect.AnchoredPosition = Vector2.Zero;
             var stack = list.AddBehaviour<StackLayout>();
-            stack.Spacing = 16; stack.PaddingTop = 32; stack.PaddingLeft = 24; stack.PaddingRight = 24; stack.PaddingBottom = 8;
-            list.AddBehaviour<LayoutFitter>();
+            stack.KeepChildHeights = true;
+            stack.Spacing = new Vector2(0, 16); stack.PaddingTop = 32; stack.PaddingSide = 24; stack.PaddingBottom = 8;
             var watcher = list.AddBehaviour<SizeWatcher>();
             var items = new List<SceneObject>();
             for (int i = 0; i < 3; i++)
@@ -494,7 +494,7 @@ public sealed class UiTests
                 item.AddBehaviour<Image>();
                 items.Add(item);
             }
-            game.Step();
+            game.RunFrames(2);
             float top = canvas.GetBehaviour<Canvas>()!.Size.Y;
             Assert.Equal(32 + 100 + 16 + 150 + 16 + 200 + 8, list.Rect.CanvasRect.Height, 2);
             var r0 = items[0].Rect.CanvasRect; var r1 = items[1].Rect.CanvasRect; var r2 = items[2].Rect.CanvasRect;
@@ -506,10 +506,11 @@ public sealed class UiTests
             int told = watcher.Sizes.Count;
             Assert.True(told >= 1);
             items[1].SetActive(false); // the list closes up and shrinks
-            game.Step();
+            game.RunFrames(2);
             Assert.Equal(r0.YMin - 16, items[2].Rect.CanvasRect.YMax, 2);
             Assert.Equal(told + 1, watcher.Sizes.Count);
-            game.Step();
+            Assert.Equal(32 + 100 + 16 + 200 + 8, watcher.Sizes[^1].Height, 2);
+            game.RunFrames(2);
             Assert.Equal(told + 1, watcher.Sizes.Count); // no change, no call
 
             var textObj = Child(canvas, "Text", 0, 0, 300, 10);
