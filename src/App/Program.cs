@@ -1,10 +1,17 @@
 using Corvana.Engine;
+using Corvana.Engine.Desktop;
 
 namespace Corvana;
 
 public static class Program
 {
     public const string AppName = "corvana";
+
+    public const string ApiUsage = """
+          --api URL            use this content API (default: the embedded server with the sample edition;
+                               also the API_BASEURL environment variable or setting)
+          --access-token T     the API access token (also ACCESS_TOKEN; default: the sample edition's)
+        """;
 
     public static int Main(string[] args)
     {
@@ -23,14 +30,51 @@ public static class Program
         {
             Console.WriteLine("Usage: corvana [options]");
             Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(ApiUsage);
             return 0;
         }
 
+        if (!options.Headless && !WindowHost.HasDisplay)
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 1;
+        }
+        InputScript? script = null;
+        if (options.InputScript != null)
+        {
+            try { script = InputScript.Load(options.InputScript); }
+            catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+        }
+
         using var game = new Game(options.ToGameOptions(AppName));
+        ApiSettings api;
+        try
+        {
+            api = EmbeddedServer.Resolve(options.Extra, Environment.GetEnvironmentVariable, game.Settings, game.Device.PersistentDataPath, game.Logger);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+        using var embedded = api.Server;
+        game.SetService(api);
         Boot(game);
-        IHost host = new HeadlessHost();
-        if (!options.Headless)
-            Log.Warning("This build has no window host yet; running headless.");
+        IHost host;
+        if (options.Headless)
+        {
+            if (script != null) InputState.Of(game).Script = new InputScriptPlayer(script);
+            if (options.Screenshot != null) Log.Warning("--screenshot needs a window; no screenshot when headless.");
+            host = new HeadlessHost();
+        }
+        else
+        {
+            host = new WindowHost { Title = "Corvana", Script = script, ExitScreenshot = options.Screenshot };
+        }
         int code = host.Run(game, options.Frames);
         return code;
     }
