@@ -1059,6 +1059,18 @@ public static class Physics
     public static int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
         PhysicsWorld.Current.RaycastAll(ray, results, maxDistance, layerMask, hitTriggers);
 
+    /// <summary>
+    /// The tap ray: from a camera (the main camera unless given) through a screen point in pixels (origin bottom-left)
+    /// into the physics scene; the closest hit within the distance on the layers of the mask.
+    /// </summary>
+    public static bool RaycastFromScreen(Vector2 screenPoint, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, Camera? camera = null)
+    {
+        hit = default;
+        camera ??= Camera.Main;
+        return camera != null && PhysicsWorld.Of(camera.Object.Game).Raycast(camera.ScreenPointToRay(screenPoint), out hit, maxDistance, layerMask);
+    }
+
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
         PhysicsWorld.Current.IgnoreLayerCollision(layerA, layerB, ignore);
 
