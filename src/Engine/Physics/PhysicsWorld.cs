@@ -154,7 +154,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Register(RigidBody b)
     {
-        if (b.Registered) return;
+        if (b.Registered || _disposed) return;
         b.Registered = true;
         _bodies.Add(b);
         var j = _world.CreateRigidBody();
@@ -208,7 +208,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Register(Collider c)
     {
-        if (c.Registered) return;
+        if (c.Registered || _disposed) return;
         c.Registered = true;
         c.Serial = ++_nextSerial;
         c.ShapeDirty = true;
