@@ -265,6 +265,7 @@ public sealed class PhysicsWorld : IDisposable
         var t = c.Transform;
         bool moved = t.Version != c.SyncedVersion;
         if (!c.ShapeDirty && body == c.Body && moved && t.LossyScale != c.BuiltScale) c.ShapeDirty = true;
+        if (!c.ShapeDirty && c.SourceChanged) c.ShapeDirty = true;
         if (c.ShapeDirty || body != c.Body)
         {
             DetachShapes(c);

@@ -60,3 +60,27 @@ public class ColliderShapeTests
         Assert.Equal(new Vector3(4, 1, 1), max);
     }
 }
+
+public class MeshColliderSourceTests
+{
+    [Fact]
+    public void AMeshColliderTakesTheRenderersMeshAndFollowsItsChanges()
+    {
+        using var w = new TestWorld();
+        var ground = new SceneObject("ground");
+        ground.AddBehaviour<MeshRenderer>().Primitive = PrimitiveType.Plane; // 10 × 10 in x-z
+        ground.AddBehaviour<MeshCollider>();
+        var down = new Ray(new Vector3(4, 5, 4), -Vector3.UnitY);
+        Assert.True(w.World.Raycast(down, out var hit));
+        Assert.Equal(5, hit.Distance, 1e-3f);
+        Assert.False(w.World.Raycast(new Ray(new Vector3(6, 5, 0), -Vector3.UnitY), out _)); // off the plane
+
+        var mesh = new Mesh([new Vector3(0, 1, 0), new Vector3(10, 1, 0), new Vector3(0, 1, 10)], null, null, [0, 2, 1], "ramp");
+        ground.GetBehaviour<MeshCollider>()!.Mesh = mesh;
+        Assert.True(w.World.Raycast(new Ray(new Vector3(1, 5, 1), -Vector3.UnitY), out hit));
+        Assert.Equal(4, hit.Distance, 1e-3f);
+        mesh.SetData([new Vector3(0, 2, 0), new Vector3(10, 2, 0), new Vector3(0, 2, 10)], null, null, [0, 2, 1]);
+        Assert.True(w.World.Raycast(new Ray(new Vector3(1, 5, 1), -Vector3.UnitY), out hit));
+        Assert.Equal(3, hit.Distance, 1e-3f);
+    }
+}
