@@ -278,6 +278,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     /// <summary>The GPU texture of an engine texture (uploading new pixels first); flipped for render textures.</summary>
     internal (RlTexture Tex, bool Flipped) GpuTexture(Texture texture)
     {
+        if (texture is RenderTexture { Source: { } fed }) return GpuTexture(fed);
         if (texture is RenderTexture rt) return (GpuRenderTexture(rt).Texture, true);
         var t2 = (Engine.Texture2D)texture;
         var g = texture.HostHandle as GpuTex;
