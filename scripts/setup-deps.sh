@@ -8,7 +8,7 @@ PACKAGES=(
   xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxcursor1 libxrandr2
   libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1
   # fonts for the UI
-  fonts-dejavu-core
+  fonts-dejavu-core fonts-dejavu-extra
   # OpenCV's runtime links against GTK
   libgtk-3-0
   # video and audio decoding (in-process through a small C shim) and the sample media recipes

@@ -1,4 +1,5 @@
 using Corvana.Engine;
+using Corvana.Engine.Desktop;
 
 namespace Corvana;
 
@@ -33,6 +34,22 @@ public static class Program
             return 0;
         }
 
+        if (!options.Headless && !WindowHost.HasDisplay)
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return 1;
+        }
+        InputScript? script = null;
+        if (options.InputScript != null)
+        {
+            try { script = InputScript.Load(options.InputScript); }
+            catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+        }
+
         using var game = new Game(options.ToGameOptions(AppName));
         ApiSettings api;
         try
@@ -47,9 +64,17 @@ public static class Program
         using var embedded = api.Server;
         game.SetService(api);
         Boot(game);
-        IHost host = new HeadlessHost();
-        if (!options.Headless)
-            Log.Warning("This build has no window host yet; running headless.");
+        IHost host;
+        if (options.Headless)
+        {
+            if (script != null) InputState.Of(game).Script = new InputScriptPlayer(script);
+            if (options.Screenshot != null) Log.Warning("--screenshot needs a window; no screenshot when headless.");
+            host = new HeadlessHost();
+        }
+        else
+        {
+            host = new WindowHost { Title = "Corvana", Script = script, ExitScreenshot = options.Screenshot };
+        }
         int code = host.Run(game, options.Frames);
         return code;
     }

@@ -19,6 +19,9 @@ public sealed class RectLayout
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
+    /// <summary>The rectangle in its canvas's units (origin lower left) as the canvas last laid it out.</summary>
+    public Rect CanvasRect { get; internal set; }
+
     /// <summary>Distance of the lower-left corner from the lower-left anchor.</summary>
     public Vector2 OffsetMin
     {

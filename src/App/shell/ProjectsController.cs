@@ -1,0 +1,283 @@
+using System.Globalization;
+using ApiManagement;
+using Corvana.Engine;
+
+namespace Corvana;
+
+/// <summary>
+/// The catalogue screen of "Main": builds the famous and live lists from the selected application's projects, fills
+/// the experience page of one project and drives its download (size, confirmation, progress), start, removal,
+/// cancellation and the popups that go with them. Lives on "Canvas" with <see cref="UIController"/>.
+/// </summary>
+public sealed class ProjectsController : Behaviour
+{
+    public SceneObject? liveList;
+    public SceneObject? famousList;
+    public SceneObject? archiveList;
+    public SceneObject? listItem;
+    public SceneObject? singleContentPage;
+    public RectLayout? titleText;
+    public Texture[] projectImages = [];
+    public Texture? placeHolderImage;
+    public Button? startButton;
+    public Button? downloadButton;
+    public Button? cancelButton;
+    public Button? deleteButton;
+    public SceneObject? progressBar;
+    public SceneObject? noInternetPopup;
+    public SceneObject? noWifiPopup;
+    public SceneObject? deleteProjButton;
+    public SceneObject? deleteCachePopup;
+    public SceneObject? errorPopup;
+    public SceneObject? cancelStayDownloadPopup;
+    public SceneObject? cancelDownloadPopup;
+    public Image? progressImg;
+    public string noWifiText = "";
+
+    /// <summary>Megabytes of 2^20 bytes per byte.</summary>
+    private const float BytesToMegabytes = 9.536743e-7f;
+
+    private bool _subscribed;
+
+    protected override void OnStart()
+    {
+        ScannerOverlay.Install(Game.Current);
+        PopulateLists();
+        ContentManager.UnloadAllBundles(false);
+        if (progressImg != null) progressImg.FillMethod = FillMethod.Horizontal;
+        noWifiText = NoWifiLabel()?.Text ?? "";
+        Game.Current.Device.SetOrientation(ScreenOrientation.Portrait);
+        ContentManager.CalculatedBytes += BytesReceived;
+        ContentManager.PercentageUpdated += PercentageReceived;
+        ContentManager.ErrorOccurred += ErrorOccurred;
+        _subscribed = true;
+    }
+
+    // Starting a project drops every subscriber itself; any other way out of "Main" (a reset, a scene button)
+    // must not leave handlers of a destroyed screen behind.
+    protected override void OnDestroy()
+    {
+        if (!_subscribed) return;
+        ContentManager.CalculatedBytes -= BytesReceived;
+        ContentManager.PercentageUpdated -= PercentageReceived;
+        ContentManager.ErrorOccurred -= ErrorOccurred;
+        _subscribed = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // The back key closes an open experience page (the menu controller handles that); only on the catalogue
+        // itself does it quit.
+        var ui = GetBehaviour<UIController>();
+        if (ui != null && (ui.experiencePageOpen || ui.BackKeyFrame == Game.Current.Time.FrameCount)) return;
+        Device.Quit();
+    }
+
+    /// <summary>The rich text label of the no-Wi-Fi popup (the popup's other labels are plain).</summary>
+    private Label? NoWifiLabel()
+    {
+        if (noWifiPopup == null) return null;
+        var labels = noWifiPopup.GetBehavioursInChildren<Label>(includeInactive: true);
+        return labels.FirstOrDefault(l => l.RichText) ?? labels.FirstOrDefault();
+    }
+
+    public void PopulateLists()
+    {
+        var projects = ApiManager.getSelectedApp().projects;
+        if (listItem == null)
+        {
+            Log.Warning("ProjectsController has no list item template; no lists built");
+            return;
+        }
+        for (int position = 0; position < projects.Count; position++)
+        {
+            var project = projects[position];
+            if (project.id == 104 && ApiManager.GetCompatMode() != CompatMode.Plane) continue;
+            var item = SceneObject.Instantiate(listItem, listItem.Transform.Parent);
+            item.Name = position.ToString(CultureInfo.InvariantCulture);
+            var title = item.FindChild("Title")?.GetBehaviourInChildren<Label>(includeInactive: true);
+            if (title != null) title.Text = project.name.ToUpperInvariant();
+            var texture = project.getTexture();
+            if (texture != null)
+            {
+                var picture = item.FindChild("ImageMask")?.GetBehaviourInChildren<RawImage>(includeInactive: true);
+                if (picture != null)
+                {
+                    picture.Texture = texture;
+                    picture.SetNativeSize();
+                }
+            }
+            if (project.highlighted)
+            {
+                Log.Info("This project is highlighted");
+                Place(item, famousList);
+            }
+            else if (project.status == "Production" || project.status == "Testing")
+            {
+                Place(item, liveList);
+            }
+            else
+            {
+                SceneObject.Destroy(item);
+            }
+        }
+    }
+
+    private static void Place(SceneObject item, SceneObject? list)
+    {
+        if (list == null)
+        {
+            SceneObject.Destroy(item);
+            return;
+        }
+        item.Transform.SetParent(list.Transform, worldPositionStays: false);
+        item.SetActive(true);
+    }
+
+    public void PopulateContentPage(int index)
+    {
+        var projects = ApiManager.getSelectedApp().projects;
+        if (index < 0 || index >= projects.Count)
+        {
+            Log.Warning("No project at position " + index.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        var project = projects[index];
+        var mask = singleContentPage?.FindChild("ImageMask");
+        var title = mask?.GetBehaviourInChildren<Label>(includeInactive: true);
+        if (title != null) title.Text = project.name.ToUpperInvariant();
+        var content = singleContentPage?.FindChild("InfoText")?.SelfAndDescendants()
+            .FirstOrDefault(o => o.Name == "Content")?.GetBehaviourInChildren<Label>(includeInactive: true);
+        if (content != null) content.Text = project.info_text;
+        var texture = project.getTexture();
+        if (texture != null)
+        {
+            var picture = mask?.GetBehaviourInChildren<RawImage>(includeInactive: true);
+            if (picture != null)
+            {
+                picture.Texture = texture;
+                picture.SetNativeSize();
+            }
+        }
+        progressBar?.SetActive(false);
+        if (progressImg != null) progressImg.FillAmount = 0;
+        ApiManager.setSelectedProject(project);
+        if (startButton != null)
+        {
+            startButton.OnClick.RemoveAllListeners();
+            startButton.OnClick.AddListener(() => startProject(project));
+        }
+        if (downloadButton != null)
+        {
+            downloadButton.OnClick.RemoveAllListeners();
+            downloadButton.OnClick.AddListener(() => downloadProject(project));
+        }
+        bool cached = project.isLoaded();
+        if (cached)
+        {
+            downloadButton?.Object.SetActive(false);
+            Log.Info("Project is cached in its entirity");
+        }
+        else
+        {
+            downloadButton?.Object.SetActive(true);
+            Log.Info("Project is not cached");
+        }
+        if (project.status == "Archived")
+        {
+            downloadButton?.Object.SetActive(false);
+            startButton?.Object.SetActive(false);
+            deleteProjButton?.SetActive(false);
+        }
+        else
+        {
+            if (!cached) downloadButton?.Object.SetActive(true);
+            Log.Warning("Enabling start button");
+            startButton?.Object.SetActive(true);
+            deleteProjButton?.SetActive(true);
+        }
+    }
+
+    public void downloadProject(Project project)
+    {
+        if (Device.InternetReachability == NetworkReachability.NotReachable)
+        {
+            noInternetPopup?.SetActive(true);
+            return;
+        }
+        cancelButton?.Object.SetActive(true);
+        ContentManager.getTotalBytes(project.getToBeLoadedDependencies());
+        Log.Info("Going to download " + project.name);
+    }
+
+    public void BytesReceived(int bytes)
+    {
+        Log.Info("Going to download " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+        switch (Device.InternetReachability)
+        {
+            case NetworkReachability.NotReachable:
+                noInternetPopup?.SetActive(true);
+                break;
+            case NetworkReachability.ReachableViaCarrierDataNetwork:
+                cancelDownloadPopup?.SetActive(false);
+                cancelStayDownloadPopup?.SetActive(false);
+                var label = NoWifiLabel();
+                if (label != null) label.Text = noWifiText + "<b>" + MegabytesText(bytes) + "</b> MB";
+                noWifiPopup?.SetActive(true);
+                break;
+            default:
+                ConfirmDownload();
+                break;
+        }
+    }
+
+    /// <summary>A byte count as megabytes of 2^20 bytes with two decimals ("1.00").</summary>
+    public static string MegabytesText(int bytes) => ((float)bytes * BytesToMegabytes).ToString("F2", CultureInfo.InvariantCulture);
+
+    public void ConfirmDownload()
+    {
+        StartTask(ApiManager.reportProjectDownload(ApiManager.getSelectedProject()));
+        if (progressImg != null) progressImg.FillAmount = 0;
+        progressBar?.SetActive(true);
+        ContentManager.loadProject(ApiManager.getSelectedProject());
+    }
+
+    public void PercentageReceived(float fraction)
+    {
+        Log.Info("Total percentage is now " + fraction.ToString(CultureInfo.InvariantCulture));
+        if (progressImg != null) progressImg.FillAmount = fraction;
+        if (fraction != 1.0f) return;
+        progressBar?.SetActive(false);
+        downloadButton?.Object.SetActive(false);
+        cancelButton?.Object.SetActive(false);
+        if (progressImg != null) progressImg.FillAmount = 1;
+        if (cancelDownloadPopup is { ActiveSelf: true }) cancelDownloadPopup.SetActive(false);
+        if (cancelStayDownloadPopup is { ActiveSelf: true }) cancelStayDownloadPopup.SetActive(false);
+    }
+
+    public void CancelDownload()
+    {
+        ContentManager.halt();
+        progressBar?.SetActive(false);
+        cancelButton?.Object.SetActive(false);
+    }
+
+    public void removeActiveProjectFromCache()
+    {
+        ContentManager.removeProject(ApiManager.getSelectedProject());
+        deleteCachePopup?.SetActive(false);
+        downloadButton?.Object.SetActive(true);
+        cancelButton?.Object.SetActive(false);
+    }
+
+    public void ErrorOccurred(string message)
+    {
+        errorPopup?.SetActive(true);
+        progressBar?.SetActive(false);
+        downloadButton?.Object.SetActive(true);
+        cancelButton?.Object.SetActive(false);
+    }
+
+    public void startProject(Project project) => StartTask(ContentManager.startProject(project));
+}

@@ -1,0 +1,54 @@
+"""Writes src/App/scenes/ScannerOverlay.json: the overlay that every experience scene shows over the camera image."""
+import os
+from ui import *
+
+
+def round_button(name, rect, glyph, calls, extra=None):
+    return obj(name, rect, [image("#FFFFFF1F", 44), button_behaviour(calls)] + (extra or []), [
+        text("Glyph", stretch(0, 2, 0, 0), glyph, size=HEADING, bold=True, align="MiddleCenter", wrap=False)])
+
+
+def corner(name, x_anchor, y_anchor):
+    # Two bars meeting in one corner of the viewfinder.
+    ax, ay = x_anchor, y_anchor
+    px, py = ax, ay
+    horizontal = {"anchorMin": [ax, ay], "anchorMax": [ax, ay], "pivot": [px, py], "position": [0, 0], "size": [96, 10]}
+    vertical = {"anchorMin": [ax, ay], "anchorMax": [ax, ay], "pivot": [px, py], "position": [0, 0], "size": [10, 96]}
+    return obj(name, stretch(), None, [
+        obj("H", horizontal, [image(TEXT, 5, raycast=False)]),
+        obj("V", vertical, [image(TEXT, 5, raycast=False)]),
+    ])
+
+
+def scene():
+    top = obj("TopBar", top_stretch(0, 140), [image("#101418B3")], [
+        round_button("CloseButton", top_left(24, 26, 88, 88), "✕", [call("overlay", "ScannerUIController", "CloseScanner")]),
+        text("Title", top_stretch(26, 88, 136, 248), "SCANNING", size=CAPTION, bold=True, spacing=3, align="MiddleLeft", wrap=False),
+        round_button("TorchButton", top_right(128, 26, 88, 88), "☀", [call("torch", "ActivateFlash", "ToggleFlash")], [b("ActivateFlash")]),
+        round_button("ScreenshotButton", top_right(24, 26, 88, 88), "◉", [call("shot", "TakeTheScreenshot", "TakeIt")], [b("TakeTheScreenshot")]),
+    ])
+    # The buttons that carry their own behaviours are called through their own objects.
+    top["children"][2]["id"] = "torch"
+    top["children"][3]["id"] = "shot"
+    viewfinder = obj("Viewfinder", center(500, 500, 0, 60), None, [
+        corner("TopLeft", 0, 1), corner("TopRight", 1, 1), corner("BottomLeft", 0, 0), corner("BottomRight", 1, 0),
+        text("Caption", {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 1], "position": [0, -24], "size": [0, 40]},
+             "Looking for a picture…", size=CAPTION, color=TEXT2, align="MiddleCenter", wrap=False),
+    ], id="viewfinder")
+    hint = obj("ScanHint", bottom_stretch(48, 150, MARGIN, MARGIN), [image("#262E37E6", 24, raycast=False)], [
+        text("Text", stretch(MARGIN, 16, MARGIN, 16), "", size=BODY, align="MiddleCenter", rich=True),
+    ], id="hint")
+    canvas = obj("ScannerCanvas", None, [
+        b("Canvas", SortOrder=10),
+        b("CanvasHelper", safeAreas=[link("scannerSafe")]),
+        b("ScannerUIController", scanTextContainer=link("hint")),
+        b("AutoFocus"),
+    ], [obj("SafeArea", stretch(), None, [top, viewfinder, hint], id="scannerSafe")], id="overlay")
+    canvas["layer"] = 5
+    shots = obj("ScreenshotManager", None, [b("ScreenshotManager")])
+    return {"format": 1, "name": "ScannerOverlay", "objects": [canvas, shots]}
+
+
+if __name__ == "__main__":
+    here = os.path.dirname(os.path.abspath(__file__))
+    write(os.path.join(here, "..", "..", "scenes", "ScannerOverlay.json"), scene())

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+
+namespace Corvana.Engine.Desktop;
+
+/// <summary>Draws canvases with raylib: canvas units (origin lower left) to window pixels (origin top left).</summary>
+internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
+{
+    private static readonly int[] s_pixelSizes = [16, 32, 64, 128];
+    private readonly RaylibRenderer _renderer;
+    private readonly RlFont?[,] _fonts = new RlFont?[4, 4];
+    private readonly bool[,] _tried = new bool[4, 4];
+    private int[]? _codepoints;
+    private float _scale = 1, _height;
+
+    public RaylibUiPainter(RaylibRenderer renderer) => _renderer = renderer;
+
+    /// <summary>Sets the window's height in pixels for the frame.</summary>
+    public void Begin(float screenHeight) => _height = screenHeight;
+
+    public void SetScale(float pixelsPerUnit) => _scale = pixelsPerUnit;
+
+    private Rectangle ToScreen(Rect r) => new(r.X * _scale, _height - r.YMax * _scale, r.Width * _scale, r.Height * _scale);
+    private Vector2 ToScreen(Vector2 p) => new(p.X * _scale, _height - p.Y * _scale);
+    internal static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    public void FillRect(Rect rect, Color color, float cornerRadius = 0)
+    {
+        var r = ToScreen(rect);
+        if (cornerRadius > 0)
+        {
+            float min = MathF.Min(r.Width, r.Height);
+            float roundness = min > 0 ? Math.Clamp(cornerRadius * _scale * 2 / min, 0, 1) : 0;
+            Raylib.DrawRectangleRounded(r, roundness, 8, ToRl(color));
+        }
+        else Raylib.DrawRectangleRec(r, ToRl(color));
+    }
+
+    public void OutlineRect(Rect rect, Color color, float thickness, float cornerRadius = 0)
+    {
+        var r = ToScreen(rect);
+        float t = MathF.Max(1, thickness * _scale);
+        if (cornerRadius > 0)
+        {
+            float min = MathF.Min(r.Width, r.Height);
+            float roundness = min > 0 ? Math.Clamp(cornerRadius * _scale * 2 / min, 0, 1) : 0;
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X + t / 2, r.Y + t / 2, r.Width - t, r.Height - t), roundness, 8, t, ToRl(color));
+        }
+        else Raylib.DrawRectangleLinesEx(r, t, ToRl(color));
+    }
+
+    public void DrawTexture(Texture texture, Rect rect, Rect uv, Color color)
+    {
+        var (tex, flipped) = _renderer.GpuTexture(texture);
+        float w = tex.Width, h = tex.Height;
+        var src = flipped
+            ? new Rectangle(uv.X * w, (1 - uv.Y - uv.Height) * h, uv.Width * w, -uv.Height * h)
+            : new Rectangle(uv.X * w, uv.Y * h, uv.Width * w, uv.Height * h);
+        Raylib.DrawTexturePro(tex, src, ToScreen(rect), Vector2.Zero, 0, ToRl(color));
+    }
+
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<UiVertex> vertices, Color color)
+    {
+        uint id = Rlgl.GetTextureIdDefault();
+        bool flipped = false;
+        if (texture != null) { var (t, f) = _renderer.GpuTexture(texture); id = t.Id; flipped = f; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        foreach (var v in vertices)
+        {
+            var p = ToScreen(v.Position);
+            Rlgl.TexCoord2f(v.Uv.X, flipped ? 1 - v.Uv.Y : v.Uv.Y);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void DrawGlyph(FontStyle style, int codepoint, Vector2 topLeft, float size, Color color)
+    {
+        float px = size * _scale;
+        var font = FontFor(style, px);
+        var p = ToScreen(topLeft);
+        if (font is { } f) Raylib.DrawTextCodepoint(f, codepoint, p, px, ToRl(color));
+        else Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), codepoint, p, px, ToRl(color));
+    }
+
+    public void SetClip(Rect? clip)
+    {
+        if (clip is { } c)
+        {
+            var r = ToScreen(c);
+            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
+        else Raylib.EndScissorMode();
+    }
+
+    private RlFont? FontFor(FontStyle style, float px)
+    {
+        int bucket = s_pixelSizes.Length - 1;
+        for (int i = 0; i < s_pixelSizes.Length; i++)
+            if (s_pixelSizes[i] >= px * 0.9f) { bucket = i; break; }
+        int s = (int)style & 3;
+        if (!_tried[s, bucket])
+        {
+            _tried[s, bucket] = true;
+            var face = FontLibrary.Shared.Face(style);
+            if (face != null)
+            {
+                _codepoints ??= Codepoints(FontLibrary.Shared.Face(FontStyle.Normal)!);
+                var font = Raylib.LoadFontEx(face.Path, s_pixelSizes[bucket], _codepoints, _codepoints.Length);
+                if (font.Texture.Id != 0)
+                {
+                    Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                    _fonts[s, bucket] = font;
+                }
+            }
+        }
+        return _fonts[s, bucket];
+    }
+
+    /// <summary>Latin, Greek, Cyrillic, punctuation and common symbols the face has.</summary>
+    private static int[] Codepoints(FontFace face)
+    {
+        var list = new List<int>();
+        void Range(int a, int b) { for (int c = a; c <= b; c++) if (face.HasGlyph(c)) list.Add(c); }
+        Range(32, 126); Range(160, 591); Range(0x370, 0x3FF); Range(0x400, 0x45F);
+        Range(0x2010, 0x2044); Range(0x20A0, 0x20BF); Range(0x2100, 0x2122); Range(0x2190, 0x21FF);
+        Range(0x2200, 0x2212); Range(0x25A0, 0x25CF); Range(0x2600, 0x266F); Range(0x2713, 0x2718);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts)
+            if (f is { } font) Raylib.UnloadFont(font);
+    }
+}

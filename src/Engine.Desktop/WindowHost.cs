@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Corvana.Engine.Desktop;
+
+/// <summary>
+/// Runs a game in a resizable portrait window (450×800 by default, high-DPI aware, 60 frames per second with
+/// vsync). The mouse is a single touch, the wheel scrolls, Escape is the back key; closing the window quits.
+/// With a manual clock (--fixed-clock) frames are not paced, so scripted runs go as fast as they draw.
+/// </summary>
+public sealed class WindowHost : IHost
+{
+    public const string NoDisplayMessage = "no display: use --headless or run under xvfb-run";
+
+    public int Width { get; set; } = 450;
+    public int Height { get; set; } = 800;
+    public string? Title { get; set; }
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Written after the last frame.</summary>
+    public string? ExitScreenshot { get; set; }
+    public InputScript? Script { get; set; }
+    /// <summary>Runs after each drawn frame (benchmarks measure with it).</summary>
+    public Action<Game>? AfterDraw { get; set; }
+
+    /// <summary>True when an X display is there to open a window on (raylib's library here speaks X11 only).</summary>
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    private static readonly (Key Key, KeyboardKey Rl)[] s_keys = BuildKeys();
+
+    public int Run(Game game, int? maxFrames)
+    {
+        if (!HasDisplay)
+        {
+            // raylib crashes inside InitWindow without a display; never call it then.
+            Console.Error.WriteLine(NoDisplayMessage);
+            Log.Error(NoDisplayMessage);
+            return 1;
+        }
+        game.MakeCurrent();
+        bool manual = game.Time.Clock is ManualClock;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (!manual) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Width, Height, Title ?? game.Options.AppName);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(manual ? 0 : TargetFps);
+        var rs = RenderSystem.Of(game);
+        var renderer = new RaylibRenderer(game);
+        rs.Backend = renderer;
+        var input = InputState.Of(game);
+        UiSystem.Of(game);
+        if (Script != null)
+        {
+            input.Script = new InputScriptPlayer(Script) { WindowToScreen = WindowToScreen };
+        }
+        UpdateScreen(game);
+        int frames = 0;
+        bool closed = false;
+        try
+        {
+            while (!game.QuitRequested && (maxFrames == null || frames < maxFrames))
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    closed = true;
+                    game.RequestQuit(0);
+                    break;
+                }
+                if (Raylib.IsWindowResized()) UpdateScreen(game);
+                PollInput(input);
+                game.Step();
+                renderer.DrawFrame();
+                frames++;
+                AfterDraw?.Invoke(game);
+            }
+            if (ExitScreenshot != null && !closed)
+            {
+                // One more picture of the final state, written at exit.
+                renderer.RequestScreenshot(ExitScreenshot, null);
+                renderer.DrawFrame();
+            }
+        }
+        finally
+        {
+            rs.Backend = null;
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return game.ExitCode ?? 0;
+    }
+
+    private static void UpdateScreen(Game game)
+    {
+        game.Device.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Window coordinates (logical pixels, origin top left) to screen pixels (origin lower left).</summary>
+    private static Vector2 WindowToScreen(Vector2 p)
+    {
+        float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
+        return new Vector2(p.X * sx, Raylib.GetRenderHeight() - p.Y * sy);
+    }
+
+    private Vector2 _lastMouse = new(float.NaN);
+
+    private void PollInput(InputState input)
+    {
+        // A script drives the pointer alone; the real mouse (which may sit in the window) would fight it.
+        bool mouse = input.Script == null;
+        if (mouse)
+        {
+            var m = WindowToScreen(Raylib.GetMousePosition());
+            if (m != _lastMouse) { input.PointerMove(m); _lastMouse = m; }
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(m);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(m);
+            float wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) input.Wheel(m, wheel);
+        }
+        foreach (var (key, rl) in s_keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) input.KeyDown(key);
+            if (Raylib.IsKeyReleased(rl)) input.KeyUp(key);
+        }
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,305 @@
+using System.Numerics;
+
+namespace Corvana.Engine;
+
+/// <summary>
+/// Lays out every canvas each frame (headless too), keeps the graphics in drawing order, finds the topmost
+/// hit graphic under the pointer and routes pointer events to it: enter/exit, down/up/click, begin-drag/drag/
+/// end-drag/drop and scroll go to the first object from the hit one upwards that handles them.
+/// </summary>
+public sealed class UiSystem
+{
+    internal struct Node
+    {
+        public Graphic Graphic;
+        public Rect Rect;
+        public Rect Clip;
+        public bool Clipped;
+        public float Alpha;
+        public bool Blocks;
+        public Canvas Canvas;
+    }
+
+    private readonly Game _game;
+    private readonly List<Node> _nodes = new();
+    private readonly List<SceneObject> _hovered = new();
+    private readonly List<SceneObject> _chain = new();
+    private readonly PointerEvent _event = new();
+    private SceneObject? _pressTarget, _clickTarget, _dragTarget;
+    private Canvas? _pressCanvas;
+    private bool _dragging, _clickEligible;
+
+    /// <summary>Pixels the pointer must move after a press before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The touch-gesture switch: when true, swipes and taps may start over UI controls.</summary>
+    public bool GesturesOverUi { get; set; }
+
+    private UiSystem(Game game)
+    {
+        _game = game;
+        InputState.Of(game).Updated += Process;
+    }
+
+    public static UiSystem Of(Game game) => game.GetService(static g => new UiSystem(g));
+
+    /// <summary>The object whose graphic is topmost under the pointer, or null.</summary>
+    public SceneObject? Hovered { get; private set; }
+
+    public bool IsPointerOverUi => Hovered != null;
+
+    /// <summary>Whether the current (or last) press began over a UI control.</summary>
+    public bool PressBeganOverUi { get; private set; }
+
+    internal IReadOnlyList<Node> Nodes => _nodes;
+
+    // ---- layout -----------------------------------------------------------------------------------
+
+    /// <summary>Computes every canvas's rectangles and the drawing order.</summary>
+    public void Layout()
+    {
+        _nodes.Clear();
+        var canvases = RenderSystem.Of(_game).Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled || HasCanvasAbove(c.Object)) continue;
+            var size = c.Size;
+            var root = new Rect(0, 0, size.X, size.Y);
+            c.Object.Rect.CanvasRect = root;
+            Visit(c.Object, root, c, default, false, 1f, true, true, isRoot: true);
+        }
+    }
+
+    private static bool HasCanvasAbove(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.GetBehaviour<Canvas>() is { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    private void Visit(SceneObject o, Rect parentRect, Canvas canvas, Rect clip, bool clipped, float alpha, bool interactable, bool blocks, bool isRoot)
+    {
+        Rect rect = parentRect;
+        if (!isRoot)
+        {
+            if (o.HasRect) rect = o.Rect.Compute(parentRect);
+            var behaviours = o.Behaviours;
+            for (int i = 0; i < behaviours.Count; i++)
+                if (behaviours[i] is SafeArea sa && sa.IsActiveAndEnabled) rect = sa.Compute(canvas);
+            o.Rect.CanvasRect = rect;
+        }
+        var list = o.Behaviours;
+        bool mask = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.IsActiveAndEnabled) continue;
+            switch (b)
+            {
+                case CanvasGroup g:
+                    alpha *= g.Alpha;
+                    interactable &= g.Interactable;
+                    blocks &= g.BlocksRaycasts;
+                    break;
+                case RectMask:
+                    mask = true;
+                    break;
+            }
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.IsActiveAndEnabled) continue;
+            if (b is Selectable s) s.GroupInteractable = interactable;
+            if (b is Graphic gr)
+            {
+                gr.OnLayout(rect);
+                _nodes.Add(new Node { Graphic = gr, Rect = rect, Clip = clip, Clipped = clipped, Alpha = alpha, Blocks = blocks, Canvas = canvas });
+            }
+        }
+        if (mask)
+        {
+            clip = clipped ? clip.Intersect(rect) : rect;
+            clipped = true;
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Object;
+            if (!child.ActiveInHierarchy) continue;
+            Visit(child, rect, canvas, clip, clipped, alpha, interactable, blocks, isRoot: false);
+        }
+    }
+
+    /// <summary>Lays out again and draws every canvas (the window host calls this after the cameras).</summary>
+    public void Paint(IUiPainter painter)
+    {
+        Layout();
+        bool clipping = false;
+        Rect current = default;
+        Canvas? canvas = null;
+        for (int i = 0; i < _nodes.Count; i++)
+        {
+            var n = _nodes[i];
+            if (n.Alpha <= 0.001f) continue;
+            if (n.Canvas != canvas)
+            {
+                canvas = n.Canvas;
+                painter.SetScale(canvas.ScaleFactor);
+            }
+            if (n.Clipped != clipping || (n.Clipped && n.Clip != current))
+            {
+                painter.SetClip(n.Clipped ? n.Clip : null);
+                clipping = n.Clipped;
+                current = n.Clip;
+            }
+            if (n.Clipped && (n.Clip.Width <= 0 || n.Clip.Height <= 0)) continue;
+            n.Graphic.Paint(painter, n.Rect, n.Alpha);
+        }
+        if (clipping) painter.SetClip(null);
+    }
+
+    // ---- hits ------------------------------------------------------------------------------------
+
+    /// <summary>The topmost graphic that catches hits at a screen point (pixels, origin lower left).</summary>
+    public Graphic? Raycast(Vector2 screen) => RaycastNode(screen, out _)?.Graphic;
+
+    private Node? RaycastNode(Vector2 screen, out Vector2 canvasPoint)
+    {
+        canvasPoint = default;
+        for (int i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            if (!n.Graphic.RaycastTarget || !n.Blocks) continue;
+            var p = n.Canvas.ScreenToCanvas(screen);
+            if (!n.Rect.Contains(p)) continue;
+            if (n.Clipped && !n.Clip.Contains(p)) continue;
+            if (!n.Graphic.Hits(p, n.Rect)) continue;
+            canvasPoint = p;
+            return n;
+        }
+        return null;
+    }
+
+    /// <summary>The first active behaviour of type T on the object or its ancestors that takes T's events.</summary>
+    public static T? FindHandler<T>(SceneObject? o) where T : class
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            var list = x.Behaviours;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T t && list[i].IsActiveAndEnabled && (list[i] is not IConditionalHandler ch || ch.Handles(typeof(T))))
+                    return t;
+        }
+        return null;
+    }
+
+    // ---- events ----------------------------------------------------------------------------------
+
+    private void Process()
+    {
+        Layout();
+        var input = InputState.Of(_game);
+        if (!input.PointerKnown && input.WheelDelta == 0) return;
+        var pos = input.PointerPosition;
+        var hitNode = RaycastNode(pos, out var canvasPoint);
+        var hit = hitNode?.Graphic.Object;
+        Hovered = hit;
+        var canvas = hitNode?.Canvas ?? _pressCanvas ?? FirstCanvas();
+        var e = _event;
+        e.Position = pos;
+        e.Delta = input.PointerDelta;
+        e.CanvasPosition = canvas != null ? canvas.ScreenToCanvas(pos) : pos;
+        e.CanvasDelta = canvas != null ? canvas.ScreenToCanvas(input.PointerDelta) : input.PointerDelta;
+        e.Target = hit;
+        e.Used = false;
+
+        UpdateHover(hit, e);
+
+        if (input.PointerPressedThisFrame)
+        {
+            PressBeganOverUi = hit != null;
+            e.PressPosition = pos;
+            e.PressTarget = hit;
+            _pressCanvas = canvas;
+            _pressTarget = hit;
+            _clickTarget = FindHandler<IPointerClickHandler>(hit) is Behaviour cb ? cb.Object : null;
+            _dragTarget = FindHandler<IDragHandler>(hit) is Behaviour db ? db.Object : null;
+            _clickEligible = true;
+            _dragging = false;
+            FindHandler<IPointerDownHandler>(hit)?.OnPointerDown(e);
+        }
+        else if (input.PointerHeld && _pressTarget != null || input.PointerHeld && _dragTarget != null)
+        {
+            e.PressTarget = _pressTarget;
+            if (!_dragging && _dragTarget != null && Vector2.Distance(pos, e.PressPosition) >= DragThreshold)
+            {
+                _dragging = true;
+                _clickEligible = false;
+                e.Dragging = true;
+                FindHandler<IBeginDragHandler>(_dragTarget)?.OnBeginDrag(e);
+            }
+            if (_dragging && input.PointerDelta != Vector2.Zero)
+            {
+                e.Dragging = true;
+                FindHandler<IDragHandler>(_dragTarget)?.OnDrag(e);
+            }
+        }
+
+        if (input.PointerReleasedThisFrame)
+        {
+            e.PressTarget = _pressTarget;
+            if (_dragging && _dragTarget != null && input.PointerDelta != Vector2.Zero)
+                FindHandler<IDragHandler>(_dragTarget)?.OnDrag(e);
+            FindHandler<IPointerUpHandler>(_pressTarget)?.OnPointerUp(e);
+            if (_clickEligible && _clickTarget != null && FindHandler<IPointerClickHandler>(hit) is Behaviour now && now.Object == _clickTarget)
+                FindHandler<IPointerClickHandler>(_clickTarget)?.OnPointerClick(e);
+            if (_dragging)
+            {
+                FindHandler<IDropHandler>(hit)?.OnDrop(e);
+                e.Dragging = false;
+                FindHandler<IEndDragHandler>(_dragTarget)?.OnEndDrag(e);
+            }
+            _pressTarget = _clickTarget = _dragTarget = null;
+            _dragging = false;
+            _pressCanvas = null;
+        }
+
+        if (input.WheelDelta != 0)
+        {
+            e.ScrollDelta = input.WheelDelta;
+            FindHandler<IScrollHandler>(hit)?.OnScroll(e);
+            e.ScrollDelta = 0;
+        }
+    }
+
+    private Canvas? FirstCanvas()
+    {
+        var c = RenderSystem.Of(_game).Canvases;
+        return c.Count > 0 ? c[0] : null;
+    }
+
+    private void UpdateHover(SceneObject? hit, PointerEvent e)
+    {
+        _chain.Clear();
+        for (var x = hit; x != null; x = x.Parent) _chain.Add(x);
+        for (int i = _hovered.Count - 1; i >= 0; i--)
+        {
+            var o = _hovered[i];
+            if (_chain.Contains(o)) continue;
+            _hovered.RemoveAt(i);
+            if (o.IsDestroyed) continue;
+            foreach (var b in o.Behaviours)
+                if (b is IPointerExitHandler h && b.IsActiveAndEnabled) h.OnPointerExit(e);
+        }
+        for (int i = _chain.Count - 1; i >= 0; i--)
+        {
+            var o = _chain[i];
+            if (_hovered.Contains(o)) continue;
+            _hovered.Add(o);
+            foreach (var b in o.Behaviours)
+                if (b is IPointerEnterHandler h && b.IsActiveAndEnabled) h.OnPointerEnter(e);
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using ApiManagement;
+using Corvana.App.Tests.Core;
+using Corvana.ContentServer;
+using Corvana.Engine;
+
+namespace Corvana.App.Tests.Shell;
+
+/// <summary>The experience page's download: size, the popups by network state, progress, cancel, delete and errors.</summary>
+public class DownloadTests
+{
+    private static Label NoWifiLabel(ShellWorld w) =>
+        w.Projects.noWifiPopup!.GetBehavioursInChildren<Label>(includeInactive: true).Single(l => l.RichText);
+
+    private static int PosterBytes(ShellWorld w)
+    {
+        // What the size requests add up to: the missing packages and loose files of "Poster".
+        long sum = w.Core.Packages["Poster"].Size + w.Core.Packages["shared"].Size + CoreWorld.LooseFiles.Values.Sum(b => b.Length);
+        return (int)sum;
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, "none", true)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, "noWifiPopup", false)]
+    [InlineData(NetworkReachability.NotReachable, "noInternetPopup", false)]
+    public void The_download_button_asks_by_network_state(NetworkReachability network, string popup, bool downloadsAtOnce)
+    {
+        using var w = new ShellWorld();
+        w.OpenPage("Poster");
+        w.Game.Device.NetworkOverride = network;
+        w.Tap(w.Projects.downloadButton!.Object);
+        w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle && w.Game.Time.FrameCount > 0, 5000);
+        w.Pump(5);
+        Assert.Equal(popup == "noWifiPopup", w.Projects.noWifiPopup!.ActiveSelf);
+        Assert.Equal(popup == "noInternetPopup", w.Projects.noInternetPopup!.ActiveSelf);
+        if (network == NetworkReachability.NotReachable)
+        {
+            Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("Going to download", StringComparison.Ordinal));
+            Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
+            return;
+        }
+        Assert.Contains("Going to download Poster", w.Log.Messages);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1") || w.Projects.noWifiPopup!.ActiveSelf));
+        if (!downloadsAtOnce)
+        {
+            // Mobile data: nothing is fetched until the user confirms in the popup.
+            Assert.Contains("Going to download " + PosterBytes(w) + " bytes", w.Log.Messages);
+            Assert.Equal(ProjectsController.MegabytesText(PosterBytes(w)), NoWifiLabel(w).Text.Split("<b>")[1].Split("</b>")[0]);
+            Assert.False(ApiManager.getSelectedProject().isLoaded());
+            Assert.True(w.Projects.cancelButton!.Object.ActiveSelf);
+            w.Tap(w.Obj("NoWifiPopup").SelfAndDescendants().First(o => o.Name == "Download"));
+            Assert.False(w.Projects.noWifiPopup!.ActiveSelf);
+            Assert.True(w.Projects.progressBar!.ActiveSelf);
+            Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        }
+        w.Pump(2);
+        Assert.True(ApiManager.getSelectedProject().isLoaded());
+        Assert.False(w.Projects.progressBar!.ActiveSelf);
+        Assert.False(w.Projects.downloadButton!.Object.ActiveSelf);
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
+        Assert.Equal(1f, w.Projects.progressImg!.FillAmount);
+        Assert.True(w.Projects.startButton!.Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1 << 20, "1.00")]
+    [InlineData(0, "0.00")]
+    [InlineData(1_572_864, "1.50")]
+    [InlineData(5_000_000, "4.77")]
+    [InlineData(int.MaxValue, "2048.00")]
+    public void The_size_popup_shows_megabytes_of_two_to_the_twenty_bytes_with_two_decimals_in_bold(int bytes, string text)
+    {
+        using var w = new ShellWorld(NetworkReachability.ReachableViaCarrierDataNetwork);
+        string sceneText = NoWifiLabel(w).Text;
+        Assert.Equal(sceneText, w.Projects.noWifiText);
+        w.Projects.cancelDownloadPopup!.SetActive(true);
+        w.Projects.BytesReceived(bytes);
+        Assert.Equal(sceneText + "<b>" + text + "</b> MB", NoWifiLabel(w).Text);
+        Assert.True(w.Projects.noWifiPopup!.ActiveSelf);
+        Assert.False(w.Projects.cancelDownloadPopup.ActiveSelf);
+        Assert.Contains("Going to download " + bytes + " bytes", w.Log.Messages);
+        // A second size replaces the number, it is not appended again.
+        w.Projects.BytesReceived(0);
+        Assert.Equal(sceneText + "<b>0.00</b> MB", NoWifiLabel(w).Text);
+    }
+
+    [Fact]
+    public void Only_exactly_one_completes_the_page()
+    {
+        using var w = new ShellWorld();
+        w.OpenPage("Poster");
+        w.Projects.progressBar!.SetActive(true);
+        w.Projects.cancelButton!.Object.SetActive(true);
+        w.Projects.PercentageReceived(0.999f);
+        Assert.True(w.Projects.progressBar.ActiveSelf);
+        Assert.Equal(0.999f, w.Projects.progressImg!.FillAmount);
+        Assert.Contains("Total percentage is now 0.999", w.Log.Messages);
+        w.Projects.PercentageReceived(1f);
+        Assert.False(w.Projects.progressBar.ActiveSelf);
+        Assert.False(w.Projects.cancelButton.Object.ActiveSelf);
+        Assert.False(w.Projects.downloadButton!.Object.ActiveSelf);
+        Assert.True(w.Projects.startButton!.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_the_page_during_a_download_asks_first_and_cancelling_stops_it()
+    {
+        using var w = new ShellWorld();
+        w.Core.WriteBucketFile("ar_video/poster/video/clip.mp4", CoreWorld.Bytes(120_000, 3));
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "GET", BytesPerSecond = 40_000 });
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.DownloadingProject));
+        Assert.True(w.Projects.progressBar!.ActiveSelf);
+
+        // Back key: the page stays, the cancel popup asks.
+        w.Key(Key.Escape);
+        Assert.False(w.Game.QuitRequested);
+        Assert.True(w.Ui.experiencePageOpen);
+        Assert.True(w.Projects.cancelDownloadPopup!.ActiveSelf);
+        // "Keep going": the second popup, the download goes on.
+        w.Tap(w.Obj("CancelDownloadPopup").SelfAndDescendants().First(o => o.Name == "KeepGoing"));
+        Assert.False(w.Projects.cancelDownloadPopup.ActiveSelf);
+        Assert.True(w.Projects.cancelStayDownloadPopup!.ActiveSelf);
+        Assert.Equal(ManagementStatus.DownloadingProject, ContentManager.getManagementStatus());
+        w.Tap(w.Obj("CancelStayDownloadPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        Assert.False(w.Projects.cancelStayDownloadPopup.ActiveSelf);
+
+        // A swipe from the left edge asks again; "Stop" closes the page and halts.
+        var input = InputState.Of(w.Game);
+        for (int i = 0; i <= 10; i++)
+        {
+            var p = new System.Numerics.Vector2(20 + i * 30, 400);
+            if (i == 0) { input.PointerMove(p); input.PointerDown(p); } else input.PointerMove(p);
+            w.Game.Step();
+        }
+        input.PointerUp(new System.Numerics.Vector2(320, 400));
+        w.Pump(2);
+        Assert.True(w.Projects.cancelDownloadPopup.ActiveSelf);
+        Assert.Contains("pos: 20", w.Log.Messages);
+        w.Tap(w.Obj("CancelDownloadPopup").SelfAndDescendants().First(o => o.Name == "Stop"));
+        Assert.False(w.Ui.experiencePageOpen);
+        Assert.Contains("Aborting all downloads", w.Log.Messages);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle));
+        Assert.False(w.Projects.progressBar.ActiveSelf);
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
+        Assert.DoesNotContain("Total percentage is now 1", w.Log.Messages);
+        Assert.False(ApiManager.getSelectedProject().isLoaded());
+    }
+
+    [Fact]
+    public void Delete_removes_the_project_from_the_cache_after_the_confirmation()
+    {
+        using var w = new ShellWorld();
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")));
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Poster");
+        Assert.Contains("Project is cached in its entirity", w.Log.Messages);
+        Assert.False(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.True(w.Projects.startButton!.Object.ActiveSelf && w.Projects.deleteProjButton!.ActiveSelf);
+
+        w.Tap(w.Projects.deleteProjButton!);
+        Assert.True(w.Projects.deleteCachePopup!.ActiveSelf);
+        // "Keep" changes nothing.
+        w.Tap(w.Obj("DeleteCachePopup").SelfAndDescendants().First(o => o.Name == "Keep"));
+        Assert.False(w.Projects.deleteCachePopup.ActiveSelf);
+        Assert.True(ApiManager.getSelectedProject().isLoaded());
+
+        w.Tap(w.Projects.deleteProjButton);
+        w.Tap(w.Obj("DeleteCachePopup").SelfAndDescendants().First(o => o.Name == "Delete"));
+        Assert.False(w.Projects.deleteCachePopup.ActiveSelf);
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
+        Assert.False(ApiManager.getSelectedProject().isLoaded());
+        foreach (var f in CoreWorld.LooseFiles.Keys) Assert.False(File.Exists(w.Core.Cache(f)), f);
+    }
+
+    [Theory]
+    [InlineData("HEAD")]
+    [InlineData("GET")]
+    public void A_failing_server_shows_the_error_popup_and_the_page_can_download_again(string method)
+    {
+        using var w = new ShellWorld();
+        w.OpenPage("Poster");
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/**", Method = method, Status = 500 });
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        w.Pump(3);
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
+        Assert.False(w.Projects.progressBar!.ActiveSelf);
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        w.Tap(w.Obj("ErrorPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+
+        // The server recovers: the same page downloads.
+        w.Core.Server.Faults.Clear();
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+    }
+}
