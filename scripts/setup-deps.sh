@@ -15,6 +15,8 @@ PACKAGES=(
   ffmpeg libavformat-dev libavcodec-dev libavutil-dev libswscale-dev libswresample-dev gcc pkg-config
   # benchmarks' references
   curl wrk
+  # the test summary and content scripts
+  python3
 )
 
 missing=()
