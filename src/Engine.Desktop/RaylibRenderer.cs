@@ -59,6 +59,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     private static ShaderSlot Load(string fragment)
     {
         var s = Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment);
+        if (s.Id == Rlgl.GetShaderIdDefault()) Log.Error("A material shader did not compile; its surfaces draw with raylib's default shader.");
         return new ShaderSlot
         {
             Shader = s,
@@ -68,7 +69,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
             LightCount = Raylib.GetShaderLocation(s, "lightCount"),
             LightPos = Raylib.GetShaderLocation(s, "lightPos"),
             LightColor = Raylib.GetShaderLocation(s, "lightColor"),
-            Layout = Raylib.GetShaderLocation(s, "layout"),
+            Layout = Raylib.GetShaderLocation(s, "stackLayout"),
         };
     }
 
@@ -96,9 +97,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
             var c = cams[i];
             if (c.IsActiveAndEnabled && c.TargetTexture == null) RenderCamera(c);
         }
-        var canvases = _rs.Canvases;
-        float scale = canvases.Count > 0 ? canvases[0].ScaleFactor : 1;
-        _painter.Begin(scale, h);
+        _painter.Begin(h);
         _ui.Paint(_painter);
         Rlgl.DrawRenderBatchActive(); // the 2D layer must be on the screen before it is read
         if (_shots.Count > 0) TakeScreenshots(w, h);
@@ -238,8 +237,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(blend == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-        Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(id);
         foreach (ref readonly var q in quads)
         {
             var c = Flip(q.Position);

@@ -17,12 +17,10 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     public RaylibUiPainter(RaylibRenderer renderer) => _renderer = renderer;
 
-    /// <summary>Sets the scale of the canvas being drawn and the window's height in pixels.</summary>
-    public void Begin(float scale, float screenHeight)
-    {
-        _scale = scale;
-        _height = screenHeight;
-    }
+    /// <summary>Sets the window's height in pixels for the frame.</summary>
+    public void Begin(float screenHeight) => _height = screenHeight;
+
+    public void SetScale(float pixelsPerUnit) => _scale = pixelsPerUnit;
 
     private Rectangle ToScreen(Rect r) => new(r.X * _scale, _height - r.YMax * _scale, r.Width * _scale, r.Height * _scale);
     private Vector2 ToScreen(Vector2 p) => new(p.X * _scale, _height - p.Y * _scale);
@@ -74,8 +72,9 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (texture != null) { var (t, f) = _renderer.GpuTexture(texture); id = t.Id; flipped = f; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(id);
+        // rlBegin with a new mode resets the draw's texture, so the texture comes after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         var (r, g, b, a) = color.ToBytes();
         Rlgl.Color4ub(r, g, b, a);
         foreach (var v in vertices)

@@ -82,15 +82,15 @@ internal static class Shaders
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int layout; // 0 colour left, 1 colour right, 2 colour top, 3 colour bottom
+        uniform int stackLayout; // 0 colour left, 1 colour right, 2 colour top, 3 colour bottom
         out vec4 finalColor;
         void main()
         {
             vec2 uv = clamp(fragTexCoord, 0.0, 1.0);
             vec2 c, a;
-            if (layout == 0) { c = vec2(uv.x * 0.5, uv.y); a = vec2(0.5 + uv.x * 0.5, uv.y); }
-            else if (layout == 1) { c = vec2(0.5 + uv.x * 0.5, uv.y); a = vec2(uv.x * 0.5, uv.y); }
-            else if (layout == 2) { c = vec2(uv.x, uv.y * 0.5); a = vec2(uv.x, 0.5 + uv.y * 0.5); }
+            if (stackLayout == 0) { c = vec2(uv.x * 0.5, uv.y); a = vec2(0.5 + uv.x * 0.5, uv.y); }
+            else if (stackLayout == 1) { c = vec2(0.5 + uv.x * 0.5, uv.y); a = vec2(uv.x * 0.5, uv.y); }
+            else if (stackLayout == 2) { c = vec2(uv.x, uv.y * 0.5); a = vec2(uv.x, 0.5 + uv.y * 0.5); }
             else { c = vec2(uv.x, 0.5 + uv.y * 0.5); a = vec2(uv.x, uv.y * 0.5); }
             vec3 rgb = texture(texture0, c).rgb;
             float alpha = texture(texture0, a).r;

@@ -22,9 +22,8 @@ public sealed class WindowHost : IHost
     /// <summary>Runs after each drawn frame (benchmarks measure with it).</summary>
     public Action<Game>? AfterDraw { get; set; }
 
-    /// <summary>True when an X or Wayland display is there to open a window on.</summary>
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when an X display is there to open a window on (raylib's library here speaks X11 only).</summary>
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     private static readonly (Key Key, KeyboardKey Rl)[] s_keys = BuildKeys();
 

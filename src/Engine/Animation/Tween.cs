@@ -119,13 +119,14 @@ public sealed class Tween
             _apply(Easing.Evaluate(EaseType, EndFraction()));
             return Finish();
         }
-        int cycle = (int)MathF.Floor(local / Duration);
+        // A hair of tolerance so that a tween of 1 s ends on the 60th frame despite float sums.
+        int cycle = (int)MathF.Floor(local / Duration + 1e-4f);
         if (Loops > 0 && cycle >= Loops)
         {
             _apply(Easing.Evaluate(EaseType, EndFraction()));
             return Finish();
         }
-        float frac = (local - cycle * Duration) / Duration;
+        float frac = Math.Clamp((local - cycle * Duration) / Duration, 0f, 1f);
         if (LoopKind == LoopType.PingPong && (cycle & 1) == 1) frac = 1 - frac;
         _apply(Easing.Evaluate(EaseType, frac));
         return true;

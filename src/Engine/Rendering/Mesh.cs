@@ -78,6 +78,14 @@ public sealed class Mesh : IAsset
 
     // ---- built-in shapes ---------------------------------------------------------------------------
 
+    /// <summary>A mesh from a package's mesh data (normals computed when it has none).</summary>
+    public static Mesh FromData(MeshData data) =>
+        new(data.Positions,
+            data.Normals.Length == data.Positions.Length ? data.Normals : null,
+            data.Uvs.Length == data.Positions.Length ? data.Uvs : null,
+            data.Indices,
+            data.Name);
+
     /// <summary>A new mesh of a built-in shape.</summary>
     public static Mesh Create(PrimitiveType type) => type switch
     {
@@ -183,7 +191,7 @@ public static class Primitives
             for (int x = 0; x < longitude; x++)
             {
                 int a = y * row + x, b = a + row, c = b + 1, d = a + 1;
-                idx.AddRange([a, d, c, a, c, b]);
+                idx.AddRange([a, c, d, a, b, c]);
             }
         return new Mesh(p.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray(), "Sphere");
     }

@@ -100,7 +100,7 @@ public sealed class Texture2D : Texture
         {
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             throw new InvalidDataException($"\"{name}\" is not a picture that can be read: {ex.Message}", ex);
         }
@@ -112,7 +112,11 @@ public sealed class Texture2D : Texture
     public static Texture2D Decode(string path) => Decode(File.ReadAllBytes(path), Path.GetFileName(path));
 
     /// <summary>Lets scene files and packages name textures as assets; runs once.</summary>
-    public static void RegisterLoader() => AssetLoaders.Register<Texture2D>((name, bytes) => Decode(bytes, name));
+    public static void RegisterLoader()
+    {
+        AssetLoaders.Register<Texture2D>((name, bytes) => Decode(bytes, name));
+        AssetLoaders.Register<Mesh>((name, bytes) => Mesh.FromData(MeshData.FromBytes(name, bytes)));
+    }
 }
 
 /// <summary>A target a camera can draw into; images and materials can show it.</summary>

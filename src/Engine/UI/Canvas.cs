@@ -20,6 +20,8 @@ public interface IUiPainter
     void DrawGlyph(FontStyle style, int codepoint, Vector2 topLeft, float size, Color color);
     /// <summary>Clips what follows to a rectangle (already intersected with outer clips), or stops clipping.</summary>
     void SetClip(Rect? clip);
+    /// <summary>Window pixels per canvas unit of the canvas whose controls follow.</summary>
+    void SetScale(float pixelsPerUnit);
 }
 
 /// <summary>

@@ -135,6 +135,8 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     private void Set(float v, bool notify)
     {
+        // While a scene file fills the fields, the limits may come after the value: clamp once created.
+        if (!Created) { _value = v; return; }
         float lo = MathF.Min(MinValue, MaxValue), hi = MathF.Max(MinValue, MaxValue);
         v = Math.Clamp(v, lo, hi);
         if (WholeNumbers) v = MathF.Round(v);
@@ -151,10 +153,16 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (HandleRect != null) { HandleRect.AnchorMin = new Vector2(t, HandleRect.AnchorMin.Y); HandleRect.AnchorMax = new Vector2(t, HandleRect.AnchorMax.Y); }
     }
 
+    protected internal override void OnCreate()
+    {
+        float raw = _value;
+        _value = float.NaN;
+        Set(raw, notify: false);
+    }
+
     protected internal override void OnStart()
     {
         base.OnStart();
-        Set(_value, notify: false);
         UpdateVisuals();
     }
 
@@ -210,6 +218,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     private void Set(int v, bool notify)
     {
+        if (!Created) { _value = v; return; }
         v = Options.Count == 0 ? 0 : Math.Clamp(v, 0, Options.Count - 1);
         bool changed = v != _value;
         _value = v;
@@ -221,6 +230,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     {
         if (CaptionText != null) CaptionText.Text = Selected?.Text ?? "";
     }
+
+    protected internal override void OnCreate() => Set(_value, notify: false);
 
     protected internal override void OnStart()
     {

@@ -103,8 +103,11 @@ public sealed class Label : Graphic, IPointerClickHandler, IConditionalHandler
         {
             var g = _glyphs[i];
             if (g.Codepoint == ' ') continue;
-            var c = g.Link >= 0 && LinkColor is { } lc ? lc : g.Color;
-            painter.DrawGlyph(g.Style, g.Codepoint, new Vector2(rect.X + g.X, rect.Y + g.Top), g.Size, c * tint);
+            // Tagged and link colours replace the label's colour; its alpha (fades, groups) still applies.
+            Color c = g.Link >= 0 && LinkColor is { } lc ? lc with { A = lc.A * tint.A }
+                : g.OwnColor ? g.Color with { A = g.Color.A * tint.A }
+                : tint;
+            painter.DrawGlyph(g.Style, g.Codepoint, new Vector2(rect.X + g.X, rect.Y + g.Top), g.Size, c);
         }
     }
 

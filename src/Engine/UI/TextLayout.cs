@@ -10,6 +10,8 @@ public struct TextChar
     public int Codepoint;
     public FontStyle Style;
     public Color Color;
+    /// <summary>The colour came from a colour tag (it replaces the label's colour; the label's alpha still applies).</summary>
+    public bool OwnColor;
     /// <summary>Size as a factor of the label's font size (the size tag sets it).</summary>
     public float SizeFactor;
     /// <summary>Index into the link ids, or -1.</summary>
@@ -23,6 +25,7 @@ public struct PlacedGlyph
     public float X, Top, Width, Size;
     public FontStyle Style;
     public Color Color;
+    public bool OwnColor;
     public int Link;
 }
 
@@ -84,6 +87,7 @@ public static partial class RichText
                 Codepoint = cp,
                 Style = style,
                 Color = nc > 0 ? colors[nc - 1] : baseColor,
+                OwnColor = nc > 0,
                 SizeFactor = ns > 0 ? sizes[ns - 1] : 1f,
                 Link = nl > 0 ? linkStack[nl - 1] : -1,
             });
@@ -205,7 +209,7 @@ public static class TextLayout
                 lastSpace = -1;
             }
             if (c.Codepoint == ' ') lastSpace = output.Count;
-            output.Add(new PlacedGlyph { Codepoint = c.Codepoint, X = x, Top = lineIndex, Width = w, Size = size, Style = c.Style, Color = c.Color, Link = c.Link });
+            output.Add(new PlacedGlyph { Codepoint = c.Codepoint, X = x, Top = lineIndex, Width = w, Size = size, Style = c.Style, Color = c.Color, OwnColor = c.OwnColor, Link = c.Link });
             x += w;
             lineMax = MathF.Max(lineMax, size);
         }

@@ -138,10 +138,16 @@ public sealed class UiSystem
         Layout();
         bool clipping = false;
         Rect current = default;
+        Canvas? canvas = null;
         for (int i = 0; i < _nodes.Count; i++)
         {
             var n = _nodes[i];
             if (n.Alpha <= 0.001f) continue;
+            if (n.Canvas != canvas)
+            {
+                canvas = n.Canvas;
+                painter.SetScale(canvas.ScaleFactor);
+            }
             if (n.Clipped != clipping || (n.Clipped && n.Clip != current))
             {
                 painter.SetClip(n.Clipped ? n.Clip : null);
