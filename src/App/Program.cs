@@ -7,6 +7,12 @@ public static class Program
 {
     public const string AppName = "corvana";
 
+    public const string ApiUsage = """
+          --api URL            use this content API (default: the embedded server with the sample edition;
+                               also the API_BASEURL environment variable or setting)
+          --access-token T     the API access token (also ACCESS_TOKEN; default: the sample edition's)
+        """;
+
     public static int Main(string[] args)
     {
         HostOptions options;
@@ -24,6 +30,7 @@ public static class Program
         {
             Console.WriteLine("Usage: corvana [options]");
             Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(ApiUsage);
             return 0;
         }
 
@@ -44,6 +51,18 @@ public static class Program
         }
 
         using var game = new Game(options.ToGameOptions(AppName));
+        ApiSettings api;
+        try
+        {
+            api = EmbeddedServer.Resolve(options.Extra, Environment.GetEnvironmentVariable, game.Settings, game.Device.PersistentDataPath, game.Logger);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+        using var embedded = api.Server;
+        game.SetService(api);
         Boot(game);
         IHost host;
         if (options.Headless)

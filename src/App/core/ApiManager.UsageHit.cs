@@ -27,11 +27,13 @@ public sealed partial class ApiManager
         };
         using var request = WebRequest.Post(API_BASEURL + API_PROJECTS + API_PROJECTS_HIT + "?access_token=" + ACCESS_TOKEN, form);
         request.Timeout = HitTimeout;
-        yield return request.Send();
+        yield return SendUnlessOffline(request);
+        string? notSent = NotSent(request);
         if (!request.IsDone || request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(API_BASEURL + API_PROJECTS + API_PROJECTS_HIT);
-            string error = string.IsNullOrEmpty(request.Error) ? "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) : request.Error;
+            string error = notSent
+                ?? (string.IsNullOrEmpty(request.Error) ? "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) : request.Error);
             Log.Error("Failed to send hit to server for " + proj.name + ", " + Redact(error));
         }
         else

@@ -42,7 +42,7 @@ public sealed partial class ApiManager : Behaviour
     /// <summary>The persistent object "ApiManager" made by <see cref="Initialize"/>, or null.</summary>
     public static SceneObject? go => S.go;
 
-    internal static ApiManagerState S => Game.Current.GetService(static _ => new ApiManagerState());
+    internal static ApiManagerState S => Game.Current.GetService(static g => new ApiManagerState(g.TryGetService<Corvana.ApiSettings>()));
 
     public static event ErrorOccurredEventHandler ErrorOccurred
     {
@@ -91,11 +91,11 @@ public sealed partial class ApiManager : Behaviour
         try
         {
             appRequest = WebRequest.Get(API_BASEURL + API_APPINFO + BUNDLE_ID + "?app_version=" + APP_VERSION + "&access_token=" + ACCESS_TOKEN);
-            yield return appRequest.Send();
+            yield return SendUnlessOffline(appRequest);
 
             // Step 2: the application record.
             App? app = null;
-            string? failure = RequestFailure(appRequest);
+            string? failure = NotSent(appRequest) ?? RequestFailure(appRequest);
             string appText = failure == null ? appRequest.Text ?? "" : "";
             if (failure == null && !TryCreateApp(appText, out app, out string? jsonError)) failure = jsonError;
             if (failure != null || app == null)
@@ -115,10 +115,10 @@ public sealed partial class ApiManager : Behaviour
                 projectsUrl += "&debug=true;";
             }
             projectsRequest = WebRequest.Get(projectsUrl);
-            yield return projectsRequest.Send();
+            yield return SendUnlessOffline(projectsRequest);
 
             // Step 3: the project list, applied over the application record.
-            failure = RequestFailure(projectsRequest);
+            failure = NotSent(projectsRequest) ?? RequestFailure(projectsRequest);
             string projectsText = failure == null ? projectsRequest.Text ?? "" : "";
             if (failure == null && !TryOverwrite(projectsText, app, out string? overwriteError))
             {
@@ -158,6 +158,25 @@ public sealed partial class ApiManager : Behaviour
         if (s.go != null && !s.go.IsDestroyed) SceneObject.Destroy(s.go);
         s.go = null;
     }
+
+    /// <summary>The text of a request that was not sent because the device has no network.</summary>
+    internal const string NoNetworkError = "No network connection";
+
+    /// <summary>
+    /// Sends the request; on a device without any network (reachability none, also when pretended with --network none)
+    /// it fails at once as a network error instead, as it would on a phone, even when the server is on this machine.
+    /// </summary>
+    internal static object SendUnlessOffline(WebRequest request)
+    {
+        if (Device.InternetReachability != NetworkReachability.NotReachable) return request.Send();
+        request.Abort();
+        S.unsent.Add(request);
+        // Like a request that failed on the way, the task goes on in the next frame, not within this call.
+        return Wait.Frames(1);
+    }
+
+    /// <summary>The failure text of a request that <see cref="SendUnlessOffline"/> did not send, or null.</summary>
+    internal static string? NotSent(WebRequest request) => S.unsent.Remove(request) ? NoNetworkError : null;
 
     /// <summary>The failure text of a finished request (network error or HTTP error status), or null when it succeeded.</summary>
     private static string? RequestFailure(WebRequest request)
@@ -233,6 +252,14 @@ public sealed partial class ApiManager : Behaviour
 /// <summary>The per-game state behind <see cref="ApiManager"/>'s static operations.</summary>
 internal sealed class ApiManagerState
 {
+    /// <summary>Takes the API base URL and token from the settings the app resolved at start (the embedded server by default).</summary>
+    public ApiManagerState(Corvana.ApiSettings? settings)
+    {
+        if (settings == null) return;
+        API_BASEURL = settings.ApiBaseUrl.TrimEnd('/');
+        ACCESS_TOKEN = settings.AccessToken;
+    }
+
     public SceneObject? go;
     public CompatMode m_CompatMode = CompatMode.Trigger;
     public ErrorOccurredEventHandler? ErrorOccurred;
@@ -240,4 +267,6 @@ internal sealed class ApiManagerState
     public string ACCESS_TOKEN = "";
     public App m_LoadedApplication = new();
     public Project m_SelectedProject = new();
+    /// <summary>Requests not sent because the device had no network.</summary>
+    public readonly HashSet<WebRequest> unsent = new(ReferenceEqualityComparer.Instance);
 }

@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Corvana.App.Tests")]
+[assembly: InternalsVisibleTo("bench-request-loop")]

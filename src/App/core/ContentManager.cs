@@ -96,6 +96,8 @@ public sealed partial class ContentManager : Behaviour
             var manifestRequest = WebRequest.Get(ManifestUrl(app));
             AddNoCacheHeaders(manifestRequest);
             Log.Info("Downloading manifest for content version " + app.content.versionnumber + " and platform " + s.platform);
+            // A reset during an earlier set-up can leave that manifest request in the table: this one replaces it.
+            if (s.m_DownloadingRequests.Remove(s.platform, out var stale)) stale.getOperation().Dispose();
             FileRequest(s.platform, new ContentManagerRequest(RequestType.AssetBundle, manifestRequest));
         }
         foreach (var p in app.projects)

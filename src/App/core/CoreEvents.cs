@@ -36,6 +36,13 @@ internal static class CoreEvents
             catch (Exception ex) { Log.Exception(ex, "A subscriber of " + Describe(handlers)); }
             return;
         }
+        RaiseEach(handlers, percentage);
+    }
+
+    // Kept apart so that the common single-subscriber path above allocates nothing (a captured argument would
+    // make the whole method allocate its closure on entry).
+    private static void RaiseEach(PercentageUpdateEventHandler handlers, float percentage)
+    {
         foreach (PercentageUpdateEventHandler h in handlers.GetInvocationList())
             Guard(() => h(percentage), h);
     }

@@ -82,16 +82,30 @@ public class BootTests
     }
 
     [Fact]
-    public void Without_network_the_content_set_up_is_offline_even_when_the_api_answers()
+    public void Without_network_nothing_is_sent_even_to_a_server_on_this_machine_and_the_copies_are_used()
     {
         using var w = new CoreWorld();
         w.BootToMain();
         w.NewGame(NetworkReachability.NotReachable);
+        w.ServerLog.Clear();
+        var errors = new List<string>();
         w.Game.Scenes.LoadScene("Splash");
+        ApiManager.ErrorOccurred += errors.Add;
         Assert.True(w.Pump(() => w.SceneLoaded("Main")), w.Log.AllText);
+        Assert.Equal([ApiManager.ERR_SERVER_COMMUNICATION], errors);
+        Assert.Contains(w.Server.ApiBaseUrl + "/apps/" + ApiManager.BUNDLE_ID + "?app_version=22 produced No network connection", w.Log.Messages);
         Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("Downloading manifest", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.ServerLog.Messages, m => m.StartsWith("GET ", StringComparison.Ordinal));
         Assert.NotNull(ContentManager.getManifest());
         Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+
+        // A hit without network fails at once with the two error lines.
+        w.Log.Clear();
+        var hit = w.Owner.StartTask(ApiManager.reportProjectDownload(w.ProjectNamed("Poster")));
+        Assert.True(w.Pump(() => hit.IsDone));
+        Assert.Equal([w.Server.ApiBaseUrl + "/projects/hit", "Failed to send hit to server for Poster, No network connection"],
+            w.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        Assert.Empty(w.Server.Database.Hits());
     }
 
     [Fact]

@@ -144,4 +144,17 @@ public class FileCacheTests
         Assert.False(ContentManager.isFilePresent("/etc/passwd"));
         Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void A_reset_during_the_set_up_boots_again_to_Main()
+    {
+        using var w = new CoreWorld();
+        w.Server.Faults.Add(new FaultRule { Path = "/b/halvind/content/v1/Android/Android", DelayMs = 400, Times = 1 });
+        w.Game.Scenes.LoadScene("Splash");
+        Assert.True(w.Pump(() => ContentManager.getManagementStatus() == ManagementStatus.InitialSetup));
+        ContentManager.reset();
+        Assert.True(w.Pump(() => w.SceneLoaded("Main") && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        Assert.NotNull(ContentManager.getManifest());
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }

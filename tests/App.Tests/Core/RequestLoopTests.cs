@@ -110,8 +110,12 @@ public class RequestLoopTests
         string clip = poster.expansionfiles[0].url;
         File.Delete(w.Cache(clip));
         Assert.Equal(100, w.Measure(poster));
+        w.ServerLog.Clear();
         ContentManager.loadProject(poster);
-        Thread.Sleep(400); // the request finishes on its worker before the next frame
+        // The request finishes on its worker before the next frame: the server has answered, the client has read it.
+        var until = Environment.TickCount64 + 10_000;
+        while (!w.ServerLog.Messages.Any(m => m.StartsWith("GET /b/halvind/" + clip + " 200", StringComparison.Ordinal)) && Environment.TickCount64 < until) Thread.Sleep(5);
+        Thread.Sleep(150);
         ContentManager.halt();
         w.Game.Step();
         string key = ContentManager.StorageUrl(ApiManager.getSelectedApp(), clip);
@@ -145,7 +149,11 @@ public class RequestLoopTests
         Assert.False(File.Exists(w.Cache("ar_video/poster/dataset/poster.dat")));
         Assert.Empty(ContentManager.LoadedPackageNames);
         // What completed before the halt stays, and the next size calculation finds it present.
-        Assert.True(w.Measure(poster) <= 300 + SizeOf(w, "content/v1/Android/shared") + SizeOf(w, "content/v1/Android/Poster"));
+        long remaining = 300
+            + (File.Exists(w.Cache("ar_video/poster/video/clip.mp4")) ? 0 : 100)
+            + (PackageCache.Current.IsCached("shared", w.Packages["shared"].Hash) ? 0 : SizeOf(w, "content/v1/Android/shared"))
+            + (PackageCache.Current.IsCached("Poster", w.Packages["Poster"].Hash) ? 0 : SizeOf(w, "content/v1/Android/Poster"));
+        Assert.Equal((int?)remaining, w.Measure(poster));
     }
 
     [Fact]
