@@ -18,7 +18,7 @@ def list_item():
         obj("ImageMask", stretch(12, 96, 12, 12), [image(RAISED, 16, raycast=False), b("RectMask")], [
             obj("Placeholder", center(120, 120), [image("#FF5A3633", 60, raycast=False)], [
                 text("Mark", stretch(), "AR", size=HEADING, bold=True, color=ACCENT, align="MiddleCenter", wrap=False)]),
-            obj("Picture", center(311, 272), [b("RawImage", RaycastTarget=False), b("CoverFitter")]),
+            obj("Picture", center(311, 272), [b("RawImage", RaycastTarget=False, CornerRadius=16), b("CoverFitter")]),
         ]),
         text("Title", bottom_stretch(0, 96, 24, 24), "", size=BODY, bold=True, align="MiddleLeft", spacing=1.5, wrap=False, auto=[20, 30]),
     ], id="listItem", active=False)
@@ -34,7 +34,7 @@ def catalogue():
         b("StackLayout", KeepChildHeights=True, Spacing=[0, 16], PaddingTop=8, PaddingBottom=64),
     ], [
         section_heading("FeaturedHeading", "FEATURED"),
-        obj("FamousList", height(520), [b("StackLayout", Columns=1, CellSize=[686, 520], Spacing=[16, 24])], id="famousList"),
+        obj("FamousList", height(460), [b("StackLayout", Columns=1, CellSize=[686, 460], Spacing=[16, 24])], id="famousList"),
         section_heading("LiveHeading", "ALL PROJECTS"),
         obj("LiveList", height(380), [b("StackLayout", Columns=2, CellSize=[335, 380], Spacing=[16, 16])], id="liveList"),
         obj("ArchiveList", height(0), id="archiveList", active=False),
