@@ -10,6 +10,9 @@ namespace Corvana;
 /// </summary>
 public sealed class CoverFitter : Behaviour
 {
+    /// <summary>Which part of a picture that is too tall stays in view: 0 its bottom, 0.5 its middle, 1 its top.</summary>
+    public float verticalFocus = 0.5f;
+
     protected override void OnLateFrame()
     {
         var image = GetBehaviour<RawImage>();
@@ -33,7 +36,7 @@ public sealed class CoverFitter : Behaviour
         else
         {
             float h = textureAspect / boxAspect;
-            image.UvRect = new Rect(0, (1 - h) / 2, 1, h);
+            image.UvRect = new Rect(0, (1 - h) * (1 - Math.Clamp(verticalFocus, 0, 1)), 1, h);
         }
     }
 }

@@ -18,14 +18,14 @@ public class WindowEndToEndTests
 {
     // The window is 450×800 pixels and the canvas 750 units wide: 0.6 pixels per unit. Tap points are window pixels
     // (origin top left) of the controls as the "Main" scene lays them out.
-    private const string FamousCard = "225 294";
+    private const string FamousCard = "225 318";
     private const string GetStarted = "225 733";
     private const string DownloadButton = "225 499";
     private const string StartWhenCached = "154 499";
     private const string DeleteWhenCached = "365 499";
     private const string PopupLeft = "139 460", PopupRight = "311 460", PopupSingle = "225 460";
     private const string DeletePopupRight = "311 472";
-    private const string FirstLiveCard = "120 599";
+    private const string FirstLiveCard = "120 647";
     private const string ScannerClose = "41 42";
 
     private const string LongFile = "ar_video/poster/video/long.mp4";
