@@ -76,6 +76,7 @@ using (var cam = new VirtualCamera(W, H) { Paced = false })
                 using var frame = cam.Render();
                 var truth = frame.Truth[0];
                 core.Reset();
+                TrackerCore.DiagTarget = truth.Name;
                 var result = core.Process(frame.Gray);
                 detectTimes.Add(result.DetectMs);
                 foreach (var r in result.Targets)

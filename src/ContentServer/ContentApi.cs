@@ -13,40 +13,56 @@ internal static class ContentApi
 {
     public const int MaxFormField = 512;
 
-    public static void Map(IEndpointRouteBuilder app, CatalogueDatabase db)
+    public static void Map(IEndpointRouteBuilder app, CatalogueDatabase db, CatalogueCache cache)
     {
         var api = app.MapGroup("/api");
+        // Rows and answers that change only when the catalogue does (null results are cached as a marker).
+        var none = new object();
+        CatalogueDatabase.AppRow? AppByBundle(string bundleId) => cache.Get<object>("app:" + bundleId, () => (object?)db.FindApp(bundleId) ?? none) as CatalogueDatabase.AppRow;
+        CatalogueDatabase.AppRow? AppById(long id) => cache.Get<object>("app#" + id, () => (object?)db.FindApp(id) ?? none) as CatalogueDatabase.AppRow;
 
         // Application record: /api/apps/{bundle id}?app_version=…&access_token=…
         // (a base64 bundle id may hold "/", so the rest of the path is the id)
         api.MapGet("/apps/{**bundleId}", (HttpContext ctx, string bundleId) =>
         {
-            var row = db.FindApp(bundleId);
+            var row = AppByBundle(bundleId);
             if (row == null) return Error(404, "unknown application");
             if (!Authorised(ctx, row)) return Unauthorised();
             string version = ctx.Request.Query["app_version"].ToString();
-            var record = new AppRecord
+            string bucket = BucketName(ctx, row);
+            byte[] body = cache.Get($"app-record:{row.Id}:{version}:{bucket}", () =>
             {
-                Id = checked((int)row.Id),
-                Name = row.Name,
-                Bucketname = BucketName(ctx, row),
-                Infotext = row.Infotext,
-                // An app version the server does not know gets an empty content version: "no usable content".
-                Content = db.ContentFor(row.Id, version) ?? new ContentRecord { AppId = checked((int)row.Id) },
-            };
-            return Results.Json(record, ServerJson.Default.AppRecord);
+                var content = db.ContentFor(row.Id, version);
+                var record = new AppRecord
+                {
+                    Id = checked((int)row.Id),
+                    Name = row.Name,
+                    Bucketname = bucket,
+                    Infotext = row.Infotext,
+                    // An app version the server does not know gets an empty content version: "no usable content".
+                    Content = content ?? new ContentRecord { AppId = checked((int)row.Id) },
+                    Projects = content == null ? [] : db.Projects(content.Id, debug: false),
+                };
+                return System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(record, ServerJson.Default.AppRecord);
+            });
+            return Results.Bytes(body, "application/json; charset=utf-8");
         });
 
         // Project list: /api/projects/{app id}/{app version}?access_token=…[&debug=true;]
         api.MapGet("/projects/{appId}/{version}", (HttpContext ctx, string appId, string version) =>
         {
             if (!long.TryParse(appId, NumberStyles.None, CultureInfo.InvariantCulture, out long id)) return Error(404, "unknown application");
-            var row = db.FindApp(id);
+            var row = AppById(id);
             if (row == null) return Error(404, "unknown application");
             if (!Authorised(ctx, row)) return Unauthorised();
-            var content = db.ContentFor(row.Id, version);
-            var list = new ProjectList { Projects = content == null ? [] : db.Projects(content.Id, IsDebug(ctx)) };
-            return Results.Json(list, ServerJson.Default.ProjectList);
+            bool debug = IsDebug(ctx);
+            byte[] body = cache.Get($"projects:{row.Id}:{version}:{debug}", () =>
+            {
+                var content = db.ContentFor(row.Id, version);
+                var list = new ProjectList { Projects = content == null ? [] : db.Projects(content.Id, debug) };
+                return System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(list, ServerJson.Default.ProjectList);
+            });
+            return Results.Bytes(body, "application/json; charset=utf-8");
         });
 
         // Usage hit: POST /api/projects/hit?access_token=… with a URL-encoded form.

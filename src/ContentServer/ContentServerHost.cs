@@ -36,6 +36,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
     public const string BucketsFolder = "buckets";
 
     private readonly WebApplication _app;
+    private CatalogueCache? _cache;
     private int _stopped;
 
     public string DataDir { get; }
@@ -137,7 +138,8 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
             return Faults.Invoke(ctx, next);
         });
         app.UseRouting();
-        ContentApi.Map(app, Database);
+        _cache = new CatalogueCache(Database);
+        ContentApi.Map(app, Database, _cache);
         LedgerApi.Map(app, Database);
         app.MapMethods(StorageHost.Prefix + "{bucket}/{**path}", [HttpMethods.Get, HttpMethods.Head],
             (HttpContext ctx, string bucket, string? path) => storage.Serve(ctx, bucket, path));
@@ -156,7 +158,11 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         try { _app.StopAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult(); }
-        finally { _app.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        finally
+        {
+            _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _cache?.Dispose();
+        }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 

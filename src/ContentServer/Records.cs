@@ -11,6 +11,8 @@ public sealed class AppRecord
     [JsonPropertyName("bucketname")] public string Bucketname { get; set; } = "";
     [JsonPropertyName("infotext")] public string Infotext { get; set; } = "";
     [JsonPropertyName("content")] public ContentRecord Content { get; set; } = new();
+    /// <summary>The normal (not debug) project list; the project-list request replaces it.</summary>
+    [JsonPropertyName("projects")] public List<ProjectRecord> Projects { get; set; } = [];
 }
 
 public sealed class ContentRecord

@@ -23,7 +23,9 @@ public sealed class ContentApiTests : IClassFixture<TestServer>
     {
         var (status, app) = await GetJson($"/api/apps/{TestServer.BundleId}?app_version=22&access_token={TestServer.Token}");
         Assert.Equal(HttpStatusCode.OK, status);
-        Assert.Equal(["id", "name", "bucketname", "infotext", "content"], Members(app));
+        Assert.Equal(["id", "name", "bucketname", "infotext", "content", "projects"], Members(app));
+        // The application record carries the normal project list; Testing projects only come with the debug list.
+        Assert.Equal([101, 103, 104], app.GetProperty("projects").EnumerateArray().Select(p => p.GetProperty("id").GetInt32()));
         Assert.Equal(7, app.GetProperty("id").GetInt32());
         Assert.Equal("Halvind", app.GetProperty("name").GetString());
         Assert.Equal(new Uri(_s.Host.Url).Authority + "/b/halvind", app.GetProperty("bucketname").GetString());
@@ -43,6 +45,7 @@ public sealed class ContentApiTests : IClassFixture<TestServer>
         var (status, app) = await GetJson($"/api/apps/{TestServer.BundleId}?app_version={version}&access_token={TestServer.Token}");
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("", app.GetProperty("content").GetProperty("folder").GetString());
+        Assert.Equal(0, app.GetProperty("projects").GetArrayLength());
     }
 
     [Theory]

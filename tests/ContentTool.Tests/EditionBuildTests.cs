@@ -46,13 +46,15 @@ public sealed class EditionBuildTests(SampleBuild build) : IClassFixture<SampleB
     }
 
     [Fact]
-    public void Datasets_are_placeholders_marked_as_such_and_name_their_targets()
+    public void Datasets_are_compiled_from_the_printed_targets()
     {
         var p = Current.Projects.Single(p => p.Id == 101);
         Assert.Contains(p.Expansionfiles, f => f.Url == p.Database && f.Filetype == EditionBuilder.DatasetFileType);
-        using var doc = JsonDocument.Parse(File.ReadAllText(build.BucketFile("halvind/" + p.Database)));
-        Assert.True(doc.RootElement.GetProperty("placeholder").GetBoolean());
-        Assert.Equal(["poster_sunrise", "poster_tide"], doc.RootElement.GetProperty("targets").EnumerateArray().Select(t => t.GetProperty("name").GetString()));
+        var dataset = Corvana.Tracking.DatasetFile.Read(build.BucketFile("halvind/" + p.Database));
+        Assert.Equal(["poster_sunrise", "poster_tide"], dataset.Targets.Select(t => t.Name));
+        Assert.All(dataset.Targets, t => Assert.Equal(0.297, t.Width, 6));
+        Assert.All(dataset.Targets, t => Assert.True(t.Features.Count > 200, $"{t.Name} has only {t.Features.Count} features"));
+        Assert.True(File.Exists(build.BucketFile("halvind/targets/poster_tide.jpg")));
         Assert.Equal("", Current.Projects.Single(p => p.Id == 104).Database); // no targets, no dataset
     }
 
@@ -119,7 +121,7 @@ public sealed class EditionBuildTests(SampleBuild build) : IClassFixture<SampleB
             "halvind/ar_video/posterwalk/dataset/PosterWalk.dataset",
             "halvind/ar_video/posterwalk/video/poster_tide.mp4",
             "halvind/targets/poster_tide.jpg"], differing);
-        Assert.Equal(2, builder.Media.Made); // the poster and its film
+        Assert.Equal(3, builder.Media.Made); // the poster, its film and the dataset
     }
 
     [Fact]

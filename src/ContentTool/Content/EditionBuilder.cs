@@ -57,7 +57,7 @@ public sealed class EditionPackage
 
 /// <summary>
 /// Builds an edition from the sources: pictures, films and tunes; one content package per project scene plus the
-/// shared packages; the package manifest of each content version; cover images, printable targets, datasets and the
+/// shared packages; the package manifest of each content version; cover images, printable targets, tracking datasets and the
 /// loose files laid out as template/scene/kind/name; and edition.json with the catalogue rows and file hashes.
 /// Files whose bytes did not change are not touched, so a rebuild without changes changes nothing.
 /// </summary>
@@ -149,28 +149,17 @@ public sealed class EditionBuilder
             record.ImageUrl = "covers/" + p.Scene.ToLowerInvariant() + ext;
             PutFile(app, record.ImageUrl, _media.Picture(p.Cover));
         }
-        // Printable targets, and the dataset that names them.
-        var targets = new List<object>();
+        // Printable targets, and the tracking dataset compiled from them.
         foreach (var t in p.Targets)
         {
             string picture = _media.Picture(t.Picture);
-            string url = "targets/" + t.Name + Path.GetExtension(picture);
-            PutFile(app, url, picture);
-            targets.Add(new { name = t.Name, width = t.Width, picture = url, picture_sha256 = _files[app.Bucket + "/" + url] });
+            PutFile(app, "targets/" + t.Name + Path.GetExtension(picture), picture);
         }
         if (p.Targets.Count > 0)
         {
             string name = p.Scene + ".dataset";
             string url = EditionSources.KindFolder(p.Template, p.Scene, "dataset") + "/" + name;
-            var placeholder = new
-            {
-                format = "corvana-dataset-placeholder",
-                placeholder = true,
-                note = "Placeholder, not a compiled tracking dataset: it lists the targets the compiled dataset will hold.",
-                project = p.Scene,
-                targets,
-            };
-            Put(app, url, JsonSerializer.SerializeToUtf8Bytes(placeholder, new JsonSerializerOptions { WriteIndented = true }));
+            PutFile(app, url, _media.Dataset(p.Scene, p.Targets));
             record.Database = url;
             record.Expansionfiles.Add(new ExpansionfileRecord { Name = name, Extension = "dataset", Url = url, Filetype = DatasetFileType, UpdatedAt = content.UpdatedAt });
         }

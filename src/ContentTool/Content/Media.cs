@@ -14,7 +14,7 @@ namespace Corvana.ContentTool;
 public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string> progress)
 {
     /// <summary>Bumped when the film or tune recipes change meaning, so cached files are made again.</summary>
-    public const int FilmVersion = 1;
+    public const int FilmVersion = 2;
 
     public int Made { get; private set; }
     public int Reused { get; private set; }
@@ -39,6 +39,31 @@ public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string
         var recipe = media.Tunes[name];
         string key = Key("tune", FilmVersion, recipe);
         return Cached(key, ".mp3", $"tune {name}", path => EncodeTune(recipe, path));
+    }
+
+    /// <summary>A tracking dataset of the targets (each a picture recipe printed at a width in metres).</summary>
+    public string Dataset(string label, IReadOnlyList<TargetSource> targets)
+    {
+        var pictures = targets.Select(t => (t.Name, t.Width, Path: Picture(t.Picture))).ToList();
+        string key = Key("dataset", Corvana.Tracking.DatasetFile.FormatVersion,
+            new
+            {
+                compiler = new { Corvana.Tracking.DatasetCompiler.ReferenceSize, Corvana.Tracking.DatasetCompiler.FrontalFeatures, Corvana.Tracking.DatasetCompiler.ViewFeatures },
+                targets = pictures.Select(p => new { p.Name, p.Width, picture = HashFile(p.Path) }),
+            });
+        return Cached(key, ".dataset", $"dataset {label}", path =>
+        {
+            var compiled = new List<Corvana.Tracking.DatasetTarget>();
+            foreach (var (name, width, picture) in pictures)
+            {
+                Corvana.Tracking.DatasetTarget target;
+                try { target = Corvana.Tracking.DatasetCompiler.Compile(name, width, picture); }
+                catch (Corvana.Tracking.DatasetFormatException ex) { throw new ToolException($"target {name}: {ex.Message}"); }
+                progress($"target {name}: {target.Quality}");
+                compiled.Add(target);
+            }
+            Corvana.Tracking.DatasetFile.Write(new Corvana.Tracking.TrackingDataset(compiled), path);
+        });
     }
 
     /// <summary>The file a recipe name makes, whichever table it is in.</summary>
@@ -84,7 +109,7 @@ public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string
         int w = r.Width, h = r.Height, frames = (int)Math.Round(r.Seconds * 25);
         string s = N(r.Seconds), fadeOut = N(Math.Max(0, r.Seconds - 0.5));
         // The picture slowly zooms in while its colours drift, like a poster breathing.
-        string zoom = $"scale={w * 2}:{h * 2}:flags=bicubic,zoompan=z='1+0.12*on/{frames}':x='iw/2-(iw/zoom/2)':y='ih/2-(ih/zoom/2)':d=1:s={w}x{h}:fps=25," +
+        string zoom = $"scale={w * 2}:{h * 2}:flags=bicubic:force_original_aspect_ratio=increase,crop={w * 2}:{h * 2},zoompan=z='1+0.12*on/{frames}':x='iw/2-(iw/zoom/2)':y='ih/2-(ih/zoom/2)':d=1:s={w}x{h}:fps=25," +
                       $"hue=h='25*sin(2*PI*t/{s})':s='1+0.25*sin(2*PI*t/{s})'";
         string video = r.Style switch
         {

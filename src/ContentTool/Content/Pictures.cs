@@ -11,7 +11,7 @@ namespace Corvana.ContentTool;
 public static class Pictures
 {
     /// <summary>Bumped when the drawing changes, so cached pictures are made again.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     public static byte[] Render(PictureRecipe r)
     {
@@ -32,6 +32,8 @@ public static class Pictures
                 default: throw new ToolException($"unknown picture style \"{r.Style}\".");
             }
         }
+        if (r.Style != "texture")
+            using (var canvas = new SKCanvas(bitmap)) PrintDetail(canvas, r, palette, new Random(r.Seed * 31 + 5));
         Grain(bitmap, r.Style == "texture" ? 26 : 14, r.Seed);
         using var image = SKImage.FromBitmap(bitmap);
         var format = r.Style == "texture" ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg;
@@ -175,6 +177,45 @@ public static class Pictures
     }
 
     // ---- pieces ----
+
+    /// <summary>
+    /// What makes a print trackable: mottled ink (fractal noise), faint words set across the sheet and scattered
+    /// registration marks and confetti, so flat areas still carry distinct corners.
+    /// </summary>
+    private static void PrintDetail(SKCanvas c, PictureRecipe r, SKColor[] p, Random rng)
+    {
+        float w = r.Width, h = r.Height;
+        using (var noise = SKShader.CreatePerlinNoiseFractalNoise(4f / Math.Max(w, h) * 6, 4f / Math.Max(w, h) * 6, 3, r.Seed))
+        using (var paint = new SKPaint { Shader = noise, BlendMode = SKBlendMode.Overlay, Color = SKColors.White.WithAlpha(110) })
+            c.DrawRect(0, 0, w, h, paint);
+        // Words of the title and subtitle, small and faint, at many angles.
+        string[] words = (r.Title + " " + r.Subtitle).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length > 0)
+        {
+            using var face = Face(bold: true);
+            using var font = new SKFont(face, Math.Min(w, h) * 0.028f);
+            using var ink = new SKPaint { IsAntialias = true };
+            int count = (int)(w * h / 9000);
+            for (int i = 0; i < count; i++)
+            {
+                c.Save();
+                c.Translate((float)rng.NextDouble() * w, (float)rng.NextDouble() * h);
+                c.RotateDegrees(rng.Next(-60, 60));
+                ink.Color = p[rng.Next(p.Length)].WithAlpha((byte)rng.Next(60, 140));
+                c.DrawText(words[rng.Next(words.Length)], 0, 0, SKTextAlign.Center, font, ink);
+                c.Restore();
+            }
+        }
+        // Confetti and crosses.
+        using var mark = new SKPaint { IsAntialias = true, StrokeWidth = 2, Style = SKPaintStyle.Stroke };
+        for (int i = 0; i < (int)(w * h / 5000); i++)
+        {
+            float x = (float)rng.NextDouble() * w, y = (float)rng.NextDouble() * h, s = 3 + (float)rng.NextDouble() * 7;
+            mark.Color = p[rng.Next(p.Length)].WithAlpha((byte)rng.Next(120, 230));
+            if (rng.Next(2) == 0) { c.DrawLine(x - s, y, x + s, y, mark); c.DrawLine(x, y - s, x, y + s, mark); }
+            else c.DrawRect(x, y, s, s * 0.6f, mark);
+        }
+    }
 
     private static void Gradient(SKCanvas c, float w, float h, SKColor a, SKColor b, float degrees)
     {

@@ -62,9 +62,10 @@ public sealed class ParticleSystem : Behaviour, IAnimated
     [SceneField] public Vector2 StartSpeed { get; set; } = new(5, 5);
     /// <summary>Billboard size at emission in world units, [min, max].</summary>
     [SceneField] public Vector2 StartSize { get; set; } = new(1, 1);
-    /// <summary>Colour at emission: a random blend between the two.</summary>
+    /// <summary>Colour at emission.</summary>
     [SceneField] public Color StartColor { get; set; } = Color.White;
-    [SceneField] public Color StartColorMax { get; set; } = Color.White;
+    /// <summary>When set, each particle's start colour is a random blend from <see cref="StartColor"/> to this.</summary>
+    [SceneField] public Color? StartColorMax { get; set; }
 
     /// <summary>Multiple of the physics gravity that pulls particles.</summary>
     [SceneField] public float GravityModifier { get; set; }
@@ -284,7 +285,7 @@ public sealed class ParticleSystem : Behaviour, IAnimated
         _age[i] = 0;
         _life[i] = Math.Max(Range(StartLifetime), 1e-3f);
         _startSize[i] = _size[i] = Math.Max(0, Range(StartSize));
-        _startColor[i] = _color[i] = Color.Lerp(StartColor, StartColorMax, NextFloat());
+        _startColor[i] = _color[i] = StartColorMax is Color max ? Color.Lerp(StartColor, max, NextFloat()) : StartColor;
         if (ColorOverLifetime.Length > 0) _color[i] = _startColor[i] * ColorOverLifetime[0];
     }
 
@@ -369,5 +370,36 @@ public sealed class ParticleSystem : Behaviour, IAnimated
     protected internal override void OnStart()
     {
         if (PlayOnAwake && !_playing) Play(withChildren: false);
+    }
+}
+
+/// <summary>Camera-facing quads for the particles of a system, in world space, ready to draw as one batch.</summary>
+public static class ParticleBillboards
+{
+    /// <summary>
+    /// Writes four corners per living particle (bottom-left, bottom-right, top-right, top-left as seen by a camera whose
+    /// world right and up axes are given) and one colour per particle; returns the number of particles written, which
+    /// is limited by the space in the spans.
+    /// </summary>
+    public static int Build(ParticleSystem system, Vector3 cameraRight, Vector3 cameraUp, Span<Vector3> corners, Span<Color> colors)
+    {
+        var positions = system.Positions;
+        var sizes = system.Sizes;
+        var tint = system.Colors;
+        int n = Math.Min(positions.Length, Math.Min(corners.Length / 4, colors.Length));
+        var toWorld = system.SimulationToWorld;
+        bool local = system.SimulationSpace == SimulationSpace.Local;
+        for (int i = 0; i < n; i++)
+        {
+            var p = local ? Vector3.Transform(positions[i], toWorld) : positions[i];
+            var r = cameraRight * (sizes[i] * 0.5f);
+            var u = cameraUp * (sizes[i] * 0.5f);
+            corners[i * 4] = p - r - u;
+            corners[i * 4 + 1] = p + r - u;
+            corners[i * 4 + 2] = p + r + u;
+            corners[i * 4 + 3] = p - r + u;
+            colors[i] = tint[i];
+        }
+        return n;
     }
 }

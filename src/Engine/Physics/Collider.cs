@@ -26,6 +26,9 @@ public abstract class Collider : Behaviour
     internal Vector3 RelativePosition;
     internal Quaternion RelativeRotation = Quaternion.Identity;
     internal long Serial;
+    internal int ListenerFlags, ListenerKey = -1;
+    internal Behaviour? ListenerLast;
+    internal RigidBody? ListenerBody;
 
     /// <summary>Triggers detect overlaps and report them; they never push.</summary>
     [SceneField]
@@ -56,6 +59,15 @@ public abstract class Collider : Behaviour
         get
         {
             PhysicsWorld.Of(Object.Game).SyncTransforms();
+            return BoundsNow;
+        }
+    }
+
+    /// <summary>The bounds as the physics world has them now, without syncing first.</summary>
+    internal (Vector3 Min, Vector3 Max) BoundsNow
+    {
+        get
+        {
             if (Shapes.Count == 0) return (Transform.Position, Transform.Position);
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);

@@ -36,6 +36,9 @@ public sealed class NavigationMesh
     /// <summary>How far agents keep from obstacles and from the edge of the floor.</summary>
     public float AgentRadius { get; set; } = 0.4f;
 
+    /// <summary>The largest height difference between neighbouring cells that an agent steps over.</summary>
+    public float MaxStepHeight { get; set; } = 0.4f;
+
     public int WalkableCellCount
     {
         get
@@ -57,7 +60,7 @@ public sealed class NavigationMesh
         foreach (var c in world.Colliders)
         {
             if (c.Navigation != NavigationArea.Walkable || c.IsTrigger) continue;
-            var (bmin, bmax) = c.Bounds;
+            var (bmin, bmax) = c.BoundsNow;
             min = Vector3.Min(min, bmin);
             max = Vector3.Max(max, bmax);
             any = true;
@@ -83,7 +86,7 @@ public sealed class NavigationMesh
             for (int x = 0; x < _width; x++)
             {
                 var p = CellCenter(x, z);
-                world.RaycastAll(new Ray(new Vector3(p.X, top, p.Y), -Vector3.UnitY), _hits, float.PositiveInfinity, Physics.AllLayers, hitTriggers: false);
+                world.RaycastAll(new Ray(new Vector3(p.X, top, p.Y), -Vector3.UnitY), _hits, float.PositiveInfinity, Physics.AllLayers, hitTriggers: false, sync: false);
                 foreach (var h in _hits)
                 {
                     if (h.Collider.Navigation == NavigationArea.None) continue;
@@ -223,6 +226,7 @@ public sealed class NavigationMesh
                     if (!Walkable(nx, nz)) continue;
                     if (dx != 0 && dz != 0 && (!Walkable(cx + dx, cz) || !Walkable(cx, cz + dz))) continue; // no corner cutting
                     int next = nz * _width + nx;
+                    if (MathF.Abs(_height[next] - _height[cell]) > MaxStepHeight) continue;
                     float step = dx != 0 && dz != 0 ? 1.41421356f : 1f;
                     float ng = g + step;
                     if (ng >= _cost[next]) continue;
@@ -271,10 +275,14 @@ public sealed class NavigationMesh
     {
         float dist = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
         int steps = Math.Max(1, (int)MathF.Ceiling(dist / (CellSize * 0.25f)));
+        float last = float.NaN;
         for (int s = 0; s <= steps; s++)
         {
             var p = Vector3.Lerp(a, b, s / (float)steps);
             if (!CellOf(p, out int x, out int z) || !_walkable[z * _width + x]) return false;
+            float h = _height[z * _width + x];
+            if (!float.IsNaN(last) && MathF.Abs(h - last) > MaxStepHeight) return false;
+            last = h;
         }
         return true;
     }

@@ -43,6 +43,7 @@ public sealed class PhysicsWorld : IDisposable
     private List<PendingEvent> _events = new();
     private List<PendingEvent> _delivering = new();
     private readonly uint[] _layerMasks = new uint[32];
+    private readonly LayerFilter _layerFilter;
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _rayMask;
@@ -50,6 +51,7 @@ public sealed class PhysicsWorld : IDisposable
     private long _nextSerial;
     private int _stepIndex;
     private bool _inStep;
+    private bool _pruneArbiters;
     private bool _disposed;
 
     private PhysicsWorld(Game game)
@@ -58,7 +60,7 @@ public sealed class PhysicsWorld : IDisposable
         _world = new World();
         _world.AllowDeactivation = true;
         Array.Fill(_layerMasks, uint.MaxValue);
-        _world.BroadPhaseFilter = new LayerFilter(this);
+        _layerFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
@@ -91,7 +93,17 @@ public sealed class PhysicsWorld : IDisposable
         set => _world.SubstepCount = Math.Max(1, value);
     }
 
+    /// <summary>Whether bodies that have come to rest stop being simulated until something touches them (default true).</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
     public int BodyCount => _bodies.Count;
+
+    /// <summary>Touching shape pairs the solver works on now.</summary>
+    public int ActiveContactCount => _world.RawData.ActiveContacts.Length;
 
     /// <summary>The enabled colliders, in the order they were enabled.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -117,6 +129,10 @@ public sealed class PhysicsWorld : IDisposable
             _layerMasks[layerA] |= 1u << layerB;
             _layerMasks[layerB] |= 1u << layerA;
         }
+        // The broad phase asks the filter about every candidate pair: only install it while some layers ignore others.
+        bool anyIgnored = false;
+        foreach (var m in _layerMasks) anyIgnored |= m != uint.MaxValue;
+        _world.BroadPhaseFilter = anyIgnored ? _layerFilter : null;
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
@@ -158,8 +174,7 @@ public sealed class PhysicsWorld : IDisposable
             j.Velocity = b.MaskLinear(b.StoredVelocity);
             j.AngularVelocity = b.MaskAngular(b.StoredAngularVelocity);
         }
-        // Colliders pick their new body at the next sync.
-        foreach (var c in _colliders) c.ShapeDirty |= c.Transform.IsChildOf(b.Transform);
+        // Colliders on this object and below it move onto the new body at the next sync (they look for their body every step).
     }
 
     internal void Unregister(RigidBody b)
@@ -168,7 +183,11 @@ public sealed class PhysicsWorld : IDisposable
         b.Registered = false;
         _bodies.Remove(b);
         foreach (var c in _colliders)
-            if (c.Body == b) DetachShapes(c);
+            if (c.Body == b)
+            {
+                DetachShapes(c);
+                c.ShapeDirty = true; // it becomes static geometry or joins a body further up at the next sync
+            }
         if (b.Jitter != null)
         {
             var j = b.Jitter;
@@ -201,14 +220,17 @@ public sealed class PhysicsWorld : IDisposable
         if (!c.Registered) return;
         c.Registered = false;
         DetachShapes(c);
-        if (c.StaticBody != null)
-        {
-            c.StaticBody.BeginCollide -= _onBegin;
-            c.StaticBody.EndCollide -= _onEnd;
-            if (!_disposed) _world.Remove(c.StaticBody);
-            c.StaticBody = null;
-        }
+        RemoveStaticBody(c);
         _colliders.Remove(c);
+    }
+
+    private void RemoveStaticBody(Collider c)
+    {
+        if (c.StaticBody == null) return;
+        c.StaticBody.BeginCollide -= _onBegin;
+        c.StaticBody.EndCollide -= _onEnd;
+        if (!_disposed) _world.Remove(c.StaticBody);
+        c.StaticBody = null;
     }
 
     // ---- scene → physics ------------------------------------------------------------------------
@@ -313,6 +335,7 @@ public sealed class PhysicsWorld : IDisposable
         Quaternion relRot = Quaternion.Identity;
         if (body != null && body.Jitter != null)
         {
+            RemoveStaticBody(c); // it was static geometry until now
             target = body.Jitter;
             if (body.Object != c.Object) RelativePose(c, body, out relPos, out relRot);
             body.MassDirty = true;
@@ -385,7 +408,11 @@ public sealed class PhysicsWorld : IDisposable
             BodyType.Static => MotionType.Static,
             _ => MotionType.Dynamic,
         };
-        if (j.MotionType != type) j.MotionType = type;
+        if (j.MotionType != type)
+        {
+            j.MotionType = type;
+            _pruneArbiters = true;
+        }
         j.AffectedByGravity = false; // applied with the other forces, so it acts in the step it belongs to
         var allowed = b.AllowedMotion();
         if (j.AllowedMotion != allowed) j.AllowedMotion = allowed;
@@ -460,8 +487,10 @@ public sealed class PhysicsWorld : IDisposable
         if (b.Drag > 0) v *= 1f / (1f + b.Drag * dt);
         if (b.AngularDrag > 0) w *= 1f / (1f + b.AngularDrag * dt);
         w = b.ClampAngular(w);
-        j.Velocity = v;
-        j.AngularVelocity = w;
+        // Written to the body's data directly: the property setters would wake a body that is settling down.
+        ref var data = ref j.Data;
+        data.Velocity = v;
+        data.AngularVelocity = w;
     }
 
     // ---- the step -------------------------------------------------------------------------------
@@ -470,7 +499,9 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || dt <= 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepIndex++;
         _inStep = true;
         try
@@ -481,6 +512,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             _inStep = false;
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -491,13 +523,60 @@ public sealed class PhysicsWorld : IDisposable
             {
                 Vector3 w = j.AngularVelocity;
                 var clamped = b.ClampAngular(w);
-                if (clamped != w) j.AngularVelocity = clamped;
+                if (clamped != w) j.Data.AngularVelocity = clamped;
             }
             var t = b.Transform;
             t.SetPositionAndRotation(j.Position, j.Orientation);
             b.SyncedVersion = t.Version;
         }
+        DetectKinematicTriggers();
+        PruneVanishedArbiters();
         CollectPairEvents();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSyncSeconds = (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastSimulationSeconds = (t2 - t1) / (double)System.Diagnostics.Stopwatch.Frequency;
+        LastWriteBackSeconds = (t3 - t2) / (double)System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    /// <summary>Seconds the last step spent bringing the world up to date with the scene.</summary>
+    public double LastSyncSeconds { get; private set; }
+
+    /// <summary>Seconds the last step spent in the simulation itself.</summary>
+    public double LastSimulationSeconds { get; private set; }
+
+    /// <summary>Seconds the last step spent writing poses back and collecting pair events.</summary>
+    public double LastWriteBackSeconds { get; private set; }
+
+    /// <summary>
+    /// The simulation never tests a kinematic body against static or other kinematic geometry, but a kinematic body
+    /// (or a trigger on one) entering a trigger volume is an event all the same: test those overlaps here.
+    /// </summary>
+    private void DetectKinematicTriggers()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.BodyType != BodyType.Kinematic || b.Jitter == null) continue;
+            foreach (var shape in b.Jitter.Shapes)
+            {
+                if (shape is not ColliderShape mine) continue;
+                var box = mine.WorldBoundingBox;
+                _candidates.Clear();
+                _world.DynamicTree.Query(_candidates, box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not ColliderShape other || other.Owner == mine.Owner) continue;
+                    if (!mine.Owner.IsTrigger && !other.Owner.IsTrigger) continue;
+                    var ob = other.RigidBody;
+                    if (ob == null || ob == b.Jitter || ob.MotionType == MotionType.Dynamic) continue; // dynamic pairs are the simulation's
+                    if (ob.MotionType == MotionType.Kinematic && mine.Owner.Serial > other.Owner.Serial) continue; // once per pair
+                    var pa = b.Jitter.Position; var qa = b.Jitter.Orientation;
+                    var pb = ob.Position; var qb = ob.Orientation;
+                    if (NarrowPhase.Overlap(mine, other, qa, qb, pa, pb)) TouchTrigger(mine.Owner, other.Owner);
+                }
+            }
+        }
+        _candidates.Clear();
     }
 
     private void CollectPairEvents()
@@ -546,7 +625,12 @@ public sealed class PhysicsWorld : IDisposable
     private void OnBeginCollide(Arbiter arbiter)
     {
         var key = arbiter.Handle.Data.Key;
-        if (_arbiters.ContainsKey(key)) return; // raised for both bodies
+        if (_arbiters.TryGetValue(key, out var known))
+        {
+            // Raised for both bodies, or the pair's arbiter was replaced without an end: keep the pair, use the new one.
+            if (_pairs.TryGetValue(known, out var existing)) existing.Arbiter = arbiter;
+            return;
+        }
         if (!_shapeById.TryGetValue(key.Key1, out var s1) || !_shapeById.TryGetValue(key.Key2, out var s2)) return;
         var pk = new PairKey(s1.Owner, s2.Owner);
         _arbiters[key] = pk;
@@ -578,6 +662,39 @@ public sealed class PhysicsWorld : IDisposable
             Queue(EventKind.ContactEnd, pair.A, pair.B, default, default, va);
             ReleasePair(pk);
         }
+    }
+
+    /// <summary>
+    /// The simulation drops contacts without an end event when bodies or shapes are removed (handled where we remove
+    /// them) and may do so when a body changes how it moves. After such a change, pairs whose contacts are gone end
+    /// here, and the others keep a contact that is still valid.
+    /// </summary>
+    private void PruneVanishedArbiters()
+    {
+        if (!_pruneArbiters) return;
+        _pruneArbiters = false;
+        if (_arbiters.Count == 0) return;
+        _removeArbiters.Clear();
+        foreach (var (key, pk) in _arbiters)
+        {
+            if (_world.GetArbiter(key.Key1, key.Key2, out var live))
+            {
+                if (_pairs.TryGetValue(pk, out var p)) p.Arbiter = live;
+            }
+            else
+            {
+                _removeArbiters.Add(key);
+            }
+        }
+        foreach (var key in _removeArbiters)
+        {
+            if (!_arbiters.Remove(key, out var pk) || !_pairs.TryGetValue(pk, out var pair)) continue;
+            pair.Arbiters--;
+            if (pair.Arbiters > 0) continue;
+            Queue(EventKind.ContactEnd, pair.A, pair.B, default, default, VelocityOf(pair.A) - VelocityOf(pair.B));
+            ReleasePair(pk);
+        }
+        _removeArbiters.Clear();
     }
 
     private static Vector3 VelocityOf(Collider c) => c.Body?.Jitter != null ? (Vector3)c.Body.Jitter.Velocity : Vector3.Zero;
@@ -678,9 +795,24 @@ public sealed class PhysicsWorld : IDisposable
 
     private static bool Wants(Collider c, int flag)
     {
-        if (ObjectWants(c.Object, flag)) return true;
+        // The callbacks the collider's side listens to, cached until its behaviours or its body change.
+        var own = c.Object.Behaviours;
         var body = c.Body;
-        return body != null && body.Object != c.Object && ObjectWants(body.Object, flag);
+        var bodyList = body != null && body.Object != c.Object ? body.Object.Behaviours : null;
+        int key = own.Count * 1000 + (bodyList?.Count ?? 0);
+        var last = own.Count > 0 ? own[^1] : null;
+        if (key != c.ListenerKey || !ReferenceEquals(last, c.ListenerLast) || !ReferenceEquals(body, c.ListenerBody))
+        {
+            int f = 0;
+            for (int i = 0; i < own.Count; i++) f |= FlagsFor(own[i].GetType());
+            if (bodyList != null)
+                for (int i = 0; i < bodyList.Count; i++) f |= FlagsFor(bodyList[i].GetType());
+            c.ListenerFlags = f;
+            c.ListenerKey = key;
+            c.ListenerLast = last;
+            c.ListenerBody = body;
+        }
+        return (c.ListenerFlags & flag) != 0;
     }
 
     private static bool ObjectWants(SceneObject o, int flag)
@@ -805,11 +937,15 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Every collider the ray hits, closest first, into <paramref name="results"/> (cleared first); returns the count.</summary>
     public int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, bool hitTriggers = true)
+        int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
+        RaycastAll(ray, results, maxDistance, layerMask, hitTriggers, sync: true);
+
+    /// <summary>Many casts in a row (building a navigation grid) sync once before the first.</summary>
+    internal int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance, int layerMask, bool hitTriggers, bool sync)
     {
         results.Clear();
         if (_disposed || !(maxDistance > 0)) return 0;
-        if (!_inStep) Sync(0f);
+        if (sync && !_inStep) Sync(0f);
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         JVector o = ray.Origin, d = ray.Direction;

@@ -70,7 +70,7 @@ public sealed class RigidBody : Behaviour
     public BodyType BodyType
     {
         get => _type;
-        set { if (_type != value) { _type = value; SettingsDirty = true; } }
+        set { if (_type != value) { _type = value; SettingsDirty = true; MassDirty = true; } }
     }
 
     /// <summary>Shorthand for <see cref="BodyType"/> Kinematic (true) or Dynamic (false).</summary>
@@ -160,10 +160,10 @@ public sealed class RigidBody : Behaviour
         get => Jitter != null ? (Vector3)Jitter.Velocity : _velocity;
         set
         {
-            _velocity = value;
+            _velocity = MaskLinear(value);
             if (Jitter != null && _type != BodyType.Static)
             {
-                Jitter.Velocity = value;
+                Jitter.Velocity = _velocity;
                 if (value != Vector3.Zero) Jitter.SetActivationState(true);
             }
         }
@@ -176,7 +176,7 @@ public sealed class RigidBody : Behaviour
         get => Jitter != null ? (Vector3)Jitter.AngularVelocity : _angularVelocity;
         set
         {
-            _angularVelocity = ClampAngular(value);
+            _angularVelocity = MaskAngular(ClampAngular(value));
             if (Jitter != null && _type != BodyType.Static)
             {
                 Jitter.AngularVelocity = _angularVelocity;

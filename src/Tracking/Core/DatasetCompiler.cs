@@ -11,11 +11,11 @@ public static class DatasetCompiler
     /// <summary>The largest side of a stored reference image, in pixels.</summary>
     public const int ReferenceSize = 640;
     public const int FrontalFeatures = 1000;
-    public const int ViewFeatures = 350;
+    public const int ViewFeatures = 300;
 
-    /// <summary>Synthesised views: tilt about the horizontal and vertical axes, degrees.</summary>
-    public static readonly (double TiltX, double TiltY)[] Views =
-        [(50, 0), (-50, 0), (0, 50), (0, -50), (68, 0), (-68, 0), (0, 68), (0, -68)];
+    /// <summary>Synthesised views: tilt angle and the direction of its axis, degrees.</summary>
+    public static readonly (double Tilt, double Direction)[] Views =
+        [(45, 0), (45, 90), (45, 180), (45, 270), (65, 0), (65, 45), (65, 90), (65, 135), (65, 180), (65, 225), (65, 270), (65, 315)];
 
     public static DatasetTarget Compile(string name, double width, string imagePath)
     {
@@ -56,9 +56,9 @@ public static class DatasetCompiler
         using (var fx = new FeatureExtractor(FrontalFeatures, fastThreshold: 12))
             Append(fx.Extract(gray), Homography.Identity, gray.Cols, gray.Rows, pts, sizes, desc);
         using var vx = new FeatureExtractor(ViewFeatures, fastThreshold: 12);
-        foreach (var (tx, ty) in Views)
+        foreach (var (tilt, dir) in Views)
         {
-            var (h, size) = ViewHomography(gray.Cols, gray.Rows, tx, ty);
+            var (h, size) = ViewHomography(gray.Cols, gray.Rows, tilt * Math.Cos(dir * Math.PI / 180), tilt * Math.Sin(dir * Math.PI / 180));
             using var view = new Mat();
             using var hm = h.ToMat();
             Cv2.WarpPerspective(gray, view, hm, size, InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(128));
@@ -86,17 +86,21 @@ public static class DatasetCompiler
     public static (Homography H, Size Size) ViewHomography(int w, int h, double tiltXDeg, double tiltYDeg)
     {
         double f = 1.3 * Math.Max(w, h);
-        double ax = tiltXDeg * Math.PI / 180, ay = tiltYDeg * Math.PI / 180;
+        double angle = Math.Sqrt(tiltXDeg * tiltXDeg + tiltYDeg * tiltYDeg) * Math.PI / 180;
+        double ux = angle > 0 ? tiltXDeg / (angle * 180 / Math.PI) : 1, uy = angle > 0 ? tiltYDeg / (angle * 180 / Math.PI) : 0;
         var corners = new[] { (-0.5, -0.5), (w - 0.5, -0.5), (w - 0.5, h - 0.5), (-0.5, h - 0.5) };
         var proj = new Point2f[4];
         for (int i = 0; i < 4; i++)
         {
             double x = corners[i].Item1 - w / 2.0, y = corners[i].Item2 - h / 2.0, z = 0;
-            // rotate about x (tilt top away), then about y
-            double y1 = y * Math.Cos(ax) - z * Math.Sin(ax), z1 = y * Math.Sin(ax) + z * Math.Cos(ax);
-            double x2 = x * Math.Cos(ay) + z1 * Math.Sin(ay), z2 = -x * Math.Sin(ay) + z1 * Math.Cos(ay);
-            double depth = f + z2;
-            proj[i] = new Point2f((float)(f * x2 / depth), (float)(f * y1 / depth));
+            // rotate about the in-plane axis (uy, ux) (Rodrigues; the axis lies in the picture's plane)
+            double kx = uy, ky = ux, c = Math.Cos(angle), sn = Math.Sin(angle);
+            double dot = kx * x + ky * y;
+            double rx = x * c + (ky * z - 0 * y) * sn + kx * dot * (1 - c);
+            double ry = y * c + (0 * x - kx * z) * sn + ky * dot * (1 - c);
+            double rz = z * c + (kx * y - ky * x) * sn;
+            double depth = f + rz;
+            proj[i] = new Point2f((float)(f * rx / depth), (float)(f * ry / depth));
         }
         float minX = proj.Min(p => p.X), minY = proj.Min(p => p.Y), maxX = proj.Max(p => p.X), maxY = proj.Max(p => p.Y);
         for (int i = 0; i < 4; i++) proj[i] = new Point2f(proj[i].X - minX + 4, proj[i].Y - minY + 4);
@@ -119,7 +123,7 @@ public static class DatasetCompiler
             int cx = Math.Clamp((int)(p.X * grid / gray.Cols), 0, grid - 1), cy = Math.Clamp((int)(p.Y * grid / gray.Rows), 0, grid - 1);
             cells[cy * grid + cx]++;
         }
-        double coverage = cells.Count(c => c >= 2) / (double)cells.Length;
+        double coverage = cells.Count(c => c >= 1) / (double)cells.Length;
         // repeated patterns: features whose nearest look-alike lies elsewhere in the picture
         int repeated = 0;
         for (int i = 0; i < f.Count; i++)
@@ -140,14 +144,14 @@ public static class DatasetCompiler
         double contrast = std.Val0;
 
         double countFactor = Math.Sqrt(Math.Min(1.0, f.Count / 600.0));
-        double coverageFactor = Math.Min(1.0, coverage / 0.75);
+        double coverageFactor = Math.Min(1.0, coverage / 0.6);
         double repetitionFactor = Math.Clamp(1 - 2 * repetition, 0, 1);
-        double contrastFactor = Math.Min(1.0, contrast / 40);
+        double contrastFactor = Math.Min(1.0, contrast / 25);
         double score = 5 * countFactor * coverageFactor * repetitionFactor * contrastFactor;
         if (f.Count < 300) warnings.Add($"few features ({f.Count}): add detail and texture");
         if (coverage < 0.5) warnings.Add($"features are clustered (only {coverage:P0} of the picture has detail)");
         if (repetition > 0.15) warnings.Add($"repeated patterns ({repetition:P0} of features have look-alikes elsewhere)");
-        if (contrast < 30) warnings.Add($"low contrast ({contrast:0})");
+        if (contrast < 20) warnings.Add($"low contrast ({contrast:0})");
         int stars = (int)Math.Clamp(Math.Round(score), 0, 5);
         return new TargetQuality(Math.Round(score, 2), stars, f.Count, coverage, repetition, contrast, warnings);
     }

@@ -59,7 +59,7 @@ public static class ReferenceTracker
 {
     public readonly record struct Result(bool Ok, Homography H, int Inliers, int Points, double Correlation);
 
-    private const int MaxPoints = 90;
+    private const int MaxPoints = 60;
 
     public static Result Track(Mat frame, RuntimeTarget target, Homography predicted, int flowLevels, bool checkCorrelation)
     {
@@ -115,7 +115,7 @@ public static class ReferenceTracker
         var prevArr = prev.ToArray();
         var next = (Point2f[])prevArr.Clone();
         Cv2.CalcOpticalFlowPyrLK(normalised, frameRoi, prevArr, ref next, out byte[] status, out float[] err,
-            new Size(21, 21), flowLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01),
+            new Size(17, 17), flowLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01),
             OpticalFlowFlags.UseInitialFlow, 1e-4);
 
         var src = new List<Point2d>(prevArr.Length);

@@ -189,7 +189,7 @@ public sealed class RetrievalIndex
         {
             if (skip != null && skip[i]) continue;
             int w1 = Descend(q, i, out int w2);
-            int best = VoteDistance + 1, bestTarget = -1;
+            int best = int.MaxValue, bestTarget = -1, other = int.MaxValue;
             for (int pass = 0; pass < 2; pass++)
             {
                 int w = pass == 0 ? w1 : w2;
@@ -197,9 +197,16 @@ public sealed class RetrievalIndex
                 for (int k = _wordStart[w], end = _wordStart[w + 1]; k < end; k++)
                 {
                     int d = Hamming.Distance(q, i, _wordDesc, k);
-                    if (d < best) { best = d; bestTarget = _wordTarget[k]; }
+                    if (d < best)
+                    {
+                        if (_wordTarget[k] != bestTarget) other = best;
+                        best = d; bestTarget = _wordTarget[k];
+                    }
+                    else if (d < other && _wordTarget[k] != bestTarget) other = d;
                 }
             }
+            // a vote needs a close descriptor, clearly closer than any other target's
+            if (best > VoteDistance || (other != int.MaxValue && best >= 0.85 * other)) continue;
             if (bestTarget >= 0) votes[bestTarget]++;
         }
         var order = new List<(int Votes, int Target)>();

@@ -22,8 +22,8 @@ public sealed class TrackerSettings
     public int FrameFeatures { get; set; } = 2500;
     public int FastThreshold { get; set; } = 10;
     /// <summary>Targets matched per frame after retrieval (all when the dataset is this small).</summary>
-    public int Candidates { get; set; } = 6;
-    public int MinInliers { get; set; } = 15;
+    public int Candidates { get; set; } = 4;
+    public int MinInliers { get; set; } = 12;
     /// <summary>While some targets are tracked, look for the others every this many frames.</summary>
     public int DetectInterval { get; set; } = 4;
     /// <summary>Most targets followed at once.</summary>
@@ -214,25 +214,25 @@ public sealed class TrackerCore : IDisposable
         {
             var rt = _targets[id];
             var matches = rt.Index.Match(frame, used);
-            Diag("matched");
-            if (matches.Count < Settings.MinInliers) { Diag("few matches"); continue; }
+            Diag("matched", rt);
+            if (matches.Count < Settings.MinInliers) { Diag("few matches", rt); continue; }
             var src = matches.Select(m => new Point2d(rt.Target.Features.Points[m.Ref].X, rt.Target.Features.Points[m.Ref].Y)).ToList();
             var dst = matches.Select(m => new Point2d(frame.Points[m.Query].X, frame.Points[m.Query].Y)).ToList();
             using var inlierMask = new Mat();
             using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, 5.0, inlierMask, 1000, 0.995);
             if (hm.Empty()) continue;
             int inliers = Cv2.CountNonZero(inlierMask);
-            if (inliers < Settings.MinInliers) { Diag("few inliers"); continue; }
+            if (inliers < Settings.MinInliers) { Diag("few inliers", rt); continue; }
             var hRough = Homography.FromMat(hm);
-            if (!Plausible(hRough, rt, gray.Cols, gray.Rows)) { Diag("implausible"); continue; }
+            if (!Plausible(hRough, rt, gray.Cols, gray.Rows)) { Diag("implausible", rt); continue; }
             // refine to sub-pixel with optical flow against the warped reference, twice
             var r1 = ReferenceTracker.Track(gray, rt, hRough, 2, checkCorrelation: false);
-            if (!r1.Ok) { Diag("refine1"); continue; }
+            if (!r1.Ok) { Diag("refine1", rt); continue; }
             var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: true);
-            if (!r2.Ok) { Diag("refine2"); continue; }
-            if (r2.Correlation < Settings.MinCorrelation) { Diag("correlation"); continue; }
-            if (!Plausible(r2.H, rt, gray.Cols, gray.Rows)) { Diag("implausible2"); continue; }
-            Diag("found");
+            if (!r2.Ok) { Diag("refine2", rt); continue; }
+            if (r2.Correlation < Settings.MinCorrelation) { Diag("correlation", rt); continue; }
+            if (!Plausible(r2.H, rt, gray.Cols, gray.Rows)) { Diag("implausible2", rt); continue; }
+            Diag("found", rt);
             var st = _states[id];
             st.H = r2.H;
             st.Status = TrackableStatus.Detected;
@@ -245,7 +245,8 @@ public sealed class TrackerCore : IDisposable
 
     public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Diagnostics = new();
     [System.Diagnostics.Conditional("TRACKER_DIAG")]
-    private static void Diag(string what) => Diagnostics.AddOrUpdate(what, 1, (_, v) => v + 1);
+    private static void Diag(string what, RuntimeTarget? rt = null) => Diagnostics.AddOrUpdate((rt != null && rt.Target.Name == DiagTarget ? "TRUE " : "") + what, 1, (_, v) => v + 1);
+    public static string? DiagTarget;
 
     private static bool Plausible(Homography h, RuntimeTarget rt, int w, int hgt)
     {

@@ -35,8 +35,12 @@ public sealed class CoreWorld : IDisposable
         ["ar_video/poster/dataset/poster.dat"] = Bytes(300, 2),
     };
 
-    public CoreWorld(NetworkReachability? network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<PublishedApp>? tweak = null, string? root = null)
+    /// <param name="bareMain">Boot into an empty "Main" instead of the catalogue screen, so the core is tested on its
+    /// own (the screen's controller would otherwise confirm downloads and post hits in reaction to the core's events).</param>
+    public CoreWorld(NetworkReachability? network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<PublishedApp>? tweak = null, string? root = null,
+        bool bareMain = true)
     {
+        BareMain = bareMain;
         Root = root ?? Path.Combine(Path.GetTempPath(), "corvana-core-" + Guid.NewGuid().ToString("N")[..10]);
         ServerDir = Path.Combine(Root, "server");
         AppData = Path.Combine(Root, "app");
@@ -61,8 +65,17 @@ public sealed class CoreWorld : IDisposable
         ApiManager.API_BASEURL = Server.ApiBaseUrl;
         ApiManager.ACCESS_TOKEN = Token;
         Game.Scenes.AddSource(new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "scenes")));
+        if (BareMain)
+        {
+            string bare = Path.Combine(Root, "bare-scenes");
+            Directory.CreateDirectory(bare);
+            File.WriteAllText(Path.Combine(bare, "Main.json"), """{ "format": 1, "name": "Main", "objects": [] }""");
+            Game.Scenes.AddSource(new FolderSceneSource(bare));
+        }
         Game.Scenes.SetBuildList(["Splash", "Main"]);
     }
+
+    public bool BareMain { get; }
 
     public static byte[] Bytes(int count, int seed)
     {

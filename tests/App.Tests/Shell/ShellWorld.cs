@@ -16,7 +16,7 @@ public sealed class ShellWorld : IDisposable
 
     public ShellWorld(NetworkReachability? network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<PublishedApp>? tweak = null, bool firstRun = false, bool debugContent = false)
     {
-        Core = new CoreWorld(network, tweak);
+        Core = new CoreWorld(network, tweak, bareMain: false);
         Core.Game.Device.UrlOpener = _ => { };
         if (!firstRun) Settings.SetString(UIController.FirstTimeKey, "true");
         if (debugContent) Settings.SetInt(ApiManager.DebugKey, 1);

@@ -172,3 +172,28 @@ public class ParticleSystemTests
         Assert.True(a.Positions.SequenceEqual(b.Positions));
     }
 }
+
+public class ParticleBillboardTests
+{
+    [Fact]
+    public void BillboardsFaceTheCameraAroundEachParticleInWorldSpace()
+    {
+        using var w = new TestWorld(frameSeconds: 0.1);
+        var o = new SceneObject("fx");
+        o.Transform.Position = new Vector3(3, 0, 0);
+        var ps = o.AddBehaviour<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.ShapeRadius = 0;
+        ps.StartSpeed = Vector2.Zero;
+        ps.StartSize = new Vector2(2, 2);
+        ps.StartColor = Color.Red;
+        ps.Emit(3);
+        var corners = new Vector3[8];
+        var colors = new Color[2];
+        int n = ParticleBillboards.Build(ps, Vector3.UnitX, Vector3.UnitY, corners, colors);
+        Assert.Equal(2, n); // limited by the spans
+        Assert.Equal(new Vector3(2, -1, 0), corners[0]);
+        Assert.Equal(new Vector3(4, 1, 0), corners[2]);
+        Assert.Equal(Color.Red, colors[1]);
+    }
+}

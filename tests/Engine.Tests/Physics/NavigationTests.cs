@@ -101,3 +101,36 @@ public class NavigationTests
         }
     }
 }
+
+public class NavigationHeightTests
+{
+    [Fact]
+    public void AgentsClimbOnlyLowStepsAndWalkOnTheirTop()
+    {
+        using var w = new TestWorld(frameSeconds: 0.05);
+        var floor = w.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        floor.GetBehaviour<BoxCollider>()!.Navigation = NavigationArea.Walkable;
+        var table = w.Box("table", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4)); // 1 unit high: too high to step on
+        table.GetBehaviour<BoxCollider>()!.Navigation = NavigationArea.Walkable;
+        var step = w.Box("step", new Vector3(6, 0.1f, 0), new Vector3(4, 0.2f, 4)); // 0.2 high: walkable
+        step.GetBehaviour<BoxCollider>()!.Navigation = NavigationArea.Walkable;
+
+        var o = new SceneObject("agent");
+        o.Transform.Position = new Vector3(-6, 0, 0);
+        var agent = o.AddBehaviour<NavigationAgent>();
+        agent.SetDestination(new Vector3(6, 0.2f, 0));
+        Assert.Equal(PathStatus.Complete, agent.PathStatus);
+        float maxY = 0;
+        for (int i = 0; i < 200 && !agent.HasArrived; i++)
+        {
+            w.Frames(1);
+            var p = o.Transform.Position;
+            Assert.False(MathF.Abs(p.X) < 2 && MathF.Abs(p.Z) < 2, $"walked over the table at {p}");
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        Assert.True(agent.HasArrived);
+        Assert.Equal(0.2f, o.Transform.Position.Y, 1e-3f);
+        Assert.True(maxY <= 0.2001f);
+        Assert.Equal(PathStatus.Partial, agent.SetDestination(new Vector3(0, 1, 0)) ? agent.PathStatus : PathStatus.Invalid);
+    }
+}

@@ -1,0 +1,563 @@
+/*
+ * corvana_media: a thin C layer over the system's FFmpeg libraries (libavformat, libavcodec, libavutil,
+ * libswscale, libswresample). It keeps every FFmpeg struct layout on the C side: the managed code sees only
+ * opaque handles, plain numbers and the small cm_media_info record below.
+ *
+ * Video: open a file, read its stream facts, read the next frame as RGBA with its exact frame number, seek to a
+ * frame (back to the keyframe, flush, decode forward to the frame).
+ * Audio: open a file or a memory buffer, decode the best audio stream to interleaved float PCM at a chosen rate
+ * and channel count, seek to a sample.
+ *
+ * Built by src/Engine/Engine.csproj with gcc against the libav*-dev headers.
+ */
+#include <libavformat/avformat.h>
+#include <libavcodec/avcodec.h>
+#include <libavutil/avutil.h>
+#include <libavutil/imgutils.h>
+#include <libavutil/opt.h>
+#include <libavutil/channel_layout.h>
+#include <libswscale/swscale.h>
+#include <libswresample/swresample.h>
+#include <stdio.h>
+#include <stdlib.h>
+#include <string.h>
+#include <math.h>
+
+#define CM_EXPORT __attribute__((visibility("default")))
+#define CM_ABI 2
+
+/* Stream facts. Fixed layout shared with the managed side: 8-byte members first, then 4-byte ones. */
+typedef struct cm_media_info {
+    int64_t frame_count;      /* video frames: from the container when it knows, else estimated */
+    double duration;          /* seconds */
+    double fps;               /* frames per second of the video stream */
+    int64_t audio_frames;     /* estimated sample frames of the audio stream at its own rate */
+    int32_t has_video;
+    int32_t width;
+    int32_t height;
+    int32_t frame_count_exact; /* 1 when frame_count came from the container's count */
+    int32_t has_audio;
+    int32_t sample_rate;       /* the audio stream's own rate */
+    int32_t channels;          /* the audio stream's own channel count */
+    int32_t reserved;
+} cm_media_info;
+
+static void put_error(char *buf, int len, const char *what, int code)
+{
+    if (!buf || len <= 0) return;
+    if (code != 0) {
+        char av[AV_ERROR_MAX_STRING_SIZE] = {0};
+        av_strerror(code, av, sizeof av);
+        snprintf(buf, (size_t)len, "%s: %s", what, av);
+    } else {
+        snprintf(buf, (size_t)len, "%s", what);
+    }
+}
+
+CM_EXPORT int cm_abi_version(void) { return CM_ABI; }
+
+/* Compares the FFmpeg versions this shim was compiled for with the ones loaded now.
+ * Returns 0 when they fit; otherwise writes a message and returns 1. */
+CM_EXPORT int cm_check_libraries(char *msg, int msglen)
+{
+    struct { const char *name; unsigned built; unsigned loaded; } libs[] = {
+        { "libavformat", LIBAVFORMAT_VERSION_INT, avformat_version() },
+        { "libavcodec", LIBAVCODEC_VERSION_INT, avcodec_version() },
+        { "libavutil", LIBAVUTIL_VERSION_INT, avutil_version() },
+        { "libswscale", LIBSWSCALE_VERSION_INT, swscale_version() },
+        { "libswresample", LIBSWRESAMPLE_VERSION_INT, swresample_version() },
+    };
+    for (size_t i = 0; i < sizeof libs / sizeof libs[0]; i++) {
+        unsigned bmaj = libs[i].built >> 16, bmin = (libs[i].built >> 8) & 0xff;
+        unsigned lmaj = libs[i].loaded >> 16, lmin = (libs[i].loaded >> 8) & 0xff;
+        if (bmaj != lmaj || lmin < bmin) {
+            if (msg && msglen > 0)
+                snprintf(msg, (size_t)msglen,
+                         "%s %u.%u is installed, but the media shim was built for %u.%u; "
+                         "rebuild it (dotnet build) after running scripts/setup-deps.sh",
+                         libs[i].name, lmaj, lmin, bmaj, bmin);
+            return 1;
+        }
+    }
+    if (msg && msglen > 0)
+        snprintf(msg, (size_t)msglen, "libavformat %u.%u, libavcodec %u.%u, libavutil %u.%u",
+                 avformat_version() >> 16, (avformat_version() >> 8) & 0xff,
+                 avcodec_version() >> 16, (avcodec_version() >> 8) & 0xff,
+                 avutil_version() >> 16, (avutil_version() >> 8) & 0xff);
+    return 0;
+}
+
+/* ---------------------------------------------------------------------------------------------------------- */
+/* Video                                                                                                        */
+
+typedef struct cm_video {
+    AVFormatContext *fmt;
+    AVCodecContext *dec;
+    AVStream *st;
+    int stream;
+    AVFrame *frame;
+    AVPacket *pkt;
+    struct SwsContext *sws;
+    int sws_w, sws_h, sws_fmt;
+    int width, height;
+    double fps;
+    int64_t start_pts;
+    int64_t skip_until;   /* frames below this number are decoded but not returned (exact seeking) */
+    int flushing;         /* end of input sent to the decoder */
+    int64_t last_index;
+    char error[256];
+} cm_video;
+
+static void video_free(cm_video *v)
+{
+    if (!v) return;
+    sws_freeContext(v->sws);
+    av_frame_free(&v->frame);
+    av_packet_free(&v->pkt);
+    avcodec_free_context(&v->dec);
+    avformat_close_input(&v->fmt);
+    av_free(v);
+}
+
+CM_EXPORT void cm_video_close(cm_video *v) { video_free(v); }
+
+CM_EXPORT cm_video *cm_video_open(const char *path, int threads, char *err, int errlen)
+{
+    cm_video *v = av_mallocz(sizeof *v);
+    if (!v) { put_error(err, errlen, "out of memory", 0); return NULL; }
+    int ret = avformat_open_input(&v->fmt, path, NULL, NULL);
+    if (ret < 0) { put_error(err, errlen, "cannot open the file", ret); video_free(v); return NULL; }
+    ret = avformat_find_stream_info(v->fmt, NULL);
+    if (ret < 0) { put_error(err, errlen, "cannot read the stream facts", ret); video_free(v); return NULL; }
+    const AVCodec *codec = NULL;
+    ret = av_find_best_stream(v->fmt, AVMEDIA_TYPE_VIDEO, -1, -1, &codec, 0);
+    if (ret < 0 || !codec) { put_error(err, errlen, "the file has no video stream that can be decoded", ret == AVERROR_STREAM_NOT_FOUND ? 0 : ret); video_free(v); return NULL; }
+    v->stream = ret;
+    v->st = v->fmt->streams[ret];
+    v->dec = avcodec_alloc_context3(codec);
+    if (!v->dec) { put_error(err, errlen, "out of memory", 0); video_free(v); return NULL; }
+    avcodec_parameters_to_context(v->dec, v->st->codecpar);
+    v->dec->pkt_timebase = v->st->time_base;
+    v->dec->thread_count = threads > 0 ? threads : 1;
+    v->dec->thread_type = FF_THREAD_FRAME | FF_THREAD_SLICE;
+    ret = avcodec_open2(v->dec, codec, NULL);
+    if (ret < 0) { put_error(err, errlen, "cannot open the video decoder", ret); video_free(v); return NULL; }
+    v->width = v->dec->width;
+    v->height = v->dec->height;
+    if (v->width <= 0 || v->height <= 0) { put_error(err, errlen, "the video stream has no picture size", 0); video_free(v); return NULL; }
+    AVRational r = v->st->avg_frame_rate;
+    if (r.num <= 0 || r.den <= 0) r = v->st->r_frame_rate;
+    v->fps = (r.num > 0 && r.den > 0) ? av_q2d(r) : 25.0;
+    v->start_pts = v->st->start_time != AV_NOPTS_VALUE ? v->st->start_time : 0;
+    v->frame = av_frame_alloc();
+    v->pkt = av_packet_alloc();
+    if (!v->frame || !v->pkt) { put_error(err, errlen, "out of memory", 0); video_free(v); return NULL; }
+    v->last_index = -1;
+    return v;
+}
+
+static double stream_duration(AVFormatContext *fmt, AVStream *st)
+{
+    if (st->duration != AV_NOPTS_VALUE && st->duration > 0) return st->duration * av_q2d(st->time_base);
+    if (fmt->duration != AV_NOPTS_VALUE && fmt->duration > 0) return fmt->duration / (double)AV_TIME_BASE;
+    return 0;
+}
+
+CM_EXPORT void cm_video_info(cm_video *v, cm_media_info *info)
+{
+    memset(info, 0, sizeof *info);
+    info->has_video = 1;
+    info->width = v->width;
+    info->height = v->height;
+    info->fps = v->fps;
+    info->duration = stream_duration(v->fmt, v->st);
+    if (v->st->nb_frames > 0) {
+        info->frame_count = v->st->nb_frames;
+        info->frame_count_exact = 1;
+    } else {
+        info->frame_count = (int64_t)llround(info->duration * v->fps);
+    }
+    if (info->duration <= 0 && info->frame_count > 0) info->duration = info->frame_count / v->fps;
+    int a = av_find_best_stream(v->fmt, AVMEDIA_TYPE_AUDIO, -1, -1, NULL, 0);
+    if (a >= 0) {
+        AVStream *as = v->fmt->streams[a];
+        info->has_audio = 1;
+        info->sample_rate = as->codecpar->sample_rate;
+        info->channels = as->codecpar->ch_layout.nb_channels;
+        info->audio_frames = (int64_t)(stream_duration(v->fmt, as) * info->sample_rate);
+    }
+}
+
+CM_EXPORT const char *cm_video_error(cm_video *v) { return v->error; }
+
+static int64_t frame_number(cm_video *v, const AVFrame *f)
+{
+    int64_t ts = f->best_effort_timestamp;
+    if (ts == AV_NOPTS_VALUE) ts = f->pts;
+    if (ts == AV_NOPTS_VALUE) return v->last_index + 1;
+    return (int64_t)llround((ts - v->start_pts) * av_q2d(v->st->time_base) * v->fps);
+}
+
+static int convert(cm_video *v, uint8_t *rgba)
+{
+    if (!v->sws || v->sws_w != v->frame->width || v->sws_h != v->frame->height || v->sws_fmt != v->frame->format) {
+        sws_freeContext(v->sws);
+        v->sws = sws_getContext(v->frame->width, v->frame->height, v->frame->format,
+                                v->width, v->height, AV_PIX_FMT_RGBA, SWS_BILINEAR, NULL, NULL, NULL);
+        if (!v->sws) { put_error(v->error, sizeof v->error, "cannot convert this picture format to RGBA", 0); return -1; }
+        v->sws_w = v->frame->width; v->sws_h = v->frame->height; v->sws_fmt = v->frame->format;
+    }
+    uint8_t *dst[4] = { rgba, NULL, NULL, NULL };
+    int stride[4] = { v->width * 4, 0, 0, 0 };
+    sws_scale(v->sws, (const uint8_t *const *)v->frame->data, v->frame->linesize, 0, v->frame->height, dst, stride);
+    return 0;
+}
+
+/* Reads the next frame. rgba (width*height*4 bytes, rows top-down) receives the picture when the frame's number is
+ * at least convert_from (frames that are already late are decoded but not converted).
+ * Returns 2 for a converted frame, 1 for a frame left unconverted, 0 at the end of the stream, -1 on an error
+ * (cm_video_error tells which). */
+CM_EXPORT int cm_video_read(cm_video *v, uint8_t *rgba, int64_t convert_from, int64_t *frame_index, double *seconds)
+{
+    for (;;) {
+        int ret = avcodec_receive_frame(v->dec, v->frame);
+        if (ret == 0) {
+            int64_t n = frame_number(v, v->frame);
+            if (n < v->skip_until) { av_frame_unref(v->frame); continue; }
+            v->skip_until = 0;
+            v->last_index = n;
+            if (frame_index) *frame_index = n;
+            if (seconds) *seconds = n / v->fps;
+            int converted = 0;
+            if (rgba && n >= convert_from) {
+                if (convert(v, rgba) < 0) { av_frame_unref(v->frame); return -1; }
+                converted = 1;
+            }
+            av_frame_unref(v->frame);
+            return converted ? 2 : 1;
+        }
+        if (ret == AVERROR_EOF) return 0;
+        if (ret != AVERROR(EAGAIN)) { put_error(v->error, sizeof v->error, "cannot decode the video", ret); return -1; }
+        if (v->flushing) return 0;
+        ret = av_read_frame(v->fmt, v->pkt);
+        if (ret == AVERROR_EOF || (ret < 0 && avio_feof(v->fmt->pb))) {
+            v->flushing = 1;
+            avcodec_send_packet(v->dec, NULL);
+            continue;
+        }
+        if (ret < 0) { put_error(v->error, sizeof v->error, "cannot read the file", ret); return -1; }
+        if (v->pkt->stream_index != v->stream) { av_packet_unref(v->pkt); continue; }
+        /* While seeking forward to a frame, pictures before it that no other picture refers to need no decoding. */
+        enum AVDiscard discard = AVDISCARD_DEFAULT;
+        if (v->skip_until > 0 && v->pkt->pts != AV_NOPTS_VALUE &&
+            llround((v->pkt->pts - v->start_pts) * av_q2d(v->st->time_base) * v->fps) < v->skip_until)
+            discard = AVDISCARD_NONREF;
+        v->dec->skip_frame = discard;
+        ret = avcodec_send_packet(v->dec, v->pkt);
+        av_packet_unref(v->pkt);
+        /* A damaged packet is skipped; the decoder resynchronises at the next keyframe. */
+        if (ret < 0 && ret != AVERROR(EAGAIN) && ret != AVERROR_INVALIDDATA) {
+            put_error(v->error, sizeof v->error, "cannot decode the video", ret);
+            return -1;
+        }
+    }
+}
+
+/* Positions the stream so that the next cm_video_read returns frame `target` (or the first frame after it). */
+CM_EXPORT int cm_video_seek(cm_video *v, int64_t target)
+{
+    if (target < 0) target = 0;
+    AVRational tb = v->st->time_base;
+    /* The frame's timestamp, a hair early so rounding never lands past it. */
+    int64_t ts = v->start_pts + av_rescale_q((int64_t)llround(target * 1000000.0 / v->fps) - 1000, AV_TIME_BASE_Q, tb);
+    if (ts < v->start_pts) ts = v->start_pts;
+    int ret = av_seek_frame(v->fmt, v->stream, ts, AVSEEK_FLAG_BACKWARD);
+    if (ret < 0) ret = av_seek_frame(v->fmt, v->stream, v->start_pts, AVSEEK_FLAG_BACKWARD | AVSEEK_FLAG_ANY);
+    if (ret < 0) { put_error(v->error, sizeof v->error, "cannot seek in the video", ret); return -1; }
+    avcodec_flush_buffers(v->dec);
+    v->flushing = 0;
+    v->skip_until = target;
+    v->last_index = target - 1;
+    return 0;
+}
+
+/* ---------------------------------------------------------------------------------------------------------- */
+/* Audio                                                                                                        */
+
+typedef struct cm_memory {
+    uint8_t *data;
+    int64_t size;
+    int64_t pos;
+} cm_memory;
+
+typedef struct cm_audio {
+    AVFormatContext *fmt;
+    AVIOContext *avio;
+    cm_memory *mem;
+    AVCodecContext *dec;
+    AVStream *st;
+    int stream;
+    AVFrame *frame;
+    AVPacket *pkt;
+    SwrContext *swr;
+    int out_rate, out_channels;
+    float *buf;             /* decoded, converted frames not yet handed out */
+    int buf_cap, buf_len, buf_pos;   /* in sample frames */
+    int64_t position;       /* output sample frame (time × out_rate) of buf[buf_pos] */
+    int64_t out_pos;        /* the next output sample frame the reader is owed */
+    int anchor;             /* take the position from the next decoded frame's time stamp */
+    int flushing, drained;
+    int64_t start_pts;
+    char error[256];
+} cm_audio;
+
+static int mem_read(void *opaque, uint8_t *buf, int size)
+{
+    cm_memory *m = opaque;
+    int64_t left = m->size - m->pos;
+    if (left <= 0) return AVERROR_EOF;
+    if (size > left) size = (int)left;
+    memcpy(buf, m->data + m->pos, (size_t)size);
+    m->pos += size;
+    return size;
+}
+
+static int64_t mem_seek(void *opaque, int64_t offset, int whence)
+{
+    cm_memory *m = opaque;
+    if (whence == AVSEEK_SIZE) return m->size;
+    int64_t base = (whence & 3) == SEEK_CUR ? m->pos : (whence & 3) == SEEK_END ? m->size : 0;
+    int64_t p = base + offset;
+    if (p < 0 || p > m->size) return AVERROR(EINVAL);
+    m->pos = p;
+    return p;
+}
+
+static void audio_free(cm_audio *a)
+{
+    if (!a) return;
+    swr_free(&a->swr);
+    av_frame_free(&a->frame);
+    av_packet_free(&a->pkt);
+    avcodec_free_context(&a->dec);
+    avformat_close_input(&a->fmt);
+    if (a->avio) { av_freep(&a->avio->buffer); avio_context_free(&a->avio); }
+    if (a->mem) { av_free(a->mem->data); av_free(a->mem); }
+    av_free(a->buf);
+    av_free(a);
+}
+
+CM_EXPORT void cm_audio_close(cm_audio *a) { audio_free(a); }
+
+static int audio_make_swr(cm_audio *a)
+{
+    swr_free(&a->swr);
+    AVChannelLayout out;
+    av_channel_layout_default(&out, a->out_channels);
+    AVChannelLayout in;
+    if (a->dec->ch_layout.order == AV_CHANNEL_ORDER_UNSPEC || a->dec->ch_layout.nb_channels <= 0)
+        av_channel_layout_default(&in, a->dec->ch_layout.nb_channels > 0 ? a->dec->ch_layout.nb_channels : 1);
+    else
+        av_channel_layout_copy(&in, &a->dec->ch_layout);
+    int ret = swr_alloc_set_opts2(&a->swr, &out, AV_SAMPLE_FMT_FLT, a->out_rate,
+                                  &in, a->dec->sample_fmt, a->dec->sample_rate, 0, NULL);
+    av_channel_layout_uninit(&in);
+    av_channel_layout_uninit(&out);
+    if (ret < 0 || swr_init(a->swr) < 0) return -1;
+    return 0;
+}
+
+/* Opens the best audio stream of a file (path) or of a memory buffer (data, size; copied). */
+CM_EXPORT cm_audio *cm_audio_open(const char *path, const uint8_t *data, int64_t size,
+                                  int out_rate, int out_channels, char *err, int errlen)
+{
+    cm_audio *a = av_mallocz(sizeof *a);
+    if (!a) { put_error(err, errlen, "out of memory", 0); return NULL; }
+    a->out_rate = out_rate > 0 ? out_rate : 48000;
+    a->out_channels = out_channels > 0 ? out_channels : 2;
+    int ret;
+    if (data) {
+        a->mem = av_mallocz(sizeof *a->mem);
+        a->mem->data = av_malloc(size > 0 ? (size_t)size : 1);
+        if (!a->mem->data) { put_error(err, errlen, "out of memory", 0); audio_free(a); return NULL; }
+        memcpy(a->mem->data, data, (size_t)size);
+        a->mem->size = size;
+        uint8_t *iobuf = av_malloc(32768);
+        a->avio = avio_alloc_context(iobuf, 32768, 0, a->mem, mem_read, NULL, mem_seek);
+        a->fmt = avformat_alloc_context();
+        a->fmt->pb = a->avio;
+        a->fmt->flags |= AVFMT_FLAG_CUSTOM_IO;
+        ret = avformat_open_input(&a->fmt, NULL, NULL, NULL);
+    } else {
+        ret = avformat_open_input(&a->fmt, path, NULL, NULL);
+    }
+    if (ret < 0) { put_error(err, errlen, "cannot open the sound", ret); audio_free(a); return NULL; }
+    ret = avformat_find_stream_info(a->fmt, NULL);
+    if (ret < 0) { put_error(err, errlen, "cannot read the stream facts", ret); audio_free(a); return NULL; }
+    const AVCodec *codec = NULL;
+    ret = av_find_best_stream(a->fmt, AVMEDIA_TYPE_AUDIO, -1, -1, &codec, 0);
+    if (ret < 0 || !codec) { put_error(err, errlen, "the file has no audio stream that can be decoded", ret == AVERROR_STREAM_NOT_FOUND ? 0 : ret); audio_free(a); return NULL; }
+    a->stream = ret;
+    a->st = a->fmt->streams[ret];
+    for (unsigned i = 0; i < a->fmt->nb_streams; i++)
+        if ((int)i != a->stream) a->fmt->streams[i]->discard = AVDISCARD_ALL;
+    a->dec = avcodec_alloc_context3(codec);
+    avcodec_parameters_to_context(a->dec, a->st->codecpar);
+    a->dec->pkt_timebase = a->st->time_base; /* lets the decoder move time stamps past the samples it skips */
+    ret = avcodec_open2(a->dec, codec, NULL);
+    if (ret < 0) { put_error(err, errlen, "cannot open the audio decoder", ret); audio_free(a); return NULL; }
+    if (audio_make_swr(a) < 0) { put_error(err, errlen, "cannot convert this sound format", 0); audio_free(a); return NULL; }
+    a->frame = av_frame_alloc();
+    a->pkt = av_packet_alloc();
+    a->start_pts = a->st->start_time != AV_NOPTS_VALUE ? a->st->start_time : 0;
+    a->anchor = 1;
+    return a;
+}
+
+CM_EXPORT void cm_audio_info(cm_audio *a, cm_media_info *info)
+{
+    memset(info, 0, sizeof *info);
+    info->has_audio = 1;
+    info->sample_rate = a->dec->sample_rate;
+    info->channels = a->dec->ch_layout.nb_channels;
+    info->duration = stream_duration(a->fmt, a->st);
+    info->audio_frames = (int64_t)llround(info->duration * a->dec->sample_rate);
+}
+
+CM_EXPORT const char *cm_audio_error(cm_audio *a) { return a->error; }
+
+static int audio_reserve(cm_audio *a, int frames)
+{
+    if (a->buf_len + frames <= a->buf_cap) return 0;
+    int cap = a->buf_cap ? a->buf_cap : 4096;
+    while (cap < a->buf_len + frames) cap *= 2;
+    float *nb = av_realloc(a->buf, (size_t)cap * a->out_channels * sizeof(float));
+    if (!nb) return -1;
+    a->buf = nb;
+    a->buf_cap = cap;
+    return 0;
+}
+
+/* Decodes more sound into the buffer. 1: got some, 0: end, -1: error. */
+static int audio_fill(cm_audio *a)
+{
+    /* Keep unread frames at the front. */
+    if (a->buf_pos > 0) {
+        int left = a->buf_len - a->buf_pos;
+        memmove(a->buf, a->buf + (size_t)a->buf_pos * a->out_channels, (size_t)left * a->out_channels * sizeof(float));
+        a->buf_len = left;
+        a->buf_pos = 0;
+    }
+    for (;;) {
+        int ret = avcodec_receive_frame(a->dec, a->frame);
+        if (ret == 0) {
+            if (a->anchor && a->buf_len == 0) {
+                /* After opening or seeking, place the sound by the frame's own time stamp. */
+                a->anchor = 0;
+                if (a->frame->pts != AV_NOPTS_VALUE)
+                    a->position = (int64_t)llround((a->frame->pts - a->start_pts) * av_q2d(a->st->time_base) * a->out_rate);
+                else
+                    a->position = a->out_pos;
+            }
+            int want = swr_get_out_samples(a->swr, a->frame->nb_samples);
+            if (audio_reserve(a, want) < 0) { put_error(a->error, sizeof a->error, "out of memory", 0); return -1; }
+            uint8_t *out = (uint8_t *)(a->buf + (size_t)a->buf_len * a->out_channels);
+            int got = swr_convert(a->swr, &out, want, (const uint8_t **)a->frame->extended_data, a->frame->nb_samples);
+            av_frame_unref(a->frame);
+            if (got < 0) { put_error(a->error, sizeof a->error, "cannot convert the sound", got); return -1; }
+            a->buf_len += got;
+            if (got > 0) return 1;
+            continue;
+        }
+        if (ret == AVERROR_EOF) {
+            if (a->drained) return 0;
+            a->drained = 1;
+            int want = swr_get_out_samples(a->swr, 0);
+            if (want > 0 && audio_reserve(a, want) == 0) {
+                uint8_t *out = (uint8_t *)(a->buf + (size_t)a->buf_len * a->out_channels);
+                int got = swr_convert(a->swr, &out, want, NULL, 0);
+                if (got > 0) { a->buf_len += got; return 1; }
+            }
+            return 0;
+        }
+        if (ret != AVERROR(EAGAIN)) { put_error(a->error, sizeof a->error, "cannot decode the sound", ret); return -1; }
+        if (a->flushing) return 0;
+        ret = av_read_frame(a->fmt, a->pkt);
+        if (ret == AVERROR_EOF || (ret < 0 && a->fmt->pb && avio_feof(a->fmt->pb))) {
+            a->flushing = 1;
+            avcodec_send_packet(a->dec, NULL);
+            continue;
+        }
+        if (ret < 0) { put_error(a->error, sizeof a->error, "cannot read the sound", ret); return -1; }
+        if (a->pkt->stream_index != a->stream) { av_packet_unref(a->pkt); continue; }
+        ret = avcodec_send_packet(a->dec, a->pkt);
+        av_packet_unref(a->pkt);
+        if (ret < 0 && ret != AVERROR(EAGAIN) && ret != AVERROR_INVALIDDATA) {
+            put_error(a->error, sizeof a->error, "cannot decode the sound", ret);
+            return -1;
+        }
+    }
+}
+
+/* Reads up to max_frames sample frames (interleaved float, out_channels each). Returns the count, 0 at the end,
+ * -1 on an error. */
+CM_EXPORT int cm_audio_read(cm_audio *a, float *out, int max_frames)
+{
+    int done = 0;
+    while (done < max_frames) {
+        if (a->buf_pos >= a->buf_len) {
+            int r = audio_fill(a);
+            if (r < 0) return done > 0 ? done : -1;
+            if (r == 0) break;
+        }
+        int avail = a->buf_len - a->buf_pos;
+        if (a->position < a->out_pos) {
+            /* Sound before the reader's position (seek pre-roll, decoder priming): dropped. */
+            int64_t drop = a->out_pos - a->position;
+            if (drop > avail) drop = avail;
+            a->buf_pos += (int)drop;
+            a->position += drop;
+            continue;
+        }
+        int n = max_frames - done;
+        if (a->position > a->out_pos) {
+            /* The sound starts later than the reader's position: silence up to it. */
+            int64_t gap = a->position - a->out_pos;
+            if (gap < n) n = (int)gap;
+            memset(out + (size_t)done * a->out_channels, 0, (size_t)n * a->out_channels * sizeof(float));
+            a->out_pos += n;
+            done += n;
+            continue;
+        }
+        if (n > avail) n = avail;
+        memcpy(out + (size_t)done * a->out_channels, a->buf + (size_t)a->buf_pos * a->out_channels,
+               (size_t)n * a->out_channels * sizeof(float));
+        a->buf_pos += n;
+        a->position += n;
+        a->out_pos += n;
+        done += n;
+    }
+    return done;
+}
+
+/* Positions the sound so that the next read starts at output sample frame `frame`. The decoder starts a little
+ * earlier (MP3's bit reservoir and Vorbis's overlap need the packets before) and drops what comes before it. */
+CM_EXPORT int cm_audio_seek(cm_audio *a, int64_t frame)
+{
+    if (frame < 0) frame = 0;
+    int64_t preroll = a->out_rate / 10;
+    int64_t from = frame > preroll ? frame - preroll : 0;
+    int64_t ts = a->start_pts + av_rescale_q(from, (AVRational){1, a->out_rate}, a->st->time_base);
+    int ret = av_seek_frame(a->fmt, a->stream, ts, AVSEEK_FLAG_BACKWARD);
+    if (ret < 0) ret = av_seek_frame(a->fmt, a->stream, a->start_pts, AVSEEK_FLAG_BACKWARD | AVSEEK_FLAG_ANY);
+    if (ret < 0) { put_error(a->error, sizeof a->error, "cannot seek in the sound", ret); return -1; }
+    avcodec_flush_buffers(a->dec);
+    if (audio_make_swr(a) < 0) { put_error(a->error, sizeof a->error, "cannot convert this sound format", 0); return -1; }
+    a->flushing = 0;
+    a->drained = 0;
+    a->buf_len = a->buf_pos = 0;
+    a->out_pos = frame;
+    a->position = frame;
+    a->anchor = 1;
+    return 0;
+}

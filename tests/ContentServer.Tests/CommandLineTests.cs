@@ -1,0 +1,70 @@
+using System.Diagnostics;
+
+namespace Corvana.ContentServer.Tests;
+
+/// <summary>The server as its own process: starts on the given address, serves, stops cleanly on SIGTERM.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "corvana-server-cli-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvana.ContentServer.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["NO_COLOR"] = "1";
+        return Process.Start(psi)!;
+    }
+
+    [Fact]
+    public async Task Serves_on_the_given_address_and_stops_on_sigterm()
+    {
+        using var p = Start("--urls", "http://127.0.0.1:0", "--data", _data);
+        try
+        {
+            string? url = null;
+            var lines = new List<string>();
+            var readTask = Task.Run(async () =>
+            {
+                while (await p.StandardError.ReadLineAsync() is { } line)
+                {
+                    lock (lines) lines.Add(line);
+                    int at = line.IndexOf("listening on ", StringComparison.Ordinal);
+                    if (at >= 0 && url == null) url = line[(at + 13)..].Split(',')[0].Trim();
+                }
+            });
+            var sw = Stopwatch.StartNew();
+            while (url == null && sw.Elapsed < TimeSpan.FromSeconds(30) && !p.HasExited) await Task.Delay(20);
+            Assert.NotNull(url);
+            using var http = new HttpClient();
+            Assert.Equal("ok", await http.GetStringAsync(url + "/health"));
+            Assert.True(File.Exists(Path.Combine(_data, CatalogueDatabase.FileName)));
+            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString()])) kill!.WaitForExit();
+            Assert.True(p.WaitForExit(15_000), "the server did not stop on SIGTERM");
+            Assert.Equal(0, p.ExitCode);
+            await readTask;
+            Assert.Contains(lines, l => l.Contains("Stopping the content server"));
+            Assert.Contains("GET /health 200", File.ReadAllText(Path.Combine(_data, "server.log")));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--urls")]
+    public void Bad_arguments_exit_with_2(string arg)
+    {
+        using var p = Start(arg);
+        Assert.True(p.WaitForExit(30_000));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("Usage", p.StandardError.ReadToEnd());
+    }
+}

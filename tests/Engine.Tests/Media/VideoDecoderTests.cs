@@ -1,0 +1,113 @@
+namespace Corvana.Engine.Tests.Media;
+
+[Collection("media")]
+public sealed class VideoDecoderTests(MediaClips clips)
+{
+    [Fact]
+    public void Decodes_every_frame_in_order_with_its_number()
+    {
+        using var d = VideoDecoder.Open(clips.Numbers);
+        Assert.Equal((MediaClips.Width, MediaClips.Height), (d.Width, d.Height));
+        Assert.Equal(MediaClips.Fps, d.FrameRate, 3);
+        Assert.Equal(MediaClips.Frames, d.FrameCount);
+        Assert.True(d.FrameCountExact);
+        Assert.False(d.HasAudio);
+        var buf = new byte[d.FrameBytes];
+        var seen = new List<long>();
+        while (d.ReadFrame(buf, out long n))
+        {
+            Assert.Equal(n, MediaClips.ReadNumber(buf));
+            seen.Add(n);
+        }
+        Assert.Equal(Enumerable.Range(0, MediaClips.Frames).Select(i => (long)i), seen);
+        Assert.False(d.ReadFrame(buf, out _)); // stays at the end
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(29)]
+    [InlineData(30)]
+    [InlineData(31)]
+    [InlineData(59)]
+    [InlineData(89)]
+    public void Seek_lands_on_exactly_that_frame(int frame)
+    {
+        using var d = VideoDecoder.Open(clips.Numbers, threads: 2);
+        var buf = new byte[d.FrameBytes];
+        // Move away first so the seek really goes backward or forward.
+        for (int i = 0; i < 40; i++) d.ReadFrame(buf, out _);
+        d.Seek(frame);
+        Assert.True(d.ReadFrame(buf, out long n));
+        Assert.Equal(frame, n);
+        Assert.Equal(frame, MediaClips.ReadNumber(buf));
+        if (frame + 1 < MediaClips.Frames)
+        {
+            Assert.True(d.ReadFrame(buf, out long next));
+            Assert.Equal(frame + 1, next);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Every_frame_can_be_sought_exactly_in_any_order(int threads)
+    {
+        using var d = VideoDecoder.Open(clips.Numbers, threads);
+        var buf = new byte[d.FrameBytes];
+        var order = Enumerable.Range(0, MediaClips.Frames).ToList();
+        var rng = new Random(7);
+        for (int i = order.Count - 1; i > 0; i--) { int j = rng.Next(i + 1); (order[i], order[j]) = (order[j], order[i]); }
+        foreach (int frame in order)
+        {
+            d.Seek(frame);
+            Assert.True(d.ReadFrame(buf, out long n));
+            Assert.Equal(frame, n);
+            Assert.Equal(frame, MediaClips.ReadNumber(buf));
+        }
+    }
+
+    [Fact]
+    public void Late_frames_are_decoded_without_converting_them()
+    {
+        using var d = VideoDecoder.Open(clips.Numbers);
+        var buf = new byte[d.FrameBytes];
+        var converted = new List<long>();
+        while (d.ReadFrame(buf, out long n, convertFrom: 50, out bool c))
+        {
+            if (!c) continue;
+            converted.Add(n);
+            Assert.Equal(n, MediaClips.ReadNumber(buf));
+        }
+        Assert.Equal(Enumerable.Range(50, 40).Select(i => (long)i), converted);
+    }
+
+    [Fact]
+    public void Reads_the_facts_of_a_video_with_sound()
+    {
+        using var d = VideoDecoder.Open(clips.NumbersWithSound);
+        Assert.True(d.HasAudio);
+        Assert.Equal(48000, d.AudioSampleRate);
+        Assert.Equal(1, d.AudioChannels);
+        Assert.InRange(d.Duration, 2.9, 3.1);
+    }
+
+    [Theory]
+    [InlineData("missing.mp4", "does not exist")]
+    [InlineData("unreadable.mp4", "cannot open the file")]
+    [InlineData("truncated.mp4", "cannot open the file")]
+    public void A_file_that_cannot_be_read_gives_a_clear_error(string name, string cause)
+    {
+        string path = Path.Combine(clips.Folder, name);
+        var ex = Assert.Throws<MediaException>(() => VideoDecoder.Open(path));
+        Assert.Contains(path, ex.Message);
+        Assert.Contains(cause, ex.Message);
+    }
+
+    [Fact]
+    public void The_library_check_names_the_ffmpeg_versions()
+    {
+        MediaNative.EnsureLoaded();
+        Assert.Matches(@"libavformat 59\.\d+, libavcodec 59\.\d+, libavutil 57\.\d+", MediaNative.LibraryVersions);
+    }
+}

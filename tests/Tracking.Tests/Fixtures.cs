@@ -1,0 +1,42 @@
+using Corvana.Tracking;
+using OpenCvSharp;
+
+namespace Corvana.Tracking.Tests;
+
+/// <summary>Targets compiled once for all tests (generated posters; nothing downloaded).</summary>
+public sealed class TargetsFixture : IDisposable
+{
+    public TargetsFixture()
+    {
+        Targets = new DatasetTarget[4];
+        Parallel.For(0, Targets.Length, i =>
+        {
+            using var poster = SyntheticImages.Poster(i + 1);
+            Targets[i] = DatasetCompiler.Compile($"poster{i + 1}", 0.2, poster);
+        });
+        Dir = Path.Combine(Path.GetTempPath(), "corvana-tracking-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+        DatasetPath = Path.Combine(Dir, "targets.dat");
+        DatasetFile.Write(new TrackingDataset(Targets[..2]), DatasetPath);
+    }
+
+    public DatasetTarget[] Targets { get; }
+    public string Dir { get; }
+    /// <summary>A dataset file with the first two targets.</summary>
+    public string DatasetPath { get; }
+
+    public static Mat PosterImage(int index) => SyntheticImages.Poster(index + 1);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+    }
+}
+
+[CollectionDefinition("targets")]
+public sealed class TargetsCollection : ICollectionFixture<TargetsFixture>;
+
+public static class Geometry
+{
+    public static double MaxCornerError(IReadOnlyList<Point2d> a, IReadOnlyList<Point2d> b) => Quad.MaxCornerDistance(a, b);
+}
