@@ -193,13 +193,16 @@ public class ShellBehaviourTests
         var flash = o.AddBehaviour<ActivateFlash>();
         flash.ToggleFlash();
         Assert.True(flash.flash);
-        Assert.Contains("Torch on asked; no camera with a torch", w.Log.Messages);
+        Assert.True(Corvana.Tracking.CameraDevice.Instance.TorchOn);
+        Assert.Contains("Torch on asked before the camera started", w.Log.Messages);
         flash.ToggleFlash();
         Assert.False(flash.flash);
+        Assert.False(Corvana.Tracking.CameraDevice.Instance.TorchOn);
 
         var focus = o.AddBehaviour<AutoFocus>();
         w.Pump(62);
         Assert.Equal(1, focus.FocusRequests);
+        Assert.Equal(Corvana.Tracking.FocusMode.ContinuousAuto, Corvana.Tracking.CameraDevice.Instance.FocusMode);
         Assert.InRange(focus.w, 0, 2);
 
         var shot = o.AddBehaviour<TakeTheScreenshot>();
