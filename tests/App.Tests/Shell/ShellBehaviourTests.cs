@@ -27,6 +27,7 @@ public class ShellBehaviourTests
         StartPoster(w);
         Assert.True(w.Core.SceneLoaded("Poster"));
         Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        Assert.True(w.Obj("Viewfinder").ActiveInHierarchy);
         var hint = w.Obj("ScanHint");
         Assert.Equal(hintShown, hint.ActiveSelf);
         if (hintShown) Assert.Equal(scanText, hint.GetBehaviourInChildren<Label>(true)!.Text);
