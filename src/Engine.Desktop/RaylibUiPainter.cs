@@ -72,8 +72,9 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (texture != null) { var (t, f) = _renderer.GpuTexture(texture); id = t.Id; flipped = f; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(id);
+        // rlBegin with a new mode resets the draw's texture, so the texture comes after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         var (r, g, b, a) = color.ToBytes();
         Rlgl.Color4ub(r, g, b, a);
         foreach (var v in vertices)

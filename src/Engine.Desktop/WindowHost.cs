@@ -74,14 +74,13 @@ public sealed class WindowHost : IHost
         }
         UpdateScreen(game);
         int frames = 0;
-        bool closed = false;
         try
         {
             while (!game.QuitRequested && (maxFrames == null || frames < maxFrames))
             {
                 if (Raylib.WindowShouldClose())
                 {
-                    closed = true;
+                    Log.Info("Window closed");
                     game.RequestQuit(0);
                     break;
                 }
@@ -92,7 +91,7 @@ public sealed class WindowHost : IHost
                 frames++;
                 AfterDraw?.Invoke(game);
             }
-            if (ExitScreenshot != null && !closed)
+            if (ExitScreenshot != null)
             {
                 // One more picture of the final state, written at exit.
                 renderer.RequestScreenshot(ExitScreenshot, null);

@@ -51,12 +51,20 @@ public sealed class DemoProbe : Behaviour, IRenderHook
     }
 
     public int Order => 0;
+    private readonly Texture2D _spark = MakeSpark();
+
+    private static Texture2D MakeSpark()
+    {
+        var t = new Texture2D(2, 2, "spark");
+        t.Fill(new Color(0, 1, 1)); // the colour comes from the texture: the quad itself is white
+        return t;
+    }
 
     public void Draw(Camera camera, IDrawList3D draw)
     {
         if (camera.Object.Tag != "MainCamera") return;
-        ReadOnlySpan<Billboard> quads = [new Billboard { Position = new Vector3(1.336f, -1.227f, 0), Size = new Vector2(0.3f, 0.3f), Color = new Color(0, 1, 1) }];
-        draw.DrawBillboards(null, BlendMode.Alpha, quads);
+        ReadOnlySpan<Billboard> quads = [new Billboard { Position = new Vector3(1.336f, -1.227f, 0), Size = new Vector2(0.3f, 0.3f), Color = Color.White }];
+        draw.DrawBillboards(_spark, BlendMode.Alpha, quads);
     }
 
     protected override void OnFrame()

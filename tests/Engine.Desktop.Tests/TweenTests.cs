@@ -131,4 +131,25 @@ public sealed class TweenTests
             Assert.Equal(new Vector3(2, 2, 2), c.Transform.LocalScale);
         });
     }
+
+    [Fact]
+    public void Time_scale_pauses_ordinary_tweens_but_not_those_on_real_time()
+    {
+        OnOwnGame(game =>
+        {
+            var a = new SceneObject("A");
+            var b = new SceneObject("B");
+            Tween.Move(a.Transform, new Vector3(60, 0, 0), 1f).SetEase(Ease.Linear);
+            Tween.Move(b.Transform, new Vector3(60, 0, 0), 1f).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale: true);
+            game.Step();
+            game.Time.TimeScale = 0;
+            game.RunFrames(30);
+            Assert.Equal(0f, a.Transform.Position.X, 2);
+            Assert.Equal(30f, b.Transform.Position.X, 2);
+            game.Time.TimeScale = 1;
+            game.RunFrames(30);
+            Assert.Equal(30f, a.Transform.Position.X, 2);
+            Assert.Equal(60f, b.Transform.Position.X, 2);
+        });
+    }
 }

@@ -1,14 +1,12 @@
 using Corvana.Engine;
+using Corvana.Tracking;
 
 namespace Corvana;
 
-/// <summary>Asks the tracking camera for continuous auto-focus about once a second (every 61 frames).</summary>
+/// <summary>Asks the AR camera for continuous auto-focus about once a second (every 61 frames).</summary>
 public sealed class AutoFocus : Behaviour
 {
     public int w;
-
-    /// <summary>How continuous auto-focus is asked of the tracking camera; without one nothing happens.</summary>
-    public static Action<Game>? ContinuousFocus;
 
     /// <summary>How many times focus was asked for.</summary>
     [NotInScene] public int FocusRequests;
@@ -19,6 +17,6 @@ public sealed class AutoFocus : Behaviour
         if (w != 61) return;
         w = 0;
         FocusRequests++;
-        ContinuousFocus?.Invoke(Game.Current);
+        CameraDevice.Instance.SetFocusMode(FocusMode.ContinuousAuto);
     }
 }

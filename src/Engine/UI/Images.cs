@@ -24,7 +24,7 @@ public sealed class Image : Graphic
     public float OutlineWidth;
     public bool PreserveAspect;
 
-    private readonly UiVertex[] _fan = new UiVertex[3 * 24];
+    private readonly UiVertex[] _fan = new UiVertex[3 * 28];
 
     public override void Paint(IUiPainter painter, Rect rect, float alpha)
     {
@@ -38,7 +38,8 @@ public sealed class Image : Graphic
             if (FillMethod == FillMethod.Radial360) { PaintRadial(painter, rect, color); return; }
             (rect, uv) = CropLinear(rect, uv, FillMethod, FillOrigin, _fill);
         }
-        if (Texture != null) painter.DrawTexture(Texture, rect, uv, color);
+        if (Texture != null && CornerRadius > 0) PaintRounded(painter, Texture, rect, uv, CornerRadius, color, _fan);
+        else if (Texture != null) painter.DrawTexture(Texture, rect, uv, color);
         else if (OutlineWidth > 0) painter.OutlineRect(rect, color, OutlineWidth, CornerRadius);
         else painter.FillRect(rect, color, CornerRadius);
     }
@@ -111,6 +112,35 @@ public sealed class Image : Graphic
         return k;
     }
 
+    /// <summary>A texture in a rectangle with rounded corners (a fan of triangles from the centre).</summary>
+    internal static void PaintRounded(IUiPainter painter, Texture texture, Rect rect, Rect uv, float radius, Color color, UiVertex[] buffer)
+    {
+        const int perCorner = 6;
+        radius = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2);
+        Span<Vector2> ring = stackalloc Vector2[4 * (perCorner + 1)];
+        int n = 0;
+        // Corner centres, going clockwise from the top right (angles clockwise from +x, y up).
+        Span<Vector2> centres = [new(rect.XMax - radius, rect.YMax - radius), new(rect.XMax - radius, rect.Y + radius), new(rect.X + radius, rect.Y + radius), new(rect.X + radius, rect.YMax - radius)];
+        for (int c = 0; c < 4; c++)
+            for (int k = 0; k <= perCorner; k++)
+            {
+                float a = MathF.PI / 2 - (c * MathF.PI / 2) - k * (MathF.PI / 2) / perCorner;
+                ring[n++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        var centre = rect.Center;
+        UiVertex V(Vector2 p) => new(p, new Vector2(uv.X + (p.X - rect.X) / rect.Width * uv.Width, uv.Y + (1 - (p.Y - rect.Y) / rect.Height) * uv.Height));
+        int needed = n * 3;
+        var verts = buffer.Length >= needed ? buffer : new UiVertex[needed];
+        int v = 0;
+        for (int i = 0; i < n; i++)
+        {
+            verts[v++] = V(centre);
+            verts[v++] = V(ring[i]);
+            verts[v++] = V(ring[(i + 1) % n]);
+        }
+        painter.DrawTriangles(texture, verts.AsSpan(0, v), color);
+    }
+
     internal static Rect FitAspect(Rect r, float aspect)
     {
         if (r.Width / r.Height > aspect)
@@ -135,6 +165,9 @@ public sealed class RawImage : Graphic
     public Texture? Texture;
     /// <summary>Part of the texture: x, y from its top left, width, height (fractions).</summary>
     public Rect UvRect = new(0, 0, 1, 1);
+    /// <summary>Rounds the picture's corners (canvas units).</summary>
+    public float CornerRadius;
+    private readonly UiVertex[] _fan = new UiVertex[3 * 28];
 
     /// <summary>Sizes the rectangle to the texture's pixels (one unit per pixel).</summary>
     public void SetNativeSize()
@@ -147,6 +180,7 @@ public sealed class RawImage : Graphic
     {
         var color = DrawColor(alpha);
         if (Texture == null || color.A <= 0) return;
-        painter.DrawTexture(Texture, rect, UvRect, color);
+        if (CornerRadius > 0) Image.PaintRounded(painter, Texture, rect, UvRect, CornerRadius, color, _fan);
+        else painter.DrawTexture(Texture, rect, UvRect, color);
     }
 }

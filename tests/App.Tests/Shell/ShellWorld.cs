@@ -99,10 +99,11 @@ public sealed class ShellWorld : IDisposable
             var v = view.Object.Rect.CanvasRect;
             var c = o.Rect.CanvasRect.Center;
             if (c.Y > v.Y + 60 && c.Y < v.YMax - 60) return;
-            input.Wheel(canvas.CanvasToScreen(v.Center), c.Y < v.Y ? -2 : 2);
+            input.Wheel(canvas.CanvasToScreen(v.Center), c.Y < v.Center.Y ? -1 : 1);
             Game.Step();
         }
-        throw new InvalidOperationException($"\"{o.Name}\" could not be scrolled into view");
+        UiSystem.Of(Game).Layout();
+        throw new InvalidOperationException($"\"{o.Name}\" could not be scrolled into view: {o.Rect.CanvasRect} in {view.Object.Rect.CanvasRect}, content {view.Content?.CanvasRect}");
     }
 
     public void Dispose() => Core.Dispose();

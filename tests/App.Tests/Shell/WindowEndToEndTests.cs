@@ -18,15 +18,15 @@ public class WindowEndToEndTests
 {
     // The window is 450×800 pixels and the canvas 750 units wide: 0.6 pixels per unit. Tap points are window pixels
     // (origin top left) of the controls as the "Main" scene lays them out.
-    private const string FamousCard = "225 312";
+    private const string FamousCard = "225 318";
     private const string GetStarted = "225 733";
     private const string DownloadButton = "225 499";
     private const string StartWhenCached = "154 499";
     private const string DeleteWhenCached = "365 499";
     private const string PopupLeft = "139 460", PopupRight = "311 460", PopupSingle = "225 460";
     private const string DeletePopupRight = "311 472";
-    private const string FirstLiveCard = "120 635";
-    private const string ScannerClose = "41 42";
+    private const string FirstLiveCard = "120 647";
+    private const string ScannerClose = "41 42", ScannerTorch = "347 42", ScannerShot = "409 42";
 
     private const string LongFile = "ar_video/poster/video/long.mp4";
     private const int LongFileBytes = 150_000;
@@ -152,7 +152,9 @@ public class WindowEndToEndTests
             (25.2, "tap " + FamousCard),
             (26.0, "tap " + StartWhenCached),
             (28.0, "screenshot 13-scanner.png"),
-            (28.3, "tap " + ScannerClose),
+            (28.1, "tap " + ScannerTorch),
+            (28.2, "tap " + ScannerShot),
+            (28.4, "tap " + ScannerClose),
             (29.5, "screenshot 14-back-to-main.png"),
             (29.8, "quit")));
         var m = run.Log.Messages;
@@ -165,6 +167,8 @@ public class WindowEndToEndTests
         Assert.Contains("Total percentage is now 1", m);
         Assert.Contains("Project is cached in its entirity", m);
         Assert.Contains("Close scanner", m);
+        Assert.Single(Directory.GetFiles(Path.Combine(world.AppData, "screenshots"), "*.png"));
+        Assert.Contains(m, x => x.StartsWith("Torch on", StringComparison.Ordinal));
         Assert.Equal(["Poster", "ScannerOverlay", "Main"], run.ScenesLoaded.Skip(2).Where(n => n is "Poster" or "ScannerOverlay" or "Main").Take(3));
         Assert.True(run.ScenesLoaded.Count(n => n == "Main") >= 2);
         Assert.DoesNotContain(run.Log.Entries, e => e.Level == LogLevel.Error && !e.Message.Contains("GlassDancers", StringComparison.Ordinal)

@@ -18,7 +18,7 @@ def list_item():
         obj("ImageMask", stretch(12, 96, 12, 12), [image(RAISED, 16, raycast=False), b("RectMask")], [
             obj("Placeholder", center(120, 120), [image("#FF5A3633", 60, raycast=False)], [
                 text("Mark", stretch(), "AR", size=HEADING, bold=True, color=ACCENT, align="MiddleCenter", wrap=False)]),
-            obj("Picture", center(311, 272), [b("RawImage", RaycastTarget=False), b("CoverFitter")]),
+            obj("Picture", center(311, 272), [b("RawImage", RaycastTarget=False, CornerRadius=16), b("CoverFitter", verticalFocus=0.12)]),
         ]),
         text("Title", bottom_stretch(0, 96, 24, 24), "", size=BODY, bold=True, align="MiddleLeft", spacing=1.5, wrap=False, auto=[20, 30]),
     ], id="listItem", active=False)
@@ -34,7 +34,7 @@ def catalogue():
         b("StackLayout", KeepChildHeights=True, Spacing=[0, 16], PaddingTop=8, PaddingBottom=64),
     ], [
         section_heading("FeaturedHeading", "FEATURED"),
-        obj("FamousList", height(520), [b("StackLayout", Columns=1, CellSize=[686, 520], Spacing=[16, 24])], id="famousList"),
+        obj("FamousList", height(540), [b("StackLayout", Columns=1, CellSize=[686, 540], Spacing=[16, 24])], id="famousList"),
         section_heading("LiveHeading", "ALL PROJECTS"),
         obj("LiveList", height(380), [b("StackLayout", Columns=2, CellSize=[335, 380], Spacing=[16, 16])], id="liveList"),
         obj("ArchiveList", height(0), id="archiveList", active=False),
@@ -50,7 +50,7 @@ def experience_page():
         # Without a cover the page shows a quiet disc; no label here, the page title is the only label of this part.
         obj("Placeholder", center(200, 200, 0, 40), [image("#FF5A3633", 100, raycast=False)], [
             obj("Inner", center(96, 96), [image("#FF5A3666", 48, raycast=False)])]),
-        obj("Picture", center(750, 520), [b("RawImage", RaycastTarget=False), b("CoverFitter")]),
+        obj("Picture", center(750, 520), [b("RawImage", RaycastTarget=False), b("CoverFitter", verticalFocus=0.12)]),
         obj("Shade", bottom_stretch(0, 240), None, [
             obj(f"Band{i}", bottom_stretch(i * 20, 20), [image("#101418%02X" % int(235 * (1 - i / 12) ** 1.6), raycast=False)]) for i in range(12)
         ]),

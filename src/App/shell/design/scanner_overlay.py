@@ -43,6 +43,7 @@ def scene():
         b("CanvasHelper", safeAreas=[link("scannerSafe")]),
         b("ScannerUIController", scanTextContainer=link("hint")),
         b("AutoFocus"),
+        b("Viewfinder", viewfinder=link("viewfinder")),
     ], [obj("SafeArea", stretch(), None, [top, viewfinder, hint], id="scannerSafe")], id="overlay")
     canvas["layer"] = 5
     shots = obj("ScreenshotManager", None, [b("ScreenshotManager")])

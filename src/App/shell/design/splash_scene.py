@@ -1,0 +1,31 @@
+"""Adds the splash screen's look to src/App/scenes/Splash.json, keeping the boot loader object as it is."""
+import json
+import os
+from ui import *
+
+
+def splash_canvas():
+    return obj("SplashCanvas", None, [b("Canvas"), b("Splashscreen", logo=link("splashLogo"))], [
+        obj("Background", stretch(), [image(BG, raycast=False)]),
+        obj("Logo", center(686, 200, 0, 60), None, [
+            text("Name", top_stretch(0, 80), "CORVANA", size=64, bold=True, spacing=10, align="MiddleCenter", wrap=False),
+            obj("Accent", center(96, 6, 0, -10), [image(ACCENT, 3, raycast=False)]),
+            text("Tagline", bottom_stretch(0, 60), "Printed pictures that come alive", size=BODY, color=TEXT2, align="MiddleCenter", wrap=False),
+        ], id="splashLogo"),
+        text("Status", bottom_stretch(96, 40, MARGIN, MARGIN), "Loading the catalogue…", size=CAPTION, color=DISABLED, align="MiddleCenter", wrap=False),
+    ], id="splashCanvas")
+
+
+if __name__ == "__main__":
+    here = os.path.dirname(os.path.abspath(__file__))
+    path = os.path.join(here, "..", "..", "scenes", "Splash.json")
+    # The loader object keeps its own lines (the boot owns it); the splash canvas follows it as the last object.
+    with open(path) as f:
+        text_ = f.read()
+    marker = "\n    ,\n    " + '{"name": "SplashCanvas"'
+    if marker in text_:
+        text_ = text_[:text_.index(marker)] + "\n  ]\n}\n"
+    head = text_[:text_.rindex("]")].rstrip()
+    body = json.dumps(splash_canvas(), ensure_ascii=False)
+    with open(path, "w") as f:
+        f.write(head + "\n    ,\n    " + body + "\n  ]\n}\n")

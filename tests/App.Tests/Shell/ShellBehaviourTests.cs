@@ -1,0 +1,256 @@
+using System.Numerics;
+using ApiManagement;
+using Corvana.App.Tests.Core;
+using Corvana.Engine;
+
+namespace Corvana.App.Tests.Shell;
+
+/// <summary>The scanner overlay and the small shell behaviours: safe area, orientation, developer flag, buttons.</summary>
+public class ShellBehaviourTests
+{
+    private static void StartPoster(ShellWorld w)
+    {
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")));
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("ScannerOverlay")), w.Log.AllText);
+        w.Pump(2);
+    }
+
+    [Theory]
+    [InlineData("Point your camera at the <b>poster</b>.", true)]
+    [InlineData("", false)]
+    public void A_started_project_gets_the_scanner_overlay_with_its_scan_hint_and_closing_it_rebuilds_Main(string scanText, bool hintShown)
+    {
+        using var w = new ShellWorld(tweak: app => app.Contents[0].Projects[0].ScanText = scanText);
+        StartPoster(w);
+        Assert.True(w.Core.SceneLoaded("Poster"));
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        Assert.True(w.Obj("Viewfinder").ActiveInHierarchy);
+        var hint = w.Obj("ScanHint");
+        Assert.Equal(hintShown, hint.ActiveSelf);
+        if (hintShown) Assert.Equal(scanText, hint.GetBehaviourInChildren<Label>(true)!.Text);
+
+        // The close button: "Close scanner" and "Main" with fresh lists.
+        UiSystem.Of(w.Game).Layout();
+        var close = w.Obj("CloseButton");
+        var canvas = close.GetBehaviourInParent<Canvas>()!;
+        w.TapScreen(canvas.CanvasToScreen(close.Rect.CanvasRect.Center));
+        w.Pump(3);
+        Assert.Contains("Close scanner", w.Log.Messages);
+        Assert.True(w.Core.SceneLoaded("Main"));
+        Assert.False(w.Core.SceneLoaded("Poster"));
+        Assert.Equal(["0"], w.Items(w.Projects.famousList));
+        Assert.Equal(["1", "2"], w.Items(w.Projects.liveList));
+        // The back key in the scanner does the same.
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("ScannerOverlay")));
+        w.Key(Key.Escape);
+        w.Pump(2);
+        Assert.Equal(2, w.Core.Count("Close scanner"));
+        Assert.True(w.Core.SceneLoaded("Main"));
+        Assert.False(w.Game.QuitRequested);
+    }
+
+    [Fact]
+    public void A_scanner_without_a_selected_project_leaves_the_status_and_the_hint_alone()
+    {
+        using var w = new ShellWorld();
+        ContentManager.setManagementStatus(ManagementStatus.StartingProject);
+        w.Game.Scenes.LoadScene(ScannerOverlay.SceneName);
+        w.Pump(2);
+        Assert.Equal(ManagementStatus.StartingProject, ContentManager.getManagementStatus());
+        Assert.True(w.Obj("ScanHint").ActiveSelf);
+        Assert.Equal("", w.Obj("ScanHint").GetBehaviourInChildren<Label>(true)!.Text);
+        ContentManager.setManagementStatus(ManagementStatus.Idle);
+    }
+
+    [Fact]
+    public void The_safe_area_fits_panels_up_to_the_first_empty_entry()
+    {
+        using var w = new ShellWorld();
+        w.Game.Device.SafeArea = new Rect(0, 45, 450, 700);
+        var o = new SceneObject("Helper");
+        var a = new SceneObject("A").Rect;
+        var b = new SceneObject("B").Rect;
+        var c = new SceneObject("C").Rect;
+        var helper = o.AddBehaviour<CanvasHelper>();
+        helper.safeAreas = [a, null, c];
+        helper.ApplySafeArea();
+        Assert.Equal(new Vector2(0, 45f / 800), a.AnchorMin);
+        Assert.Equal(new Vector2(1, 745f / 800), a.AnchorMax);
+        Assert.Equal(new Vector2(0.5f, 0.5f), c.AnchorMin);
+        Assert.Equal(new Vector2(0.5f, 0.5f), b.AnchorMin);
+        // The scene's own helper fitted "Main" at creation.
+        Assert.Equal(Vector2.Zero, w.Obj("SafeArea").Rect.AnchorMin);
+    }
+
+    [Fact]
+    public void Turning_the_device_raises_one_orientation_change_after_the_first_measurement()
+    {
+        using var w = new ShellWorld();
+        int orientation = 0, resolution = 0;
+        CanvasHelper.onOrientationChange += () => orientation++;
+        CanvasHelper.onResolutionChange += () => resolution++;
+        w.Game.Device.SetScreenSize(450, 780);
+        w.Pump(2);
+        Assert.Equal((0, 0), (orientation, resolution));
+        Assert.True(CanvasHelper.screenChangeVarsInitialized);
+        w.Game.Device.SetScreenSize(800, 450);
+        w.Pump(2);
+        Assert.Equal((1, 0), (orientation, resolution));
+        Assert.Equal(ScreenOrientation.LandscapeLeft, CanvasHelper.lastOrientation);
+        w.Game.Device.SetScreenSize(900, 500);
+        w.Pump(2);
+        Assert.Equal((1, 1), (orientation, resolution));
+        Assert.Equal(new Vector2(900, 500), CanvasHelper.lastResolution);
+    }
+
+    [Fact]
+    public void The_orientation_popup_turns_with_the_device_and_ignores_upside_down()
+    {
+        using var w = new ShellWorld();
+        var popup = w.Canvas.GetBehaviour<OrientationController>()!.popup!;
+        float Z() { float z = MathUtil.ToEulerDegrees(popup.Transform.LocalRotation).Z; return z > 180 ? z - 360 : z; }
+        w.Game.Device.SetOrientation(ScreenOrientation.LandscapeLeft);
+        w.Pump(30);
+        Assert.Equal(-90, Z(), 1);
+        w.Game.Device.SetOrientation(ScreenOrientation.PortraitUpsideDown);
+        w.Pump(30);
+        Assert.Equal(-90, Z(), 1);
+        w.Game.Device.SetOrientation(ScreenOrientation.LandscapeRight);
+        w.Pump(30);
+        Assert.Equal(90, Z(), 1);
+        w.Game.Device.SetOrientation(ScreenOrientation.Portrait);
+        w.Pump(30);
+        Assert.Equal(0, Z(), 1);
+    }
+
+    [Fact]
+    public void The_tenth_tap_on_the_version_sets_the_developer_flag_and_reboots_with_debug_content()
+    {
+        using var w = new ShellWorld(tweak: app => app.Contents[0].Projects.Add(new ContentServer.ProjectRecord
+        {
+            Id = 250, Name = "Trial", SceneName = "Plain", Status = "Testing", TemplateName = "Object",
+        }));
+        Assert.Equal(2, w.Items(w.Projects.liveList).Count);
+        var version = w.Obj("Version");
+        var debug = version.GetBehaviour<DebugCustom>()!;
+        for (int i = 0; i < 9; i++) debug.click();
+        Assert.Equal(0, Settings.GetInt(ApiManager.DebugKey, 0));
+        Assert.True(w.Core.SceneLoaded("Main"));
+        debug.click();
+        Assert.Equal(1, Settings.GetInt(ApiManager.DebugKey, 0));
+        Assert.Contains("Setting debug flag", w.Log.Messages);
+        Assert.True(w.PumpUntil(() => w.Core.Count("Scene \"Main\" loaded") == 2 && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(3);
+        Assert.Contains("Fetching debug content", w.Log.Messages);
+        Assert.Equal(3, w.Items(w.Projects.liveList).Count);
+        // And back: ten more taps on the new screen remove it.
+        var again = w.Obj("Version").GetBehaviour<DebugCustom>()!;
+        for (int i = 0; i < 10; i++) again.click();
+        Assert.Equal(0, Settings.GetInt(ApiManager.DebugKey, 0));
+        Assert.Contains("Removing debug flag", w.Log.Messages);
+    }
+
+    [Fact]
+    public void Scene_buttons_load_by_build_index_quit_and_open_websites()
+    {
+        using var w = new ShellWorld();
+        var o = new SceneObject("Buttons");
+        var buttons = o.AddBehaviour<CheckButtonPress>();
+        buttons.StartLevel();
+        buttons.ShareScreenshot();
+        buttons.RestartLevel();
+        w.Pump(1);
+        Assert.True(w.Core.SceneLoaded("Splash"));
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Main")));
+
+        // Website buttons hand their address to the operating system's opener (recorded here).
+        var site = w.Obj("WebsiteButton");
+        w.Tap(w.Obj("MenuButton"));
+        w.Pump(30);
+        w.Tap(site);
+        Assert.Equal([site.GetBehaviour<OpenWebsite>()!.url], w.Game.Device.OpenedUrls);
+        w.Ui.OpenWebsite("javascript:alert(1)");
+        Assert.Single(w.Game.Device.OpenedUrls);
+
+        var next = new SceneObject("Next").AddBehaviour<CheckButtonPress>();
+        next.loadNextLevel();
+        w.Pump(1);
+        Assert.True(w.Core.SceneLoaded("Main"));
+        new SceneObject("Quit").AddBehaviour<CheckButtonPress>().quitGame();
+        Assert.Contains("Quitting game", w.Log.Messages);
+        Assert.True(w.Game.QuitRequested);
+    }
+
+    [Fact]
+    public void Small_behaviours_torch_focus_screenshot_gestures_splash_and_analytics()
+    {
+        using var w = new ShellWorld();
+        var o = new SceneObject("Small");
+        var flash = o.AddBehaviour<ActivateFlash>();
+        flash.ToggleFlash();
+        Assert.True(flash.flash);
+        Assert.True(Corvana.Tracking.CameraDevice.Instance.TorchOn);
+        Assert.Contains("Torch on asked before the camera started", w.Log.Messages);
+        flash.ToggleFlash();
+        Assert.False(flash.flash);
+        Assert.False(Corvana.Tracking.CameraDevice.Instance.TorchOn);
+
+        var focus = o.AddBehaviour<AutoFocus>();
+        w.Pump(62);
+        Assert.Equal(1, focus.FocusRequests);
+        Assert.Equal(Corvana.Tracking.FocusMode.ContinuousAuto, Corvana.Tracking.CameraDevice.Instance.FocusMode);
+        Assert.InRange(focus.w, 0, 2);
+
+        var shot = o.AddBehaviour<TakeTheScreenshot>();
+        shot.TakeIt();
+        Assert.Null(shot.m_ScreenshotManager);
+        var manager = new SceneObject("Shots").AddBehaviour<ScreenshotManager>();
+        shot.TakeIt();
+        Assert.Same(manager, shot.m_ScreenshotManager);
+
+        var compat = o.AddBehaviour<UICompatibility>();
+        compat.SetCompatibility(true);
+        Assert.True(UiSystem.Of(w.Game).GesturesOverUi);
+        compat.SetCompatibility(false);
+        Assert.False(UiSystem.Of(w.Game).GesturesOverUi);
+
+        o.AddBehaviour<Splashscreen>();
+        o.AddBehaviour<AnalyticsController>();
+        w.Pump(2);
+        Assert.Contains("Screen: 450", w.Log.Messages);
+        Assert.Contains(w.Game.Device.PersistentDataPath, w.Log.Messages);
+        Assert.DoesNotContain(w.Log.Messages, m => m.Contains("analytics", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_drag_the_scroll_view_cannot_take_goes_to_its_parent()
+    {
+        using var w = new ShellWorld();
+        // The catalogue scrolls vertically only; a horizontal drag inside a child view goes up to it.
+        var parentView = w.Obj("Catalogue").GetBehaviour<ScrollView>()!;
+        var child = new SceneObject("Inner");
+        child.Transform.SetParent(w.Obj("CatalogueContent").Transform, false);
+        var ex = child.AddBehaviour<ScrollRectEx>();
+        var inner = child.AddBehaviour<ScrollView>();
+        inner.Vertical = false;
+        inner.Horizontal = true;
+        var e = new PointerEvent();
+        typeof(PointerEvent).GetProperty("PressPosition")!.SetValue(e, new Vector2(100, 100));
+        typeof(PointerEvent).GetProperty("Position")!.SetValue(e, new Vector2(104, 140));
+        ex.OnBeginDrag(e);
+        Assert.True(ex.routeToParent);
+        Assert.True(parentView.IsDragging);
+        ex.OnEndDrag(e);
+        Assert.False(ex.routeToParent);
+        Assert.False(parentView.IsDragging);
+        typeof(PointerEvent).GetProperty("Position")!.SetValue(e, new Vector2(140, 104));
+        ex.OnBeginDrag(e);
+        Assert.False(ex.routeToParent);
+        Assert.True(inner.IsDragging);
+    }
+}
