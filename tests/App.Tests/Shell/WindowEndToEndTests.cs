@@ -117,8 +117,10 @@ public class WindowEndToEndTests
         // Slow storage: the long file takes about three seconds, so a download can be cancelled in the middle.
         world.Server.Faults.Add(new FaultRule { Path = "/**/long.mp4", Method = "GET", BytesPerSecond = 50_000 });
 
-        // ---- Run 1: mobile data, first start --------------------------------------------------------------------
+        // One window for the whole road (the window library is opened once per process). Mobile data first; at 30 s
+        // the phone loses its connection, at 32.5 s it is back on Wi-Fi and the storage host starts failing.
         var run = NewRun(world, NetworkReachability.ReachableViaCarrierDataNetwork);
+        bool offline = false, failing = false;
         Window(run, Script(shots,
             (0.05, "screenshot 01-splash.png"),
             (2.5, "screenshot 02-first-run.png"),
@@ -156,7 +158,23 @@ public class WindowEndToEndTests
             (28.2, "tap " + ScannerShot),
             (28.4, "tap " + ScannerClose),
             (29.5, "screenshot 14-back-to-main.png"),
-            (29.8, "quit")));
+            (30.6, "tap " + FirstLiveCard),
+            (31.4, "tap " + DownloadButton),
+            (32.0, "screenshot 15-no-internet.png"),
+            (32.2, "tap " + PopupSingle),
+            (33.0, "tap " + DownloadButton),
+            (34.2, "screenshot 16-download-failed.png"),
+            (34.5, "quit")), g =>
+        {
+            double t = g.Time.UnscaledTime;
+            if (!offline && t >= 30.2) { g.Device.NetworkOverride = NetworkReachability.NotReachable; offline = true; }
+            if (!failing && t >= 32.5)
+            {
+                g.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+                world.Server.Faults.Add(new FaultRule { Path = "/b/**", Status = 500 });
+                failing = true;
+            }
+        });
         var m = run.Log.Messages;
         string all = run.Log.AllText;
         Assert.Equal(["Splash", "Main"], run.ScenesLoaded.Take(2));
@@ -170,38 +188,11 @@ public class WindowEndToEndTests
         Assert.Single(Directory.GetFiles(Path.Combine(world.AppData, "screenshots"), "*.png"));
         Assert.Contains(m, x => x.StartsWith("Torch on", StringComparison.Ordinal));
         Assert.Equal(["Poster", "ScannerOverlay", "Main"], run.ScenesLoaded.Skip(2).Where(n => n is "Poster" or "ScannerOverlay" or "Main").Take(3));
-        Assert.True(run.ScenesLoaded.Count(n => n == "Main") >= 2);
-        Assert.DoesNotContain(run.Log.Entries, e => e.Level == LogLevel.Error && !e.Message.Contains("GlassDancers", StringComparison.Ordinal)
-            && !e.Message.Contains("VirusShow", StringComparison.Ordinal) && !e.Message.Contains("WinterTour", StringComparison.Ordinal));
+        // Offline, the download button opened the no-internet popup and fetched nothing; back on Wi-Fi the failing
+        // storage host raised the error popup.
+        Assert.Equal(1, m.Count(x => x == "Going to download Halvind Festival"));
+        Assert.Contains(run.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("500", StringComparison.Ordinal));
         run.Game.Dispose();
-
-        // ---- Run 2: no network at all ---------------------------------------------------------------------------
-        var offline = NewRun(world, NetworkReachability.NotReachable);
-        Window(offline, Script(shots,
-            (1.5, "tap " + FirstLiveCard),
-            (2.3, "tap " + DownloadButton),
-            (3.0, "screenshot 15-no-internet.png"),
-            (3.2, "quit")));
-        Assert.Contains("Scene \"Main\" loaded", offline.Log.Messages);
-        Assert.DoesNotContain(offline.Log.Messages, x => x.StartsWith("Going to download", StringComparison.Ordinal));
-        offline.Game.Dispose();
-
-        // ---- Run 3: Wi-Fi, the storage host fails once the catalogue is shown ----------------------------------------
-        var failing = NewRun(world, NetworkReachability.ReachableViaLocalAreaNetwork);
-        bool faulted = false;
-        Window(failing, Script(shots,
-            (2.0, "tap " + FirstLiveCard),
-            (2.8, "tap " + DownloadButton),
-            (4.0, "screenshot 16-download-failed.png"),
-            (4.2, "quit")), g =>
-        {
-            if (faulted || !g.Scenes.LoadedScenes.Any(s => s.Name == "Main")) return;
-            world.Server.Faults.Add(new FaultRule { Path = "/b/**", Status = 500 });
-            faulted = true;
-        });
-        Assert.Contains("Going to download Halvind Festival", failing.Log.Messages);
-        Assert.Contains(failing.Log.Entries, e => e.Level == LogLevel.Error);
-        failing.Game.Dispose();
 
         foreach (var name in new[] { "02-first-run.png", "03-catalogue.png", "04-project-page.png", "05-mobile-data-popup.png", "06-downloading.png",
                      "07-leave-while-downloading.png", "10-downloaded.png", "11-delete-popup.png", "13-scanner.png", "15-no-internet.png", "16-download-failed.png" })
