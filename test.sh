@@ -9,7 +9,7 @@ dotnet build Corvana.slnx -c Release -v quiet -nologo
 results="$(pwd)/artifacts/test-results"
 rm -rf "$results"; mkdir -p "$results"
 status=0
-xvfb-run -a -s "-screen 0 1280x1024x24" \
+xvfb-run -a -s "-screen 0 2560x2560x24" \
   dotnet test Corvana.slnx -c Release --no-build -v quiet -nologo \
     --logger "trx" --results-directory "$results" "$@" || status=$?
 # One closing line with the totals of every test project.

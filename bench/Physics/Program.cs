@@ -4,11 +4,15 @@
 using System.Diagnostics;
 using System.Numerics;
 using Corvana.Engine;
+using Corvana.Engine.Desktop;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using MotionType = Jitter2.Dynamics.MotionType;
 
 const int Spheres = 1000, Warmup = 150, Measured = 500, Particles = 5000;
+if (args.Length == 2 && args[0] == "--window")
+    return WindowRun(args[1] == "particles");
+
 const float Dt = 0.02f, Radius = 0.5f, Inner = 14f;
 
 var positions = new List<Vector3>();
@@ -28,6 +32,7 @@ var walls = new (Vector3 Center, Vector3 Size)[]
 };
 
 Thread.CurrentThread.Priority = ThreadPriority.Highest;
+if (OperatingSystem.IsLinux()) Process.GetCurrentProcess().ProcessorAffinity = 1; // the simulation on one core
 RunRaw(); // compile and tier up the simulation code before either measurement
 
 // ---- the engine ---------------------------------------------------------------------------------
@@ -79,7 +84,7 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPa
     engineMs = Median(times);
     // The same pile with sleeping allowed (the default): bodies at rest stop costing.
     world.AllowSleeping = true;
-    for (int i = 0; i < 150; i++) game.Step();
+    for (int i = 0; i < 400; i++) game.Step();
     var settled = new double[100];
     for (int i = 0; i < settled.Length; i++)
     {
@@ -125,8 +130,79 @@ Console.WriteLine($"engine step (median): {engineMs:F3} ms   bare Jitter2 step (
 Console.WriteLine($"with sleeping allowed (the default), after settling: {sleepingCount} of {Spheres} asleep, {sleepingMs:F3} ms per step");
 Console.WriteLine($"allocated per engine step: {allocPerStep:F1} bytes (bare Jitter2 step: {rawAllocPerStep:F1} bytes)");
 Console.WriteLine($"particles: {alive} alive, simulation {particleMs:F3} ms per frame (median) = {1000 / particleMs:F0} simulated frames per second");
-Console.WriteLine("particles_fps: drawing needs the window host (Corvana.Engine.Desktop), which this build does not have; reported as 0");
-Console.WriteLine($"step_ms={engineMs:F2} particles_fps=0 alloc_bytes_per_step={Math.Round(allocPerStep):F0}");
+// Drawing: the same window once with the 5,000 particles and once with nothing but the camera's clear, each in a
+// process of its own (one window per process), unpaced.
+// Drawing is not limited to one core (the software renderer of a virtual display uses several).
+if (OperatingSystem.IsLinux()) Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)((1L << Math.Min(Environment.ProcessorCount, 62)) - 1);
+double particlesFps = WindowFps("particles"), emptyFps = WindowFps("empty");
+Console.WriteLine($"window 450x800, {Particles} particles as additive billboards: {particlesFps:F0} fps (median); the same window empty: {emptyFps:F0} fps; ratio {particlesFps / emptyFps:F2}; goal >= 60 fps");
+Console.WriteLine($"step_ms={engineMs:F2} particles_fps={Math.Round(particlesFps):F0} alloc_bytes_per_step={Math.Round(allocPerStep):F0}");
+return 0;
+
+static double WindowFps(string mode)
+{
+    var psi = new ProcessStartInfo(Environment.ProcessPath!, [typeof(Program).Assembly.Location, "--window", mode])
+    {
+        RedirectStandardOutput = true,
+        UseShellExecute = false,
+    };
+    if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) != "dotnet") psi = new ProcessStartInfo(Environment.ProcessPath!, ["--window", mode]) { RedirectStandardOutput = true, UseShellExecute = false };
+    using var p = Process.Start(psi)!;
+    string output = p.StandardOutput.ReadToEnd();
+    if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the window run did not finish"); }
+    var line = output.Split('\n').LastOrDefault(l => l.StartsWith("fps=", StringComparison.Ordinal));
+    if (p.ExitCode != 0 || line == null) throw new InvalidOperationException($"the {mode} window run failed ({p.ExitCode}): {output}");
+    return double.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
+}
+
+static int WindowRun(bool withParticles)
+{
+    var dir = Path.Combine(Path.GetTempPath(), "corvana-bench-window-" + Environment.ProcessId);
+    Directory.CreateDirectory(dir);
+    try
+    {
+        using var game = new Game(new GameOptions { Clock = new ManualClock(1.0 / 60), DataPath = dir, LogFile = "", LogToConsole = false, Headless = false });
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 2, -9);
+        cam.AddBehaviour<Camera>();
+        if (withParticles)
+        {
+            var o = new SceneObject("fx");
+            o.Transform.Rotation = MathUtil.FromEulerDegrees(-90, 0, 0);
+            var ps = o.AddBehaviour<ParticleSystem>();
+            ps.MaxParticles = Particles;
+            ps.EmissionRate = Particles / 2f;
+            ps.StartLifetime = new Vector2(2, 2.5f);
+            ps.StartSpeed = new Vector2(2, 5);
+            ps.ConeAngle = 30;
+            ps.StartSize = new Vector2(0.1f, 0.2f);
+            ps.GravityModifier = 0.3f;
+            ps.Blend = BlendMode.Additive;
+            ps.ColorOverLifetime = [Color.White, Color.Yellow, Color.Red.WithAlpha(0)];
+        }
+        const int warm = 180, measured = 300;
+        var times = new List<double>(measured);
+        int frame = 0;
+        long last = 0;
+        var host = new WindowHost
+        {
+            AfterDraw = _ =>
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (frame++ > warm) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                last = now;
+            },
+        };
+        int code = host.Run(game, warm + measured + 1);
+        if (code != 0) return code;
+        Console.WriteLine($"fps={1000 / Median(times.ToArray()):F1}");
+        return 0;
+    }
+    finally
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
 
 static double Median(double[] values)
 {

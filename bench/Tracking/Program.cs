@@ -24,7 +24,7 @@ Cv2.SetNumThreads(1);
 var intr = CameraIntrinsics.FromHorizontalFov(W, H, 60);
 TrackerCore MakeTracker(int n)
 {
-    var core = new TrackerCore(intr);
+    var core = new TrackerCore(intr, Tuned());
     core.SetActive(core.AddTargets(compiled.Take(n)), true);
     core.Prepare();
     return core;
@@ -62,14 +62,13 @@ using (var cam = new VirtualCamera(W, H) { Paced = false })
                 var sheet = cam.AddSheet(compiled[ti].Name, poster, 0.20);
                 sheet.Z = DistanceFor(cam, size, 0.20, 0.75);
                 double dir = rng.NextDouble() * 2 * Math.PI;
-                sheet.TiltX = tilt * Math.Cos(dir);
-                sheet.TiltY = tilt * Math.Sin(dir);
                 sheet.Turn = rng.NextDouble() * 60 - 30;
-                // place it fully in view
+                // place it fully in view, tilted by exactly `tilt` against the line of sight to its centre
                 for (int attempt = 0; attempt < 50; attempt++)
                 {
                     sheet.X = (rng.NextDouble() - 0.5) * sheet.Z * W / intr.Fx * 0.8;
                     sheet.Y = (rng.NextDouble() - 0.5) * sheet.Z * H / intr.Fy * 0.8;
+                    Orient(sheet, tilt, dir);
                     var (hh, _) = cam.Project(sheet, poster.Cols, poster.Rows);
                     if (Quad.FractionInside(hh, poster.Cols, poster.Rows, W, H) > 0.999) break;
                 }
@@ -79,6 +78,8 @@ using (var cam = new VirtualCamera(W, H) { Paced = false })
                 TrackerCore.DiagTarget = truth.Name;
                 var result = core.Process(frame.Gray);
                 detectTimes.Add(result.DetectMs);
+                if (args.Contains("--diag") && !result.Targets.Any(r => r.Name == truth.Name))
+                    Console.WriteLine($"    missed {truth.Name} (id {ti}) at {sheet.TiltX:0},{sheet.TiltY:0} in view {truth.FractionInView:0.00}; candidates {string.Join(",", core.LastCandidates)}");
                 foreach (var r in result.Targets)
                 {
                     if (r.Name != truth.Name) { wrong++; continue; }
@@ -94,9 +95,14 @@ using (var cam = new VirtualCamera(W, H) { Paced = false })
                     errors.AddRange(errs);
                 }
             }
+            if (args.Contains("--diag"))
+            {
+                Console.WriteLine($"  size {size:P0} tilt {tilt}: " + string.Join(", ", TrackerCore.Diagnostics.Where(k => k.Key.StartsWith("TRUE")).OrderBy(k => k.Key).Select(k => $"{k.Key[5..]} {k.Value}")) + " | " + string.Join(", ", TrackerCore.Diagnostics.Where(k => k.Key.StartsWith("ms ")).OrderBy(k => k.Key).Select(k => $"{k.Key[3..]} {k.Value / 1000.0 / posesPerCell:0.0}")));
+                TrackerCore.Diagnostics.Clear();
+            }
         }
 }
-Console.WriteLine($"detection rate by size (rows) and tilt (columns), {posesPerCell} poses each, 10 targets in the dataset:");
+Console.WriteLine($"detection rate by size (rows, share of the frame) and tilt (columns, sheet normal against the line of sight), {posesPerCell} poses each, 10 targets in the dataset:");
 Console.WriteLine("          " + string.Join("", tilts.Select(t => $"{t,8:0}°")));
 foreach (var s in sizes)
     Console.WriteLine($"  {s,6:P0}  " + string.Join("", tilts.Select(t => $"{(double)found[(s, t)] / posesPerCell,9:P0}")));
@@ -108,6 +114,8 @@ double p95 = errors.Count > 0 ? errors[(int)(errors.Count * 0.95)] : double.NaN;
 double detectMs = Median(detectTimes);
 foreach (var kv in TrackerCore.Diagnostics.OrderBy(k => k.Key)) Console.WriteLine($"  diag {kv.Key}: {kv.Value}");
 Console.WriteLine($"corner error over {errors.Count} corners: median {median:0.000} px, p95 {p95:0.000} px; detect median {detectMs:0.0} ms");
+
+if (args.Contains("--detect-only")) return;
 
 // ---- 2. tracking time and accuracy over a moving sequence ------------------------------------
 var trackTimes = new List<double>();
@@ -219,6 +227,39 @@ Console.WriteLine($"  {emptyFrames} frames of desks without targets (100 targets
 Console.WriteLine($"total {total.Elapsed.TotalSeconds:0} s");
 Console.WriteLine(FormattableString.Invariant(
     $"found_10pct={found10:0.000} found_60deg={found60:0.000} median_corner_px={median:0.000} p95_corner_px={p95:0.000} detect_ms={detectMs:0.0} track_ms={trackMs:0.00} cost_1000_vs_10={ratio:0.00} max_simultaneous={maxSimultaneous} false_positives={falsePositives}"));
+
+// Sets TiltX/TiltY (keeping Turn) so the sheet's normal makes `tilt` degrees with the line of sight.
+static void Orient(VirtualSheet s, double tiltDeg, double dir)
+{
+    double len = Math.Sqrt(s.X * s.X + s.Y * s.Y + s.Z * s.Z);
+    double vx = s.X / len, vy = s.Y / len, vz = s.Z / len;
+    // e1 = normalise(up × v), e2 = v × e1
+    double e1x = vz, e1y = 0, e1z = -vx, n1 = Math.Sqrt(e1x * e1x + e1z * e1z);
+    e1x /= n1; e1z /= n1;
+    double e2x = vy * e1z - vz * e1y, e2y = vz * e1x - vx * e1z, e2z = vx * e1y - vy * e1x;
+    double t = tiltDeg * Math.PI / 180, c = Math.Cos(dir), sn = Math.Sin(dir);
+    double nx = Math.Cos(t) * vx + Math.Sin(t) * (c * e1x + sn * e2x);
+    double ny = Math.Cos(t) * vy + Math.Sin(t) * (c * e1y + sn * e2y);
+    double nz = Math.Cos(t) * vz + Math.Sin(t) * (c * e1z + sn * e2z);
+    // undo the turn about z, then solve Rx(ax)·Ry(ay)·z = (sin ay, -sin ax cos ay, cos ax cos ay)
+    double tz = -s.Turn * Math.PI / 180;
+    double px = nx * Math.Cos(tz) - ny * Math.Sin(tz), py = nx * Math.Sin(tz) + ny * Math.Cos(tz);
+    s.TiltY = Math.Asin(Math.Clamp(px, -1, 1)) * 180 / Math.PI;
+    s.TiltX = Math.Atan2(-py, nz) * 180 / Math.PI;
+}
+
+TrackerSettings Tuned()
+{
+    var t = new TrackerSettings();
+    string? Arg(string name) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? args[i + 1] : null; }
+    if (Arg("--features") is { } f) t.FrameFeatures = int.Parse(f);
+    if (Arg("--levels") is { } l) t.FrameLevels = int.Parse(l);
+    if (Arg("--fast") is { } ft) t.FastThreshold = int.Parse(ft);
+    if (Arg("--candidates") is { } c) t.Candidates = int.Parse(c);
+    if (Arg("--vote") is { } v) t.VoteDistance = int.Parse(v);
+    if (Arg("--minvotes") is { } mv) t.MinVotes = int.Parse(mv);
+    return t;
+}
 
 static double Median(List<double> v)
 {

@@ -8,7 +8,7 @@ using EColor = Corvana.Engine.Color;
 
 // A canvas of 500 labels and 500 images drawn by our UI in the window host, against raylib's bare loop
 // drawing the same rectangles and strings. Frame times are measured here (GetFPS is unreliable unlimited).
-const int Items = 500, Warmup = 60, Frames = 400, Rounds = 3;
+const int Items = 500, Warmup = 60, Frames = 400, Rounds = 5;
 const float Scale = 450f / 750f;
 
 static (float X, float Y, float W, float H) Cell(int i)
@@ -58,6 +58,7 @@ double RunOurs(out double allocPerFrame)
         var host = new WindowHost
         {
             Title = "bench ui (ours)",
+            ExitScreenshot = Environment.GetEnvironmentVariable("BENCH_UI_SHOT"),
             AfterDraw = _ =>
             {
                 frame++;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Corvana.Engine;
+using Corvana.Engine.Desktop;
 
 // 1) Decoding a 1080p30 H.264 clip to RGBA on one thread, against real time (30 frames/s) and against the
 //    ffmpeg command line decoding the same clip to raw RGBA on one thread, in the same run.
@@ -79,14 +80,25 @@ clipFps = VideoDecoder.Open(clip).FrameRate;
 
 int appFps;
 {
+    // The player's frames on a full-window UI image, in the real window when there is a display.
+    bool window = WindowHost.HasDisplay;
     var data = Path.Combine(Path.GetTempPath(), "corvana-bench-video-" + Environment.ProcessId);
-    using var game = new Game(new GameOptions { DataPath = data, LogToConsole = false, LogFile = "" });
-    var obj = new SceneObject("Video");
-    var player = obj.AddBehaviour<VideoPlayer>();
+    using var game = new Game(new GameOptions { DataPath = data, LogToConsole = false, LogFile = "", Headless = !window });
+    var canvas = new SceneObject("Canvas");
+    canvas.AddBehaviour<Canvas>();
+    var screen = new SceneObject("Screen");
+    screen.Transform.SetParent(canvas.Transform, false);
+    screen.Rect.AnchorMin = System.Numerics.Vector2.Zero;
+    screen.Rect.AnchorMax = System.Numerics.Vector2.One;
+    screen.Rect.SizeDelta = System.Numerics.Vector2.Zero;
+    var image = screen.AddBehaviour<RawImage>();
+    var player = screen.AddBehaviour<VideoPlayer>();
     player.PlayOnAwake = false;
     player.IsLooping = true;
+    player.RenderMode = VideoRenderMode.APIOnly;
     player.Url = Path.GetFullPath(clip);
-    var meter = obj.AddBehaviour<FrameMeter>();
+    player.PrepareCompleted += p => image.Texture = p.Texture;
+    var meter = screen.AddBehaviour<FrameMeter>();
     player.Play();
     var wait = Stopwatch.StartNew();
     while (!player.IsPlaying && wait.Elapsed.TotalSeconds < 10)
@@ -95,16 +107,16 @@ int appFps;
         Thread.Sleep(1);
     }
     if (!player.IsPlaying) throw new InvalidOperationException("The player did not start: " + player.Error);
-    var host = new HeadlessHost { TargetFps = 60 };
     meter.Reset();
-    long shownBefore = player.Texture!.Version;
-    host.Run(game, 300);
-    long shown = player.Texture.Version - shownBefore;
-    var ft = meter.FrameTimes;
+    int shownBefore = player.Texture!.Version;
+    IHost host = window ? new WindowHost { Sound = false, Title = "bench video" } : new HeadlessHost { TargetFps = 60 };
+    host.Run(game, 360);
+    int shown = player.Texture.Version - shownBefore;
+    var ft = meter.FrameTimes.Skip(60).ToList(); // the first second opens the window and makes its textures
     double median = Median(ft.ToList());
     appFps = (int)Math.Round(ft.Count / ft.Sum());
-    Console.WriteLine($"app while playing (headless host; no window host in the engine yet): {appFps} frames/s over {ft.Count} frames, " +
-                      $"median frame {median * 1000:0.00} ms, worst {ft.Max() * 1000:0.0} ms, {shown} video frames shown of {ft.Sum() * clipFps:0} due");
+    Console.WriteLine($"app while playing ({(window ? "window, 450×800, software OpenGL" : "headless host: no display")}): {appFps} frames/s over {ft.Count} frames, " +
+                      $"median frame {median * 1000:0.00} ms, worst {ft.Max() * 1000:0.0} ms, {shown} video frames shown in {meter.FrameTimes.Sum():0.0} s");
     try { Directory.Delete(data, true); } catch (IOException) { }
 }
 

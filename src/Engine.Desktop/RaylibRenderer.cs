@@ -22,7 +22,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     private sealed class ShaderSlot
     {
         public RlShader Shader;
-        public int UvST, Wave, Ambient, LightCount, LightPos, LightColor, Layout;
+        public int UvST, Wave, Flag, Ambient, LightCount, LightPos, LightColor, Layout;
     }
 
     private static readonly Matrix4x4 s_flipZ = Matrix4x4.CreateScale(1, 1, -1);
@@ -65,6 +65,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
             Shader = s,
             UvST = Raylib.GetShaderLocation(s, "uvST"),
             Wave = Raylib.GetShaderLocation(s, "wave"),
+            Flag = Raylib.GetShaderLocation(s, "flag"),
             Ambient = Raylib.GetShaderLocation(s, "ambient"),
             LightCount = Raylib.GetShaderLocation(s, "lightCount"),
             LightPos = Raylib.GetShaderLocation(s, "lightPos"),
@@ -213,6 +214,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
             ? new Vector4(m.WaveAmplitude, m.WaveFrequency, m.WaveSpeed, _game.Time.TimeSinceStart)
             : Vector4.Zero;
         Raylib.SetShaderValue(slot.Shader, slot.Wave, &wave, ShaderUniformDataType.Vec4);
+        if (m.Shader == ShaderKind.WavingFlag)
+        {
+            var flag = new Vector4(m.GetFloat("_WaveDirection", 1), m.GetFloat("_Invert", 1) < 0 ? -1 : 1, m.GetFloat("_Size", 0), m.GetFloat("_XStart", 0));
+            Raylib.SetShaderValue(slot.Shader, slot.Flag, &flag, ShaderUniformDataType.Vec4);
+        }
         if (m.Shader == ShaderKind.StackedAlphaVideo)
         {
             int layout = (int)m.StackedLayout;
@@ -272,6 +278,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     /// <summary>The GPU texture of an engine texture (uploading new pixels first); flipped for render textures.</summary>
     internal (RlTexture Tex, bool Flipped) GpuTexture(Texture texture)
     {
+        if (texture is RenderTexture { Source: { } fed }) return GpuTexture(fed);
         if (texture is RenderTexture rt) return (GpuRenderTexture(rt).Texture, true);
         var t2 = (Engine.Texture2D)texture;
         var g = texture.HostHandle as GpuTex;

@@ -13,6 +13,7 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform vec4 uvST;
         uniform vec4 wave; // amplitude, frequency, speed, time (amplitude 0: no waving)
+        uniform vec4 flag; // wave direction (1: fixed left, 0: fixed right), invert (1 or -1), size (0: 1), unused
         out vec2 fragTexCoord;
         out vec3 fragPosition;
         out vec3 fragNormal;
@@ -22,7 +23,9 @@ internal static class Shaders
             if (wave.x != 0.0)
             {
                 float u = vertexTexCoord.x;
-                p.z += wave.x * u * sin(6.2831853 * (u * wave.y - wave.w * wave.z));
+                float along = flag.x == 0.0 ? 1.0 - u : u; // distance from the fixed edge
+                float size = flag.z > 0.0 ? flag.z : 1.0;
+                p += vertexNormal * (flag.y * wave.x * size * along * sin(6.2831853 * (along * wave.y - wave.w * wave.z)));
             }
             fragTexCoord = vec2(vertexTexCoord.x * uvST.x + uvST.z, vertexTexCoord.y * uvST.y + uvST.w);
             fragPosition = vec3(matModel * vec4(p, 1.0));

@@ -16,6 +16,9 @@ public sealed class WindowHost : IHost
     public int Height { get; set; } = 800;
     public string? Title { get; set; }
     public int TargetFps { get; set; } = 60;
+
+    /// <summary>Open the sound device (when there is one) for the game's audio.</summary>
+    public bool Sound { get; set; } = true;
     /// <summary>Written after the last frame.</summary>
     public string? ExitScreenshot { get; set; }
     public InputScript? Script { get; set; }
@@ -55,20 +58,20 @@ public sealed class WindowHost : IHost
         rs.Backend = renderer;
         var input = InputState.Of(game);
         UiSystem.Of(game);
+        if (Sound) RaylibAudioOutput.Attach(game);
         if (Script != null)
         {
             input.Script = new InputScriptPlayer(Script) { WindowToScreen = WindowToScreen };
         }
         UpdateScreen(game);
         int frames = 0;
-        bool closed = false;
         try
         {
             while (!game.QuitRequested && (maxFrames == null || frames < maxFrames))
             {
                 if (Raylib.WindowShouldClose())
                 {
-                    closed = true;
+                    Log.Info("Window closed");
                     game.RequestQuit(0);
                     break;
                 }
@@ -79,7 +82,7 @@ public sealed class WindowHost : IHost
                 frames++;
                 AfterDraw?.Invoke(game);
             }
-            if (ExitScreenshot != null && !closed)
+            if (ExitScreenshot != null)
             {
                 // One more picture of the final state, written at exit.
                 renderer.RequestScreenshot(ExitScreenshot, null);
@@ -89,6 +92,7 @@ public sealed class WindowHost : IHost
         finally
         {
             rs.Backend = null;
+            if (Sound) MediaSystem.For(game).Output = null; // closes the sound device
             renderer.Dispose();
             Raylib.CloseWindow();
         }

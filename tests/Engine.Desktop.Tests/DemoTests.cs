@@ -198,6 +198,14 @@ public sealed class DemoWindowExtrasTests
         DemoTests.Near(DemoTests.Px(t, 300, 430), (0x10, 0x14, 0x18), 14, "clear half of the video quad");
         DemoTests.Near(DemoTests.Px(t, 370, 430), (0, 200, 0), 14, "opaque half of the video quad");
         DemoTests.Near(DemoTests.Px(t, 370, 240), (0xFF, 0xD4, 0x00), 14, "waving flag");
+        // The flag moves: its outline 1.4 s earlier differs.
+        var earlier = DemoTests.WindowShot("scrolled.png");
+        int differ = 0;
+        static bool IsFlag((int R, int G, int B) p) => p.R > 200 && p.G > 170 && p.B < 60;
+        for (int y = 180; y < 300; y++)
+            for (int x = 300; x < 450; x++)
+                if (IsFlag(DemoTests.Px(t, x, y)) != IsFlag(DemoTests.Px(earlier, x, y))) differ++;
+        Assert.True(differ > 100, $"the flag waved ({differ} pixels changed)");
         // The second camera's picture in a raw image: its clear colour round the ball.
         DemoTests.Near(DemoTests.Px(t, 173, 493), (0x40, 0x20, 0x40), 14, "render texture's clear colour");
         DemoTests.Near(DemoTests.Px(t, 200, 520), (0x20, 0xE0, 0x40), 14, "ball seen by the render-texture camera");

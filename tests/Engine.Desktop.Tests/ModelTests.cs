@@ -30,6 +30,67 @@ public sealed class ModelTests
     }
 
     [Fact]
+    public void The_cube_groups_its_24_vertices_by_face_so_an_atlas_can_map_each_face_to_a_cell()
+    {
+        var m = Mesh.Create(PrimitiveType.Cube);
+        Assert.Equal(24, m.VertexCount);
+        int[][] faces = [[0, 1, 2, 3], [4, 5, 8, 9], [6, 7, 10, 11], [12, 13, 14, 15], [16, 17, 18, 19], [20, 21, 22, 23]];
+        var normals = new HashSet<Vector3>();
+        foreach (var f in faces)
+        {
+            Assert.All(f, v => Assert.Equal(m.Normals[f[0]], m.Normals[v]));
+            normals.Add(m.Normals[f[0]]);
+        }
+        Assert.Equal(6, normals.Count);
+        // Corner roles: the first face's 0 is bottom left, 3 top right (texture-wise).
+        Assert.Equal(new Vector2(0, 0), m.Uvs[0]);
+        Assert.Equal(new Vector2(1, 1), m.Uvs[3]);
+        Assert.Equal(new Vector2(0, 1), m.Uvs[4]);  // top face: 4 top left, 9 bottom right
+        Assert.Equal(new Vector2(1, 0), m.Uvs[9]);
+    }
+
+    [Fact]
+    public void A_renderers_own_mesh_is_a_copy_and_its_world_bounds_follow_the_transform()
+    {
+        Exception? error = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                using var game = new Game(new GameOptions { LogFile = "", LogToConsole = false, DataPath = Path.GetTempPath() });
+                var a = new SceneObject("A").AddBehaviour<MeshRenderer>();
+                var b = new SceneObject("B").AddBehaviour<MeshRenderer>();
+                a.Primitive = b.Primitive = PrimitiveType.Cube;
+                Assert.Same(a.ActiveMesh, b.ActiveMesh);
+                var own = a.OwnMesh!;
+                Assert.NotSame(own, b.ActiveMesh);
+                int version = own.Version;
+                own.SetUvs(new Vector2[24]);
+                Assert.True(own.Version > version);
+                Assert.NotEqual(Vector2.Zero, b.ActiveMesh!.Uvs[3]);
+                Assert.Throws<ArgumentException>(() => own.SetUvs(new Vector2[3]));
+                a.Transform.Position = new Vector3(10, 0, 0);
+                a.Transform.LocalScale = new Vector3(2, 4, 1);
+                var (min, max) = a.WorldBounds;
+                Assert.Equal(new Vector3(9, -2, -0.5f), min);
+                Assert.Equal(new Vector3(11, 2, 0.5f), max);
+                var mat = new Material(ShaderKind.WavingFlag);
+                mat.SetFloat("_XStart", 10);
+                mat.SetFloat("_XStart", 12);
+                var copy = mat.Clone();
+                copy.SetFloat("_Invert", -1);
+                Assert.Equal(12f, mat.GetFloat("_XStart"));
+                Assert.False(mat.HasFloat("_Invert"));
+                Assert.Equal(-1f, copy.GetFloat("_Invert"));
+            }
+            catch (Exception ex) { error = ex; }
+        });
+        t.Start();
+        t.Join();
+        if (error != null) throw new Exception("renderer test failed", error);
+    }
+
+    [Fact]
     public void Package_mesh_data_becomes_a_mesh_with_normals_when_it_has_none()
     {
         var data = new MeshData

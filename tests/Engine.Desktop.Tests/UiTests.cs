@@ -223,10 +223,11 @@ public sealed class UiTests
         });
     }
 
-    private sealed class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
+    private sealed class Recorder : Behaviour, IPotentialDragHandler, IPointerEnterHandler, IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
     {
         public readonly List<string> Events = new();
         public void OnPointerEnter(PointerEvent e) => Events.Add("enter");
+        public void OnPotentialDrag(PointerEvent e) => Events.Add("potential");
         public void OnPointerExit(PointerEvent e) => Events.Add("exit");
         public void OnBeginDrag(PointerEvent e) => Events.Add("begin");
         public void OnDrag(PointerEvent e) { if (Events[^1] != "drag") Events.Add("drag"); }
@@ -252,7 +253,7 @@ public sealed class UiTests
             for (int i = 1; i <= 10; i++) { input.PointerMove(Px(100 + 40 * i, 100)); game.Step(); }
             input.PointerUp(Px(500, 100)); game.RunFrames(2);
             // The drag stays with the object it began on, also after the pointer has left it.
-            Assert.Equal(["enter", "begin", "drag", "exit", "drag", "end"], rs.Events);
+            Assert.Equal(["enter", "potential", "begin", "drag", "exit", "drag", "end"], rs.Events);
             Assert.Equal(["enter", "drop:Icon"], rt.Events);
 
             game.Device.SafeArea = new Rect(0, 60, 450, 680); // a notch at the top, a bar at the bottom
@@ -327,6 +328,202 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void Swipe_gestures_begin_while_moving_report_their_travel_and_respect_direction_and_the_ui_switch()
+    {
+        OnOwnGame(game =>
+        {
+            var canvas = Canvas();
+            var panel = Child(canvas, "Panel", 0, 1000, 750, 333); panel.AddBehaviour<Image>();
+            var gesture = new SwipeGesture { Direction = SwipeDirections.Any, DirectionThreshold = 1f };
+            var log = new List<(GestureState State, Vector2 Start, Vector2 Travel)>();
+            gesture.Updated = (g, touches) => log.Add((g.State, g.StartPosition, g.Travel));
+            GestureManager.Of(game).Add(gesture);
+            var input = InputState.Of(game);
+            void Drag(Vector2 from, Vector2 to, int steps = 10)
+            {
+                input.PointerMove(from); input.PointerDown(from);
+                game.Step();
+                for (int i = 1; i <= steps; i++) { input.PointerMove(Vector2.Lerp(from, to, i / (float)steps)); game.Step(); }
+                input.PointerUp(to);
+                game.RunFrames(2);
+            }
+            game.Step();
+            Drag(new Vector2(100, 300), new Vector2(400, 300));
+            Assert.Equal(GestureState.Began, log[0].State);
+            Assert.Equal(new Vector2(100, 300), log[0].Start);
+            Assert.InRange(log[0].Travel.X, 60f, 100f); // recognised as soon as it passed 100 units (60 px)
+            Assert.Equal(GestureState.Ended, log[^1].State);
+            Assert.Equal(300f, log[^1].Travel.X, 2);
+            Assert.Contains(log, e => e.State == GestureState.Changed);
+            Assert.Equal(SwipeDirection.Right, gesture.RecognisedDirection);
+
+            log.Clear();
+            gesture.Direction = SwipeDirections.Vertical;
+            Drag(new Vector2(400, 300), new Vector2(100, 300));
+            Assert.Equal([GestureState.Failed], log.Select(e => e.State));
+            log.Clear();
+            Drag(new Vector2(100, 100), new Vector2(100, 130)); // too short
+            Assert.Equal([GestureState.Failed], log.Select(e => e.State));
+
+            log.Clear();
+            gesture.Direction = SwipeDirections.Any;
+            Drag(Px(100, 1100), Px(100, 800)); // starts over the panel
+            Assert.Empty(log);
+            Gestures.UiCompatibility = true;
+            Drag(Px(100, 1100), Px(100, 800));
+            Assert.Equal(GestureState.Began, log[0].State);
+            Assert.Equal(SwipeDirection.Down, gesture.RecognisedDirection);
+        });
+    }
+
+    private sealed class RoutingScroll : ScrollView
+    {
+        private bool _toParent;
+        public override void OnPotentialDrag(PointerEvent e)
+        {
+            UiSystem.FindHandler<IPotentialDragHandler>(Object.Parent)?.OnPotentialDrag(e);
+            base.OnPotentialDrag(e);
+        }
+        public override void OnBeginDrag(PointerEvent e)
+        {
+            var d = e.Position - e.PressPosition;
+            _toParent = MathF.Abs(d.X) > MathF.Abs(d.Y) && !Horizontal;
+            if (_toParent) UiSystem.FindHandler<IBeginDragHandler>(Object.Parent)?.OnBeginDrag(e);
+            else base.OnBeginDrag(e);
+        }
+        public override void OnDrag(PointerEvent e)
+        {
+            if (_toParent) UiSystem.FindHandler<IDragHandler>(Object.Parent)?.OnDrag(e);
+            else base.OnDrag(e);
+        }
+        public override void OnEndDrag(PointerEvent e)
+        {
+            if (_toParent) UiSystem.FindHandler<IEndDragHandler>(Object.Parent)?.OnEndDrag(e);
+            else base.OnEndDrag(e);
+        }
+    }
+
+    [Fact]
+    public void A_scroll_view_subclass_can_hand_sideways_drags_to_its_parents()
+    {
+        OnOwnGame(game =>
+        {
+            var canvas = Canvas();
+            var pager = Child(canvas, "Pager", 0, 0, 750, 1000);
+            var parent = pager.AddBehaviour<Recorder>();
+            var view = Child(pager, "View", 0, 0, 750, 600); view.AddBehaviour<Image>();
+            var sv = view.AddBehaviour<RoutingScroll>();
+            sv.Inertia = false;
+            var content = new SceneObject("Content");
+            content.Transform.SetParent(view.Transform);
+            content.Rect.AnchorMin = new Vector2(0, 1); content.Rect.AnchorMax = new Vector2(1, 1); content.Rect.Pivot = new Vector2(0.5f, 1);
+            content.Rect.SizeDelta = new Vector2(0, 2000);
+            sv.Content = content.Rect;
+            var input = InputState.Of(game);
+            void Drag(Vector2 from, Vector2 to)
+            {
+                input.PointerMove(from); input.PointerDown(from); game.Step();
+                for (int i = 1; i <= 8; i++) { input.PointerMove(Vector2.Lerp(from, to, i / 8f)); game.Step(); }
+                input.PointerUp(to); game.RunFrames(2);
+            }
+            game.Step();
+            Drag(Px(600, 300), Px(100, 300));
+            Assert.Equal(["begin", "drag", "end"], parent.Events.Where(e => e is "begin" or "drag" or "end"));
+            Assert.Equal(0f, content.Rect.AnchoredPosition.Y, 2);
+            Drag(Px(300, 100), Px(300, 500));
+            Assert.InRange(content.Rect.AnchoredPosition.Y, 300f, 400f);
+            Assert.Equal(3, parent.Events.Count(e => e is "begin" or "drag" or "end"));
+            Assert.Equal(2, parent.Events.Count(e => e == "potential")); // every press, whichever way it went
+        });
+    }
+
+    private sealed class LinkOpener : Behaviour, IPointerClickHandler
+    {
+        public readonly List<string?> Opened = new();
+        public void OnPointerClick(PointerEvent e) => Opened.Add(GetBehaviour<Label>()!.FindLinkAt(e.Position));
+    }
+
+    [Fact]
+    public void Every_click_handler_on_the_tapped_object_hears_the_tap_and_finds_the_link_under_the_pointer()
+    {
+        OnOwnGame(game =>
+        {
+            var canvas = Canvas();
+            var o = Child(canvas, "Text", 0, 0, 750, 200);
+            var label = o.AddBehaviour<Label>();
+            label.RaycastTarget = true;
+            label.Text = "<link=\"https://example.org/a\">AAAA</link> and <link=\"https://example.org/b\">BBBB</link>";
+            label.FontSize = 40;
+            var opener = o.AddBehaviour<LinkOpener>();
+            game.Step();
+            var glyphs = label.Glyphs;
+            var b = glyphs.First(g => g.Link == 1);
+            var r = o.Rect.CanvasRect;
+            Tap(game, Px(r.X + b.X + b.Width / 2, r.Y + b.Top - b.Size / 2));
+            Assert.Equal(["https://example.org/b"], opener.Opened);
+            Assert.Equal("https://example.org/b", label.LastLinkClicked);
+            Tap(game, Px(700, 20)); // on the label, off its links
+            Assert.Equal(["https://example.org/b", null], opener.Opened);
+        });
+    }
+
+    private sealed class SizeWatcher : Behaviour, IRectSizeHandler
+    {
+        public readonly List<Rect> Sizes = new();
+        public void OnRectSizeChanged(Rect rect) => Sizes.Add(rect);
+    }
+
+    [Fact]
+    public void Stacks_place_items_in_order_and_fit_the_list_fitters_size_text_and_size_changes_are_told()
+    {
+        OnOwnGame(game =>
+        {
+            var canvas = Canvas();
+            var list = Child(canvas, "List", 0, 0, 600, 10);
+            list.Rect.AnchorMin = list.Rect.AnchorMax = new Vector2(0, 1);
+            list.Rect.Pivot = new Vector2(0, 1);
+            list.Rect.AnchoredPosition = Vector2.Zero;
+            var stack = list.AddBehaviour<StackLayout>();
+            stack.KeepChildHeights = true;
+            stack.Spacing = new Vector2(0, 16); stack.PaddingTop = 32; stack.PaddingSide = 24; stack.PaddingBottom = 8;
+            var watcher = list.AddBehaviour<SizeWatcher>();
+            var items = new List<SceneObject>();
+            for (int i = 0; i < 3; i++)
+            {
+                var item = Child(list, i.ToString(), 0, 0, 100, 100 + 50 * i);
+                item.AddBehaviour<Image>();
+                items.Add(item);
+            }
+            game.RunFrames(2);
+            float top = canvas.GetBehaviour<Canvas>()!.Size.Y;
+            Assert.Equal(32 + 100 + 16 + 150 + 16 + 200 + 8, list.Rect.CanvasRect.Height, 2);
+            var r0 = items[0].Rect.CanvasRect; var r1 = items[1].Rect.CanvasRect; var r2 = items[2].Rect.CanvasRect;
+            Assert.Equal(top - 32, r0.YMax, 2);
+            Assert.Equal(r0.YMin - 16, r1.YMax, 2);
+            Assert.Equal(r1.YMin - 16, r2.YMax, 2);
+            Assert.Equal((24f, 552f), (r0.X, r0.Width));
+            Assert.Equal(150f, r1.Height, 2);
+            int told = watcher.Sizes.Count;
+            Assert.True(told >= 1);
+            items[1].SetActive(false); // the list closes up and shrinks
+            game.RunFrames(2);
+            Assert.Equal(r0.YMin - 16, items[2].Rect.CanvasRect.YMax, 2);
+            Assert.Equal(told + 1, watcher.Sizes.Count);
+            Assert.Equal(32 + 100 + 16 + 200 + 8, watcher.Sizes[^1].Height, 2);
+            game.RunFrames(2);
+            Assert.Equal(told + 1, watcher.Sizes.Count); // no change, no call
+
+            var textObj = Child(canvas, "Text", 0, 0, 300, 10);
+            var label = textObj.AddBehaviour<Label>();
+            label.Text = "A text long enough to need three or more lines at this width";
+            textObj.AddBehaviour<LayoutFitter>();
+            game.Step();
+            Assert.True(textObj.Rect.CanvasRect.Height > 28 * 2.5f, $"fitted height {textObj.Rect.CanvasRect.Height}");
+            Assert.Equal(label.PreferredSize.Y, textObj.Rect.CanvasRect.Height, 1);
+        });
+    }
+
+    [Fact]
     public void The_canvas_with_the_higher_sort_order_is_on_top_for_hits()
     {
         OnOwnGame(game =>
@@ -342,6 +539,23 @@ public sealed class UiTests
             top.GetBehaviour<Canvas>()!.SortOrder = -1;
             Tap(game, Px(100, 100));
             Assert.Equal((1, 1), (ba.ClickCount, bb.ClickCount));
+        });
+    }
+
+    [Fact]
+    public void The_gyroscope_reports_a_set_attitude_and_its_rate()
+    {
+        OnOwnGame(game =>
+        {
+            var gyro = Input.Gyro;
+            Assert.False(gyro.HasSensor);
+            Assert.Equal(Quaternion.Identity, gyro.Attitude);
+            gyro.Enabled = true;
+            game.Step(); // the clock starts with the first frame
+            gyro.SetAttitude(Quaternion.Identity);
+            game.RunFrames(30); // 0.5 s
+            gyro.SetAttitude(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+            Assert.Equal(MathF.PI / 2, gyro.RotationRate.Y, 3); // 45° in half a second
         });
     }
 

@@ -22,6 +22,8 @@ public class DatasetTests(TargetsFixture fx)
             using var diff = new Mat();
             Cv2.Absdiff(a.Image, b.Image, diff);
             Assert.Equal(0, Cv2.CountNonZero(diff));
+            Assert.NotNull(b.Color); // the colour picture is kept for showing the target
+            Assert.Equal(a.Image.Size(), b.Color!.Size());
         }
     }
 

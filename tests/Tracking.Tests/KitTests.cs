@@ -14,7 +14,6 @@ public class KitTests(TargetsFixture fx)
             Changes.Add((previousStatus, newStatus, Environment.CurrentManagedThreadId));
     }
 
-    private sealed class MeshRenderer : Behaviour;
 
     private Game NewGame(out VirtualCamera cam, bool threaded)
     {

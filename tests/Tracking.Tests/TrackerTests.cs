@@ -134,3 +134,57 @@ public class TrackerTests(TargetsFixture fx)
         }
     }
 }
+
+[Collection("targets")]
+public class CameraSourceTests(TargetsFixture fx)
+{
+    [Fact]
+    public void Video_file_frames_are_tracked_like_live_ones()
+    {
+        string path = Path.Combine(fx.Dir, $"clip-{Guid.NewGuid():N}.avi");
+        using (var cam = new VirtualCamera(640, 360) { Paced = false })
+        using (var writer = new VideoWriter(path, FourCC.MJPG, 30, new Size(640, 360)))
+        {
+            Assert.True(writer.IsOpened());
+            using var poster = TargetsFixture.PosterImage(0);
+            var s = cam.AddSheet("poster1", poster, 0.2, 0.5);
+            for (int f = 0; f < 12; f++)
+            {
+                s.X = 0.002 * f;
+                using var frame = cam.Render();
+                writer.Write(frame.Color);
+            }
+        }
+        using var video = new VideoFileSource(path) { Paced = false };
+        Assert.Equal(640, video.Width);
+        Assert.False(video.SetTorch(true)); // a file has no torch; the wish is only logged
+        using var core = new TrackerCore(video.Intrinsics);
+        core.SetActive(core.AddTargets(fx.Targets.Take(2)), true);
+        var statuses = new List<TrackableStatus>();
+        int frames = 0;
+        while (video.Read() is { } frame)
+        {
+            using (frame) statuses.Add(core.Process(frame.Gray).Targets.FirstOrDefault()?.Status ?? TrackableStatus.NoPose);
+            frames++;
+        }
+        Assert.Equal(12, frames);
+        Assert.Equal(TrackableStatus.Detected, statuses[0]);
+        Assert.All(statuses.Skip(1), st => Assert.Equal(TrackableStatus.Tracked, st));
+    }
+
+    [Theory]
+    [InlineData("virtual", typeof(VirtualCamera))]
+    [InlineData("", typeof(VirtualCamera))]
+    public void Camera_names_open_the_right_source(string spec, Type expected)
+    {
+        using var cam = CameraSources.Open(spec, 320, 240);
+        Assert.IsType(expected, cam);
+    }
+
+    [Fact]
+    public void A_missing_video_file_or_webcam_is_reported()
+    {
+        Assert.Throws<FileNotFoundException>(() => CameraSources.Open(Path.Combine(fx.Dir, "no-such-video.mp4")));
+        if (!File.Exists("/dev/video9")) Assert.Throws<IOException>(() => CameraSources.Open("webcam:9"));
+    }
+}

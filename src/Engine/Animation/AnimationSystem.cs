@@ -125,7 +125,8 @@ internal sealed class ClipBinding
     {
         foreach (var b in o.Behaviours)
             if (b is IColorTarget ct && !b.IsDestroyed) return ct;
-        return null;
+        var renderer = o.GetBehaviour<MeshRenderer>();
+        return renderer != null ? new RendererColorTarget(renderer) : null;
     }
 
     // ---- events ----------------------------------------------------------------------------------

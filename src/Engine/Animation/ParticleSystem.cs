@@ -31,8 +31,8 @@ public sealed class ParticleBurst
 /// Emits and simulates particles: a rate per second and timed bursts, a lifetime, start speed, size and colour (each
 /// start value a [min, max] range), a cone, sphere or box shape, gravity, colour and size over lifetime, in local or
 /// world space. The simulation is advanced once per frame with the frame's scaled time and a seeded random source, so it
-/// repeats exactly under a manual clock. The renderer draws <see cref="Positions"/>, <see cref="Sizes"/> and
-/// <see cref="Colors"/> as camera-facing billboards.
+/// repeats exactly under a manual clock. <see cref="ParticleRenderer"/> draws <see cref="Positions"/>, <see cref="Sizes"/>
+/// and <see cref="Colors"/> as camera-facing billboards with <see cref="Texture"/>.
 /// </summary>
 public sealed class ParticleSystem : Behaviour, IAnimated
 {
@@ -85,6 +85,12 @@ public sealed class ParticleSystem : Behaviour, IAnimated
     [SceneField] public Color[] ColorOverLifetime { get; set; } = [];
     /// <summary>Size at death as a multiple of the start size (blended linearly over the life).</summary>
     [SceneField] public float EndSizeFactor { get; set; } = 1f;
+
+    /// <summary>Picture of one particle, tinted by its colour (null: a soft round dot).</summary>
+    [SceneField] public Texture? Texture { get; set; }
+
+    /// <summary>How particles mix with what is behind them.</summary>
+    [SceneField] public BlendMode Blend { get; set; } = BlendMode.Alpha;
 
     /// <summary>Seed of the random source; a system replays the same particles from the same seed.</summary>
     [SceneField] public int RandomSeed { get; set; } = 1;
@@ -364,8 +370,17 @@ public sealed class ParticleSystem : Behaviour, IAnimated
         return new Vector3(MathF.Cos(a) * s, MathF.Sin(a) * s, z);
     }
 
-    protected internal override void OnEnable() => AnimationSystem.Of(Object.Game).Add(this);
-    protected internal override void OnDisable() => AnimationSystem.Of(Object.Game).Remove(this);
+    protected internal override void OnEnable()
+    {
+        AnimationSystem.Of(Object.Game).Add(this);
+        ParticleRenderer.Of(Object.Game).Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        AnimationSystem.Of(Object.Game).Remove(this);
+        ParticleRenderer.Of(Object.Game).Remove(this);
+    }
 
     protected internal override void OnStart()
     {

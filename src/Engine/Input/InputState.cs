@@ -178,4 +178,7 @@ public static class Input
 
     /// <summary>The phone's back key (Escape on a desktop) was pressed this frame.</summary>
     public static bool BackPressed => S.GetKeyDown(Key.Escape);
+
+    /// <summary>The gyroscope (a desktop has no sensor; see <see cref="Gyroscope"/>).</summary>
+    public static Gyroscope Gyro => Gyroscope.Of(Game.Current);
 }

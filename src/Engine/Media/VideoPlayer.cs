@@ -1,6 +1,6 @@
 namespace Corvana.Engine;
 
-/// <summary>Receives a video's frames: RGBA, 4 bytes a pixel, rows top-down.</summary>
+/// <summary>Receives a video's frames as well as the player's own texture: RGBA, 4 bytes a pixel, rows top-down.</summary>
 public interface IVideoFrameSink
 {
     void SetPixels(ReadOnlySpan<byte> rgba, int width, int height);
@@ -15,49 +15,6 @@ public enum VideoAudioOutputMode { None, AudioSource, Direct }
 /// <summary>How a video player finds its video.</summary>
 public enum VideoSource { Url, VideoClip }
 
-/// <summary>The frame on show of a video player: its RGBA pixels (rows top-down), size and frame number.</summary>
-public sealed class VideoTexture : IVideoFrameSink
-{
-    internal byte[] Buffer;
-
-    internal VideoTexture(int width, int height)
-    {
-        Width = width;
-        Height = height;
-        Buffer = new byte[width * height * 4];
-    }
-
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-
-    /// <summary>The number of the frame on show (-1 before the first).</summary>
-    public long Frame { get; internal set; } = -1;
-
-    /// <summary>Grows by one with every new picture.</summary>
-    public int Version { get; internal set; }
-
-    public ReadOnlySpan<byte> Pixels => Buffer;
-
-    public Color GetPixel(int x, int y)
-    {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x));
-        int i = (y * Width + x) * 4;
-        return Color.FromBytes(Buffer[i], Buffer[i + 1], Buffer[i + 2], Buffer[i + 3]);
-    }
-
-    public void SetPixels(ReadOnlySpan<byte> rgba, int width, int height)
-    {
-        if (width * height * 4 != Buffer.Length)
-        {
-            Width = width;
-            Height = height;
-            Buffer = new byte[width * height * 4];
-        }
-        rgba[..Buffer.Length].CopyTo(Buffer);
-        Version++;
-    }
-}
-
 /// <summary>
 /// Plays a video file. <see cref="Prepare"/> opens it and decodes ahead on a worker thread into a small ring of
 /// frames; the main thread shows them at the start of each frame on the clock of the video's sound when it
@@ -70,7 +27,7 @@ public sealed class VideoPlayer : Behaviour
 {
     private MediaSystem? _system;
     private VideoStream? _stream;
-    private VideoTexture? _texture;
+    private Texture2D? _texture;
     private string? _error;
     private bool _prepared, _failed;
     private bool _playing, _paused, _reachedEnd;
@@ -152,7 +109,41 @@ public sealed class VideoPlayer : Behaviour
         set => _speed = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The playback speed is a number from 0 up.");
     }
 
-    /// <summary>Also receives every new frame (a texture, a render target).</summary>
+    /// <summary>
+    /// With <see cref="VideoRenderMode.RenderTexture"/>: where the frames go. A render texture shows the player's
+    /// texture; a plain texture gets a copy of every frame.
+    /// </summary>
+    [NotInScene]
+    public Texture? TargetTexture
+    {
+        get => _targetTexture;
+        set
+        {
+            _targetTexture = value;
+            if (_texture != null) Route(_texture);
+        }
+    }
+
+    private Texture? _targetTexture;
+
+    /// <summary>With <see cref="VideoRenderMode.MaterialOverride"/>: the renderer whose material shows the frames (default: the one on this object).</summary>
+    [SceneField]
+    public MeshRenderer? TargetMaterialRenderer
+    {
+        get => _targetRenderer;
+        set
+        {
+            _targetRenderer = value;
+            if (_texture != null) Route(_texture);
+        }
+    }
+
+    private MeshRenderer? _targetRenderer;
+
+    /// <summary>The material's texture slot that shows the frames ("_MainTex", the main texture).</summary>
+    [SceneField] public string TargetMaterialProperty { get; set; } = "_MainTex";
+
+    /// <summary>Also receives every new frame.</summary>
     [NotInScene] public IVideoFrameSink? TargetSink { get; set; }
 
     public void SetTargetAudioSource(ushort track, AudioSource? source)
@@ -193,8 +184,8 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>True when the video has a sound track.</summary>
     public bool HasAudio => _stream != null && _prepared && _stream.HasAudio;
 
-    /// <summary>The picture on show (null until prepared).</summary>
-    public VideoTexture? Texture => _texture;
+    /// <summary>The picture on show, RGBA with rows top-down (null until prepared).</summary>
+    public Texture2D? Texture => _texture;
 
     /// <summary>Playback time in seconds; setting it seeks to the frame at that time.</summary>
     public double Time
@@ -441,13 +432,28 @@ public sealed class VideoPlayer : Behaviour
     private void Show(VideoStream.Slot slot)
     {
         var tex = _texture!;
-        // Swap buffers: the ring gets the old picture's buffer back, nothing is copied.
-        (tex.Buffer, slot.Pixels) = (slot.Pixels, tex.Buffer);
-        tex.Frame = slot.Frame;
-        tex.Version++;
+        tex.SetPixels(slot.Pixels, _stream!.Width, _stream.Height);
         _shown = slot.Frame;
-        TargetSink?.SetPixels(tex.Buffer, tex.Width, tex.Height);
+        Route(tex);
+        TargetSink?.SetPixels(tex.Pixels, tex.Width, tex.Height);
         FrameReady?.Invoke(this, slot.Frame);
+    }
+
+    /// <summary>Makes the render target or material show the player's texture.</summary>
+    private void Route(Texture2D tex)
+    {
+        switch (RenderMode)
+        {
+            case VideoRenderMode.RenderTexture when TargetTexture is RenderTexture rt:
+                rt.Source = tex;
+                break;
+            case VideoRenderMode.RenderTexture when TargetTexture is Texture2D copy && !ReferenceEquals(copy, tex):
+                copy.SetPixels(tex.Pixels, tex.Width, tex.Height);
+                break;
+            case VideoRenderMode.MaterialOverride when (TargetMaterialRenderer ?? GetBehaviour<MeshRenderer>())?.Material is { } material:
+                if (TargetMaterialProperty is "_MainTex" or "" && !ReferenceEquals(material.MainTexture, tex)) material.MainTexture = tex;
+                break;
+        }
     }
 
     private bool PassEnded(out long length)
@@ -491,7 +497,7 @@ public sealed class VideoPlayer : Behaviour
     {
         var stream = _stream!;
         _prepared = true;
-        _texture = new VideoTexture(stream.Width, stream.Height);
+        _texture = new Texture2D(stream.Width, stream.Height, Path.GetFileNameWithoutExtension(Url));
         stream.Looping = IsLooping;
         SetUpAudio();
         long start = _pendingSeek;

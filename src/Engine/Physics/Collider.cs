@@ -113,6 +113,9 @@ public abstract class Collider : Behaviour
     /// <summary>Static-only colliders (meshes) never join a moving body.</summary>
     internal virtual bool StaticOnly => false;
 
+    /// <summary>True when what the shape is built from changed outside the collider (a mesh was edited).</summary>
+    internal virtual bool SourceChanged => false;
+
     protected internal override void OnEnable() => PhysicsWorld.Of(Object.Game).Register(this);
     protected internal override void OnDisable() => PhysicsWorld.Of(Object.Game).Unregister(this);
 
@@ -183,12 +186,36 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// Static triangle geometry (floors, walls, terrain) in the object's local space. It never joins a moving body.
+/// Static triangle geometry (floors, walls, terrain) in the object's local space. It never joins a moving body. The
+/// triangles come from <see cref="Vertices"/> and <see cref="Triangles"/>, else from <see cref="Mesh"/>, else from the
+/// mesh the object's <see cref="MeshRenderer"/> draws; a changed mesh is taken up at the next physics sync.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private Vector3[] _vertices = [];
     private int[] _triangles = [];
+    private Mesh? _mesh;
+    private Mesh? _builtFrom;
+    private int _builtVersion = -1;
+
+    /// <summary>A mesh to take the triangles from when no vertices are given.</summary>
+    [SceneField]
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set { _mesh = value; Invalidate(); }
+    }
+
+    private Mesh? SourceMesh => _vertices.Length > 0 ? null : _mesh ?? GetBehaviour<MeshRenderer>()?.ActiveMesh;
+
+    internal override bool SourceChanged
+    {
+        get
+        {
+            var m = SourceMesh;
+            return m != _builtFrom || (m != null && m.Version != _builtVersion);
+        }
+    }
 
     /// <summary>Vertices in local space.</summary>
     [SceneField]
@@ -220,19 +247,29 @@ public sealed class MeshCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
-        if (_triangles.Length < 3) return;
-        var tris = new List<JTriangle>(_triangles.Length / 3);
-        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        var mesh = SourceMesh;
+        _builtFrom = mesh;
+        _builtVersion = mesh?.Version ?? -1;
+        var vertices = _vertices;
+        var triangles = _triangles;
+        if (mesh != null)
         {
-            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
-            if ((uint)a >= (uint)_vertices.Length || (uint)b >= (uint)_vertices.Length || (uint)c >= (uint)_vertices.Length) continue;
-            Vector3 va = _vertices[a] * scale, vb = _vertices[b] * scale, vc = _vertices[c] * scale;
+            vertices = mesh.Positions;
+            triangles = mesh.SubMeshCount == 1 ? mesh.GetIndices(0) : Enumerable.Range(0, mesh.SubMeshCount).SelectMany(mesh.GetIndices).ToArray();
+        }
+        if (triangles.Length < 3) return;
+        var tris = new List<JTriangle>(triangles.Length / 3);
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
+            Vector3 va = vertices[a] * scale, vb = vertices[b] * scale, vc = vertices[c] * scale;
             if (Vector3.Cross(vb - va, vc - va).LengthSquared() < 1e-12f) continue; // degenerate
             tris.Add(new JTriangle(va, vb, vc));
         }
         if (tris.Count == 0) return;
-        var mesh = new TriangleMesh(tris, false);
-        for (int i = 0; i < tris.Count; i++) into.Add(new TriangleShape(mesh, i));
+        var triangleMesh = new TriangleMesh(tris, false);
+        for (int i = 0; i < tris.Count; i++) into.Add(new TriangleShape(triangleMesh, i));
     }
 }
 

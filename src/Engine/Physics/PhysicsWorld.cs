@@ -154,7 +154,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Register(RigidBody b)
     {
-        if (b.Registered) return;
+        if (b.Registered || _disposed) return;
         b.Registered = true;
         _bodies.Add(b);
         var j = _world.CreateRigidBody();
@@ -208,7 +208,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Register(Collider c)
     {
-        if (c.Registered) return;
+        if (c.Registered || _disposed) return;
         c.Registered = true;
         c.Serial = ++_nextSerial;
         c.ShapeDirty = true;
@@ -265,6 +265,7 @@ public sealed class PhysicsWorld : IDisposable
         var t = c.Transform;
         bool moved = t.Version != c.SyncedVersion;
         if (!c.ShapeDirty && body == c.Body && moved && t.LossyScale != c.BuiltScale) c.ShapeDirty = true;
+        if (!c.ShapeDirty && c.SourceChanged) c.ShapeDirty = true;
         if (c.ShapeDirty || body != c.Body)
         {
             DetachShapes(c);
@@ -1058,6 +1059,18 @@ public static class Physics
 
     public static int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
         PhysicsWorld.Current.RaycastAll(ray, results, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>
+    /// The tap ray: from a camera (the main camera unless given) through a screen point in pixels (origin bottom-left)
+    /// into the physics scene; the closest hit within the distance on the layers of the mask.
+    /// </summary>
+    public static bool RaycastFromScreen(Vector2 screenPoint, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, Camera? camera = null)
+    {
+        hit = default;
+        camera ??= Camera.Main;
+        return camera != null && PhysicsWorld.Of(camera.Object.Game).Raycast(camera.ScreenPointToRay(screenPoint), out hit, maxDistance, layerMask);
+    }
 
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
         PhysicsWorld.Current.IgnoreLayerCollision(layerA, layerB, ignore);

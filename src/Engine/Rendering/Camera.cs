@@ -144,6 +144,41 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// This renderer's own mesh, to change: a built-in shape becomes a copy that only this renderer draws.
+    /// Null when it has no mesh.
+    /// </summary>
+    public Mesh? OwnMesh
+    {
+        get
+        {
+            if (Mesh == null && Primitive != PrimitiveType.None) Mesh = Engine.Mesh.Create(Primitive);
+            return Mesh;
+        }
+    }
+
+    /// <summary>The axis-aligned box (world space) around the drawn mesh; a zero box at the object without one.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds
+    {
+        get
+        {
+            var mesh = ActiveMesh;
+            var world = Transform.WorldMatrix;
+            if (mesh == null || mesh.VertexCount == 0) { var p = world.Translation; return (p, p); }
+            var (lo, hi) = mesh.Bounds;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+                var w = Vector3.Transform(corner, world);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            return (min, max);
+        }
+    }
+
     /// <summary>The mesh drawn: <see cref="Mesh"/>, or the shared built-in shape.</summary>
     public Mesh? ActiveMesh => Mesh ?? (Primitive == PrimitiveType.None ? null : RenderSystem.Of(Object.Game).SharedPrimitive(Primitive));
 

@@ -21,6 +21,12 @@ public sealed class Mesh : IAsset
         SetData(positions, normals, uvs, indices);
     }
 
+    public Mesh(Vector3[] positions, Vector3[]? normals, Vector2[]? uvs, int[][] subMeshes, string name = "")
+    {
+        Name = name;
+        SetData(positions, normals, uvs, subMeshes);
+    }
+
     public string Name { get; set; }
     public int Version { get; private set; }
     public Vector3[] Positions => _positions;
@@ -29,6 +35,18 @@ public sealed class Mesh : IAsset
     public int SubMeshCount => _subMeshes.Length;
     public int[] GetIndices(int subMesh = 0) => _subMeshes[subMesh];
     public int VertexCount => _positions.Length;
+
+    /// <summary>Replaces the texture coordinates (one per vertex).</summary>
+    public void SetUvs(Vector2[] uvs)
+    {
+        if (uvs.Length != _positions.Length) throw new ArgumentException($"There must be one texture coordinate per vertex ({_positions.Length}), not {uvs.Length}.", nameof(uvs));
+        _uvs = uvs;
+        Version++;
+    }
+
+    /// <summary>A copy that can be changed without touching this mesh.</summary>
+    public Mesh Copy() => new((Vector3[])_positions.Clone(), (Vector3[])_normals.Clone(), (Vector2[])_uvs.Clone(),
+        _subMeshes.Select(static l => (int[])l.Clone()).ToArray(), Name);
 
     /// <summary>Local bounds (min, max).</summary>
     public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
@@ -139,31 +157,36 @@ public static class Primitives
         return new Mesh(p, n, uv, idx, "Plane");
     }
 
+    /// <summary>
+    /// A unit cube of 24 vertices, four per face. The faces' vertices are grouped (bottom-left, bottom-right,
+    /// top-left, top-right as seen from outside): front (toward -Z) 0 1 2 3; top 8 9 4 5; back 7 6 11 10;
+    /// bottom 12 15 13 14; left 16 19 17 18; right 20 23 21 22. Each face shows the whole texture.
+    /// </summary>
     public static Mesh Cube()
     {
-        var p = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var idx = new List<int>();
-        void Face(Vector3 normal, Vector3 right, Vector3 up)
+        var p = new Vector3[24];
+        var n = new Vector3[24];
+        var uv = new Vector2[24];
+        var idx = new List<int>(36);
+        void Face(Vector3 normal, Vector3 right, Vector3 up, int bl, int br, int tl, int tr)
         {
-            int b = p.Count;
             var c = normal * 0.5f;
-            p.Add(c - right * 0.5f - up * 0.5f); uv.Add(new(0, 0));
-            p.Add(c - right * 0.5f + up * 0.5f); uv.Add(new(0, 1));
-            p.Add(c + right * 0.5f + up * 0.5f); uv.Add(new(1, 1));
-            p.Add(c + right * 0.5f - up * 0.5f); uv.Add(new(1, 0));
-            for (int i = 0; i < 4; i++) n.Add(normal);
-            idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            p[bl] = c - right * 0.5f - up * 0.5f; uv[bl] = new(0, 0);
+            p[br] = c + right * 0.5f - up * 0.5f; uv[br] = new(1, 0);
+            p[tl] = c - right * 0.5f + up * 0.5f; uv[tl] = new(0, 1);
+            p[tr] = c + right * 0.5f + up * 0.5f; uv[tr] = new(1, 1);
+            n[bl] = n[br] = n[tl] = n[tr] = normal;
+            // Clockwise seen from outside (left-handed).
+            idx.AddRange([bl, tl, tr, bl, tr, br]);
         }
-        // For each face, "right" and "up" as seen by a viewer looking at it from outside (left-handed).
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);   // front (toward a camera at -Z)
-        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);   // back
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);    // right
-        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);  // left
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);    // top
-        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);  // bottom
-        return new Mesh(p.ToArray(), n.ToArray(), uv.ToArray(), idx.ToArray(), "Cube");
+        // "right" and "up" as seen by a viewer looking at each face from outside.
+        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0, 1, 2, 3);      // front
+        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 8, 9, 4, 5);       // top
+        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, 7, 6, 11, 10);    // back
+        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, 12, 15, 13, 14); // bottom
+        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, 16, 19, 17, 18); // left
+        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, 20, 23, 21, 22);   // right
+        return new Mesh(p, n, uv, idx.ToArray(), "Cube");
     }
 
     public static Mesh Sphere(int longitude = 24, int latitude = 16)

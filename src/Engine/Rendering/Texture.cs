@@ -141,4 +141,7 @@ public sealed class RenderTexture : Texture
         H = height;
         Version++;
     }
+
+    /// <summary>When set, the render texture shows these pixels (a video player's frames) instead of what cameras drew.</summary>
+    public Texture2D? Source { get; set; }
 }

@@ -326,8 +326,10 @@ public enum ScrollMovement { Clamped, Unrestricted }
 /// <summary>
 /// Scrolls a content rectangle larger than its viewport by dragging (with inertia) and with the wheel;
 /// the content stays inside the viewport's bounds. Put a <see cref="RectMask"/> on the viewport to clip.
+/// Subclasses may override the drag handlers, for example to hand a drag on to the handlers of parent objects
+/// (<see cref="UiSystem.FindHandler{T}"/> from <c>Object.Parent</c>).
 /// </summary>
-public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Behaviour, IPotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public RectLayout? Content;
     /// <summary>The visible part; default: this object's rectangle.</summary>
@@ -351,9 +353,12 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     private RectLayout View => Viewport ?? Object.Rect;
 
-    public void OnBeginDrag(PointerEvent e) { _dragging = true; _velocity = Vector2.Zero; }
+    /// <summary>A press that may become a drag stops the content's glide.</summary>
+    public virtual void OnPotentialDrag(PointerEvent e) => _velocity = Vector2.Zero;
 
-    public void OnDrag(PointerEvent e)
+    public virtual void OnBeginDrag(PointerEvent e) { _dragging = true; _velocity = Vector2.Zero; }
+
+    public virtual void OnDrag(PointerEvent e)
     {
         if (Content == null) return;
         var d = Mask(e.CanvasDelta);
@@ -363,14 +368,14 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (dt > 0) _lastDelta = d / dt;
     }
 
-    public void OnEndDrag(PointerEvent e)
+    public virtual void OnEndDrag(PointerEvent e)
     {
         _dragging = false;
         _velocity = Inertia ? _lastDelta : Vector2.Zero;
         _lastDelta = Vector2.Zero;
     }
 
-    public void OnScroll(PointerEvent e)
+    public virtual void OnScroll(PointerEvent e)
     {
         if (Content == null) return;
         // Wheel toward the user (negative) moves the content up, showing what is below.

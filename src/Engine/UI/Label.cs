@@ -65,6 +65,21 @@ public sealed class Label : Graphic, IPointerClickHandler, IConditionalHandler
 
     internal override void OnLayout(Rect rect) => EnsureLayout(rect.Size);
 
+    /// <summary>Height the text needs at a width (wrapping as set).</summary>
+    public float MeasureHeight(float width)
+    {
+        EnsureLayout(new Vector2(width, _laidOutFor.Y));
+        return _preferred.Y;
+    }
+
+    /// <summary>Width of the text's longest line without wrapping at the box.</summary>
+    public float MeasureWidth()
+    {
+        if (!_wrap) { EnsureLayout(new Vector2(_laidOutFor.X, _laidOutFor.Y)); return _preferred.X; }
+        EnsureLayout(new Vector2(float.MaxValue / 4, _laidOutFor.Y));
+        return _preferred.X;
+    }
+
     private void EnsureLayout(Vector2 box)
     {
         if (!_dirty && box == _laidOutFor) return;

@@ -5,7 +5,7 @@ namespace Corvana.Engine;
 /// <summary>
 /// Lays out every canvas each frame (headless too), keeps the graphics in drawing order, finds the topmost
 /// hit graphic under the pointer and routes pointer events to it: enter/exit, down/up/click, begin-drag/drag/
-/// end-drag/drop and scroll go to the first object from the hit one upwards that handles them.
+/// end-drag/drop and scroll go to every handler on the first object, from the hit one upwards, that has one.
 /// </summary>
 public sealed class UiSystem
 {
@@ -81,15 +81,26 @@ public sealed class UiSystem
     private void Visit(SceneObject o, Rect parentRect, Canvas canvas, Rect clip, bool clipped, float alpha, bool interactable, bool blocks, bool isRoot)
     {
         Rect rect = parentRect;
+        var list = o.Behaviours;
         if (!isRoot)
         {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is LayoutFitter f && f.IsActiveAndEnabled) f.Fit(parentRect);
             if (o.HasRect) rect = o.Rect.Compute(parentRect);
-            var behaviours = o.Behaviours;
-            for (int i = 0; i < behaviours.Count; i++)
-                if (behaviours[i] is SafeArea sa && sa.IsActiveAndEnabled) rect = sa.Compute(canvas);
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is SafeArea sa && sa.IsActiveAndEnabled) rect = sa.Compute(canvas);
+            var before = o.Rect.CanvasRect;
             o.Rect.CanvasRect = rect;
+            if (before.Width != rect.Width || before.Height != rect.Height)
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i] is IRectSizeHandler h && list[i].IsActiveAndEnabled)
+                    {
+                        try { h.OnRectSizeChanged(rect); }
+                        catch (Exception ex) { Log.Error($"Exception in {list[i].GetType().Name}.OnRectSizeChanged on \"{o.Name}\": {ex.Message}"); }
+                    }
         }
-        var list = o.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is StackLayout st && st.IsActiveAndEnabled) st.Arrange();
         bool mask = false;
         for (int i = 0; i < list.Count; i++)
         {
@@ -185,15 +196,54 @@ public sealed class UiSystem
     /// <summary>The first active behaviour of type T on the object or its ancestors that takes T's events.</summary>
     public static T? FindHandler<T>(SceneObject? o) where T : class
     {
+        var target = HandlerObject<T>(o);
+        if (target == null) return null;
+        var list = target.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (Takes<T>(list[i])) return (T)(object)list[i];
+        return null;
+    }
+
+    /// <summary>The object, from <paramref name="o"/> upwards, with a behaviour that takes T's events.</summary>
+    public static SceneObject? HandlerObject<T>(SceneObject? o) where T : class
+    {
         for (var x = o; x != null; x = x.Parent)
         {
             var list = x.Behaviours;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is T t && list[i].IsActiveAndEnabled && (list[i] is not IConditionalHandler ch || ch.Handles(typeof(T))))
-                    return t;
+                if (Takes<T>(list[i])) return x;
         }
         return null;
     }
+
+    private static bool Takes<T>(Behaviour b) where T : class =>
+        b is T && b.IsActiveAndEnabled && (b is not IConditionalHandler ch || ch.Handles(typeof(T)));
+
+    /// <summary>Gives the event to every behaviour of the first object (from <paramref name="o"/> upwards) that takes it.</summary>
+    public static void Send<T>(SceneObject? o, PointerEvent e, Action<T, PointerEvent> call) where T : class
+    {
+        var target = HandlerObject<T>(o);
+        if (target == null) return;
+        var list = target.Behaviours;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!Takes<T>(b)) continue;
+            try { call((T)(object)b, e); }
+            catch (Exception ex) { Log.Error($"Exception in {b.GetType().Name} handling a pointer event on \"{target.Name}\": {ex.Message}\n{ex.StackTrace}"); }
+        }
+    }
+
+    private static readonly Action<IPointerDownHandler, PointerEvent> s_down = static (h, e) => h.OnPointerDown(e);
+    private static readonly Action<IPointerUpHandler, PointerEvent> s_up = static (h, e) => h.OnPointerUp(e);
+    private static readonly Action<IPointerClickHandler, PointerEvent> s_click = static (h, e) => h.OnPointerClick(e);
+    private static readonly Action<IBeginDragHandler, PointerEvent> s_begin = static (h, e) => h.OnBeginDrag(e);
+    private static readonly Action<IDragHandler, PointerEvent> s_drag = static (h, e) => h.OnDrag(e);
+    private static readonly Action<IEndDragHandler, PointerEvent> s_end = static (h, e) => h.OnEndDrag(e);
+    private static readonly Action<IDropHandler, PointerEvent> s_drop = static (h, e) => h.OnDrop(e);
+    private static readonly Action<IPotentialDragHandler, PointerEvent> s_potential = static (h, e) => h.OnPotentialDrag(e);
+    private static readonly Action<IScrollHandler, PointerEvent> s_scroll = static (h, e) => h.OnScroll(e);
 
     // ---- events ----------------------------------------------------------------------------------
 
@@ -224,11 +274,12 @@ public sealed class UiSystem
             e.PressTarget = hit;
             _pressCanvas = canvas;
             _pressTarget = hit;
-            _clickTarget = FindHandler<IPointerClickHandler>(hit) is Behaviour cb ? cb.Object : null;
-            _dragTarget = FindHandler<IDragHandler>(hit) is Behaviour db ? db.Object : null;
+            _clickTarget = HandlerObject<IPointerClickHandler>(hit);
+            _dragTarget = HandlerObject<IDragHandler>(hit);
             _clickEligible = true;
             _dragging = false;
-            FindHandler<IPointerDownHandler>(hit)?.OnPointerDown(e);
+            Send(hit, e, s_down);
+            if (_dragTarget != null) Send(_dragTarget, e, s_potential);
         }
         else if (input.PointerHeld && _pressTarget != null || input.PointerHeld && _dragTarget != null)
         {
@@ -238,12 +289,12 @@ public sealed class UiSystem
                 _dragging = true;
                 _clickEligible = false;
                 e.Dragging = true;
-                FindHandler<IBeginDragHandler>(_dragTarget)?.OnBeginDrag(e);
+                Send(_dragTarget, e, s_begin);
             }
             if (_dragging && input.PointerDelta != Vector2.Zero)
             {
                 e.Dragging = true;
-                FindHandler<IDragHandler>(_dragTarget)?.OnDrag(e);
+                Send(_dragTarget, e, s_drag);
             }
         }
 
@@ -251,15 +302,15 @@ public sealed class UiSystem
         {
             e.PressTarget = _pressTarget;
             if (_dragging && _dragTarget != null && input.PointerDelta != Vector2.Zero)
-                FindHandler<IDragHandler>(_dragTarget)?.OnDrag(e);
-            FindHandler<IPointerUpHandler>(_pressTarget)?.OnPointerUp(e);
-            if (_clickEligible && _clickTarget != null && FindHandler<IPointerClickHandler>(hit) is Behaviour now && now.Object == _clickTarget)
-                FindHandler<IPointerClickHandler>(_clickTarget)?.OnPointerClick(e);
+                Send(_dragTarget, e, s_drag);
+            Send(_pressTarget, e, s_up);
+            if (_clickEligible && _clickTarget != null && HandlerObject<IPointerClickHandler>(hit) == _clickTarget)
+                Send(_clickTarget, e, s_click);
             if (_dragging)
             {
-                FindHandler<IDropHandler>(hit)?.OnDrop(e);
+                Send(hit, e, s_drop);
                 e.Dragging = false;
-                FindHandler<IEndDragHandler>(_dragTarget)?.OnEndDrag(e);
+                Send(_dragTarget, e, s_end);
             }
             _pressTarget = _clickTarget = _dragTarget = null;
             _dragging = false;
@@ -269,7 +320,7 @@ public sealed class UiSystem
         if (input.WheelDelta != 0)
         {
             e.ScrollDelta = input.WheelDelta;
-            FindHandler<IScrollHandler>(hit)?.OnScroll(e);
+            Send(hit, e, s_scroll);
             e.ScrollDelta = 0;
         }
     }

@@ -65,7 +65,8 @@ public static class CameraSources
     public static ICameraSource Open(string? spec, int width = 1280, int height = 720)
     {
         spec = string.IsNullOrWhiteSpace(spec) ? "virtual" : spec.Trim();
-        if (spec == "virtual") return new VirtualCamera(width, height);
+        // an upright virtual camera keeps 60° across its longer side
+        if (spec == "virtual") return new VirtualCamera(width, height, width >= height ? 60 : 2 * Math.Atan(Math.Tan(Math.PI / 6) * width / height) * 180 / Math.PI);
         if (spec == "webcam" || spec.StartsWith("webcam:", StringComparison.Ordinal))
         {
             int index = spec == "webcam" ? 0 : int.Parse(spec[7..], System.Globalization.CultureInfo.InvariantCulture);

@@ -19,7 +19,7 @@ public sealed record TargetQuality(double Score, int Stars, int FeatureCount, do
 /// </summary>
 public sealed class DatasetTarget
 {
-    public DatasetTarget(string name, double width, Mat image, FeatureSet features, TargetQuality quality)
+    public DatasetTarget(string name, double width, Mat image, FeatureSet features, TargetQuality quality, Mat? color = null)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("A target needs a name.");
         if (!(width > 0) || !double.IsFinite(width)) throw new ArgumentException("A target's width must be positive.");
@@ -27,6 +27,9 @@ public sealed class DatasetTarget
         Name = name;
         Width = width;
         Image = image;
+        if (color != null && (color.Rows != image.Rows || color.Cols != image.Cols || color.Type() != MatType.CV_8UC3))
+            throw new ArgumentException("A target's colour picture must be a BGR image of the reference's size.");
+        Color = color;
         Features = features;
         Quality = quality;
     }
@@ -37,6 +40,8 @@ public sealed class DatasetTarget
     /// <summary>Physical height in scene units, from the image's aspect ratio.</summary>
     public double Height => Width * Image.Rows / Image.Cols;
     public Mat Image { get; }
+    /// <summary>The picture in colour (BGR, same size), for showing it; null when only grey was given.</summary>
+    public Mat? Color { get; }
     public int ImageWidth => Image.Cols;
     public int ImageHeight => Image.Rows;
     public FeatureSet Features { get; }
@@ -92,7 +97,7 @@ public static class DatasetFile
                 w.Write(q.Score); w.Write(q.Stars); w.Write(q.FeatureCount); w.Write(q.Coverage); w.Write(q.Repetition); w.Write(q.Contrast);
                 w.Write(q.Warnings.Count);
                 foreach (var warning in q.Warnings) w.Write(warning);
-                Cv2.ImEncode(".png", t.Image, out byte[] png);
+                Cv2.ImEncode(".png", t.Color ?? t.Image, out byte[] png);
                 w.Write(png.Length); w.Write(png);
                 var f = t.Features;
                 w.Write(f.Count);
@@ -150,15 +155,19 @@ public static class DatasetFile
                 var warnings = new List<string>();
                 for (int i = 0; i < wc; i++) warnings.Add(r.ReadString());
                 var png = r.ReadBytes(Checked(r.ReadInt32(), 1, MaxImageBytes, "image size", nameForErrors));
-                var image = Cv2.ImDecode(png, ImreadModes.Grayscale);
-                if (image.Empty()) throw new DatasetFormatException($"{nameForErrors}: the image of target \"{name}\" cannot be decoded.");
+                var stored = Cv2.ImDecode(png, ImreadModes.Unchanged);
+                if (stored.Empty() || (stored.Channels() != 1 && stored.Channels() != 3))
+                    throw new DatasetFormatException($"{nameForErrors}: the image of target \"{name}\" cannot be decoded.");
+                Mat image; Mat? colorImage = stored;
+                if (stored.Channels() == 3) { image = new Mat(); Cv2.CvtColor(stored, image, ColorConversionCodes.BGR2GRAY); }
+                else { image = stored; colorImage = null; }
                 int n = Checked(r.ReadInt32(), 0, MaxFeatures, "feature count", nameForErrors);
                 var pts = new Point2f[n]; var sizes = new float[n];
                 for (int i = 0; i < n; i++) { pts[i] = new Point2f(r.ReadSingle(), r.ReadSingle()); sizes[i] = r.ReadSingle(); }
                 var desc = r.ReadBytes(n * Hamming.Bytes);
                 if (desc.Length != n * Hamming.Bytes) throw new EndOfStreamException();
                 targets.Add(new DatasetTarget(name, width, image, new FeatureSet(pts, sizes, Hamming.FromBytes(desc)),
-                    new TargetQuality(score, stars, fc, cov, rep, con, warnings)));
+                    new TargetQuality(score, stars, fc, cov, rep, con, warnings), colorImage));
             }
             if (r.BaseStream.Position != body.Length) throw new DatasetFormatException($"{nameForErrors} has unexpected bytes after its last target.");
             return new TrackingDataset(targets);

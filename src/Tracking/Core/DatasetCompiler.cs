@@ -26,10 +26,31 @@ public static class DatasetCompiler
 
     public static DatasetTarget Compile(string name, double width, Mat image)
     {
-        var gray = ToReference(image);
+        // the grey reference is made from the stored colour picture, exactly as the reader makes it
+        Mat? color = null;
+        Mat gray;
+        if (image.Channels() >= 3)
+        {
+            using var bgr = new Mat();
+            if (image.Channels() == 4) Cv2.CvtColor(image, bgr, ColorConversionCodes.BGRA2BGR); else image.CopyTo(bgr);
+            color = Shrink(bgr);
+            gray = new Mat();
+            Cv2.CvtColor(color, gray, ColorConversionCodes.BGR2GRAY);
+        }
+        else gray = Shrink(image);
         var features = ExtractAllViews(gray);
         var quality = Rate(gray);
-        return new DatasetTarget(name, width, gray, features, quality);
+        return new DatasetTarget(name, width, gray, features, quality, color);
+    }
+
+    private static Mat Shrink(Mat image)
+    {
+        int longest = Math.Max(image.Cols, image.Rows);
+        if (longest <= ReferenceSize) return image.Clone();
+        double s = (double)ReferenceSize / longest;
+        var small = new Mat();
+        Cv2.Resize(image, small, new Size(Math.Max(1, (int)Math.Round(image.Cols * s)), Math.Max(1, (int)Math.Round(image.Rows * s))), 0, 0, InterpolationFlags.Area);
+        return small;
     }
 
     public static Mat ToReference(Mat image)

@@ -69,7 +69,6 @@ public static class ReferenceTracker
         double area = Quad.Area(quad);
         if (area < 200) return default;
         double scale = Math.Sqrt(area / (refW * (double)refH));
-        int level = Math.Clamp((int)Math.Floor(Math.Log2(1.4 / scale)), 0, RuntimeTarget.PyramidLevels - 1);
 
         int margin = 8;
         double minX = quad.Min(p => p.X) - margin, minY = quad.Min(p => p.Y) - margin;
@@ -77,10 +76,18 @@ public static class ReferenceTracker
         int x0 = Math.Max(0, (int)Math.Floor(minX)), y0 = Math.Max(0, (int)Math.Floor(minY));
         int x1 = Math.Min(frame.Cols, (int)Math.Ceiling(maxX)), y1 = Math.Min(frame.Rows, (int)Math.Ceiling(maxY));
         if (x1 - x0 < 24 || y1 - y0 < 24) return default;
+        // large regions are followed at half resolution: the flow is as good and four times cheaper
+        bool half = (x1 - x0) * (double)(y1 - y0) > 120_000;
+        if (half) { x1 -= (x1 - x0) & 1; y1 -= (y1 - y0) & 1; }
         var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
+        double ws = half ? 0.5 : 1.0;
+        // work pixels from region pixels (area halving puts work pixel i at region pixel 2i + 0.5)
+        var toWork = half ? new Homography([0.5, 0, -0.25, 0, 0.5, -0.25, 0, 0, 1]) : Homography.Identity;
+        var workSize = new Size((int)(roi.Width * ws), (int)(roi.Height * ws));
+        int level = Math.Clamp((int)Math.Floor(Math.Log2(1.4 / (scale * ws))), 0, RuntimeTarget.PyramidLevels - 1);
 
         double s = 1 << level;
-        var hLevel = Homography.Translation(-x0, -y0) * predicted * Homography.Scale(s);
+        var hLevel = toWork * Homography.Translation(-x0, -y0) * predicted * Homography.Scale(s);
         var levelImg = target.Pyramid[level];
         var levelPts = target.LevelPoints[level];
 
@@ -91,7 +98,7 @@ public static class ReferenceTracker
         for (int i = 0; i < levelPts.Length && prev.Count < MaxPoints; i += stride)
         {
             var p = hLevel.Apply(levelPts[i]);
-            if (p.X < 10 || p.Y < 10 || p.X > roi.Width - 11 || p.Y > roi.Height - 11) continue;
+            if (p.X < 10 || p.Y < 10 || p.X > workSize.Width - 11 || p.Y > workSize.Height - 11) continue;
             if (hLevel.W(levelPts[i].X, levelPts[i].Y) <= 0) continue;
             prev.Add(p);
             refPts.Add(new Point2f((float)(levelPts[i].X * s), (float)(levelPts[i].Y * s)));
@@ -100,11 +107,12 @@ public static class ReferenceTracker
 
         using var hm = hLevel.ToMat();
         using var warped = new Mat();
-        Cv2.WarpPerspective(levelImg, warped, hm, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        using var ones = new Mat(levelImg.Size(), MatType.CV_8UC1, Scalar.All(255));
-        using var mask = new Mat();
-        Cv2.WarpPerspective(ones, mask, hm, roi.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
-        using var frameRoi = new Mat(frame, roi);
+        Cv2.WarpPerspective(levelImg, warped, hm, workSize, InterpolationFlags.Linear, BorderTypes.Replicate);
+        using var mask = new Mat(workSize, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, quad.Select(p => { var w = toWork.Apply(p.X - x0, p.Y - y0); return new Point((int)Math.Round(w.X), (int)Math.Round(w.Y)); }).ToArray(), Scalar.All(255));
+        using var fullRoi = new Mat(frame, roi);
+        using var frameRoi = half ? new Mat() : fullRoi.Clone();
+        if (half) Cv2.Resize(fullRoi, frameRoi, workSize, 0, 0, InterpolationFlags.Area);
         Cv2.MeanStdDev(warped, out Scalar mw, out Scalar sw, mask);
         Cv2.MeanStdDev(frameRoi, out Scalar mf, out Scalar sf, mask);
         if (sw.Val0 < 1 || sf.Val0 < 1) return default;
@@ -124,7 +132,7 @@ public static class ReferenceTracker
         {
             if (status[i] == 0 || !(err[i] < 30)) continue;
             src.Add(new Point2d(refPts[i].X, refPts[i].Y));
-            dst.Add(new Point2d(next[i].X + x0, next[i].Y + y0));
+            dst.Add(half ? new Point2d(2 * next[i].X + 0.5 + x0, 2 * next[i].Y + 0.5 + y0) : new Point2d(next[i].X + x0, next[i].Y + y0));
         }
         if (src.Count < 10) return default;
         using var inlierMask = new Mat();
@@ -146,8 +154,15 @@ public static class ReferenceTracker
         return new Result(true, h, inliers, src.Count, corr);
     }
 
-    private static double Correlation(Mat a, Mat b, Mat mask)
+    private static double Correlation(Mat a8, Mat b8, Mat mask8)
     {
+        // on a small copy: the check is about content, not detail
+        double f = Math.Min(1.0, 160.0 / Math.Max(a8.Cols, a8.Rows));
+        using var a = new Mat(); using var b = new Mat(); using var mask = new Mat();
+        var size = new Size(Math.Max(8, (int)(a8.Cols * f)), Math.Max(8, (int)(a8.Rows * f)));
+        Cv2.Resize(a8, a, size, 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(b8, b, size, 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(mask8, mask, size, 0, 0, InterpolationFlags.Nearest);
         using var af = new Mat(); using var bf = new Mat();
         a.ConvertTo(af, MatType.CV_32F); b.ConvertTo(bf, MatType.CV_32F);
         Cv2.MeanStdDev(af, out Scalar ma, out Scalar sa, mask);

@@ -15,6 +15,7 @@ public sealed class RetrievalIndex
     private readonly int[] _wordStart;   // word -> first entry
     private readonly ulong[] _wordDesc;  // entries' descriptors
     private readonly int[] _wordTarget;  // entries' targets
+    private readonly int[] _wordRef;     // entries' feature index within their target
     /// <summary>A query votes for the target of its nearest descriptor in its word when it is this close.</summary>
     public int VoteDistance { get; set; } = 48;
     private readonly int _targetCount;
@@ -71,13 +72,14 @@ public sealed class RetrievalIndex
         // inverted file: per word, the descriptors (copied, contiguous) and their targets
         var wordOf = new int[total];
         var owner = new int[total];
+        var ownerRef = new int[total];
         var flat = new ulong[total * Hamming.Words];
         long pos = 0;
         for (int t = 0; t < targets.Count; t++)
         {
             var d = targets[t].Features.Descriptors;
             Array.Copy(d, 0, flat, pos * Hamming.Words, d.Length);
-            for (int i = 0; i < targets[t].Features.Count; i++) owner[pos + i] = t;
+            for (int i = 0; i < targets[t].Features.Count; i++) { owner[pos + i] = t; ownerRef[pos + i] = i; }
             pos += targets[t].Features.Count;
         }
         Parallel.For(0, (int)total, i => wordOf[i] = Quantise(flat, i));
@@ -87,11 +89,13 @@ public sealed class RetrievalIndex
         var fill = (int[])_wordStart.Clone();
         _wordDesc = new ulong[total * Hamming.Words];
         _wordTarget = new int[total];
+        _wordRef = new int[total];
         for (int i = 0; i < total; i++)
         {
             int at = fill[wordOf[i]]++;
             Array.Copy(flat, (long)i * Hamming.Words, _wordDesc, (long)at * Hamming.Words, Hamming.Words);
             _wordTarget[at] = owner[i];
+            _wordRef[at] = ownerRef[i];
         }
     }
 
@@ -177,19 +181,32 @@ public sealed class RetrievalIndex
         return _leafWord[node];
     }
 
+    private const int GridX = 8, GridY = 5;
+    private int[] _cellVotes = [];
+    private readonly List<int> _touched = new();
+
     /// <summary>
     /// The targets with the most frame descriptors close to one of theirs (searched in the query's two nearest
-    /// words), best first; targets with fewer than minVotes are left out.
+    /// words) within one region of the frame, best first. Votes are counted on an 8×5 grid and a target scores
+    /// the best 3×3 block of cells, so a target's votes gathered where it lies beat votes that a picture-like
+    /// background scatters over the whole frame. Targets scoring below minVotes are left out.
     /// </summary>
-    public int[] Candidates(FeatureSet frame, bool[]? skip, int count, int minVotes, int[] votes)
+    public (int Target, OpenCvSharp.Rect Region)[] Candidates(FeatureSet frame, bool[]? skip, int count, int minVotes, int[] votes, int frameWidth, int frameHeight)
+        => Candidates(frame, skip, count, minVotes, votes, frameWidth, frameHeight, null, null);
+
+    /// <summary>As above; also fills, per query, the target it voted for (or -1) and the matched feature of that target.</summary>
+    public (int Target, OpenCvSharp.Rect Region)[] Candidates(FeatureSet frame, bool[]? skip, int count, int minVotes, int[] votes, int frameWidth, int frameHeight, int[]? voteTarget, int[]? voteRef)
     {
-        Array.Clear(votes, 0, _targetCount);
+        if (_cellVotes.Length != _targetCount * GridX * GridY) _cellVotes = new int[_targetCount * GridX * GridY];
+        foreach (int t in _touched) { Array.Clear(_cellVotes, t * GridX * GridY, GridX * GridY); votes[t] = 0; }
+        _touched.Clear();
         var q = frame.Descriptors;
         for (int i = 0; i < frame.Count; i++)
         {
             if (skip != null && skip[i]) continue;
             int w1 = Descend(q, i, out int w2);
-            int best = int.MaxValue, bestTarget = -1, other = int.MaxValue;
+            int best = int.MaxValue, bestTarget = -1, other = int.MaxValue, bestRef = -1;
+            if (voteTarget != null) voteTarget[i] = -1;
             for (int pass = 0; pass < 2; pass++)
             {
                 int w = pass == 0 ? w1 : w2;
@@ -200,18 +217,39 @@ public sealed class RetrievalIndex
                     if (d < best)
                     {
                         if (_wordTarget[k] != bestTarget) other = best;
-                        best = d; bestTarget = _wordTarget[k];
+                        best = d; bestTarget = _wordTarget[k]; bestRef = _wordRef[k];
                     }
                     else if (d < other && _wordTarget[k] != bestTarget) other = d;
                 }
             }
             // a vote needs a close descriptor, clearly closer than any other target's
             if (best > VoteDistance || (other != int.MaxValue && best >= 0.85 * other)) continue;
-            if (bestTarget >= 0) votes[bestTarget]++;
+            if (voteTarget != null) { voteTarget[i] = bestTarget; voteRef![i] = bestRef; }
+            var p = frame.Points[i];
+            int cx = Math.Clamp((int)(p.X * GridX / frameWidth), 0, GridX - 1), cy = Math.Clamp((int)(p.Y * GridY / frameHeight), 0, GridY - 1);
+            int baseIdx = bestTarget * GridX * GridY;
+            if (votes[bestTarget]++ == 0) _touched.Add(bestTarget);
+            _cellVotes[baseIdx + cy * GridX + cx]++;
         }
-        var order = new List<(int Votes, int Target)>();
-        for (int t = 0; t < _targetCount; t++) if (votes[t] >= minVotes) order.Add((votes[t], t));
-        order.Sort((a, b) => b.Votes != a.Votes ? b.Votes.CompareTo(a.Votes) : a.Target.CompareTo(b.Target));
-        return order.Take(count).Select(o => o.Target).ToArray();
+        var order = new List<(int Score, int Target, OpenCvSharp.Rect Region)>();
+        foreach (int t in _touched)
+        {
+            int baseIdx = t * GridX * GridY, bestBlock = 0, bestX = 0, bestY = 0;
+            for (int by = 0; by <= GridY - 3; by++)
+                for (int bx = 0; bx <= GridX - 3; bx++)
+                {
+                    int sum = 0;
+                    for (int y = by; y < by + 3; y++)
+                        for (int x = bx; x < bx + 3; x++) sum += _cellVotes[baseIdx + y * GridX + x];
+                    if (sum > bestBlock) { bestBlock = sum; bestX = bx; bestY = by; }
+                }
+            if (bestBlock < minVotes) continue;
+            // the block and one cell around it
+            int x0 = Math.Max(0, bestX - 1), y0 = Math.Max(0, bestY - 1), x1 = Math.Min(GridX, bestX + 4), y1 = Math.Min(GridY, bestY + 4);
+            var region = new OpenCvSharp.Rect(x0 * frameWidth / GridX, y0 * frameHeight / GridY, (x1 - x0) * frameWidth / GridX, (y1 - y0) * frameHeight / GridY);
+            order.Add((bestBlock, t, region));
+        }
+        order.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Target.CompareTo(b.Target));
+        return order.Take(count).Select(o => (o.Target, o.Region)).ToArray();
     }
 }

@@ -21,9 +21,17 @@ public sealed class TrackerSettings
 {
     public int FrameFeatures { get; set; } = 2500;
     public int FastThreshold { get; set; } = 10;
+    /// <summary>Pyramid levels of the frame's feature detector (scale step 1.2).</summary>
+    public int FrameLevels { get; set; } = 6;
+    /// <summary>A frame descriptor votes for a target when its nearest indexed descriptor is this close.</summary>
+    public int VoteDistance { get; set; } = 48;
+    /// <summary>Targets with fewer votes are not matched.</summary>
+    public int MinVotes { get; set; } = 4;
     /// <summary>Targets matched per frame after retrieval (all when the dataset is this small).</summary>
-    public int Candidates { get; set; } = 4;
+    public int Candidates { get; set; } = 8;
     public int MinInliers { get; set; } = 12;
+    /// <summary>How many of the best candidates get the (slower, more thorough) hashed matcher when the retrieval's own matches do not find them.</summary>
+    public int HashedCandidates { get; set; } = 4;
     /// <summary>While some targets are tracked, look for the others every this many frames.</summary>
     public int DetectInterval { get; set; } = 4;
     /// <summary>Most targets followed at once.</summary>
@@ -64,11 +72,13 @@ public sealed class TrackerCore : IDisposable
     {
         Intrinsics = intrinsics;
         Settings = settings ?? new TrackerSettings();
-        _extractor = new FeatureExtractor(Settings.FrameFeatures, Settings.FastThreshold);
+        _extractor = new FeatureExtractor(Settings.FrameFeatures, Settings.FastThreshold, Settings.FrameLevels);
     }
 
     public CameraIntrinsics Intrinsics { get; set; }
     public double LastExtractMs { get; private set; }
+    /// <summary>Targets the last detection matched, best first (for diagnostics).</summary>
+    public int[] LastCandidates { get; private set; } = [];
     public TrackerSettings Settings { get; }
     public IReadOnlyList<RuntimeTarget> Targets => _targets;
 
@@ -110,7 +120,7 @@ public sealed class TrackerCore : IDisposable
     {
         if (_retrieval != null || _active.Count <= Settings.Candidates) return;
         var list = _active.OrderBy(i => i).Select(i => _targets[i].Target).ToList();
-        _retrieval = new RetrievalIndex(list);
+        _retrieval = new RetrievalIndex(list) { VoteDistance = Settings.VoteDistance };
         _retrievalIds = _active.OrderBy(i => i).ToArray();
         _scratch = new int[list.Count];
     }
@@ -195,58 +205,104 @@ public sealed class TrackerCore : IDisposable
         var sw0 = Stopwatch.StartNew();
         var frame = _extractor.Extract(gray, followed.Count > 0 ? mask : null);
         LastExtractMs = sw0.Elapsed.TotalMilliseconds;
+        DiagTime("extract", sw0);
         if (frame.Count < Settings.MinInliers) return;
 
-        IEnumerable<int> candidates;
+        var candidates = new List<(int Id, Rect? Region)>();
+        int[]? voteTarget = null, voteRef = null;
         var searchable = _active.Where(id => !followed.Contains(id)).ToList();
-        if (_active.Count <= Settings.Candidates) candidates = searchable;
+        if (_active.Count <= Settings.Candidates) candidates.AddRange(searchable.Select(id => (id, (Rect?)null)));
         else
         {
             Prepare();
-            var ranked = _retrieval!.Candidates(frame, null, Settings.Candidates + followed.Count, 4, _scratch).Select(i => _retrievalIds[i]);
-            // recently lost targets are always tried
-            candidates = ranked.Where(id => !followed.Contains(id)).Take(Settings.Candidates)
-                .Concat(searchable.Where(id => _states[id].Status != TrackableStatus.NoPose)).Distinct().ToList();
+            voteTarget = new int[frame.Count]; voteRef = new int[frame.Count];
+            var ranked = _retrieval!.Candidates(frame, null, Settings.Candidates + followed.Count, Settings.MinVotes, _scratch, gray.Cols, gray.Rows, voteTarget, voteRef);
+            foreach (var (i, region) in ranked)
+            {
+                int id = _retrievalIds[i];
+                if (followed.Contains(id) || candidates.Count >= Settings.Candidates) continue;
+                candidates.Add((id, region));
+            }
+            // recently lost targets are always tried, over the whole frame
+            foreach (int id in searchable)
+                if (_states[id].Status != TrackableStatus.NoPose && !candidates.Any(c => c.Id == id)) candidates.Add((id, null));
         }
 
+        DiagTime("retrieve", sw0);
+        LastCandidates = candidates.Select(c => c.Id).ToArray();
         var used = new bool[frame.Count];
-        foreach (int id in candidates)
+        var skip = new bool[frame.Count];
+        int rank = 0;
+        foreach (var (id, region) in candidates)
         {
             var rt = _targets[id];
-            var matches = rt.Index.Match(frame, used);
-            Diag("matched", rt);
-            if (matches.Count < Settings.MinInliers) { Diag("few matches", rt); continue; }
-            var src = matches.Select(m => new Point2d(rt.Target.Features.Points[m.Ref].X, rt.Target.Features.Points[m.Ref].Y)).ToList();
-            var dst = matches.Select(m => new Point2d(frame.Points[m.Query].X, frame.Points[m.Query].Y)).ToList();
-            using var inlierMask = new Mat();
-            using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, 5.0, inlierMask, 1000, 0.995);
-            if (hm.Empty()) continue;
-            int inliers = Cv2.CountNonZero(inlierMask);
-            if (inliers < Settings.MinInliers) { Diag("few inliers", rt); continue; }
-            var hRough = Homography.FromMat(hm);
-            if (!Plausible(hRough, rt, gray.Cols, gray.Rows)) { Diag("implausible", rt); continue; }
-            // refine to sub-pixel with optical flow against the warped reference, twice
-            var r1 = ReferenceTracker.Track(gray, rt, hRough, 2, checkCorrelation: false);
-            if (!r1.Ok) { Diag("refine1", rt); continue; }
-            var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: true);
-            if (!r2.Ok) { Diag("refine2", rt); continue; }
-            if (r2.Correlation < Settings.MinCorrelation) { Diag("correlation", rt); continue; }
-            if (!Plausible(r2.H, rt, gray.Cols, gray.Rows)) { Diag("implausible2", rt); continue; }
-            Diag("found", rt);
-            var st = _states[id];
-            st.H = r2.H;
-            st.Status = TrackableStatus.Detected;
-            st.Lost = 0;
-            st.Leaving = Quad.FractionInside(r2.H, rt.Target.ImageWidth, rt.Target.ImageHeight, gray.Cols, gray.Rows) < 0.98;
-            inlierMask.GetArray(out byte[] mk);
-            for (int i = 0; i < matches.Count; i++) if (mk[i] != 0) used[matches[i].Query] = true;
+            int retrievalIndex = voteTarget == null ? -1 : Array.IndexOf(_retrievalIds, id);
+            // first the matches the retrieval found on its own; then, for the best few, the hashed matcher
+            bool found = false;
+            if (retrievalIndex >= 0)
+            {
+                var votes = new List<(int Query, int Ref, int Distance)>();
+                for (int i = 0; i < frame.Count; i++)
+                    if (voteTarget![i] == retrievalIndex && !used[i]) votes.Add((i, voteRef![i], 0));
+                if (votes.Count >= Settings.MinInliers) found = TryTarget(gray, frame, rt, votes, used, sw0);
+            }
+            if (!found && (voteTarget == null || rank < Settings.HashedCandidates))
+            {
+                for (int i = 0; i < frame.Count; i++)
+                    skip[i] = used[i] || (region is { } r && !r.Contains((int)frame.Points[i].X, (int)frame.Points[i].Y));
+                var matches = rt.Index.Match(frame, skip);
+                DiagTime("match", sw0);
+                Diag("matched", rt);
+                if (matches.Count >= Settings.MinInliers) found = TryTarget(gray, frame, rt, matches, used, sw0);
+                else Diag("few matches", rt);
+            }
+            rank++;
         }
+    }
+
+    /// <summary>RANSAC, plausibility, sub-pixel refinement and the correlation check; true when the target is found.</summary>
+    private bool TryTarget(Mat gray, FeatureSet frame, RuntimeTarget rt, List<(int Query, int Ref, int Distance)> matches, bool[] used, Stopwatch sw0)
+    {
+        int id = rt.Id;
+        var src = matches.Select(m => new Point2d(rt.Target.Features.Points[m.Ref].X, rt.Target.Features.Points[m.Ref].Y)).ToList();
+        var dst = matches.Select(m => new Point2d(frame.Points[m.Query].X, frame.Points[m.Query].Y)).ToList();
+        using var inlierMask = new Mat();
+        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, 5.0, inlierMask, 1000, 0.995);
+        if (hm.Empty()) return false;
+        int inliers = Cv2.CountNonZero(inlierMask);
+        DiagTime("ransac", sw0);
+        if (inliers < Settings.MinInliers) { Diag("few inliers", rt); return false; }
+        var hRough = Homography.FromMat(hm);
+        if (!Plausible(hRough, rt, gray.Cols, gray.Rows)) { Diag("implausible", rt); return false; }
+        // refine to sub-pixel with optical flow against the warped reference
+        var r1 = ReferenceTracker.Track(gray, rt, hRough, 2, checkCorrelation: false);
+        if (!r1.Ok) { Diag("refine1", rt); return false; }
+        var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: true);
+        DiagTime("refine", sw0);
+        if (!r2.Ok) { Diag("refine2", rt); return false; }
+        if (r2.Correlation < Settings.MinCorrelation) { Diag("correlation", rt); return false; }
+        if (!Plausible(r2.H, rt, gray.Cols, gray.Rows)) { Diag("implausible2", rt); return false; }
+        Diag("found", rt);
+        var st = _states[id];
+        st.H = r2.H;
+        st.Status = TrackableStatus.Detected;
+        st.Lost = 0;
+        st.Leaving = Quad.FractionInside(r2.H, rt.Target.ImageWidth, rt.Target.ImageHeight, gray.Cols, gray.Rows) < 0.98;
+        inlierMask.GetArray(out byte[] mk);
+        for (int i = 0; i < matches.Count; i++) if (mk[i] != 0) used[matches[i].Query] = true;
+        return true;
     }
 
     public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Diagnostics = new();
     [System.Diagnostics.Conditional("TRACKER_DIAG")]
     private static void Diag(string what, RuntimeTarget? rt = null) => Diagnostics.AddOrUpdate((rt != null && rt.Target.Name == DiagTarget ? "TRUE " : "") + what, 1, (_, v) => v + 1);
     public static string? DiagTarget;
+    [System.Diagnostics.Conditional("TRACKER_DIAG")]
+    private static void DiagTime(string what, Stopwatch sw)
+    {
+        Diagnostics.AddOrUpdate("ms " + what, (int)(sw.Elapsed.TotalMilliseconds * 1000), (_, v) => v + (int)(sw.Elapsed.TotalMilliseconds * 1000));
+        sw.Restart();
+    }
 
     private static bool Plausible(Homography h, RuntimeTarget rt, int w, int hgt)
     {

@@ -263,12 +263,10 @@ public sealed class ImageTargetBehaviour : TrackableBehaviour
 /// </summary>
 public sealed class PreviewMeshHider : Behaviour
 {
-    private static readonly string[] PreviewTypes = ["MeshRenderer", "MeshFilter"];
-
     protected override void OnEnable()
     {
         foreach (var b in Object.Behaviours.ToArray())
-            if (PreviewTypes.Contains(b.GetType().Name)) SceneObject.Destroy(b);
+            if (b is MeshRenderer || b.GetType().Name == "MeshFilter") SceneObject.Destroy(b);
     }
 }
 
@@ -315,23 +313,3 @@ public sealed class ARController
     public void UnregisterOnPauseCallback(Action<bool> callback) => _session.UnregisterPause(callback);
 }
 
-/// <summary>
-/// Marks the AR camera: targets are placed relative to this object, and its field of view matches the camera
-/// image, which a renderer draws as the background (<see cref="TrackingSession.LatestFrame"/>).
-/// </summary>
-public sealed class ARCameraBehaviour : Behaviour
-{
-    protected override void OnCreate() => TrackingSession.Current.ARCamera = this;
-
-    protected override void OnStart() => TrackingSession.Current.StartCamera();
-
-    protected override void OnDestroy()
-    {
-        var s = TrackingSession.Current;
-        if (s.ARCamera == this) s.ARCamera = null;
-    }
-
-    /// <summary>Vertical field of view of the camera image, degrees (60° horizontal by default).</summary>
-    public float VerticalFieldOfView => (float)(TrackingSession.Current.Camera?.Intrinsics.VerticalFovDegrees
-        ?? CameraIntrinsics.FromHorizontalFov(1280, 720).VerticalFovDegrees);
-}

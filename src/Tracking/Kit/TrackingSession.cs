@@ -40,7 +40,15 @@ public sealed class TrackingSession : IDisposable
     /// <summary>Which camera to open: "virtual", "webcam", "webcam:N" or a video file (see <see cref="CameraSources.Open"/>).</summary>
     public static string DefaultCameraSpec { get; set; } = Environment.GetEnvironmentVariable("CORVANA_CAMERA") ?? "virtual";
 
+    /// <summary>Takes "--camera virtual|webcam|FILE" from the host's command line (it lands among the options the host does not know).</summary>
+    public static void ConfigureFromCommandLine(HostOptions options)
+    {
+        if (options.Extra.TryGetValue("camera", out var spec) && !string.IsNullOrWhiteSpace(spec)) DefaultCameraSpec = spec;
+    }
+
     public string CameraSpec { get; set; } = DefaultCameraSpec;
+    /// <summary>Camera picture size asked for; default 1280×720, turned upright when the screen is portrait.</summary>
+    public (int Width, int Height)? CameraSize { get; set; }
     /// <summary>Run the tracker on a worker thread (default) or inline at the start of each frame (deterministic, for tests).</summary>
     public bool Threaded { get; set; } = true;
     /// <summary>Whether the kit runs at all; loaders do nothing while it is false.</summary>
@@ -79,7 +87,8 @@ public sealed class TrackingSession : IDisposable
         if (Camera != null) return true;
         try
         {
-            Camera = CameraSources.Open(CameraSpec);
+            var (w, h) = CameraSize ?? (_game.Device.ScreenHeight > _game.Device.ScreenWidth ? (720, 1280) : (1280, 720));
+            Camera = CameraSources.Open(CameraSpec, w, h);
             Log.Info($"AR camera: {Camera.Description}");
         }
         catch (Exception ex) when (ex is IOException or FormatException or OpenCVException)
@@ -137,7 +146,7 @@ public sealed class TrackingSession : IDisposable
     private void AddToVirtualDesk(DatasetTarget t)
     {
         if (Camera is not VirtualCamera vc || vc.Sheets.Any(s => s.Name == t.Name)) return;
-        var sheet = vc.AddSheet(t.Name, t.Image, t.Width, distance: Math.Max(0.3, t.Width * 2.2));
+        var sheet = vc.AddSheet(t.Name, t.Color ?? t.Image, t.Width, distance: Math.Max(0.3, t.Width * 2.2));
         sheet.Hidden = vc.Sheets.Count > 1; // the first target lies in view; others wait to be shown
     }
 
@@ -241,7 +250,14 @@ public sealed class TrackingSession : IDisposable
         var byId = result.Targets.ToDictionary(t => t.TargetId);
         foreach (var t in _trackables.ToArray())
         {
-            if (t.IsDestroyed) { _trackables.Remove(t); continue; }
+            if (t.IsDestroyed)
+            {
+                // its scene went: stop looking for it
+                _trackables.Remove(t);
+                int id = t.TargetId;
+                _commands.Enqueue(core => core.SetActive(id, false));
+                continue;
+            }
             if (t.DataSet == null || !t.DataSet.IsActive) continue;
             byId.TryGetValue(t.TargetId, out var r);
             t.ApplyStatus(r?.Status ?? TrackableStatus.NoPose, r);

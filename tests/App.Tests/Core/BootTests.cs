@@ -7,10 +7,12 @@ namespace Corvana.App.Tests.Core;
 /// <summary>The boot from "Splash": application record, project list, stored copies, manifest, covers, "Main".</summary>
 public class BootTests
 {
-    [Fact]
-    public void Online_boot_fetches_the_catalogue_the_manifest_and_the_covers_then_loads_Main()
+    [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork)]
+    public void Online_boot_fetches_the_catalogue_the_manifest_and_the_covers_then_loads_Main(NetworkReachability network)
     {
-        using var w = new CoreWorld();
+        using var w = new CoreWorld(network);
         w.BootToMain();
 
         var app = ApiManager.getSelectedApp();

@@ -234,4 +234,24 @@ public class RequestLoopTests
         Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
         Assert.DoesNotContain(w.Log.Messages, m => m.Contains("Abort", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_size_request_that_cannot_be_filed_is_logged_and_the_others_go_on()
+    {
+        using var w = new CoreWorld();
+        w.BootToMain();
+        // Two loose files at the same storage path: the second size request finds its URL in the table already.
+        var twice = new Project
+        {
+            name = "Twice", scene_name = "Plain",
+            expansionfiles = [new Expansionfile { url = "ar_video/poster/video/clip.mp4" }, new Expansionfile { url = "ar_video/poster/video/clip.mp4" }],
+        };
+        int? size = w.Measure(twice);
+        string url = ContentManager.StorageUrl(ApiManager.getSelectedApp(), "ar_video/poster/video/clip.mp4");
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Error && e.Message == url + " FAILED");
+        Assert.Equal((int?)(100 + SizeOf(w, "content/v1/Android/Plain")), size);
+        var fractions = w.Download(twice);
+        Assert.Equal(1.0f, fractions[^1]);
+        Assert.True(twice.isLoaded());
+    }
 }

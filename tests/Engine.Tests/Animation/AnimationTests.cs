@@ -190,3 +190,30 @@ public class AnimationTests
         Assert.True(MathF.Abs(Quaternion.Dot(q, expected)) > 0.9999f, $"{q} vs {expected}");
     }
 }
+
+public class RendererColourTests
+{
+    [Fact]
+    public void AColourCurveDrivesTheMaterialOfAMeshRenderer()
+    {
+        using var w = new TestWorld(frameSeconds: 0.25);
+        var o = new SceneObject("lamp");
+        var renderer = o.AddBehaviour<MeshRenderer>();
+        var bare = new SceneObject("bare").AddBehaviour<MeshRenderer>(); // no material yet
+        bare.Transform.SetParent(o.Transform, false);
+        renderer.Material = new Material(ShaderKind.Lit, Color.White);
+        var anim = o.AddBehaviour<Engine.Animation>();
+        anim.PlayAutomatically = false;
+        anim.AddClip(AnimationTests.Clip("""
+            { "curves": [
+              { "property": "color", "keys": [ { "time": 0, "value": "#000000" }, { "time": 1, "value": "#FF0000" } ] },
+              { "path": "bare", "property": "color", "keys": [ { "time": 0, "value": "#0000FF" } ] } ] }
+            """, "glow"));
+        anim.Play("glow");
+        w.Frames(2);
+        Assert.Equal(new Color(0.5f, 0, 0, 1), renderer.Material!.Color);
+        Assert.Equal(Color.Blue, bare.Material!.Color);
+        Assert.NotSame(RenderSystem.DefaultMaterial, bare.Material); // a copy, so the default stays as it was
+        Assert.NotEqual(Color.Blue, RenderSystem.DefaultMaterial.Color);
+    }
+}

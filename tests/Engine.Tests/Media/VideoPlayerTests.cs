@@ -124,7 +124,7 @@ public sealed class VideoPlayerTests(MediaClips clips)
         Assert.Equal(1, completed);
         Assert.Equal(expected, p.Frame);
         Assert.Equal(expected, Shown(p));
-        Assert.Equal(expected, p.Texture!.Frame);
+        Assert.Equal((320, 240), (p.Texture!.Width, p.Texture.Height));
         g.Step(10); // paused: stays
         Assert.Equal(expected, Shown(p));
     }
@@ -323,6 +323,35 @@ public sealed class VideoPlayerTests(MediaClips clips)
         Assert.True(p.IsPlaying);
         Assert.Equal(10, p.FrameCount);
         Assert.InRange(p.Frame, 0, 1);
+    }
+
+    [Fact]
+    public void Frames_reach_a_render_texture_a_plain_texture_or_a_material()
+    {
+        using var g = new MediaTestGame();
+        var p = g.Player(clips.Numbers);
+        var rt = new RenderTexture(320, 240);
+        p.TargetTexture = rt;
+        p.Play();
+        g.Step(5);
+        Assert.Same(p.Texture, rt.Source);
+
+        var copy = new Texture2D(1, 1);
+        p.TargetTexture = copy;
+        g.Step(4);
+        Assert.Equal((320, 240), (copy.Width, copy.Height));
+        Assert.Equal(p.Frame, MediaClips.ReadNumber(copy.Pixels));
+
+        // Material override: the renderer on the player's object unless another is named.
+        var renderer = p.Object.AddBehaviour<MeshRenderer>();
+        renderer.Material = new Material();
+        p.RenderMode = VideoRenderMode.MaterialOverride;
+        g.Step(3);
+        Assert.Same(p.Texture, renderer.Material.MainTexture);
+        var other = new SceneObject("Other").AddBehaviour<MeshRenderer>();
+        other.Material = new Material();
+        p.TargetMaterialRenderer = other;
+        Assert.Same(p.Texture, other.Material.MainTexture);
     }
 
     [Fact]

@@ -104,3 +104,24 @@ public class RaycastTests
         Assert.False(w.World.Raycast(ray, out _, hitTriggers: false));
     }
 }
+
+public class CameraRayTests
+{
+    [Fact]
+    public void TheTapRayFromTheMainCameraHitsWhatIsUnderThePointer()
+    {
+        using var w = new TestWorld();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 1, -10);
+        cam.AddBehaviour<Camera>();
+        var target = w.Box("button", new Vector3(2, 0, 0), new Vector3(1, 1, 1));
+        target.Tag = "TimetableButton";
+        var camera = Camera.Main!;
+        var onScreen = camera.WorldToScreenPoint(target.Transform.Position);
+
+        Assert.True(Engine.Physics.RaycastFromScreen(new Vector2(onScreen.X, onScreen.Y), out var hit));
+        Assert.Equal("TimetableButton", hit.Object.Tag);
+        Assert.False(Engine.Physics.RaycastFromScreen(new Vector2(onScreen.X, onScreen.Y), out _, maxDistance: 5));
+        Assert.False(Engine.Physics.RaycastFromScreen(new Vector2(5, 5), out _));
+    }
+}

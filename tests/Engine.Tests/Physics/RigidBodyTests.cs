@@ -222,3 +222,20 @@ public class RigidBodyTests
         Assert.True(float.IsFinite(rb.Transform.Position.X));
     }
 }
+
+public class WorldLifetimeTests
+{
+    [Fact]
+    public void ObjectsMadeOrDestroyedAfterTheGameEndsDoNotThrow()
+    {
+        var w = new TestWorld();
+        var ball = w.Sphere("ball", Vector3.Zero);
+        w.Dispose();
+        var late = new SceneObject("late", w.Game.Scenes.ActiveScene);
+        late.AddBehaviour<SphereCollider>();
+        late.AddBehaviour<RigidBody>();
+        ball.GetBehaviour<RigidBody>()!.Enabled = false;
+        ball.SetActive(false);
+        Assert.False(w.World.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _));
+    }
+}

@@ -1,0 +1,83 @@
+using Corvana.Engine;
+using Raylib_cs;
+
+namespace Corvana.Engine.Desktop;
+
+/// <summary>
+/// The sound device through raylib: one 48 kHz stereo float stream, double-buffered in blocks of
+/// <see cref="BlockFrames"/> frames that the mixer fills from the main thread when raylib asks for one.
+/// </summary>
+public sealed unsafe class RaylibAudioOutput : IAudioOutput
+{
+    /// <summary>43 ms a block: a frame may stall for one block without a gap in the sound.</summary>
+    public const int BlockFrames = 2048;
+
+    private AudioStream _stream;
+    private readonly bool _ownsDevice;
+    private bool _disposed;
+
+    private RaylibAudioOutput(AudioStream stream, bool ownsDevice)
+    {
+        _stream = stream;
+        _ownsDevice = ownsDevice;
+    }
+
+    /// <summary>Opens the default sound device; null (with the reason) when there is none.</summary>
+    public static RaylibAudioOutput? TryOpen(out string? reason)
+    {
+        bool owns = false;
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Raylib.InitAudioDevice();
+            owns = true;
+        }
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            reason = "no sound device could be opened";
+            return null;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
+        var stream = Raylib.LoadAudioStream(MediaSystem.MixRate, 32, MediaSystem.MixChannels);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            if (owns) Raylib.CloseAudioDevice();
+            reason = "the sound device refused a 48 kHz stereo stream";
+            return null;
+        }
+        Raylib.PlayAudioStream(stream);
+        reason = null;
+        return new RaylibAudioOutput(stream, owns);
+    }
+
+    /// <summary>Gives the game the sound device when there is one; otherwise its sound plays silently on the clock.</summary>
+    public static void Attach(Game game)
+    {
+        var output = TryOpen(out string? reason);
+        if (output == null)
+        {
+            game.Logger.Write(LogLevel.Warning, $"Sound is off: {reason}.");
+            return;
+        }
+        MediaSystem.For(game).Output = output;
+    }
+
+    public int FramesWanted => !_disposed && Raylib.IsAudioStreamProcessed(_stream) ? BlockFrames : 0;
+
+    public int LatencyFrames => 2 * BlockFrames;
+
+    public void Write(ReadOnlySpan<float> samples)
+    {
+        if (_disposed) return;
+        int frames = Math.Min(BlockFrames, samples.Length / MediaSystem.MixChannels);
+        fixed (float* p = samples) Raylib.UpdateAudioStream(_stream, p, frames);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        if (_ownsDevice) Raylib.CloseAudioDevice();
+    }
+}
