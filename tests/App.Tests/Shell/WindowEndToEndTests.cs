@@ -26,6 +26,7 @@ public class WindowEndToEndTests
     private const string PopupLeft = "139 460", PopupRight = "311 460", PopupSingle = "225 460";
     private const string DeletePopupRight = "311 472";
     private const string FirstLiveCard = "120 647";
+    private const string MenuButton = "412 54", MenuAbout = "330 142", MenuCatalogue = "120 142";
     private const string ScannerClose = "41 42", ScannerTorch = "347 42", ScannerShot = "409 42";
 
     private const string LongFile = "ar_video/poster/video/long.mp4";
@@ -117,8 +118,8 @@ public class WindowEndToEndTests
         // Slow storage: the long file takes about three seconds, so a download can be cancelled in the middle.
         world.Server.Faults.Add(new FaultRule { Path = "/**/long.mp4", Method = "GET", BytesPerSecond = 50_000 });
 
-        // One window for the whole road (the window library is opened once per process). Mobile data first; at 30 s
-        // the phone loses its connection, at 32.5 s it is back on Wi-Fi and the storage host starts failing.
+        // One window for the whole road (the window library is opened once per process). Mobile data first; at 32.4 s
+        // the phone loses its connection, at 34.7 s it is back on Wi-Fi and the storage host starts failing.
         var run = NewRun(world, NetworkReachability.ReachableViaCarrierDataNetwork);
         bool offline = false, failing = false;
         Window(run, Script(shots,
@@ -158,17 +159,23 @@ public class WindowEndToEndTests
             (28.2, "tap " + ScannerShot),
             (28.4, "tap " + ScannerClose),
             (29.5, "screenshot 14-back-to-main.png"),
-            (30.6, "tap " + FirstLiveCard),
-            (31.4, "tap " + DownloadButton),
-            (32.0, "screenshot 15-no-internet.png"),
-            (32.2, "tap " + PopupSingle),
-            (33.0, "tap " + DownloadButton),
-            (34.2, "screenshot 16-download-failed.png"),
-            (34.5, "quit")), g =>
+            (29.8, "tap " + MenuButton),
+            (30.4, "screenshot 15-menu.png"),
+            (30.6, "tap " + MenuAbout),
+            (31.2, "screenshot 16-about.png"),
+            (31.4, "tap " + MenuButton),
+            (32.0, "tap " + MenuCatalogue),
+            (32.8, "tap " + FirstLiveCard),
+            (33.6, "tap " + DownloadButton),
+            (34.2, "screenshot 17-no-internet.png"),
+            (34.4, "tap " + PopupSingle),
+            (35.2, "tap " + DownloadButton),
+            (36.4, "screenshot 18-download-failed.png"),
+            (36.7, "quit")), g =>
         {
             double t = g.Time.UnscaledTime;
-            if (!offline && t >= 30.2) { g.Device.NetworkOverride = NetworkReachability.NotReachable; offline = true; }
-            if (!failing && t >= 32.5)
+            if (!offline && t >= 32.4) { g.Device.NetworkOverride = NetworkReachability.NotReachable; offline = true; }
+            if (!failing && t >= 34.7)
             {
                 g.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
                 world.Server.Faults.Add(new FaultRule { Path = "/b/**", Status = 500 });
@@ -188,6 +195,7 @@ public class WindowEndToEndTests
         Assert.Single(Directory.GetFiles(Path.Combine(world.AppData, "screenshots"), "*.png"));
         Assert.Contains(m, x => x.StartsWith("Torch on", StringComparison.Ordinal));
         Assert.Equal(["Poster", "ScannerOverlay", "Main"], run.ScenesLoaded.Skip(2).Where(n => n is "Poster" or "ScannerOverlay" or "Main").Take(3));
+        Assert.Contains("Sample info", run.Game.AllObjects(true).First(o => o.Name == "Text" && o.Parent?.Name == "InfoContent").GetBehaviour<Label>()!.Text);
         // Offline, the download button opened the no-internet popup and fetched nothing; back on Wi-Fi the failing
         // storage host raised the error popup.
         Assert.Equal(1, m.Count(x => x == "Going to download Halvind Festival"));
@@ -195,7 +203,7 @@ public class WindowEndToEndTests
         run.Game.Dispose();
 
         foreach (var name in new[] { "02-first-run.png", "03-catalogue.png", "04-project-page.png", "05-mobile-data-popup.png", "06-downloading.png",
-                     "07-leave-while-downloading.png", "10-downloaded.png", "11-delete-popup.png", "13-scanner.png", "15-no-internet.png", "16-download-failed.png" })
+                     "07-leave-while-downloading.png", "10-downloaded.png", "11-delete-popup.png", "13-scanner.png", "15-menu.png", "16-about.png", "17-no-internet.png", "18-download-failed.png" })
             AssertShot(shots, name);
     }
 }
