@@ -167,7 +167,7 @@ def popups():
         popup("DeleteCachePopup", "deleteCachePopup", "DELETE DOWNLOAD?",
               "The project's files are removed from this device. You can download them again at any time.",
               [("outlined", "KEEP", [show("deleteCachePopup", False)]),
-               ("filled", "DELETE", [call("canvas", PC, "removeActiveProjectFromCache")])], card_h=400),
+               ("danger", "DELETE", [call("canvas", PC, "removeActiveProjectFromCache")])], card_h=400),
         popup("ErrorPopup", "errorPopup", "DOWNLOAD FAILED",
               "Something went wrong while downloading this project. Please try again later.",
               [("filled", "OK", [show("errorPopup", False)])], card_h=360),
