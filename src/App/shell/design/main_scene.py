@@ -201,6 +201,7 @@ def scene():
           headerContainer=link("header"), pages=[link("catalogue"), link("firstRun"), link("infoPage")], infoText=link("infoLabel"),
           headerHeight=HEADER, menuHeight=220),
         b("OrientationController", popup=link("noWifiPopupCard")),
+        b("TurnDeviceKey"),
     ], [
         obj("Background", stretch(), [image(BG, raycast=False)]),
         safe,
