@@ -116,6 +116,7 @@ foreach (var kv in TrackerCore.Diagnostics.OrderBy(k => k.Key)) Console.WriteLin
 Console.WriteLine($"corner error over {errors.Count} corners: median {median:0.000} px, p95 {p95:0.000} px; detect median {detectMs:0.0} ms");
 
 if (args.Contains("--detect-only")) return;
+bool gridOnly = args.Contains("--grid-only");
 
 // ---- 2. tracking time and accuracy over a moving sequence ------------------------------------
 var trackTimes = new List<double>();
@@ -180,7 +181,7 @@ int maxSimultaneous = 0;
 using (var core = MakeTracker(Math.Min(100, maxTargets)))
 using (var cam = new VirtualCamera(W, H) { Paced = false, Look = new CameraLook(1.5, 0.5, 1, 0, 0.1) })
 {
-    int cols = 6, rows = 4;
+    int cols = 6, rows = 5;
     double z = 0.9;
     double viewW = z * W / intr.Fx, viewH = z * H / intr.Fy;
     for (int j = 0; j < rows; j++)
@@ -192,7 +193,7 @@ using (var cam = new VirtualCamera(W, H) { Paced = false, Look = new CameraLook(
             s.X = (i + 0.5 - cols / 2.0) * viewW / cols;
             s.Y = (j + 0.5 - rows / 2.0) * viewH / rows;
         }
-    for (int f = 0; f < 60; f++)
+    for (int f = 0; f < 90; f++)
     {
         using var frame = cam.Render();
         var r = core.Process(frame.Gray);
@@ -258,6 +259,7 @@ TrackerSettings Tuned()
     if (Arg("--candidates") is { } c) t.Candidates = int.Parse(c);
     if (Arg("--vote") is { } v) t.VoteDistance = int.Parse(v);
     if (Arg("--minvotes") is { } mv) t.MinVotes = int.Parse(mv);
+    if (Arg("--hashed") is { } hc) t.HashedCandidates = int.Parse(hc);
     return t;
 }
 

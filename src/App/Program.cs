@@ -11,6 +11,7 @@ public static class Program
           --api URL            use this content API (default: the embedded server with the sample edition;
                                also the API_BASEURL environment variable or setting)
           --access-token T     the API access token (also ACCESS_TOKEN; default: the sample edition's)
+          --camera SOURCE      camera for the scanner: virtual (default), webcam, webcam:N or a video file
         """;
 
     public static int Main(string[] args)
@@ -50,6 +51,7 @@ public static class Program
             }
         }
 
+        Corvana.Tracking.TrackingSession.ConfigureFromCommandLine(options);
         using var game = new Game(options.ToGameOptions(AppName));
         ApiSettings api;
         try

@@ -26,12 +26,12 @@ public sealed class TrackerSettings
     /// <summary>A frame descriptor votes for a target when its nearest indexed descriptor is this close.</summary>
     public int VoteDistance { get; set; } = 48;
     /// <summary>Targets with fewer votes are not matched.</summary>
-    public int MinVotes { get; set; } = 4;
+    public int MinVotes { get; set; } = 8;
     /// <summary>Targets matched per frame after retrieval (all when the dataset is this small).</summary>
     public int Candidates { get; set; } = 8;
     public int MinInliers { get; set; } = 12;
     /// <summary>How many of the best candidates get the (slower, more thorough) hashed matcher when the retrieval's own matches do not find them.</summary>
-    public int HashedCandidates { get; set; } = 4;
+    public int HashedCandidates { get; set; } = 3;
     /// <summary>While some targets are tracked, look for the others every this many frames.</summary>
     public int DetectInterval { get; set; } = 4;
     /// <summary>Most targets followed at once.</summary>
