@@ -29,7 +29,9 @@ public class DirectContactTests
                     var p = new Vector3((x - 1) * 1.2f + 0.02f * (y % 2), 0.6f + y * 1.2f, (z - 1) * 1.2f + 0.02f * (x % 2));
                     balls.Add(w.Sphere($"ball{x}{y}{z}", p, r).GetBehaviour<RigidBody>()!);
                 }
-        w.Frames(400);
+        // Fall, roll into place and fall asleep (a rolling ball slows only by friction with its neighbours and the walls,
+        // so the last ones take a while; the sleep threshold catches them).
+        w.Frames(800);
 
         Assert.All(balls, b => Assert.True(b.IsSleeping, $"{b.Object.Name} at {b.Position} is still moving"));
         var rested = balls.Select(b => b.Position).ToArray();
@@ -43,9 +45,13 @@ public class DirectContactTests
             for (int j = i + 1; j < rested.Length; j++)
                 Assert.True(Vector3.Distance(rested[i], rested[j]) > 2 * r - 0.05f, $"balls {i} and {j} sink into each other");
 
+        // Nothing in the resting pile wakes it up again.
         w.Frames(100);
         for (int i = 0; i < balls.Count; i++)
-            Assert.True(Vector3.Distance(rested[i], balls[i].Position) < 1e-3f, $"{balls[i].Object.Name} moved after resting");
+        {
+            Assert.True(balls[i].IsSleeping, $"{balls[i].Object.Name} woke up");
+            Assert.True(Vector3.Distance(rested[i], balls[i].Position) < 1e-4f, $"{balls[i].Object.Name} moved from {rested[i]} to {balls[i].Position} after resting");
+        }
     }
 
     [Theory]
