@@ -33,15 +33,20 @@ var walls = new (Vector3 Center, Vector3 Size)[]
 
 Thread.CurrentThread.Priority = ThreadPriority.Highest;
 if (OperatingSystem.IsLinux()) Process.GetCurrentProcess().ProcessorAffinity = 1; // the simulation on one core
-RunRaw(); // compile and tier up the simulation code before either measurement
+// Jitter2's own defaults, for the reference printed beside the one at the engine's settings.
+var jitterDefaults = JitterSettings.Of(new World());
+RunRaw(jitterDefaults); // compile and tier up the simulation code before either measurement
 
 // ---- the engine ---------------------------------------------------------------------------------
 var dataDir = Path.Combine(Path.GetTempPath(), "corvana-bench-physics-" + Environment.ProcessId);
 Directory.CreateDirectory(dataDir);
 double engineMs;
+double generalMs;
+JitterSettings engineSettings;
 double allocPerStep;
 double sleepingMs;
 double rawAllocPerStep = 0;
+string rawStages = "";
 int sleepingCount;
 int resting;
 using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPath = dataDir, LogFile = "", LogToConsole = false }))
@@ -61,6 +66,7 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPa
     }
     var world = PhysicsWorld.Of(game);
     world.AllowSleeping = false; // measure 1,000 bodies that all move
+    engineSettings = new JitterSettings(world.SolverIterations, world.RelaxationIterations, world.SubstepCount);
     game.Step(); // the first frame has no elapsed time
     for (int i = 0; i < Warmup; i++) game.Step();
     if (world.StepCount != Warmup) throw new InvalidOperationException($"expected one physics step per frame, got {world.StepCount} in {Warmup}");
@@ -82,6 +88,19 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPa
     Console.WriteLine($"engine step parts (medians): sync {Median(sync):F3} ms, simulation {Median(sim):F3} ms, write-back {Median(back):F3} ms");
     allocPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
     engineMs = Median(times);
+    // The same pile with every contact through the general convex test (what the bare world does): the engine's own
+    // cost on top of the simulation.
+    world.DirectSphereContacts = false;
+    for (int i = 0; i < 50; i++) game.Step();
+    var general = new double[200];
+    for (int i = 0; i < general.Length; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        game.Step();
+        general[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+    generalMs = Median(general);
+    world.DirectSphereContacts = true;
     // The same pile with sleeping allowed (the default): bodies at rest stop costing.
     world.AllowSleeping = true;
     for (int i = 0; i < 400; i++) game.Step();
@@ -122,11 +141,16 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(1.0 / 60), 
     particleMs = Median(times);
     alive = ps.ParticleCount;
 }
-double rawMs = RunRaw();
+double rawMs = RunRaw(engineSettings);
+double rawDefaultMs = engineSettings == jitterDefaults ? rawMs : RunRaw(jitterDefaults);
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
 
 Console.WriteLine($"spheres: {Spheres} in a closed box, 50 Hz, one core, {Measured} measured steps after {Warmup}; {resting} inside the box at the end");
-Console.WriteLine($"engine step (median): {engineMs:F3} ms   bare Jitter2 step (median): {rawMs:F3} ms   ratio {engineMs / rawMs:F2}   goal <= 4 ms per 20 ms step");
+Console.WriteLine($"engine settings: {engineSettings}; Jitter2's defaults: {jitterDefaults}{(engineSettings == jitterDefaults ? " (the same)" : "")}");
+Console.WriteLine($"engine step (median): {engineMs:F3} ms   bare Jitter2 step at the engine's settings (median): {rawMs:F3} ms   ratio {engineMs / rawMs:F2}   goal <= 4 ms per 20 ms step");
+Console.WriteLine($"  bare Jitter2 stages (medians): {rawStages}");
+Console.WriteLine($"engine step with every contact through the general convex test, as in the bare world: {generalMs:F3} ms   ratio to bare {generalMs / rawMs:F2}");
+if (engineSettings != jitterDefaults) Console.WriteLine($"bare Jitter2 step at Jitter2's defaults (median): {rawDefaultMs:F3} ms");
 Console.WriteLine($"with sleeping allowed (the default), after settling: {sleepingCount} of {Spheres} asleep, {sleepingMs:F3} ms per step");
 Console.WriteLine($"allocated per engine step: {allocPerStep:F1} bytes (bare Jitter2 step: {rawAllocPerStep:F1} bytes)");
 Console.WriteLine($"particles: {alive} alive, simulation {particleMs:F3} ms per frame (median) = {1000 / particleMs:F0} simulated frames per second");
@@ -211,10 +235,11 @@ static double Median(double[] values)
     return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
 }
 
-// The reference: the same spheres in a bare Jitter2 world.
-double RunRaw()
+// The reference: the same spheres in a bare Jitter2 world with the given solver settings.
+double RunRaw(JitterSettings settings)
 {
     using var world = new World();
+    settings.ApplyTo(world);
     foreach (var (c, s) in walls)
     {
         var b = world.CreateRigidBody();
@@ -233,14 +258,38 @@ double RunRaw()
     world.AllowDeactivation = false;
     for (int i = 0; i < Warmup; i++) world.Step(Dt, false);
     var times = new double[Measured];
+    var stages = new double[(int)World.Timings.Last][];
+    for (int k = 0; k < stages.Length; k++) stages[k] = new double[Measured];
     long before = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < Measured; i++)
     {
         long t0 = Stopwatch.GetTimestamp();
         world.Step(Dt, false);
         times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        for (int k = 0; k < stages.Length; k++) stages[k][i] = world.DebugTimings[k];
     }
     rawAllocPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
+    rawStages = string.Join(", ", Enumerable.Range(0, stages.Length)
+        .Select(k => (Name: ((World.Timings)k).ToString(), Ms: Median(stages[k])))
+        .Where(x => x.Ms >= 0.01).Select(x => $"{x.Name} {x.Ms:F2} ms"));
     return Median(times);
+}
+
+/// <summary>The solver settings a world steps with.</summary>
+internal readonly record struct JitterSettings(int SolverIterations, int RelaxationIterations, int Substeps)
+{
+    public static JitterSettings Of(World world)
+    {
+        using (world)
+            return new JitterSettings(world.SolverIterations.solver, world.SolverIterations.relaxation, world.SubstepCount);
+    }
+
+    public void ApplyTo(World world)
+    {
+        world.SolverIterations = (SolverIterations, RelaxationIterations);
+        world.SubstepCount = Substeps;
+    }
+
+    public override string ToString() => $"{SolverIterations} solver + {RelaxationIterations} relaxation iterations, {Substeps} substep(s)";
 }
 

@@ -277,7 +277,32 @@ public sealed class MeshCollider : Collider
 internal sealed class ColliderShape : TransformedShape
 {
     public ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
-        : base(inner, translation, rotation) => Owner = owner;
+        : base(inner, translation, rotation)
+    {
+        Owner = owner;
+        switch (inner)
+        {
+            case SphereShape sphere:
+                Kind = ColliderShapeKind.Sphere;
+                Radius = sphere.Radius;
+                break;
+            case BoxShape box:
+                Kind = ColliderShapeKind.Box;
+                HalfSize = (Vector3)box.Size * 0.5f;
+                break;
+        }
+    }
 
     public Collider Owner { get; }
+
+    /// <summary>Spheres and boxes touch through a direct test; other shapes through the general convex one.</summary>
+    public ColliderShapeKind Kind { get; }
+
+    /// <summary>The sphere's radius (spheres only; a changed size builds a new shape).</summary>
+    public float Radius { get; }
+
+    /// <summary>Half the box's size (boxes only).</summary>
+    public Vector3 HalfSize { get; }
 }
+
+internal enum ColliderShapeKind : byte { Other, Sphere, Box }
