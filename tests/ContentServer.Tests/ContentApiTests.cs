@@ -164,7 +164,11 @@ public sealed class ContentApiTests : IClassFixture<TestServer>
     {
         var content = new ByteArrayContent(new byte[2 << 20]);
         content.Headers.ContentType = new("application/json");
-        using var r = await _s.Http.PostAsync("/ledger/views", content);
+        // Ask before sending the body, as a careful client does: the server answers from the declared length
+        // alone, so the test never races a connection closed while the body is still being written.
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/ledger/views") { Content = content };
+        request.Headers.ExpectContinue = true;
+        using var r = await _s.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
     }
 }

@@ -36,7 +36,11 @@ public sealed partial class ContentManager
             {
                 decimal sum = 0;
                 foreach (var value in s.m_ProgressDictionary.Values) sum += value;
-                CoreEvents.Raise(s.PercentageUpdated, (float)(sum / s.m_LastKnownDownloadSize));
+                // Exactly 1.0 means "finished" to listeners; while requests are still open (all bytes received but
+                // not yet handled, or a size that was short), the fraction stays just below it.
+                float fraction = (float)(sum / s.m_LastKnownDownloadSize);
+                if (fraction >= 1f) fraction = MathF.BitDecrement(1f);
+                CoreEvents.Raise(s.PercentageUpdated, fraction);
             }
             return;
         }

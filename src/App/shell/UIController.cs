@@ -35,9 +35,11 @@ public sealed class UIController : Behaviour
     [NotInScene] public int BackKeyFrame = -1;
 
     private SwipeRecognizer? _swipe;
+    private float _closedHeaderHeight;
 
     protected override void OnStart()
     {
+        _closedHeaderHeight = headerContainer?.SizeDelta.Y ?? 0;
         mainStartPosition = WorldVerticalPosition();
         Log.Info("startposition: " + mainStartPosition.ToString(CultureInfo.InvariantCulture));
         if (pages.Length > 1 && pages[1] != null) pages[1].SetActive(!Settings.HasKey(FirstTimeKey));
@@ -75,18 +77,21 @@ public sealed class UIController : Behaviour
     public void ToggleMenu()
     {
         float x = experiencePageOpen ? ExperiencePageOffset : 0;
-        float width = headerContainer?.SizeDelta.X ?? 0, height = headerContainer?.SizeDelta.Y ?? 0;
+        // The header's height grows by the menu height and shrinks back to what it was at start. Counting from the
+        // height at the moment of the tap would drift for good when the menu is toggled again before the resize ends.
+        float width = headerContainer?.SizeDelta.X ?? 0;
+        if (headerContainer != null) Tween.KillAll(headerContainer);
         if (menuOpen)
         {
             Slide(new Vector2(x, -headerHeight));
-            if (headerContainer != null) Tween.Resize(headerContainer, new Vector2(width, height - menuHeight), animationSpeed).SetEase(Ease.OutCubic);
+            if (headerContainer != null) Tween.Resize(headerContainer, new Vector2(width, _closedHeaderHeight), animationSpeed).SetEase(Ease.OutCubic);
             closeMenuButton?.SetActive(false);
             menuOpen = false;
         }
         else
         {
             Slide(new Vector2(x, -headerHeight - menuHeight));
-            if (headerContainer != null) Tween.Resize(headerContainer, new Vector2(width, height + menuHeight), animationSpeed).SetEase(Ease.OutCubic);
+            if (headerContainer != null) Tween.Resize(headerContainer, new Vector2(width, _closedHeaderHeight + menuHeight), animationSpeed).SetEase(Ease.OutCubic);
             closeMenuButton?.SetActive(true);
             menuOpen = true;
         }

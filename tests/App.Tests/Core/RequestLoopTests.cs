@@ -72,6 +72,27 @@ public class RequestLoopTests
     }
 
     [Fact]
+    public void A_size_that_undercounts_the_files_never_reports_finished_before_the_last_request_is_done()
+    {
+        using var w = new CoreWorld();
+        w.BootToMain();
+        var poster = w.ProjectNamed("Poster");
+        // The sizes say less than the files hold, and one body arrives slowly: the bytes received pass the
+        // measured total while a request is still open.
+        w.Server.Faults.Add(new FaultRule { Path = "/b/halvind/ar_video/**", Method = "HEAD", ContentLengthDelta = -100 });
+        int? measured = w.Measure(poster);
+        w.Server.Faults.Add(new FaultRule { Path = "/b/halvind/ar_video/poster/dataset/poster.dat", Method = "GET", BytesPerSecond = 100 });
+        var fractions = w.Download(poster);
+        Assert.True(measured > 0, string.Join(", ", fractions) + " of " + measured);
+        Assert.Equal(1.0f, fractions[^1]);
+        Assert.Single(fractions, f => f == 1.0f);
+        // The bytes passed the measured total while the slow request was open: held just below 1.
+        Assert.Contains(MathF.BitDecrement(1f), fractions[..^1]);
+        Assert.All(fractions[..^1], f => Assert.True(f >= 0f && f < 1f, $"{f} before the end"));
+        Assert.True(poster.isLoaded());
+    }
+
+    [Fact]
     public void Cancelling_mid_download_aborts_every_request_within_a_frame_and_raises_no_1()
     {
         using var w = new CoreWorld();

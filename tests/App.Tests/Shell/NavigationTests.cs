@@ -80,6 +80,28 @@ public class NavigationTests
         Assert.Contains(w.Log.Messages, m => m.StartsWith("startposition: ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Toggling_the_menu_again_during_its_slide_returns_the_header_to_its_height()
+    {
+        using var w = new ShellWorld();
+        var ui = w.Ui;
+        float closed = ui.headerContainer!.SizeDelta.Y;
+        for (int i = 0; i < 3; i++)
+        {
+            ui.ToggleMenu();
+            w.Pump(4);
+            ui.ToggleMenu();
+            w.Pump(4);
+        }
+        w.Pump(30);
+        Assert.False(ui.menuOpen);
+        Assert.Equal(closed, ui.headerContainer.SizeDelta.Y, 2);
+        Assert.Equal(new Vector2(0, -180), ui.mainContainer!.AnchoredPosition);
+        ui.ToggleMenu();
+        w.Pump(30);
+        Assert.Equal(closed + 220, ui.headerContainer.SizeDelta.Y, 2);
+    }
+
     [Theory]
     [InlineData(200f, 0f, true)]
     [InlineData(201f, 0f, false)]

@@ -114,7 +114,9 @@ public class ShellBehaviourTests
         using var w = new ShellWorld();
         var popup = w.Canvas.GetBehaviour<OrientationController>()!.popup!;
         float Z() { float z = MathUtil.ToEulerDegrees(popup.Transform.LocalRotation).Z; return z > 180 ? z - 360 : z; }
-        w.Game.Device.SetOrientation(ScreenOrientation.LandscapeLeft);
+        // F9 stands for turning the phone on a desktop.
+        w.Key(Key.F9);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, w.Game.Device.Orientation);
         w.Pump(30);
         Assert.Equal(-90, Z(), 1);
         w.Game.Device.SetOrientation(ScreenOrientation.PortraitUpsideDown);

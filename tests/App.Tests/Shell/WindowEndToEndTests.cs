@@ -26,6 +26,7 @@ public class WindowEndToEndTests
     private const string PopupLeft = "139 460", PopupRight = "311 460", PopupSingle = "225 460";
     private const string DeletePopupRight = "311 472";
     private const string FirstLiveCard = "120 647";
+    private const string MenuButton = "412 54", MenuAbout = "330 142", MenuCatalogue = "120 142";
     private const string ScannerClose = "41 42", ScannerTorch = "347 42", ScannerShot = "409 42";
 
     private const string LongFile = "ar_video/poster/video/long.mp4";
@@ -117,8 +118,10 @@ public class WindowEndToEndTests
         // Slow storage: the long file takes about three seconds, so a download can be cancelled in the middle.
         world.Server.Faults.Add(new FaultRule { Path = "/**/long.mp4", Method = "GET", BytesPerSecond = 50_000 });
 
-        // ---- Run 1: mobile data, first start --------------------------------------------------------------------
+        // One window for the whole road (the window library is opened once per process). Mobile data first; at 32.4 s
+        // the phone loses its connection, at 34.7 s it is back on Wi-Fi and the storage host starts failing.
         var run = NewRun(world, NetworkReachability.ReachableViaCarrierDataNetwork);
+        bool offline = false, failing = false;
         Window(run, Script(shots,
             (0.05, "screenshot 01-splash.png"),
             (2.5, "screenshot 02-first-run.png"),
@@ -156,7 +159,29 @@ public class WindowEndToEndTests
             (28.2, "tap " + ScannerShot),
             (28.4, "tap " + ScannerClose),
             (29.5, "screenshot 14-back-to-main.png"),
-            (29.8, "quit")));
+            (29.8, "tap " + MenuButton),
+            (30.4, "screenshot 15-menu.png"),
+            (30.6, "tap " + MenuAbout),
+            (31.2, "screenshot 16-about.png"),
+            (31.4, "tap " + MenuButton),
+            (32.0, "tap " + MenuCatalogue),
+            (32.8, "tap " + FirstLiveCard),
+            (33.6, "tap " + DownloadButton),
+            (34.2, "screenshot 17-no-internet.png"),
+            (34.4, "tap " + PopupSingle),
+            (35.2, "tap " + DownloadButton),
+            (36.4, "screenshot 18-download-failed.png"),
+            (36.7, "quit")), g =>
+        {
+            double t = g.Time.UnscaledTime;
+            if (!offline && t >= 32.4) { g.Device.NetworkOverride = NetworkReachability.NotReachable; offline = true; }
+            if (!failing && t >= 34.7)
+            {
+                g.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+                world.Server.Faults.Add(new FaultRule { Path = "/b/**", Status = 500 });
+                failing = true;
+            }
+        });
         var m = run.Log.Messages;
         string all = run.Log.AllText;
         Assert.Equal(["Splash", "Main"], run.ScenesLoaded.Take(2));
@@ -170,41 +195,15 @@ public class WindowEndToEndTests
         Assert.Single(Directory.GetFiles(Path.Combine(world.AppData, "screenshots"), "*.png"));
         Assert.Contains(m, x => x.StartsWith("Torch on", StringComparison.Ordinal));
         Assert.Equal(["Poster", "ScannerOverlay", "Main"], run.ScenesLoaded.Skip(2).Where(n => n is "Poster" or "ScannerOverlay" or "Main").Take(3));
-        Assert.True(run.ScenesLoaded.Count(n => n == "Main") >= 2);
-        Assert.DoesNotContain(run.Log.Entries, e => e.Level == LogLevel.Error && !e.Message.Contains("GlassDancers", StringComparison.Ordinal)
-            && !e.Message.Contains("VirusShow", StringComparison.Ordinal) && !e.Message.Contains("WinterTour", StringComparison.Ordinal));
+        Assert.Contains("Sample info", run.Game.AllObjects(true).First(o => o.Name == "Text" && o.Parent?.Name == "InfoContent").GetBehaviour<Label>()!.Text);
+        // Offline, the download button opened the no-internet popup and fetched nothing; back on Wi-Fi the failing
+        // storage host raised the error popup.
+        Assert.Equal(1, m.Count(x => x == "Going to download Halvind Festival"));
+        Assert.Contains(run.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("500", StringComparison.Ordinal));
         run.Game.Dispose();
 
-        // ---- Run 2: no network at all ---------------------------------------------------------------------------
-        var offline = NewRun(world, NetworkReachability.NotReachable);
-        Window(offline, Script(shots,
-            (1.5, "tap " + FirstLiveCard),
-            (2.3, "tap " + DownloadButton),
-            (3.0, "screenshot 15-no-internet.png"),
-            (3.2, "quit")));
-        Assert.Contains("Scene \"Main\" loaded", offline.Log.Messages);
-        Assert.DoesNotContain(offline.Log.Messages, x => x.StartsWith("Going to download", StringComparison.Ordinal));
-        offline.Game.Dispose();
-
-        // ---- Run 3: Wi-Fi, the storage host fails once the catalogue is shown ----------------------------------------
-        var failing = NewRun(world, NetworkReachability.ReachableViaLocalAreaNetwork);
-        bool faulted = false;
-        Window(failing, Script(shots,
-            (2.0, "tap " + FirstLiveCard),
-            (2.8, "tap " + DownloadButton),
-            (4.0, "screenshot 16-download-failed.png"),
-            (4.2, "quit")), g =>
-        {
-            if (faulted || !g.Scenes.LoadedScenes.Any(s => s.Name == "Main")) return;
-            world.Server.Faults.Add(new FaultRule { Path = "/b/**", Status = 500 });
-            faulted = true;
-        });
-        Assert.Contains("Going to download Halvind Festival", failing.Log.Messages);
-        Assert.Contains(failing.Log.Entries, e => e.Level == LogLevel.Error);
-        failing.Game.Dispose();
-
         foreach (var name in new[] { "02-first-run.png", "03-catalogue.png", "04-project-page.png", "05-mobile-data-popup.png", "06-downloading.png",
-                     "07-leave-while-downloading.png", "10-downloaded.png", "11-delete-popup.png", "13-scanner.png", "15-no-internet.png", "16-download-failed.png" })
+                     "07-leave-while-downloading.png", "10-downloaded.png", "11-delete-popup.png", "13-scanner.png", "15-menu.png", "16-about.png", "17-no-internet.png", "18-download-failed.png" })
             AssertShot(shots, name);
     }
 }

@@ -61,8 +61,9 @@ def experience_page():
         obj("NotCached", stretch(), [label("NOT DOWNLOADED YET", size=CAPTION, bold=True, color=TEXT2, align="MiddleLeft", spacing=2, wrap=False)], id="badgeNotCached", active=False),
         obj("Archived", stretch(), [label("ARCHIVED — NO LONGER AVAILABLE", size=CAPTION, bold=True, color=WARNING, align="MiddleLeft", spacing=2, wrap=False)], id="badgeArchived", active=False),
     ])
-    progress = obj("ProgressBar", height(44), None, [
-        obj("Track", {"anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "pivot": [0.5, 0.5], "position": [0, 0], "size": [0, 12]}, [image(RAISED, 6, raycast=False)], [
+    progress = obj("ProgressBar", height(64), [b("FillCaption", image=link("progressFill", "Image"), label=link("progressText"), format="DOWNLOADING…  {0} %")], [
+        obj("Caption", top_stretch(0, 32), [label("", size=CAPTION, bold=True, color=TEXT2, align="MiddleLeft", spacing=2, wrap=False)], id="progressText"),
+        obj("Track", bottom_stretch(6, 12), [image(RAISED, 6, raycast=False)], [
             obj("Fill", stretch(), [image(ACCENT, 6, raycast=False, Type="Filled", FillMethod="Horizontal", FillAmount=0)], id="progressFill"),
         ]),
     ], id="progressBar", active=False)
@@ -166,7 +167,7 @@ def popups():
         popup("DeleteCachePopup", "deleteCachePopup", "DELETE DOWNLOAD?",
               "The project's files are removed from this device. You can download them again at any time.",
               [("outlined", "KEEP", [show("deleteCachePopup", False)]),
-               ("filled", "DELETE", [call("canvas", PC, "removeActiveProjectFromCache")])], card_h=400),
+               ("danger", "DELETE", [call("canvas", PC, "removeActiveProjectFromCache")])], card_h=400),
         popup("ErrorPopup", "errorPopup", "DOWNLOAD FAILED",
               "Something went wrong while downloading this project. Please try again later.",
               [("filled", "OK", [show("errorPopup", False)])], card_h=360),
@@ -200,6 +201,7 @@ def scene():
           headerContainer=link("header"), pages=[link("catalogue"), link("firstRun"), link("infoPage")], infoText=link("infoLabel"),
           headerHeight=HEADER, menuHeight=220),
         b("OrientationController", popup=link("noWifiPopupCard")),
+        b("TurnDeviceKey"),
     ], [
         obj("Background", stretch(), [image(BG, raycast=False)]),
         safe,

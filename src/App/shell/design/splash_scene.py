@@ -5,7 +5,7 @@ from ui import *
 
 
 def splash_canvas():
-    return obj("SplashCanvas", None, [b("Canvas"), b("Splashscreen", logo=link("splashLogo"))], [
+    return obj("SplashCanvas", None, [b("Canvas"), b("Splashscreen", logo=link("splashLogo")), b("AnalyticsController")], [
         obj("Background", stretch(), [image(BG, raycast=False)]),
         obj("Logo", center(686, 200, 0, 60), None, [
             text("Name", top_stretch(0, 80), "CORVANA", size=64, bold=True, spacing=10, align="MiddleCenter", wrap=False),

@@ -159,8 +159,12 @@ def popup(name, id_, title, body, buttons, body_rich=False, card_h=440):
     btn_objs = []
     for i, (kind, caption, calls) in enumerate(buttons):
         rect = bottom_left(MARGIN + i * (bw + 16), MARGIN, bw, 96)
-        maker = filled_button if kind == "filled" else outlined_button
-        btn_objs.append(maker(caption.title().replace(" ", ""), rect, caption, calls))
+        bname = caption.title().replace(" ", "")
+        if kind == "danger":
+            btn_objs.append(filled_button(bname, rect, caption, calls, color=ERROR))
+        else:
+            maker = filled_button if kind == "filled" else outlined_button
+            btn_objs.append(maker(bname, rect, caption, calls))
     card = obj("Card", center(622, card_h), [image(SURFACE, 28)], [
         text("Title", top_stretch(40, 52, MARGIN, MARGIN), title, size=HEADING, bold=True, spacing=1.5, wrap=False),
         text("Text", top_stretch(112, card_h - 112 - 96 - MARGIN - 24, MARGIN, MARGIN), body, size=BODY, color=TEXT2, rich=body_rich),
