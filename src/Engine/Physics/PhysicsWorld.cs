@@ -535,7 +535,16 @@ public sealed class PhysicsWorld : IDisposable
         {
             var b = _bodies[i];
             var j = b.Jitter;
-            if (j == null || b.BodyType == BodyType.Static || !j.IsActive) continue;
+            if (j == null || b.BodyType == BodyType.Static) continue;
+            if (!j.IsActive)
+            {
+                // A body that fell asleep keeps the gravity added before the step (the solver no longer ran for it):
+                // asleep is at rest.
+                ref var rest = ref j.Data;
+                if (b.BodyType == BodyType.Dynamic && (rest.Velocity.LengthSquared() > 0 || rest.AngularVelocity.LengthSquared() > 0))
+                    rest.Velocity = rest.AngularVelocity = JVector.Zero;
+                continue;
+            }
             if (b.MaxAngularVelocity < float.MaxValue)
             {
                 Vector3 w = j.AngularVelocity;

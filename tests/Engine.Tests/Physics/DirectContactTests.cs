@@ -34,6 +34,8 @@ public class DirectContactTests
         w.Frames(800);
 
         Assert.All(balls, b => Assert.True(b.IsSleeping, $"{b.Object.Name} at {b.Position} is still moving"));
+        Assert.All(balls, b => Assert.True(b.Velocity == Vector3.Zero && b.AngularVelocity == Vector3.Zero,
+            $"{b.Object.Name} asleep reports velocity {b.Velocity}, angular {b.AngularVelocity}"));
         var rested = balls.Select(b => b.Position).ToArray();
         foreach (var p in rested)
         {
