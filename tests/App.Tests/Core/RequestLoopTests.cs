@@ -77,9 +77,9 @@ public class RequestLoopTests
         using var w = new CoreWorld();
         w.BootToMain();
         var poster = w.ProjectNamed("Poster");
-        // The sizes say less than the files hold, and one body arrives slowly: the bytes received pass the
-        // measured total while a request is still open.
-        w.Server.Faults.Add(new FaultRule { Path = "/b/halvind/ar_video/**", Method = "HEAD", ContentLengthDelta = -100 });
+        // The sizes say one byte a file, and one body arrives slowly: the bytes received pass the measured
+        // total while a request is still open.
+        w.Server.Faults.Add(new FaultRule { Path = "/b/halvind/**", Method = "HEAD", ContentLength = 1 });
         int? measured = w.Measure(poster);
         w.Server.Faults.Add(new FaultRule { Path = "/b/halvind/ar_video/poster/dataset/poster.dat", Method = "GET", BytesPerSecond = 100 });
         var fractions = w.Download(poster);
