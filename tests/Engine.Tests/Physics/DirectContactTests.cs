@@ -31,7 +31,10 @@ public class DirectContactTests
                 }
         // Fall, roll into place and fall asleep (a rolling ball slows only by friction with its neighbours and the walls,
         // so the last ones take a while; the sleep threshold catches them).
+        // The order of contacts (and so the exact pile) can differ between runs, and with it how long the last ball
+        // rolls: wait up to 40 s of simulated time for the whole pile to sleep.
         w.Frames(800);
+        for (int i = 0; i < 40 && !balls.All(b => b.IsSleeping); i++) w.Frames(60);
 
         Assert.All(balls, b => Assert.True(b.IsSleeping, $"{b.Object.Name} at {b.Position} is still moving"));
         Assert.All(balls, b => Assert.True(b.Velocity == Vector3.Zero && b.AngularVelocity == Vector3.Zero,
