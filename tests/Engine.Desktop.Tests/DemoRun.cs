@@ -166,35 +166,3 @@ public sealed class DemoResult
         };
     }
 }
-
-/// <summary>Makes sure a display is there: the one test.sh provides, else an Xvfb of our own.</summary>
-public static class Display
-{
-    private static readonly object s_gate = new();
-    private static Process? s_xvfb;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    public static void Ensure()
-    {
-        lock (s_gate)
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-            for (int n = 90 + Environment.ProcessId % 100; ; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true };
-                s_xvfb = Process.Start(psi)!;
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline && !s_xvfb.HasExited) Thread.Sleep(50);
-                if (s_xvfb.HasExited) continue;
-                string display = $":{n}";
-                Environment.SetEnvironmentVariable("DISPLAY", display);
-                setenv("DISPLAY", display, 1); // raylib reads the process environment, not .NET's copy
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_xvfb.Kill(); } catch (InvalidOperationException) { } };
-                return;
-            }
-        }
-    }
-}

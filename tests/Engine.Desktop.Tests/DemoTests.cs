@@ -12,7 +12,7 @@ public sealed class DemoTests
 {
     private static readonly Lazy<DemoResult> s_window = new(() =>
     {
-        Display.Ensure();
+        TestDisplay.Ensure();
         return DemoResult.Run(window: true, Path.Combine(ArtifactsFolder(), "window"));
     });
     private static readonly Lazy<DemoResult> s_headless = new(() => DemoResult.Run(window: false, Path.Combine(ArtifactsFolder(), "headless")));

@@ -24,7 +24,7 @@ public sealed class PhysicsSampleTests
 
     private static Outcome Run()
     {
-        Display.Ensure();
+        TestDisplay.Ensure();
         string root = RepositoryRoot();
         string folder = Path.Combine(root, "artifacts", "physics-tests");
         Directory.CreateDirectory(folder);

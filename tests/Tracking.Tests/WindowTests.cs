@@ -16,7 +16,7 @@ public class WindowTests(TargetsFixture fx)
     [Fact]
     public void Cube_sits_on_the_target_in_the_window_as_the_sheet_is_dragged_and_tilted()
     {
-        Display.Ensure();
+        TestDisplay.Ensure();
         string dir = Path.Combine(fx.Dir, "window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var options = new GameOptions { Clock = new ManualClock(1.0 / 30), DataPath = Path.Combine(dir, "data"), LogFile = Path.Combine(dir, "log.txt"), LogToConsole = false, Headless = false };
@@ -107,37 +107,5 @@ public class WindowTests(TargetsFixture fx)
         var after = samples.Last().TruthCentre;
         Assert.True(Vector2.Distance(before, after) > 30, "the drag did not move the sheet");
         Assert.True(vc.Sheets[0].TiltX >= 19, $"tilt {vc.Sheets[0].TiltX}");
-    }
-}
-
-/// <summary>Makes sure a display is there: the one test.sh provides, else an Xvfb of our own.</summary>
-public static class Display
-{
-    private static readonly object s_gate = new();
-    private static Process? s_xvfb;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    public static void Ensure()
-    {
-        lock (s_gate)
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-            for (int n = 190 + Environment.ProcessId % 100; ; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true };
-                s_xvfb = Process.Start(psi)!;
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline && !s_xvfb.HasExited) Thread.Sleep(50);
-                if (s_xvfb.HasExited) continue;
-                string display = $":{n}";
-                Environment.SetEnvironmentVariable("DISPLAY", display);
-                setenv("DISPLAY", display, 1); // raylib reads the process environment, not .NET's copy
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_xvfb.Kill(); } catch (InvalidOperationException) { } };
-                return;
-            }
-        }
     }
 }

@@ -107,7 +107,7 @@ public class WindowEndToEndTests
     [Fact]
     public void Steps_one_to_five_run_in_the_real_window()
     {
-        using var display = new WindowDisplay();
+        TestDisplay.Ensure();
         string shots = RepositoryFolder(Path.Combine("artifacts", "shell-e2e"));
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
         using var world = new CoreWorld(NetworkReachability.ReachableViaCarrierDataNetwork, Edition);

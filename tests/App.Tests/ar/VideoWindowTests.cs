@@ -37,7 +37,7 @@ public sealed class VideoWindowTests
     [Fact]
     public void The_sample_scene_plays_a_video_on_a_UI_image_and_on_a_plane_in_the_window_and_reports_the_view()
     {
-        WindowDisplay.Ensure();
+        TestDisplay.Ensure();
         string root = Path.Combine(Path.GetTempPath(), "corvana-video-window-" + Guid.NewGuid().ToString("N")[..8]);
         string red = Path.Combine(root, "red.mp4"), blue = Path.Combine(root, "blue.mp4");
         Directory.CreateDirectory(root);
@@ -114,36 +114,3 @@ public sealed class VideoWindowTests
 /// <summary>Window tests of this folder run on their own, after the others: one window at a time, nothing else timing-sensitive beside them.</summary>
 [CollectionDefinition("ar window", DisableParallelization = true)]
 public sealed class ArWindowCollection;
-
-/// <summary>Makes sure a display is there: the one test.sh provides, else an Xvfb of our own.</summary>
-internal static class WindowDisplay
-{
-    private static readonly object s_gate = new();
-    private static Process? s_xvfb;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    public static void Ensure()
-    {
-        lock (s_gate)
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-            for (int n = 190 + Environment.ProcessId % 100; ; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true };
-                s_xvfb = Process.Start(psi)!;
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline && !s_xvfb.HasExited) Thread.Sleep(50);
-                if (s_xvfb.HasExited) continue;
-                string display = $":{n}";
-                Environment.SetEnvironmentVariable("DISPLAY", display);
-                setenv("DISPLAY", display, 1); // raylib reads the process environment, not .NET's copy
-                var xvfb = s_xvfb;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
-                return;
-            }
-        }
-    }
-}
