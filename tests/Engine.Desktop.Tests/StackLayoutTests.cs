@@ -5,23 +5,6 @@ namespace Corvana.Engine.Desktop.Tests;
 /// <summary>Stack layouts: grids of cells and columns of children at their own heights, skipping hidden children.</summary>
 public sealed class StackLayoutTests
 {
-    private static void OnOwnGame(Action<Game> body)
-    {
-        Exception? error = null;
-        var t = new Thread(() =>
-        {
-            try
-            {
-                using var game = new Game(new GameOptions { Clock = new ManualClock(1.0 / 60.0), LogFile = "", LogToConsole = false, DataPath = Path.GetTempPath() });
-                body(game);
-            }
-            catch (Exception ex) { error = ex; }
-        });
-        t.Start();
-        t.Join();
-        if (error != null) throw new Exception("stack layout test failed", error);
-    }
-
     private static SceneObject Child(SceneObject parent, string name, float height = 50, bool active = true)
     {
         var c = new SceneObject(name);
@@ -38,7 +21,7 @@ public sealed class StackLayoutTests
     [InlineData(2, 0, 0)]
     public void A_grid_places_cells_row_by_row_centred_and_fits_its_height(int columns, int children, int rows)
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = new SceneObject("Canvas");
             canvas.AddBehaviour<Canvas>();
@@ -73,7 +56,7 @@ public sealed class StackLayoutTests
     [Fact]
     public void A_column_keeps_child_heights_skips_hidden_children_and_follows_their_changes()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = new SceneObject("Canvas");
             canvas.AddBehaviour<Canvas>();

@@ -5,23 +5,6 @@ namespace Corvana.Engine.Desktop.Tests;
 /// <summary>Tweens on the manual clock: 1/60 s per frame; a tween made before a frame starts counting on it.</summary>
 public sealed class TweenTests
 {
-    private static void OnOwnGame(Action<Game> body)
-    {
-        Exception? error = null;
-        var t = new Thread(() =>
-        {
-            try
-            {
-                using var game = new Game(new GameOptions { Clock = new ManualClock(1.0 / 60.0), LogFile = "", LogToConsole = false, DataPath = Path.GetTempPath() });
-                body(game);
-            }
-            catch (Exception ex) { error = ex; }
-        });
-        t.Start();
-        t.Join();
-        if (error != null) throw new Exception("tween test failed", error);
-    }
-
     public static TheoryData<Ease, float, float> Curves => new()
     {
         // ease, time (s) into a 1 s tween from 0 to 100, expected x
@@ -42,7 +25,7 @@ public sealed class TweenTests
     [Theory, MemberData(nameof(Curves))]
     public void Move_is_at_the_eased_position_at_known_times(Ease ease, float seconds, float expected)
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var o = new SceneObject("Mover");
             var tw = Tween.Move(o.Transform, new Vector3(100, 0, 0), 1f).SetEase(ease);
@@ -57,7 +40,7 @@ public sealed class TweenTests
     [Fact]
     public void Ping_pong_goes_there_and_back_and_completes_once()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var o = new SceneObject("Pong");
             int completions = 0;
@@ -79,7 +62,7 @@ public sealed class TweenTests
     [Fact]
     public void Delay_restart_loops_fade_and_resize()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = new SceneObject("Canvas");
             canvas.AddBehaviour<Canvas>();
@@ -105,7 +88,7 @@ public sealed class TweenTests
     [Fact]
     public void Kill_stops_where_it_is_and_destroying_the_target_stops_its_tweens()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var a = new SceneObject("A");
             var b = new SceneObject("B");
@@ -135,7 +118,7 @@ public sealed class TweenTests
     [Fact]
     public void Time_scale_pauses_ordinary_tweens_but_not_those_on_real_time()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var a = new SceneObject("A");
             var b = new SceneObject("B");

@@ -5,23 +5,6 @@ namespace Corvana.Engine.Desktop.Tests;
 /// <summary>UI and input rules, headless (450×800 screen, 0.6 px per canvas unit), driven through the input queue.</summary>
 public sealed class UiTests
 {
-    private static void OnOwnGame(Action<Game> body)
-    {
-        Exception? error = null;
-        var t = new Thread(() =>
-        {
-            try
-            {
-                using var game = new Game(new GameOptions { Clock = new ManualClock(1.0 / 60.0), LogFile = "", LogToConsole = false, DataPath = Path.GetTempPath() });
-                body(game);
-            }
-            catch (Exception ex) { error = ex; }
-        });
-        t.Start();
-        t.Join();
-        if (error != null) throw new Exception("UI test failed", error);
-    }
-
     private static SceneObject Canvas()
     {
         var c = new SceneObject("Canvas");
@@ -55,7 +38,7 @@ public sealed class UiTests
     [Fact]
     public void Disabled_buttons_and_groups_that_are_not_interactable_or_do_not_block_take_no_clicks()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = Canvas();
             var a = Child(canvas, "A", 0, 0, 200, 100); a.AddBehaviour<Image>(); var ba = a.AddBehaviour<Button>();
@@ -108,7 +91,7 @@ public sealed class UiTests
     [Fact]
     public void Dropdown_closes_on_a_tap_outside_without_changing_and_sliders_can_take_whole_numbers()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = Canvas();
             var d = Child(canvas, "Drop", 100, 800, 400, 88); d.AddBehaviour<Image>();
@@ -138,7 +121,7 @@ public sealed class UiTests
     [Fact]
     public void Swipes_over_controls_need_the_gesture_switch_and_a_disabled_recogniser_sees_nothing()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = Canvas();
             var panel = Child(canvas, "Panel", 0, 0, 750, 400); panel.AddBehaviour<Image>();
@@ -173,7 +156,7 @@ public sealed class UiTests
     [Fact]
     public void Wheel_scrolls_down_the_list_and_the_view_keeps_short_content_at_its_top()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = Canvas();
             var view = Child(canvas, "View", 0, 0, 400, 400); view.AddBehaviour<Image>(); view.AddBehaviour<RectMask>();
@@ -200,7 +183,7 @@ public sealed class UiTests
     [Fact]
     public void Draw_lists_sort_opaque_near_first_and_transparent_far_first_and_honour_the_culling_mask()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var cam = new SceneObject("Cam").AddBehaviour<Camera>();
             cam.Transform.Position = new Vector3(0, 0, -10);
@@ -238,7 +221,7 @@ public sealed class UiTests
     [Fact]
     public void Hover_drag_and_drop_reach_the_handlers_from_the_hit_object_upwards_and_safe_area_fits()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = Canvas();
             var source = Child(canvas, "Source", 0, 0, 200, 200);
@@ -271,7 +254,7 @@ public sealed class UiTests
     [Fact]
     public void Scene_files_may_give_a_value_before_its_limits_or_options()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             const string json = """
                 { "format": 1, "objects": [ { "name": "Canvas", "behaviours": [ { "type": "Canvas" } ], "children": [
@@ -294,7 +277,7 @@ public sealed class UiTests
     [Fact]
     public void Buttons_tint_for_hover_and_press_and_labels_fit_their_box_with_auto_size()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = Canvas();
             var a = Child(canvas, "A", 0, 0, 300, 100);
@@ -330,7 +313,7 @@ public sealed class UiTests
     [Fact]
     public void Swipe_gestures_begin_while_moving_report_their_travel_and_respect_direction_and_the_ui_switch()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = Canvas();
             var panel = Child(canvas, "Panel", 0, 1000, 750, 333); panel.AddBehaviour<Image>();
@@ -406,7 +389,7 @@ public sealed class UiTests
     [Fact]
     public void A_scroll_view_subclass_can_hand_sideways_drags_to_its_parents()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = Canvas();
             var pager = Child(canvas, "Pager", 0, 0, 750, 1000);
@@ -446,7 +429,7 @@ public sealed class UiTests
     [Fact]
     public void Every_click_handler_on_the_tapped_object_hears_the_tap_and_finds_the_link_under_the_pointer()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = Canvas();
             var o = Child(canvas, "Text", 0, 0, 750, 200);
@@ -476,7 +459,7 @@ public sealed class UiTests
     [Fact]
     public void Stacks_place_items_in_order_and_fit_the_list_fitters_size_text_and_size_changes_are_told()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var canvas = Canvas();
             var list = Child(canvas, "List", 0, 0, 600, 10);
@@ -526,7 +509,7 @@ public sealed class UiTests
     [Fact]
     public void The_canvas_with_the_higher_sort_order_is_on_top_for_hits()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var top = Canvas();
             top.GetBehaviour<Canvas>()!.SortOrder = 5;
@@ -545,7 +528,7 @@ public sealed class UiTests
     [Fact]
     public void The_gyroscope_reports_a_set_attitude_and_its_rate()
     {
-        OnOwnGame(game =>
+        OwnGame.Run(game =>
         {
             var gyro = Input.Gyro;
             Assert.False(gyro.HasSensor);

@@ -136,8 +136,8 @@ public sealed class CoreWorld : IDisposable
         }
         manifest.Write(Path.Combine(packages, ContentManager.PlatformName), ContentManager.PlatformName);
         foreach (var (path, bytes) in LooseFiles) WriteBucketFile(path, bytes);
-        WriteBucketFile("covers/201.png", Png(2, 3));
-        WriteBucketFile("covers/202.png", Png(4, 4));
+        WriteBucketFile("covers/201.png", TestPng.Gradient(2, 3));
+        WriteBucketFile("covers/202.png", TestPng.Gradient(4, 4));
     }
 
     public void WriteBucketFile(string path, byte[] bytes)
@@ -146,39 +146,6 @@ public sealed class CoreWorld : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, bytes);
     }
-
-    /// <summary>A tiny valid PNG (uncompressed deflate blocks).</summary>
-    public static byte[] Png(int width, int height)
-    {
-        using var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        void Chunk(string type, byte[] data)
-        {
-            var len = BitConverter.GetBytes(data.Length); Array.Reverse(len);
-            ms.Write(len);
-            var td = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-            ms.Write(td);
-            var crc = BitConverter.GetBytes(System.IO.Hashing.Crc32.HashToUInt32(td)); Array.Reverse(crc);
-            ms.Write(crc);
-        }
-        var ihdr = new byte[13];
-        var w = BitConverter.GetBytes(width); Array.Reverse(w); w.CopyTo(ihdr, 0);
-        var h = BitConverter.GetBytes(height); Array.Reverse(h); h.CopyTo(ihdr, 4);
-        ihdr[8] = 8; ihdr[9] = 2; // 8-bit RGB
-        Chunk("IHDR", ihdr);
-        var raw = new List<byte>();
-        for (int y = 0; y < height; y++)
-        {
-            raw.Add(0);
-            for (int x = 0; x < width; x++) raw.AddRange([(byte)(x * 40), (byte)(y * 40), 200]);
-        }
-        using var z = new MemoryStream();
-        using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw.ToArray());
-        Chunk("IDAT", z.ToArray());
-        Chunk("IEND", []);
-        return ms.ToArray();
-    }
-
     /// <summary>Steps frames (letting the loopback server work between them) until the condition holds.</summary>
     public bool Pump(Func<bool> until, int timeoutMs = 15_000)
     {

@@ -30,36 +30,9 @@ public static class CoverArt
                 for (int k = 0; k < 3; k++) px[(y * size + x) * 3 + k] = (byte)Math.Clamp(c[k] + grain, 0, 255);
             }
         }
-        return Png(px, size, size);
+        return TestPng.FromRgb(px, size, size);
     }
 
     private static float[] Rgb(string hex) =>
         [Convert.ToInt32(hex[1..3], 16), Convert.ToInt32(hex[3..5], 16), Convert.ToInt32(hex[5..7], 16)];
-
-    private static byte[] Png(byte[] rgb, int w, int h)
-    {
-        using var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        void Chunk(string type, byte[] data)
-        {
-            var len = BitConverter.GetBytes(data.Length); Array.Reverse(len);
-            ms.Write(len);
-            var td = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-            ms.Write(td);
-            var crc = BitConverter.GetBytes(System.IO.Hashing.Crc32.HashToUInt32(td)); Array.Reverse(crc);
-            ms.Write(crc);
-        }
-        var ihdr = new byte[13];
-        var wb = BitConverter.GetBytes(w); Array.Reverse(wb); wb.CopyTo(ihdr, 0);
-        var hb = BitConverter.GetBytes(h); Array.Reverse(hb); hb.CopyTo(ihdr, 4);
-        ihdr[8] = 8; ihdr[9] = 2;
-        Chunk("IHDR", ihdr);
-        var raw = new byte[h * (w * 3 + 1)];
-        for (int y = 0; y < h; y++) Buffer.BlockCopy(rgb, y * w * 3, raw, y * (w * 3 + 1) + 1, w * 3);
-        using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
-        Chunk("IDAT", z.ToArray());
-        Chunk("IEND", []);
-        return ms.ToArray();
-    }
 }
