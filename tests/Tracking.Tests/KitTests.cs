@@ -125,7 +125,7 @@ public class KitTests(TargetsFixture fx)
         TrackingSession.Current.SetPaused(true);
         TrackingSession.Current.SetPaused(false);
         Assert.Equal([true, false], paused);
-        ARKit.Enabled = false;
-        Assert.False(ARKit.Enabled);
+        TargetKit.Enabled = false;
+        Assert.False(TargetKit.Enabled);
     }
 }

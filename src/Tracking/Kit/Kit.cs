@@ -4,7 +4,7 @@ using Corvana.Engine;
 namespace Corvana.Tracking;
 
 /// <summary>Entry points of the AR kit for the current game.</summary>
-public static class ARKit
+public static class TargetKit
 {
     /// <summary>Whether the AR kit is enabled in the current game.</summary>
     public static bool Enabled
