@@ -85,7 +85,6 @@ public sealed class EventCall
                    ?? candidates.FirstOrDefault(m => m.GetParameters().Length == 1);
         });
 
-    // Property setters ("set_X") are reachable by their method names too.
 }
 
 /// <summary>
@@ -111,7 +110,7 @@ public class EventList
         _listeners = list.ToArray();
     }
 
-    public void RemoveAllListeners() => _listeners = [];
+    public virtual void RemoveAllListeners() => _listeners = [];
 
     public void Invoke()
     {
@@ -152,7 +151,7 @@ public class EventList<T> : EventList
         _typed = list.ToArray();
     }
 
-    public new void RemoveAllListeners()
+    public override void RemoveAllListeners()
     {
         base.RemoveAllListeners();
         _typed = [];

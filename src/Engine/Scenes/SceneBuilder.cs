@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -352,5 +351,4 @@ public static class ValueConverter
         return $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(FriendlyName))}>";
     }
 
-    internal static CultureInfo Invariant => CultureInfo.InvariantCulture;
 }

@@ -207,4 +207,17 @@ public class SceneFileTests : IDisposable
         Assert.Equal(1, heard);
         Assert.Equal(2, e.onTap.Calls.Count);
     }
+
+    [Fact]
+    public void Removing_all_listeners_through_the_plain_event_type_also_clears_typed_listeners()
+    {
+        var changed = new EventList<float>();
+        int typed = 0, plain = 0;
+        changed.AddListener(_ => typed++);
+        changed.AddListener(() => plain++);
+        EventList asPlain = changed;
+        asPlain.RemoveAllListeners();
+        changed.Invoke(0.5f);
+        Assert.Equal((0, 0), (typed, plain));
+    }
 }
