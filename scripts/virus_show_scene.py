@@ -97,12 +97,14 @@ def part_template(name, id_, primitive, scale, color):
 # ---- the stages --------------------------------------------------------------------------------
 
 def assembly():
-    core = node("VirusCore", id="core", behaviours=[
+    # The core receives the dispensed parts (its children are only parts: emptying the assembly removes them all);
+    # a part that touches it joins it for good.
+    core = node("VirusCore", id="core", scale=[2.4, 2.4, 2.4], behaviours=[
+        renderer("Sphere", VIRUS_GREEN),
+        b("SphereCollider", Radius=0.5),
         b("RigidBody", BodyType="Kinematic", UseGravity=False),
         b("VirusPart", rootPriority=1000),
         b("SwipeRecognizer", MinDistance=120, OnSwipe=[call("smileDispenser", "VirusPartDispenser", "Dispense", 0.2)]),
-    ], children=[
-        node("CoreMesh", scale=[2.4, 2.4, 2.4], behaviours=[renderer("Sphere", VIRUS_GREEN), b("SphereCollider", Radius=0.5)]),
     ])
 
     def dispenser(name, id_, position, template):
@@ -132,7 +134,7 @@ def run():
           verticalNoise=1.5, spread=0.6),
         renderer("Sphere", "#415A77"),
     ], scale=[0.8, 0.8, 0.8]) for i, p in enumerate(spots)]
-    stop = node("StopVolume", position=[0, 0, 6], id="stop", behaviours=[
+    stop = node("StopVolume", position=[0, -1.5, 6], id="stop", behaviours=[
         b("BoxCollider", Size=[1.2, 1.2, 1.2], IsTrigger=True),
         b("StopVirus"),
     ])
@@ -237,7 +239,7 @@ def scene():
     camera = node("ShowCamera", position=[0, 0, -10], id="camera", tag="MainCamera", behaviours=[
         b("Camera", FieldOfView=52, BackgroundColor=NIGHT, FarClip=500),
         b("VideoPlayer", IsLooping=True, PlayOnAwake=False, RenderMode="CameraFarPlane", TargetCamera=link("camera", "Camera")),
-        disabled(b("CameraMultitarget", minDistanceToTarget=6, maxDistanceToTarget=80, screenSafeArea=10)),
+        disabled(b("CameraMultitarget", minDistanceToTarget=10, maxDistanceToTarget=80, screenSafeArea=0)),
         disabled(b("GyroControl")),
         b("GyroscopeStandIn"),
     ])
@@ -265,8 +267,9 @@ def scene():
         assembly(),
         run(),
         display(),
-        node("RunTarget", position=[0, 0, 6], id="runTarget"),
-        node("DisplayCentre", position=[0, 0, 6], id="centre"),
+        # The launch noise only ever leans up and away: the run aims a little low so that the swarm fills the view.
+        node("RunTarget", position=[0, -1.5, 6], id="runTarget"),
+        node("DisplayCentre", position=[0, -1.5, 6], id="centre"),
         node("RunParticles", id="runParticles"),
         templates,
         show_overlay(),

@@ -103,6 +103,9 @@ public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
             Assert.False(Find("EndPanel").ActiveSelf);
             Assert.Equal(0, Find("DisplayParticles").Transform.ChildCount);
             Assert.DoesNotContain(core.SelfAndDescendants(), o => o != core && o.GetBehaviour<VirusPart>() != null && !o.IsDestroyPending && !o.IsDestroyed);
+            w.Step();
+            // Only the parts went: the screen and the core are still drawn.
+            Assert.Equal(["MovieScreen", "VirusCore"], Find("Assembly").GetBehavioursInChildren<MeshRenderer>().Select(r => r.Object.Name));
             Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
         }
     }
