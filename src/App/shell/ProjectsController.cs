@@ -201,7 +201,7 @@ public sealed class ProjectsController : Behaviour
 
     public void downloadProject(Project project)
     {
-        if (Device.InternetReachability == NetworkReachability.NotReachable)
+        if (ContentManager.StorageReachability(ApiManager.getSelectedApp()) == NetworkReachability.NotReachable)
         {
             noInternetPopup?.SetActive(true);
             return;
@@ -214,7 +214,7 @@ public sealed class ProjectsController : Behaviour
     public void BytesReceived(int bytes)
     {
         Log.Info("Going to download " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes");
-        switch (Device.InternetReachability)
+        switch (ContentManager.StorageReachability(ApiManager.getSelectedApp()))
         {
             case NetworkReachability.NotReachable:
                 noInternetPopup?.SetActive(true);
@@ -241,6 +241,8 @@ public sealed class ProjectsController : Behaviour
         if (progressImg != null) progressImg.FillAmount = 0;
         progressBar?.SetActive(true);
         ContentManager.loadProject(ApiManager.getSelectedProject());
+        // A download the content manager refused (a size calculation or a cancel still running) shows no progress.
+        if (ContentManager.getManagementStatus() != ManagementStatus.DownloadingProject) progressBar?.SetActive(false);
     }
 
     public void PercentageReceived(float fraction)
