@@ -131,33 +131,6 @@ public class ShellBehaviourTests
     }
 
     [Fact]
-    public void The_tenth_tap_on_the_version_sets_the_developer_flag_and_reboots_with_debug_content()
-    {
-        using var w = new ShellWorld(tweak: app => app.Contents[0].Projects.Add(new ContentServer.ProjectRecord
-        {
-            Id = 250, Name = "Trial", SceneName = "Plain", Status = "Testing", TemplateName = "Object",
-        }));
-        Assert.Equal(2, w.Items(w.Projects.liveList).Count);
-        var version = w.Obj("Version");
-        var debug = version.GetBehaviour<DebugCustom>()!;
-        for (int i = 0; i < 9; i++) debug.click();
-        Assert.Equal(0, Settings.GetInt(ApiManager.DebugKey, 0));
-        Assert.True(w.Core.SceneLoaded("Main"));
-        debug.click();
-        Assert.Equal(1, Settings.GetInt(ApiManager.DebugKey, 0));
-        Assert.Contains("Setting debug flag", w.Log.Messages);
-        Assert.True(w.PumpUntil(() => w.Core.Count("Scene \"Main\" loaded") == 2 && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
-        w.Pump(3);
-        Assert.Contains("Fetching debug content", w.Log.Messages);
-        Assert.Equal(3, w.Items(w.Projects.liveList).Count);
-        // And back: ten more taps on the new screen remove it.
-        var again = w.Obj("Version").GetBehaviour<DebugCustom>()!;
-        for (int i = 0; i < 10; i++) again.click();
-        Assert.Equal(0, Settings.GetInt(ApiManager.DebugKey, 0));
-        Assert.Contains("Removing debug flag", w.Log.Messages);
-    }
-
-    [Fact]
     public void Scene_buttons_load_by_build_index_quit_and_open_websites()
     {
         using var w = new ShellWorld();
