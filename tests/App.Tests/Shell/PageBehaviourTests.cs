@@ -12,11 +12,15 @@ namespace Corvana.App.Tests.Shell;
 /// </summary>
 public class PageBehaviourTests
 {
-    private static SceneObject Control(ShellWorld w, string parent, string name) =>
-        w.Obj(parent).SelfAndDescendants().First(o => o.Name == name);
-
     private static List<string> OpenPopups(ShellWorld w) =>
         w.Projects.PagePopups().Where(p => p.ActiveInHierarchy).Select(p => p.Name).ToList();
+
+    /// <summary>Opens the menu and taps one of its entries.</summary>
+    private static void FromMenu(ShellWorld w, string entry)
+    {
+        w.Tap(w.Obj("MenuButton")); w.Pump(30);
+        w.Tap(w.Obj(entry)); w.Pump(30);
+    }
 
     [Fact]
     public void A_project_without_a_cover_shows_the_placeholder_not_the_last_cover_shown()
@@ -85,22 +89,16 @@ public class PageBehaviourTests
         Assert.False(w.Game.QuitRequested);
         w.Pump(30);
 
-        w.Tap(w.Obj("MenuButton")); w.Pump(30);
-        w.Tap(w.Obj("AboutButton")); w.Pump(30);
-        Assert.True(about.ActiveInHierarchy);
-        w.Key(Key.Escape);
-        Assert.False(about.ActiveInHierarchy);
-        Assert.True(w.Obj("Catalogue").ActiveInHierarchy);
-        Assert.False(w.Game.QuitRequested);
-        w.Pump(30);
-
-        w.Tap(w.Obj("MenuButton")); w.Pump(30);
-        w.Tap(w.Obj("HowButton")); w.Pump(30);
-        Assert.True(how.ActiveInHierarchy);
-        w.Key(Key.Escape);
-        Assert.False(how.ActiveInHierarchy);
-        Assert.False(w.Game.QuitRequested);
-        w.Pump(30);
+        foreach (var (entry, page) in new[] { ("AboutButton", about), ("HowButton", how) })
+        {
+            FromMenu(w, entry);
+            Assert.True(page.ActiveInHierarchy, entry);
+            w.Key(Key.Escape);
+            Assert.False(page.ActiveInHierarchy, entry);
+            Assert.True(w.Obj("Catalogue").ActiveInHierarchy);
+            Assert.False(w.Game.QuitRequested);
+            w.Pump(30);
+        }
 
         w.Key(Key.Escape);
         Assert.True(w.Game.QuitRequested);
@@ -184,12 +182,7 @@ public class PageBehaviourTests
     public void The_torch_button_shows_the_torch_state_and_the_turn_key_works_in_the_scanner()
     {
         using var w = new ShellWorld();
-        w.OpenPage("Poster");
-        w.Tap(w.Projects.downloadButton!.Object);
-        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")));
-        w.Tap(w.Projects.startButton!.Object);
-        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("ScannerOverlay")), w.Log.AllText);
-        w.Pump(3);
+        ShellBehaviourTests.StartPoster(w);
         var torch = w.Obj("TorchButton");
         var state = torch.GetBehaviour<TorchState>()!;
         var background = torch.GetBehaviour<Image>()!;
@@ -228,8 +221,7 @@ public class PageBehaviourTests
             Id = 250, Name = "Trial", SceneName = "Plain", Status = "Testing", TemplateName = "Object",
         }));
         Assert.Equal(2, w.Items(w.Projects.liveList).Count);
-        w.Tap(w.Obj("MenuButton")); w.Pump(30);
-        w.Tap(w.Obj("AboutButton")); w.Pump(30);
+        FromMenu(w, "AboutButton");
         for (int i = 0; i < 9; i++) w.Tap(w.Obj("Version"));
         Assert.Equal(0, Settings.GetInt(ApiManager.DebugKey, 0));
         Assert.True(w.Core.SceneLoaded("Main"));
@@ -241,8 +233,7 @@ public class PageBehaviourTests
         Assert.Contains("Fetching debug content", w.Log.Messages);
         Assert.Equal(3, w.Items(w.Projects.liveList).Count);
         // And back: ten more taps on the new screen remove it.
-        w.Tap(w.Obj("MenuButton")); w.Pump(30);
-        w.Tap(w.Obj("AboutButton")); w.Pump(30);
+        FromMenu(w, "AboutButton");
         for (int i = 0; i < 10; i++) w.Tap(w.Obj("Version"));
         Assert.Equal(0, Settings.GetInt(ApiManager.DebugKey, 0));
         Assert.Contains("Removing debug flag", w.Log.Messages);

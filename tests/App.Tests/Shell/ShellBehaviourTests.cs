@@ -8,7 +8,8 @@ namespace Corvana.App.Tests.Shell;
 /// <summary>The scanner overlay and the small shell behaviours: safe area, orientation, developer flag, buttons.</summary>
 public class ShellBehaviourTests
 {
-    private static void StartPoster(ShellWorld w)
+    /// <summary>Downloads "Poster" from its page and starts it: the scanner overlay is up.</summary>
+    internal static void StartPoster(ShellWorld w)
     {
         w.OpenPage("Poster");
         w.Tap(w.Projects.downloadButton!.Object);
