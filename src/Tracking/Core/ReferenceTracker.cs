@@ -33,15 +33,33 @@ public sealed class RuntimeTarget : IDisposable
     /// <summary>Corner points per pyramid level, in that level's pixels.</summary>
     public Point2f[][] LevelPoints { get; }
 
+    /// <summary>
+    /// Corner points spread over the whole picture: the best few of each cell of a 4×4 grid (weak corners too,
+    /// where a cell has no strong one), in round-robin order so that any leading part of the list covers the
+    /// picture. Points near the picture's edges pin its corners; points only in its middle leave them loose.
+    /// </summary>
     private static Point2f[] CornerPoints(Mat img)
     {
         int margin = 6;
         if (img.Cols <= 2 * margin + 4 || img.Rows <= 2 * margin + 4) return [];
-        using var mask = new Mat(img.Size(), MatType.CV_8UC1, Scalar.All(0));
-        mask[new Rect(margin, margin, img.Cols - 2 * margin, img.Rows - 2 * margin)].SetTo(Scalar.All(255));
-        double minDist = Math.Max(4, Math.Sqrt(img.Cols * img.Rows / 300.0) * 0.8);
-        var pts = Cv2.GoodFeaturesToTrack(img, 160, 0.01, minDist, mask, 5, false, 0.04);
-        return pts;
+        const int grid = 4, perCell = 10;
+        double minDist = Math.Max(3, Math.Sqrt(img.Cols * img.Rows / 300.0) * 0.6);
+        var cells = new List<Point2f[]>();
+        int w = img.Cols - 2 * margin, h = img.Rows - 2 * margin;
+        for (int j = 0; j < grid; j++)
+            for (int i = 0; i < grid; i++)
+            {
+                var r = new Rect(margin + w * i / grid, margin + h * j / grid, w * (i + 1) / grid - w * i / grid, h * (j + 1) / grid - h * j / grid);
+                if (r.Width < 8 || r.Height < 8) continue;
+                using var cell = new Mat(img, r);
+                var pts = Cv2.GoodFeaturesToTrack(cell, perCell, 0.02, minDist, null!, 5, false, 0.04);
+                cells.Add(pts.Select(p => new Point2f(p.X + r.X, p.Y + r.Y)).ToArray());
+            }
+        var result = new List<Point2f>();
+        for (int k = 0; k < perCell; k++)
+            foreach (var c in cells)
+                if (k < c.Length) result.Add(c[k]);
+        return result.ToArray();
     }
 
     public void Dispose()
@@ -57,9 +75,21 @@ public sealed class RuntimeTarget : IDisposable
 /// </summary>
 public static class ReferenceTracker
 {
-    public readonly record struct Result(bool Ok, Homography H, int Inliers, int Points, double Correlation);
+    public readonly record struct Result(bool Ok, Homography H, int Inliers, int Points, double Correlation)
+    {
+        /// <summary>
+        /// Share of the target's textured cells (a 4×4 grid) whose picture agrees with the warped reference
+        /// (normalised correlation of at least 0.5). A hand over part of the target lowers the whole-target
+        /// correlation but leaves the uncovered cells agreeing; a wrong pose leaves few cells agreeing.
+        /// </summary>
+        public double CellAgreement { get; init; }
+        /// <summary>Textured cells looked at (those mostly inside the view).</summary>
+        public int Cells { get; init; }
+        /// <summary>Root-mean-square distance of the inlying flow points from the fitted homography, pixels.</summary>
+        public double Residual { get; init; }
+    }
 
-    private const int MaxPoints = 60;
+    private const int MaxPoints = 80;
 
     public static Result Track(Mat frame, RuntimeTarget target, Homography predicted, int flowLevels, bool checkCorrelation)
     {
@@ -94,8 +124,7 @@ public static class ReferenceTracker
         // points that land inside the region, away from its edges
         var prev = new List<Point2f>(MaxPoints);
         var refPts = new List<Point2f>(MaxPoints);
-        int stride = Math.Max(1, levelPts.Length / (MaxPoints * 2));
-        for (int i = 0; i < levelPts.Length && prev.Count < MaxPoints; i += stride)
+        for (int i = 0; i < levelPts.Length && prev.Count < MaxPoints; i++)
         {
             var p = hLevel.Apply(levelPts[i]);
             if (p.X < 10 || p.Y < 10 || p.X > workSize.Width - 11 || p.Y > workSize.Height - 11) continue;
@@ -144,35 +173,85 @@ public static class ReferenceTracker
         var newQuad = h.Corners(refW, refH);
         if (!Quad.IsConvexUnmirrored(newQuad) || Quad.Area(newQuad) < 100) return default;
 
-        double corr = 1;
+        inlierMask.GetArray(out byte[] inl);
+        double sq = 0;
+        int nIn = 0;
+        for (int i = 0; i < src.Count; i++)
+        {
+            if (inl[i] == 0) continue;
+            var p = h.Apply(src[i].X, src[i].Y);
+            sq += (p.X - dst[i].X) * (p.X - dst[i].X) + (p.Y - dst[i].Y) * (p.Y - dst[i].Y);
+            nIn++;
+        }
+        double residual = nIn > 0 ? Math.Sqrt(sq / nIn) : double.PositiveInfinity;
+
+        double corr = 1, cellAgreement = 1;
+        int cells = 0;
         if (checkCorrelation)
         {
+            // the check warps the reference with the new pose (so it tests the answer, not the prediction),
+            // straight into a small copy: it is about content, not detail
+            double f = Math.Min(1.0, 160.0 / Math.Max(workSize.Width, workSize.Height));
+            var small = new Size(Math.Max(8, (int)(workSize.Width * f)), Math.Max(8, (int)(workSize.Height * f)));
+            var toSmall = new Homography([small.Width / (double)workSize.Width, 0, 0, 0, small.Height / (double)workSize.Height, 0, 0, 0, 1]);
+            int checkLevel = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / (scale * ws * f))), 0, RuntimeTarget.PyramidLevels - 1);
+            var hCheck = toSmall * toWork * Homography.Translation(-x0, -y0) * h * Homography.Scale(1 << checkLevel);
+            using var hcm = hCheck.ToMat();
+            using var check = new Mat();
+            Cv2.WarpPerspective(target.Pyramid[checkLevel], check, hcm, small, InterpolationFlags.Linear, BorderTypes.Replicate);
+            using var frameSmall = new Mat();
+            Cv2.Resize(frameRoi, frameSmall, small, 0, 0, InterpolationFlags.Area);
+            using var checkMask = new Mat(small, MatType.CV_8UC1, Scalar.All(0));
+            Cv2.FillConvexPoly(checkMask, newQuad.Select(p => { var w = (toSmall * toWork).Apply(p.X - x0, p.Y - y0); return new Point((int)Math.Round(w.X), (int)Math.Round(w.Y)); }).ToArray(), Scalar.All(255));
             using var diffMask = new Mat();
-            Cv2.Erode(mask, diffMask, null, iterations: 2);
-            corr = Correlation(normalised, frameRoi, diffMask);
+            Cv2.Erode(checkMask, diffMask, null, iterations: 1);
+            (corr, cellAgreement, cells) = Correlation(check, frameSmall, diffMask);
         }
-        return new Result(true, h, inliers, src.Count, corr);
+        return new Result(true, h, inliers, src.Count, corr) { CellAgreement = cellAgreement, Cells = cells, Residual = residual };
     }
 
-    private static double Correlation(Mat a8, Mat b8, Mat mask8)
+    private const int Grid = 4;
+
+    /// <summary>Normalised correlation over the mask, and the share of textured grid cells that agree on their own.</summary>
+    private static (double Whole, double CellAgreement, int Cells) Correlation(Mat a8, Mat b8, Mat mask8)
     {
-        // on a small copy: the check is about content, not detail
-        double f = Math.Min(1.0, 160.0 / Math.Max(a8.Cols, a8.Rows));
-        using var a = new Mat(); using var b = new Mat(); using var mask = new Mat();
-        var size = new Size(Math.Max(8, (int)(a8.Cols * f)), Math.Max(8, (int)(a8.Rows * f)));
-        Cv2.Resize(a8, a, size, 0, 0, InterpolationFlags.Area);
-        Cv2.Resize(b8, b, size, 0, 0, InterpolationFlags.Area);
-        Cv2.Resize(mask8, mask, size, 0, 0, InterpolationFlags.Nearest);
+        var mask = mask8;
         using var af = new Mat(); using var bf = new Mat();
-        a.ConvertTo(af, MatType.CV_32F); b.ConvertTo(bf, MatType.CV_32F);
+        a8.ConvertTo(af, MatType.CV_32F); b8.ConvertTo(bf, MatType.CV_32F);
+        double n = Cv2.CountNonZero(mask);
+        if (n < 1) return (0, 0, 0);
         Cv2.MeanStdDev(af, out Scalar ma, out Scalar sa, mask);
         Cv2.MeanStdDev(bf, out Scalar mb, out Scalar sb, mask);
-        if (sa.Val0 < 1e-3 || sb.Val0 < 1e-3) return 0;
+        if (sa.Val0 < 1e-3 || sb.Val0 < 1e-3) return (0, 0, 0);
         using var a0 = new Mat(); using var b0 = new Mat(); using var prod = new Mat();
         Cv2.Subtract(af, ma, a0); Cv2.Subtract(bf, mb, b0);
         Cv2.Multiply(a0, b0, prod);
-        double n = Cv2.CountNonZero(mask);
-        if (n < 1) return 0;
-        return Cv2.Mean(prod, mask).Val0 / (sa.Val0 * sb.Val0);
+        double whole = Cv2.Mean(prod, mask).Val0 / (sa.Val0 * sb.Val0);
+
+        // cells of the mask's bounding box
+        var box = Cv2.BoundingRect(mask);
+        int agree = 0, cells = 0;
+        for (int j = 0; j < Grid; j++)
+            for (int i = 0; i < Grid; i++)
+            {
+                int cx0 = box.X + box.Width * i / Grid, cx1 = box.X + box.Width * (i + 1) / Grid;
+                int cy0 = box.Y + box.Height * j / Grid, cy1 = box.Y + box.Height * (j + 1) / Grid;
+                if (cx1 - cx0 < 3 || cy1 - cy0 < 3) continue;
+                var r = new Rect(cx0, cy0, cx1 - cx0, cy1 - cy0);
+                using var cm = new Mat(mask, r);
+                int inside = Cv2.CountNonZero(cm);
+                if (inside < r.Width * r.Height / 2 || inside < 6) continue;
+                using var ca = new Mat(af, r); using var cb = new Mat(bf, r);
+                Cv2.MeanStdDev(ca, out Scalar cma, out Scalar csa, cm);
+                if (csa.Val0 < 4) continue; // a flat part of the picture says nothing
+                cells++;
+                Cv2.MeanStdDev(cb, out Scalar cmb, out Scalar csb, cm);
+                if (csb.Val0 < 1) continue;
+                using var p = new Mat(prod, r);
+                // the whole-mask means differ from the cell's: correct the product's mean for them
+                double cov = Cv2.Mean(p, cm).Val0 - (cma.Val0 - ma.Val0) * (cmb.Val0 - mb.Val0);
+                if (cov / (csa.Val0 * csb.Val0) >= 0.5) agree++;
+            }
+        return (whole, cells > 0 ? (double)agree / cells : 0, cells);
     }
 }

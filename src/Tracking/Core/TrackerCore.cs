@@ -33,16 +33,36 @@ public sealed class TrackerSettings
     /// <summary>How many of the best candidates get the (slower, more thorough) hashed matcher when the retrieval's own matches do not find them.</summary>
     public int HashedCandidates { get; set; } = 3;
     /// <summary>While some targets are tracked, look for the others every this many frames.</summary>
-    public int DetectInterval { get; set; } = 4;
+    public int DetectInterval { get; set; } = 24;
     /// <summary>Most targets followed at once.</summary>
     public int MaxSimultaneous { get; set; } = 32;
-    /// <summary>Frames a failing target keeps its status and pose before it is downgraded.</summary>
-    public int GraceFrames { get; set; } = 2;
+    /// <summary>
+    /// Not used any more: a target whose pose fails its check is looked for again in the same frame and, when it
+    /// is not found, downgraded at once (a stale pose is never reported as seen in the middle of the view).
+    /// </summary>
+    public int GraceFrames { get; set; } = 0;
     /// <summary>Frames a target that left the view stays extended tracked.</summary>
     public int ExtendedFrames { get; set; } = 20;
     /// <summary>Frames a target lost in the middle of the view stays limited.</summary>
     public int LimitedFrames { get; set; } = 10;
+    /// <summary>Correlation of the warped reference with the frame that accepts a pose on its own.</summary>
     public double MinCorrelation { get; set; } = 0.55;
+    /// <summary>
+    /// A pose with a lower whole-target correlation (part of the target covered) is accepted when at least this
+    /// share of the target's textured cells agrees on its own, and the whole correlation is at least
+    /// <see cref="MinPartialCorrelation"/>.
+    /// </summary>
+    public double MinCellAgreement { get; set; } = 0.4;
+    public double MinPartialCorrelation { get; set; } = 0.2;
+    /// <summary>Textured cells that must agree at least, whatever their share.</summary>
+    public int MinAgreeingCells { get; set; } = 4;
+    /// <summary>
+    /// When a followed target's corners moved more than this (pixels) from the prediction, the answer is
+    /// followed once more from itself and kept only if it stays put (a wrong local answer does not).
+    /// </summary>
+    public double ConvergenceMove { get; set; } = 2.5;
+    /// <summary>Largest corner change between the confirming passes, pixels.</summary>
+    public double ConvergenceTolerance { get; set; } = 0.6;
 }
 
 /// <summary>
@@ -56,6 +76,8 @@ public sealed class TrackerCore : IDisposable
     {
         public TrackableStatus Status;
         public Homography H;
+        /// <summary>The pose one frame before <see cref="H"/>, when it was followed then too (for the motion prediction).</summary>
+        public Homography? Previous;
         public int Lost;
         public bool Leaving;
     }
@@ -140,30 +162,33 @@ public sealed class TrackerCore : IDisposable
         var sw = Stopwatch.StartNew();
         int w = gray.Cols, h = gray.Rows;
 
-        // 1. follow targets that have a pose
+        // 1. follow targets that have a pose; every answer is checked against this frame
         var followed = new List<int>();
+        var failed = new List<int>();
         foreach (int id in _active)
         {
             var st = _states[id];
             if (st.Status == TrackableStatus.NoPose) continue;
             var rt = _targets[id];
-            var r = ReferenceTracker.Track(gray, rt, st.H, 3, checkCorrelation: false);
-            if (r.Ok)
+            // constant motion in the image: the step from the frame before, applied once more
+            var predicted = st.Lost == 0 && st.Previous is { } p0 ? st.H * p0.Inverse() * st.H : st.H;
+            if (!Plausible(predicted, rt, w, h)) predicted = st.H;
+            if (Follow(gray, rt, predicted, st.H) is { } hNew)
             {
-                st.H = r.H;
+                st.Previous = st.H;
+                st.H = hNew;
                 st.Lost = 0;
-                double inside = Quad.FractionInside(r.H, rt.Target.ImageWidth, rt.Target.ImageHeight, w, h);
+                double inside = Quad.FractionInside(hNew, rt.Target.ImageWidth, rt.Target.ImageHeight, w, h);
                 st.Leaving = inside < 0.98;
                 st.Status = inside >= 0.5 ? TrackableStatus.Tracked : TrackableStatus.ExtendedTracked;
                 followed.Add(id);
             }
             else
             {
-                st.Lost++;
-                if (st.Lost <= Settings.GraceFrames && st.Status != TrackableStatus.Limited) { /* keep status and pose */ }
-                else if (st.Leaving && st.Lost <= Settings.GraceFrames + Settings.ExtendedFrames) st.Status = TrackableStatus.ExtendedTracked;
-                else if (!st.Leaving && st.Lost <= Settings.GraceFrames + Settings.LimitedFrames) st.Status = TrackableStatus.Limited;
-                else st.Status = TrackableStatus.NoPose;
+                // seen in the last frame: look for it again in this one before giving up its pose
+                if (st.Lost == 0) failed.Add(id);
+                st.Previous = null;
+                Downgrade(st);
             }
         }
         double trackMs = sw.Elapsed.TotalMilliseconds;
@@ -171,13 +196,14 @@ public sealed class TrackerCore : IDisposable
         // 2. look for the others
         bool detect = false;
         double detectMs = 0;
-        int tracking = _active.Count(id => _states[id].Status is TrackableStatus.Tracked or TrackableStatus.Detected);
+        int tracking = followed.Count;
         bool missing = _active.Count > followed.Count;
-        if (missing && tracking < Settings.MaxSimultaneous && (followed.Count == 0 || index % Settings.DetectInterval == 0))
+        bool periodic = missing && tracking < Settings.MaxSimultaneous && (followed.Count == 0 || index % Settings.DetectInterval == 0);
+        if (periodic || failed.Count > 0)
         {
             detect = true;
             var t0 = sw.Elapsed.TotalMilliseconds;
-            Detect(gray, followed);
+            Detect(gray, followed, periodic ? null : failed);
             detectMs = sw.Elapsed.TotalMilliseconds - t0;
         }
 
@@ -193,7 +219,54 @@ public sealed class TrackerCore : IDisposable
         return new FrameResult(index, results, detectMs, trackMs, detect);
     }
 
-    private void Detect(Mat gray, List<int> followed)
+    /// <summary>A target not confirmed in this frame: limited in the middle of the view, extended tracked when it was leaving it, then no pose.</summary>
+    private void Downgrade(State st)
+    {
+        st.Lost++;
+        if (st.Leaving && st.Lost <= Settings.ExtendedFrames) st.Status = TrackableStatus.ExtendedTracked;
+        else if (!st.Leaving && st.Lost <= Settings.LimitedFrames) st.Status = TrackableStatus.Limited;
+        else st.Status = TrackableStatus.NoPose;
+    }
+
+    /// <summary>
+    /// Follows a target from its last pose and checks the answer: the warped reference must agree with the frame
+    /// (as a whole, or cell by cell where part of it is covered), and an answer far from the prediction must
+    /// stay put when followed again from itself. Null when the check fails.
+    /// </summary>
+    private Homography? Follow(Mat gray, RuntimeTarget rt, Homography predicted, Homography last)
+    {
+        var r = ReferenceTracker.Track(gray, rt, predicted, 3, checkCorrelation: true);
+        if (!r.Ok) { Diag("track failed", rt); return null; }
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        var before = predicted.Corners(iw, ih);
+        var q = r.H.Corners(iw, ih);
+        // a jump larger than the flow can follow is left to the detector
+        var lastQ = last.Corners(iw, ih);
+        double diag = Math.Sqrt(Math.Abs(Quad.Area(lastQ))) * 1.5;
+        if (Quad.MaxCornerDistance(lastQ, q) > Math.Max(60, 0.5 * diag)) { Diag("track jump", rt); return null; }
+        for (int pass = 0; Quad.MaxCornerDistance(before, q) > Settings.ConvergenceMove; pass++)
+        {
+            if (pass == 2) { Diag("track unsettled", rt); return null; }
+            var again = ReferenceTracker.Track(gray, rt, r.H, 1, checkCorrelation: true);
+            if (!again.Ok) { Diag("track recheck", rt); return null; }
+            before = q;
+            q = again.H.Corners(iw, ih);
+            r = again;
+            if (Quad.MaxCornerDistance(before, q) <= Settings.ConvergenceTolerance) break;
+        }
+        if (!Agrees(r)) { Diag("track disagrees", rt); return null; }
+        if (!Plausible(r.H, rt, gray.Cols, gray.Rows)) { Diag("track implausible", rt); return null; }
+        return r.H;
+    }
+
+    /// <summary>Whether the warped reference agrees with the frame at this answer.</summary>
+    private bool Agrees(ReferenceTracker.Result r) =>
+        r.Correlation >= Settings.MinCorrelation && r.CellAgreement >= Settings.MinCellAgreement * 0.5
+        || r.Correlation >= Settings.MinPartialCorrelation && r.CellAgreement >= Settings.MinCellAgreement
+           && r.CellAgreement * r.Cells >= Settings.MinAgreeingCells;
+
+    /// <summary>Looks for targets that are not followed; only for <paramref name="only"/> when given (and then for recently lost ones too).</summary>
+    private void Detect(Mat gray, List<int> followed, List<int>? only)
     {
         using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
         foreach (int id in followed)
@@ -211,7 +284,13 @@ public sealed class TrackerCore : IDisposable
         var candidates = new List<(int Id, Rect? Region)>();
         int[]? voteTarget = null, voteRef = null;
         var searchable = _active.Where(id => !followed.Contains(id)).ToList();
-        if (_active.Count <= Settings.Candidates) candidates.AddRange(searchable.Select(id => (id, (Rect?)null)));
+        if (only != null)
+        {
+            // a pose that failed its check: try those targets (and the other recently lost ones) over the whole frame
+            foreach (int id in searchable)
+                if (only.Contains(id) || _states[id].Status != TrackableStatus.NoPose) candidates.Add((id, null));
+        }
+        else if (_active.Count <= Settings.Candidates) candidates.AddRange(searchable.Select(id => (id, (Rect?)null)));
         else
         {
             Prepare();
@@ -280,11 +359,12 @@ public sealed class TrackerCore : IDisposable
         var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: true);
         DiagTime("refine", sw0);
         if (!r2.Ok) { Diag("refine2", rt); return false; }
-        if (r2.Correlation < Settings.MinCorrelation) { Diag("correlation", rt); return false; }
+        if (!Agrees(r2)) { Diag("correlation", rt); return false; }
         if (!Plausible(r2.H, rt, gray.Cols, gray.Rows)) { Diag("implausible2", rt); return false; }
         Diag("found", rt);
         var st = _states[id];
         st.H = r2.H;
+        st.Previous = null;
         st.Status = TrackableStatus.Detected;
         st.Lost = 0;
         st.Leaving = Quad.FractionInside(r2.H, rt.Target.ImageWidth, rt.Target.ImageHeight, gray.Cols, gray.Rows) < 0.98;
