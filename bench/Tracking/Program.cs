@@ -306,9 +306,10 @@ var desks = (tuning ? tuneDesks : evalDesks).Select(p => LoadPhoto(Path.Combine(
 var decoys = (tuning ? tuneDecoys : evalDecoys).Select(p => LoadPhoto(Path.Combine(photoRoot, p), 1024)).ToArray();
 var scenes = new PhotoScenes(photoImages, desks, decoys);
 if (Arg("--effects") is { } fxList) scenes.Effects = fxList.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
-Console.WriteLine($"photographs: {photoTargets.Length} targets ({string.Join(", ", photoTargets.Select(t => $"{t.Name} {t.Quality}".Split(' ')[0]))}) loaded in {photoT0.Elapsed.TotalSeconds:0.0} s");
+Console.WriteLine($"photographs: {photoTargets.Length} targets ({string.Join(", ", photoTargets.Select(t => $"{t.Name.Split('_')[0]} {t.Quality}"))}) loaded in {photoT0.Elapsed.TotalSeconds:0.0} s");
 
 TrackerCore.Diagnostics.Clear();
+TrackerCore.DiagVerbose = args.Contains("--verbose");
 var photoErr = new List<double>();
 var occErr = new List<double>();
 int photoShown = 0, photoHits = 0, occFrames = 0, occHits = 0, stale = 0, photoGross = 0, photoFalse = 0, photoFrames = 0;
@@ -328,6 +329,7 @@ for (int si = 0; si < seqList.Count; si++)
     {
         using var camFrame = new CameraFrame(fi++, 0, sf.Color);
         TrackerCore.DiagTarget = sf.Drawn is { } dt ? photoTargets[dt.Target].Name : null;
+        if (TrackerCore.DiagVerbose) Console.WriteLine($"    seq {si} frame {fi - 1} {sf.Event} covered {sf.Drawn?.Covered:P0}");
         var sw = Stopwatch.StartNew();
         var r = core.Process(camFrame.Gray);
         photoFrameMs.Add(sw.Elapsed.TotalMilliseconds);
@@ -344,6 +346,8 @@ for (int si = 0; si < seqList.Count; si++)
         double[]? errs = rep == null ? null : Enumerable.Range(0, 4).Select(c => Math.Sqrt(Math.Pow(rep.Corners[c].X - drawn.Corners[c].X, 2) + Math.Pow(rep.Corners[c].Y - drawn.Corners[c].Y, 2))).ToArray();
         bool isGross = errs != null && errs.Max() > 20;
         if (isGross) photoGross++;
+        if (args.Contains("--diag") && errs == null)
+            Console.WriteLine($"    seq {si} frame {fi - 1} {sf.Event}: missed ({string.Join(",", r.Targets.Where(t => t.TargetId == drawn.Target).Select(t => t.Status))}), covered {drawn.Covered:P0}, {photoTargets[drawn.Target].Name} {drawn.Info}");
         if (args.Contains("--diag") && errs != null && errs.Max() > 2)
             Console.WriteLine($"    seq {si} frame {fi - 1} {sf.Event}: {rep!.Status} off by {errs.Max():0.0} px ({string.Join(" ", errs.Select(e => e.ToString("0.0")))}), covered {drawn.Covered:P0}, {photoTargets[drawn.Target].Name} {drawn.Info}");
         if (drawn.Covered == 0)
@@ -410,6 +414,8 @@ TrackerSettings Tuned()
     if (Arg("--vote") is { } v) t.VoteDistance = int.Parse(v);
     if (Arg("--minvotes") is { } mv) t.MinVotes = int.Parse(mv);
     if (Arg("--hashed") is { } hc) t.HashedCandidates = int.Parse(hc);
+    if (Arg("--dense") is { } dn) t.DenseIterations = int.Parse(dn);
+    if (Arg("--interval") is { } iv) t.DetectInterval = int.Parse(iv);
     return t;
 }
 

@@ -33,6 +33,11 @@ public sealed class RuntimeTarget : IDisposable
     /// <summary>Corner points per pyramid level, in that level's pixels.</summary>
     public Point2f[][] LevelPoints { get; }
 
+    private readonly DenseAlign.Level?[] _dense = new DenseAlign.Level?[PyramidLevels];
+
+    /// <summary>The intensity alignment's data for one level, made when first needed.</summary>
+    internal DenseAlign.Level Dense(int level) => _dense[level] ??= DenseAlign.Prepare(Pyramid[level]);
+
     /// <summary>
     /// Corner points spread over the whole picture: the best few of each cell of a 4×4 grid (weak corners too,
     /// where a cell has no strong one), in round-robin order so that any leading part of the list covers the
@@ -148,6 +153,26 @@ public static class ReferenceTracker
         double alpha = sf.Val0 / sw.Val0, beta = mf.Val0 - alpha * mw.Val0;
         using var normalised = new Mat();
         warped.ConvertTo(normalised, MatType.CV_8UC1, alpha, beta);
+        {
+            // fit gain and offset again without the pixels that disagree most (a hand over the picture, a glare),
+            // which would otherwise pull the whole picture's brightness towards theirs
+            using var diff = new Mat();
+            Cv2.Absdiff(normalised, frameRoi, diff);
+            double md = Cv2.Mean(diff, mask).Val0;
+            using var agree = new Mat();
+            Cv2.Threshold(diff, agree, Math.Max(8, 1.5 * md), 255, ThresholdTypes.BinaryInv);
+            Cv2.BitwiseAnd(agree, mask, agree);
+            if (Cv2.CountNonZero(agree) > Cv2.CountNonZero(mask) / 4)
+            {
+                Cv2.MeanStdDev(warped, out Scalar mw2, out Scalar sw2, agree);
+                Cv2.MeanStdDev(frameRoi, out Scalar mf2, out Scalar sf2, agree);
+                if (sw2.Val0 >= 1 && sf2.Val0 >= 1)
+                {
+                    alpha = sf2.Val0 / sw2.Val0; beta = mf2.Val0 - alpha * mw2.Val0;
+                    warped.ConvertTo(normalised, MatType.CV_8UC1, alpha, beta);
+                }
+            }
+        }
 
         var prevArr = prev.ToArray();
         var next = (Point2f[])prevArr.Clone();
@@ -163,13 +188,13 @@ public static class ReferenceTracker
             src.Add(new Point2d(refPts[i].X, refPts[i].Y));
             dst.Add(half ? new Point2d(2 * next[i].X + 0.5 + x0, 2 * next[i].Y + 0.5 + y0) : new Point2d(next[i].X + x0, next[i].Y + y0));
         }
-        if (src.Count < 10) return default;
+        if (src.Count < 10) { TrackerCore.DiagOf("lk 171", target); return default; }
         using var inlierMask = new Mat();
         using var hNew = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, inlierMask, 300, 0.995);
         if (hNew.Empty()) return default;
         int inliers = Cv2.CountNonZero(inlierMask);
         var h = Homography.FromMat(hNew);
-        if (!h.IsValid || inliers < Math.Max(10, src.Count * 0.35)) return default;
+        if (!h.IsValid || inliers < Math.Max(10, src.Count * 0.35)) { TrackerCore.DiagOf("lk 177", target); return default; }
         var newQuad = h.Corners(refW, refH);
         if (!Quad.IsConvexUnmirrored(newQuad) || Quad.Area(newQuad) < 100) return default;
 
@@ -187,30 +212,48 @@ public static class ReferenceTracker
 
         double corr = 1, cellAgreement = 1;
         int cells = 0;
-        if (checkCorrelation)
-        {
-            // the check warps the reference with the new pose (so it tests the answer, not the prediction),
-            // straight into a small copy: it is about content, not detail
-            double f = Math.Min(1.0, 160.0 / Math.Max(workSize.Width, workSize.Height));
-            var small = new Size(Math.Max(8, (int)(workSize.Width * f)), Math.Max(8, (int)(workSize.Height * f)));
-            var toSmall = new Homography([small.Width / (double)workSize.Width, 0, 0, 0, small.Height / (double)workSize.Height, 0, 0, 0, 1]);
-            int checkLevel = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / (scale * ws * f))), 0, RuntimeTarget.PyramidLevels - 1);
-            var hCheck = toSmall * toWork * Homography.Translation(-x0, -y0) * h * Homography.Scale(1 << checkLevel);
-            using var hcm = hCheck.ToMat();
-            using var check = new Mat();
-            Cv2.WarpPerspective(target.Pyramid[checkLevel], check, hcm, small, InterpolationFlags.Linear, BorderTypes.Replicate);
-            using var frameSmall = new Mat();
-            Cv2.Resize(frameRoi, frameSmall, small, 0, 0, InterpolationFlags.Area);
-            using var checkMask = new Mat(small, MatType.CV_8UC1, Scalar.All(0));
-            Cv2.FillConvexPoly(checkMask, newQuad.Select(p => { var w = (toSmall * toWork).Apply(p.X - x0, p.Y - y0); return new Point((int)Math.Round(w.X), (int)Math.Round(w.Y)); }).ToArray(), Scalar.All(255));
-            using var diffMask = new Mat();
-            Cv2.Erode(checkMask, diffMask, null, iterations: 1);
-            (corr, cellAgreement, cells) = Correlation(check, frameSmall, diffMask);
-        }
+        if (checkCorrelation) (corr, cellAgreement, cells) = Check(frame, target, h);
         return new Result(true, h, inliers, src.Count, corr) { CellAgreement = cellAgreement, Cells = cells, Residual = residual };
     }
 
     private const int Grid = 4;
+
+    /// <summary>
+    /// How well the reference, warped with <paramref name="h"/>, agrees with the frame: the normalised correlation
+    /// over the whole target and the share of its textured cells (a 4×4 grid) that agree on their own. Worked out
+    /// on a small copy: the check is about content, not detail.
+    /// </summary>
+    public static (double Correlation, double CellAgreement, int Cells) Check(Mat frame, RuntimeTarget target, Homography h)
+    {
+        int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
+        var quad = h.Corners(refW, refH);
+        if (!Quad.IsConvexUnmirrored(quad)) return (0, 0, 0);
+        double area = Quad.Area(quad);
+        if (area < 100) return (0, 0, 0);
+        double scale = Math.Sqrt(area / (refW * (double)refH));
+        int x0 = Math.Max(0, (int)Math.Floor(quad.Min(p => p.X))), y0 = Math.Max(0, (int)Math.Floor(quad.Min(p => p.Y)));
+        int x1 = Math.Min(frame.Cols, (int)Math.Ceiling(quad.Max(p => p.X)) + 1), y1 = Math.Min(frame.Rows, (int)Math.Ceiling(quad.Max(p => p.Y)) + 1);
+        if (x1 - x0 < 12 || y1 - y0 < 12) return (0, 0, 0);
+        var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
+        double f = Math.Min(1.0, 160.0 / Math.Max(roi.Width, roi.Height));
+        var small = new Size(Math.Max(8, (int)(roi.Width * f)), Math.Max(8, (int)(roi.Height * f)));
+        // small pixel i covers region pixels [i/fx - 0.5, (i+1)/fx - 0.5]: its centre sits at (i + 0.5)/fx - 0.5
+        double fx = small.Width / (double)roi.Width, fy = small.Height / (double)roi.Height;
+        var toSmall = new Homography([fx, 0, 0.5 * fx - 0.5 - fx * x0, 0, fy, 0.5 * fy - 0.5 - fy * y0, 0, 0, 1]);
+        int checkLevel = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / (scale * Math.Min(fx, fy)))), 0, RuntimeTarget.PyramidLevels - 1);
+        var hCheck = toSmall * h * Homography.Scale(1 << checkLevel);
+        using var hcm = hCheck.ToMat();
+        using var check = new Mat();
+        Cv2.WarpPerspective(target.Pyramid[checkLevel], check, hcm, small, InterpolationFlags.Linear, BorderTypes.Replicate);
+        using var frameRoi = new Mat(frame, roi);
+        using var frameSmall = new Mat();
+        Cv2.Resize(frameRoi, frameSmall, small, 0, 0, InterpolationFlags.Area);
+        using var checkMask = new Mat(small, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(checkMask, quad.Select(p => { var w = toSmall.Apply(p.X, p.Y); return new Point((int)Math.Round(w.X), (int)Math.Round(w.Y)); }).ToArray(), Scalar.All(255));
+        using var diffMask = new Mat();
+        Cv2.Erode(checkMask, diffMask, null, iterations: 1);
+        return Correlation(check, frameSmall, diffMask);
+    }
 
     /// <summary>Normalised correlation over the mask, and the share of textured grid cells that agree on their own.</summary>
     private static (double Whole, double CellAgreement, int Cells) Correlation(Mat a8, Mat b8, Mat mask8)

@@ -61,6 +61,12 @@ public sealed class TrackerSettings
     /// followed once more from itself and kept only if it stays put (a wrong local answer does not).
     /// </summary>
     public double ConvergenceMove { get; set; } = 2.5;
+    /// <summary>Steps of the intensity alignment after each followed frame (detections take 10).</summary>
+    public int DenseIterations { get; set; } = 3;
+    /// <summary>Correlation a new detection needs when the intensity alignment does not settle it.</summary>
+    public double StrictCorrelation { get; set; } = 0.8;
+    /// <summary>An intensity alignment whose last step moved the corners less than this (pixels) counts as settled.</summary>
+    public double DenseSettleMove { get; set; } = 0.6;
     /// <summary>Largest corner change between the confirming passes, pixels.</summary>
     public double ConvergenceTolerance { get; set; } = 0.6;
 }
@@ -229,41 +235,80 @@ public sealed class TrackerCore : IDisposable
     }
 
     /// <summary>
-    /// Follows a target from its last pose and checks the answer: the warped reference must agree with the frame
-    /// (as a whole, or cell by cell where part of it is covered), and an answer far from the prediction must
-    /// stay put when followed again from itself. Null when the check fails.
+    /// Follows a target from its last pose and checks the answer against the frame: the flow's answer must stay
+    /// put when followed again from itself (a wrong local answer does not), the intensity alignment settles it,
+    /// and the warped reference must agree with the frame (as a whole, or cell by cell where part of it is
+    /// covered). When the flow fails (a hand over much of the picture), the alignment alone is tried from the
+    /// prediction. Null when no answer passes the check.
     /// </summary>
     private Homography? Follow(Mat gray, RuntimeTarget rt, Homography predicted, Homography last)
     {
-        var r = ReferenceTracker.Track(gray, rt, predicted, 3, checkCorrelation: true);
-        if (!r.Ok) { Diag("track failed", rt); return null; }
         int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
-        var before = predicted.Corners(iw, ih);
-        var q = r.H.Corners(iw, ih);
-        // a jump larger than the flow can follow is left to the detector
-        var lastQ = last.Corners(iw, ih);
-        double diag = Math.Sqrt(Math.Abs(Quad.Area(lastQ))) * 1.5;
-        if (Quad.MaxCornerDistance(lastQ, q) > Math.Max(60, 0.5 * diag)) { Diag("track jump", rt); return null; }
-        for (int pass = 0; Quad.MaxCornerDistance(before, q) > Settings.ConvergenceMove; pass++)
+        Homography? flow = null;
+        var r = ReferenceTracker.Track(gray, rt, predicted, 3, checkCorrelation: false);
+        if (r.Ok)
         {
-            if (pass == 2) { Diag("track unsettled", rt); return null; }
-            var again = ReferenceTracker.Track(gray, rt, r.H, 1, checkCorrelation: true);
-            if (!again.Ok) { Diag("track recheck", rt); return null; }
-            before = q;
-            q = again.H.Corners(iw, ih);
-            r = again;
-            if (Quad.MaxCornerDistance(before, q) <= Settings.ConvergenceTolerance) break;
+            var before = predicted.Corners(iw, ih);
+            var q = r.H.Corners(iw, ih);
+            // a jump larger than the flow can follow is left to the detector
+            var lastQ = last.Corners(iw, ih);
+            double diag = Math.Sqrt(Math.Abs(Quad.Area(lastQ))) * 1.5;
+            bool settled = Quad.MaxCornerDistance(lastQ, q) <= Math.Max(60, 0.5 * diag);
+            if (!settled) Diag("track jump", rt);
+            for (int pass = 0; settled && Quad.MaxCornerDistance(before, q) > Settings.ConvergenceMove; pass++)
+            {
+                if (pass == 2) { Diag("track unsettled", rt); settled = false; break; }
+                var again = ReferenceTracker.Track(gray, rt, r.H, 1, checkCorrelation: false);
+                if (!again.Ok) { Diag("track recheck", rt); settled = false; break; }
+                before = q;
+                q = again.H.Corners(iw, ih);
+                r = again;
+                if (Quad.MaxCornerDistance(before, q) <= Settings.ConvergenceTolerance) break;
+            }
+            if (settled) flow = r.H;
         }
-        if (!Agrees(r)) { Diag("track disagrees", rt); return null; }
-        if (!Plausible(r.H, rt, gray.Cols, gray.Rows)) { Diag("track implausible", rt); return null; }
-        return r.H;
+        else Diag("track failed", rt);
+        return Settle(gray, rt, flow, flow ?? predicted, flow != null ? Settings.DenseIterations : 8);
+    }
+
+    /// <summary>
+    /// The answer to keep, checked against the frame: the intensity alignment's (from <paramref name="start"/>)
+    /// when it converged and agrees with the frame, else the flow's when it agrees. Null when neither does.
+    /// </summary>
+    private Homography? Settle(Mat gray, RuntimeTarget rt, Homography? flow, Homography start, int iterations, bool detecting = false)
+    {
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        if (iterations > 0 && DenseAlign.Refine(gray, rt, start, iterations) is { } dense)
+        {
+            Diag(dense.Converged ? "dense converged" : "dense not converged", rt);
+            // after a flow answer a few steps are taken: it need not converge, only not run away from it
+            // (a picture half covered settles slowly: steps under a few pixels are taken as settling)
+            bool steady = dense.Converged || dense.LastMove < Settings.DenseSettleMove
+                || flow != null && Quad.MaxCornerDistance(flow.Value.Corners(iw, ih), dense.H.Corners(iw, ih)) < 3;
+            // a new detection whose flow and intensity answers part ways is ambiguous (a repeating pattern): dropped
+            double apart = flow is { } f0 ? Quad.MaxCornerDistance(f0.Corners(iw, ih), dense.H.Corners(iw, ih)) : 0;
+            double side = Math.Sqrt(Math.Abs(Quad.Area(dense.H.Corners(iw, ih))));
+            if (detecting && apart > Math.Max(5, 0.02 * side)) { Diag("ambiguous", rt); DiagPrint(rt, $"ambiguous: apart {apart:0.0}"); return null; }
+            if (steady && dense.Fit >= 0.5 && Plausible(dense.H, rt, gray.Cols, gray.Rows) && Agrees(ReferenceTracker.Check(gray, rt, dense.H)))
+                return dense.H;
+            Diag("dense rejected", rt);
+            DiagPrint(rt, $"dense rejected: moves {string.Join(" ", DenseAlign.LastMoves.Take(iterations).Select(m => m.ToString("0.00")))} converged {dense.Converged} fit {dense.Fit:0.00} check {ReferenceTracker.Check(gray, rt, dense.H)}");
+        }
+        else if (iterations > 0) Diag("dense failed", rt);
+        // a new detection whose intensities would not settle is kept only when its picture agrees closely
+        if (flow is { } hf && Plausible(hf, rt, gray.Cols, gray.Rows) && ReferenceTracker.Check(gray, rt, hf) is var c && Agrees(c)
+            && (!detecting || c.Correlation >= Settings.StrictCorrelation && c.CellAgreement >= 0.75)) return hf;
+        Diag("disagrees", rt);
+        if (flow is { } hf2) DiagPrint(rt, $"flow disagrees: check {ReferenceTracker.Check(gray, rt, hf2)}");
+        else DiagPrint(rt, "no flow");
+        return null;
     }
 
     /// <summary>Whether the warped reference agrees with the frame at this answer.</summary>
-    private bool Agrees(ReferenceTracker.Result r) =>
-        r.Correlation >= Settings.MinCorrelation && r.CellAgreement >= Settings.MinCellAgreement * 0.5
-        || r.Correlation >= Settings.MinPartialCorrelation && r.CellAgreement >= Settings.MinCellAgreement
-           && r.CellAgreement * r.Cells >= Settings.MinAgreeingCells;
+    private bool Agrees((double Correlation, double CellAgreement, int Cells) c) =>
+        c.Correlation >= Settings.MinCorrelation && c.CellAgreement >= Settings.MinCellAgreement * 0.5
+        || c.Correlation >= Settings.MinPartialCorrelation && c.CellAgreement >= Settings.MinCellAgreement
+           && c.CellAgreement * c.Cells >= Settings.MinAgreeingCells;
 
     /// <summary>Looks for targets that are not followed; only for <paramref name="only"/> when given (and then for recently lost ones too).</summary>
     private void Detect(Mat gray, List<int> followed, List<int>? only)
@@ -353,21 +398,27 @@ public sealed class TrackerCore : IDisposable
         if (inliers < Settings.MinInliers) { Diag("few inliers", rt); return false; }
         var hRough = Homography.FromMat(hm);
         if (!Plausible(hRough, rt, gray.Cols, gray.Rows)) { Diag("implausible", rt); return false; }
-        // refine to sub-pixel with optical flow against the warped reference
+        // refine to sub-pixel with optical flow against the warped reference, then align the intensities; the
+        // answer kept must agree with the frame
         var r1 = ReferenceTracker.Track(gray, rt, hRough, 2, checkCorrelation: false);
-        if (!r1.Ok) { Diag("refine1", rt); return false; }
-        var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: true);
+        Homography? flow = null;
+        if (r1.Ok)
+        {
+            var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: false);
+            flow = r2.Ok ? r2.H : r1.H;
+        }
+        else Diag("refine1", rt);
         DiagTime("refine", sw0);
-        if (!r2.Ok) { Diag("refine2", rt); return false; }
-        if (!Agrees(r2)) { Diag("correlation", rt); return false; }
-        if (!Plausible(r2.H, rt, gray.Cols, gray.Rows)) { Diag("implausible2", rt); return false; }
+        var answer = Settle(gray, rt, flow, flow ?? hRough, 10, detecting: true);
+        DiagTime("dense", sw0);
+        if (answer is not { } hFound) { Diag("correlation", rt); return false; }
         Diag("found", rt);
         var st = _states[id];
-        st.H = r2.H;
+        st.H = hFound;
         st.Previous = null;
         st.Status = TrackableStatus.Detected;
         st.Lost = 0;
-        st.Leaving = Quad.FractionInside(r2.H, rt.Target.ImageWidth, rt.Target.ImageHeight, gray.Cols, gray.Rows) < 0.98;
+        st.Leaving = Quad.FractionInside(hFound, rt.Target.ImageWidth, rt.Target.ImageHeight, gray.Cols, gray.Rows) < 0.98;
         inlierMask.GetArray(out byte[] mk);
         for (int i = 0; i < matches.Count; i++) if (mk[i] != 0) used[matches[i].Query] = true;
         return true;
@@ -377,6 +428,11 @@ public sealed class TrackerCore : IDisposable
     [System.Diagnostics.Conditional("TRACKER_DIAG")]
     private static void Diag(string what, RuntimeTarget? rt = null) => Diagnostics.AddOrUpdate((rt != null && rt.Target.Name == DiagTarget ? "TRUE " : "") + what, 1, (_, v) => v + 1);
     public static string? DiagTarget;
+    [System.Diagnostics.Conditional("TRACKER_DIAG")]
+    private static void DiagPrint(RuntimeTarget rt, string text) { if (rt.Target.Name == DiagTarget && DiagVerbose) Console.WriteLine("      " + text); }
+    public static bool DiagVerbose;
+    [System.Diagnostics.Conditional("TRACKER_DIAG")]
+    internal static void DiagOf(string what, RuntimeTarget rt) => Diag(what, rt);
     [System.Diagnostics.Conditional("TRACKER_DIAG")]
     private static void DiagTime(string what, Stopwatch sw)
     {
