@@ -170,7 +170,10 @@ using (var cam = new VirtualCamera(W, H) { Paced = false, Seed = (ulong)seed })
     proc.Refresh();
     return (wall, (proc.TotalProcessorTime - cpu0).TotalMilliseconds / seqFrames.Count);
 }
+TrackerCore.Diagnostics.Clear();
 var oneCore = RunSequence(frameTimes);
+if (args.Contains("--diag"))
+    Console.WriteLine("  per frame: " + string.Join(", ", TrackerCore.Diagnostics.Where(k => k.Key.StartsWith("ms ")).OrderBy(k => k.Key).Select(k => $"{k.Key[3..]} {k.Value / 1000.0 / seqFrames.Count:0.00}")));
 // the app and the track command leave OpenCV's thread pool as it is
 Cv2.SetNumThreads(-1);
 var appRuns = Enumerable.Range(0, 3).Select(_ => RunSequence(null)).OrderBy(r => r.WallMs).ToList();

@@ -21,7 +21,6 @@ public static class DenseAlign
     }
 
     private const int MaxPixels = 3000;
-    internal static readonly double[] LastMoves = new double[20];
 
     internal static Level Prepare(Mat levelImage)
     {
@@ -38,6 +37,7 @@ public static class DenseAlign
         gy.GetArray(out float[] gyv);
         // the most textured pixels, spread over the picture: the best of each cell of an 8×8 grid
         var chosen = new List<int>();
+        var hist = new int[256];
         const int grid = 8;
         int perCell = MaxPixels / (grid * grid);
         for (int cj = 0; cj < grid; cj++)
@@ -45,16 +45,23 @@ public static class DenseAlign
             {
                 int x0 = Math.Max(2, w * ci / grid), x1 = Math.Min(w - 2, w * (ci + 1) / grid);
                 int y0 = Math.Max(2, h * cj / grid), y1 = Math.Min(h - 2, h * (cj + 1) / grid);
-                var cell = new List<(float Mag, int Index)>();
+                // the cell's strongest gradients: a histogram of gradient sizes gives the threshold at once
+                Array.Clear(hist);
                 for (int y = y0; y < y1; y++)
                     for (int x = x0; x < x1; x++)
                     {
                         int k = y * w + x;
-                        float m = gxv[k] * gxv[k] + gyv[k] * gyv[k];
-                        if (m > 0.25f) cell.Add((m, k));
+                        hist[Math.Min(255, (int)(Math.Abs(gxv[k]) + Math.Abs(gyv[k])))]++;
                     }
-                cell.Sort((a, b) => b.Mag.CompareTo(a.Mag));
-                for (int i = 0; i < Math.Min(perCell, cell.Count); i++) chosen.Add(cell[i].Index);
+                int take = 0, bin = 255;
+                for (; bin > 0 && take + hist[bin] <= perCell; bin--) take += hist[bin];
+                int threshold = Math.Max(1, bin + 1);
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        int k = y * w + x;
+                        if ((int)(Math.Abs(gxv[k]) + Math.Abs(gyv[k])) >= threshold) chosen.Add(k);
+                    }
             }
         double cx = (w - 1) / 2.0, cy = (h - 1) / 2.0, sc = Math.Max(w, h) / 2.0;
         int n = chosen.Count;
@@ -79,14 +86,21 @@ public static class DenseAlign
     /// steps; null when the alignment fails (too few pixels in view, a singular system, or a runaway step).
     /// Also gives the share of pixels that fit (not down-weighted as outliers).
     /// </summary>
-    public static (Homography H, double Fit, bool Converged, double LastMove)? Refine(Mat gray, RuntimeTarget target, Homography h, int iterations)
+    public static (Homography H, double Fit, bool Converged, double LastMove)? Refine(Mat gray, RuntimeTarget target, Homography h, int iterations, int coarser = 0, bool similarity = false,
+        bool[]? cells = null, Rect2d cellBox = default)
     {
+        // cells: of a 4×4 grid over cellBox (frame pixels), those that showed the picture; pixels landing in the
+        // other cells (under a hand) are left out
+        // similarity: only shift, scale and turn in the picture's plane are updated (4 unknowns instead of 8),
+        // for a picture partly covered, whose hidden corners the full update would leave to drift
+        int np = similarity ? 4 : 8;
         int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
         var quad = h.Corners(refW, refH);
         double area = Math.Abs(Quad.Area(quad));
         double scale = Math.Sqrt(area / (refW * (double)refH));
         // the finest reference level not finer than the picture in the frame
-        int level = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / Math.Max(scale, 1e-6))), 0, RuntimeTarget.PyramidLevels - 1);
+        // (a coarser level first widens the reach, for a start farther off)
+        int level = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / Math.Max(scale, 1e-6))) + coarser, 0, RuntimeTarget.PyramidLevels - 1);
         var lv = target.Dense(level);
         if (lv.Count < 100) return null;
         double s = 1 << level;
@@ -99,7 +113,8 @@ public static class DenseAlign
         var values = new float[lv.Count];
         var valid = new bool[lv.Count];
         var weights = new float[lv.Count];
-        var resid = new float[lv.Count];
+        var hist = new int[1024];
+        var row = new double[8];
         double fit = 0;
         bool converged = false;
         double lastMove = double.PositiveInfinity;
@@ -117,6 +132,11 @@ public static class DenseAlign
                     double wz = g[6] * xn + g[7] * yn + g[8];
                     double fx = (g[0] * xn + g[1] * yn + g[2]) / wz, fy = (g[3] * xn + g[4] * yn + g[5]) / wz;
                     if (!(fx >= 0 && fy >= 0 && fx < fw - 1 && fy < fh - 1)) { valid[i] = false; continue; }
+                    if (cells != null)
+                    {
+                        int ci = (int)Math.Floor((fx - cellBox.X) / cellBox.Width * 4), cj = (int)Math.Floor((fy - cellBox.Y) / cellBox.Height * 4);
+                        if (ci < 0 || cj < 0 || ci > 3 || cj > 3 || !cells[cj * 4 + ci]) { valid[i] = false; continue; }
+                    }
                     int x0 = (int)fx, y0 = (int)fy;
                     double ax = fx - x0, ay = fy - y0;
                     byte* p = data + y0 * step + x0;
@@ -135,15 +155,17 @@ public static class DenseAlign
                 if (varI < 1) return null;
                 double a = cov / varI, b = mT - a * mI;
                 if (a <= 0) return null;
-                int nr = 0;
+                // the scale from the best-fitting 30 % (a histogram of quarter grey levels): up to 60 % of the
+                // picture may be covered without widening it
+                Array.Clear(hist);
                 for (int i = 0; i < lv.Count; i++)
-                    if (valid[i]) resid[nr++] = (float)Math.Abs(a * values[i] + b - lv.T[i]);
-                Array.Sort(resid, 0, nr);
-                // the scale from the best-fitting 30 %: up to 60 % of the picture may be covered without widening it
-                double sigma = Math.Max(1.0, resid[nr * 3 / 10] / 0.385);
+                    if (valid[i]) hist[Math.Min(1023, (int)(Math.Abs(a * values[i] + b - lv.T[i]) * 4))]++;
+                int want = nValid * 3 / 10, acc = 0, bin = 0;
+                for (; bin < 1023 && acc + hist[bin] <= want; bin++) acc += hist[bin];
+                double sigma = Math.Max(1.0, (bin + 0.5) / 4 / 0.385);
                 double c = 4.685 * sigma; // Tukey's biweight: pixels far off (a hand, a glare) drop out
-                var hess = new double[64];
-                var rhs = new double[8];
+                var hess = new double[np * np];
+                var rhs = new double[np];
                 int fitting = 0;
                 for (int i = 0; i < lv.Count; i++)
                 {
@@ -155,19 +177,26 @@ public static class DenseAlign
                     weights[i] = (float)wgt;
                     fitting++;
                     int o = i * 8;
-                    for (int r = 0; r < 8; r++)
+                    if (similarity)
                     {
-                        double sr = lv.Sd[o + r] * wgt;
+                        row[0] = lv.Sd[o] + lv.Sd[o + 4]; row[1] = lv.Sd[o + 3] - lv.Sd[o + 1]; row[2] = lv.Sd[o + 2]; row[3] = lv.Sd[o + 5];
+                    }
+                    else for (int r = 0; r < 8; r++) row[r] = lv.Sd[o + r];
+                    for (int r = 0; r < np; r++)
+                    {
+                        double sr = row[r] * wgt;
                         rhs[r] += sr * e;
-                        for (int q = r; q < 8; q++) hess[r * 8 + q] += sr * lv.Sd[o + q];
+                        for (int q = r; q < np; q++) hess[r * np + q] += sr * row[q];
                     }
                 }
                 fit = fitting / (double)nValid;
                 if (fitting < 100) return null;
-                for (int r = 0; r < 8; r++) for (int q = 0; q < r; q++) hess[r * 8 + q] = hess[q * 8 + r];
-                var dp = Solve(hess, rhs);
+                for (int r = 0; r < np; r++) for (int q = 0; q < r; q++) hess[r * np + q] = hess[q * np + r];
+                var dp = Solve(hess, rhs, np);
                 if (dp == null) return null;
-                var wdp = new Homography([1 + dp[0], dp[1], dp[2], dp[3], 1 + dp[4], dp[5], dp[6], dp[7], 1]);
+                var wdp = similarity
+                    ? new Homography([1 + dp[0], -dp[1], dp[2], dp[1], 1 + dp[0], dp[3], 0, 0, 1])
+                    : new Homography([1 + dp[0], dp[1], dp[2], dp[3], 1 + dp[4], dp[5], dp[6], dp[7], 1]);
                 var before = g;
                 g = (g * wdp.Inverse()).Normalized();
                 if (!g.IsValid) return null;
@@ -179,7 +208,6 @@ public static class DenseAlign
                     move = Math.Max(move, Math.Sqrt((p0.X - p1.X) * (p0.X - p1.X) + (p0.Y - p1.Y) * (p0.Y - p1.Y)));
                 }
                 if (move > 50) return null;
-                LastMoves[it] = move;
                 lastMove = move;
                 if (move < 0.2) { converged = true; break; }
             }
@@ -188,10 +216,9 @@ public static class DenseAlign
         return result.IsValid ? (result, fit, converged, lastMove) : null;
     }
 
-    /// <summary>Solves the 8×8 system by Gaussian elimination with partial pivoting; null when singular.</summary>
-    private static double[]? Solve(double[] m, double[] v)
+    /// <summary>Solves the n×n system by Gaussian elimination with partial pivoting; null when singular.</summary>
+    private static double[]? Solve(double[] m, double[] v, int n)
     {
-        const int n = 8;
         var a = (double[])m.Clone();
         var b = (double[])v.Clone();
         for (int col = 0; col < n; col++)

@@ -223,8 +223,15 @@ public static class ReferenceTracker
     /// over the whole target and the share of its textured cells (a 4×4 grid) that agree on their own. Worked out
     /// on a small copy: the check is about content, not detail.
     /// </summary>
-    public static (double Correlation, double CellAgreement, int Cells) Check(Mat frame, RuntimeTarget target, Homography h)
+    public static (double Correlation, double CellAgreement, int Cells) Check(Mat frame, RuntimeTarget target, Homography h) => Check(frame, target, h, null, out _);
+
+    /// <summary>
+    /// As <see cref="Check(Mat, RuntimeTarget, Homography)"/>, and marks in <paramref name="agreeing"/> (16 cells,
+    /// row by row) which cells of the grid over <paramref name="box"/> (frame pixels) agree: the rest are covered.
+    /// </summary>
+    public static (double Correlation, double CellAgreement, int Cells) Check(Mat frame, RuntimeTarget target, Homography h, bool[]? agreeing, out Rect2d box)
     {
+        box = default;
         int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
         var quad = h.Corners(refW, refH);
         if (!Quad.IsConvexUnmirrored(quad)) return (0, 0, 0);
@@ -252,49 +259,70 @@ public static class ReferenceTracker
         Cv2.FillConvexPoly(checkMask, quad.Select(p => { var w = toSmall.Apply(p.X, p.Y); return new Point((int)Math.Round(w.X), (int)Math.Round(w.Y)); }).ToArray(), Scalar.All(255));
         using var diffMask = new Mat();
         Cv2.Erode(checkMask, diffMask, null, iterations: 1);
-        return Correlation(check, frameSmall, diffMask);
+        var result = Correlation(check, frameSmall, diffMask, agreeing, out var sb);
+        // back to frame pixels: small pixel i's centre sits at (i + 0.5)/f - 0.5 of the region
+        box = new Rect2d(x0 + sb.X / fx - 0.5, y0 + sb.Y / fy - 0.5, sb.Width / fx, sb.Height / fy);
+        return result;
     }
 
     /// <summary>Normalised correlation over the mask, and the share of textured grid cells that agree on their own.</summary>
-    private static (double Whole, double CellAgreement, int Cells) Correlation(Mat a8, Mat b8, Mat mask8)
+    private static unsafe (double Whole, double CellAgreement, int Cells) Correlation(Mat a8, Mat b8, Mat mask8, bool[]? agreeing, out Rect box)
     {
-        var mask = mask8;
-        using var af = new Mat(); using var bf = new Mat();
-        a8.ConvertTo(af, MatType.CV_32F); b8.ConvertTo(bf, MatType.CV_32F);
-        double n = Cv2.CountNonZero(mask);
-        if (n < 1) return (0, 0, 0);
-        Cv2.MeanStdDev(af, out Scalar ma, out Scalar sa, mask);
-        Cv2.MeanStdDev(bf, out Scalar mb, out Scalar sb, mask);
-        if (sa.Val0 < 1e-3 || sb.Val0 < 1e-3) return (0, 0, 0);
-        using var a0 = new Mat(); using var b0 = new Mat(); using var prod = new Mat();
-        Cv2.Subtract(af, ma, a0); Cv2.Subtract(bf, mb, b0);
-        Cv2.Multiply(a0, b0, prod);
-        double whole = Cv2.Mean(prod, mask).Val0 / (sa.Val0 * sb.Val0);
-
-        // cells of the mask's bounding box
-        var box = Cv2.BoundingRect(mask);
-        int agree = 0, cells = 0;
-        for (int j = 0; j < Grid; j++)
-            for (int i = 0; i < Grid; i++)
+        box = default;
+        if (agreeing != null) Array.Clear(agreeing);
+        int w = a8.Cols, h = a8.Rows;
+        long sa8 = a8.Step(), sb8 = b8.Step(), sm8 = mask8.Step();
+        byte* pa = (byte*)a8.Data, pb = (byte*)b8.Data, pm = (byte*)mask8.Data;
+        // sums per cell of a 4×4 grid over the mask's bounding box: n, a, b, aa, bb, ab
+        int minX = w, minY = h, maxX = -1, maxY = -1;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (pm[y * sm8 + x] != 0) { if (x < minX) minX = x; if (x > maxX) maxX = x; if (y < minY) minY = y; if (y > maxY) maxY = y; }
+        if (maxX < 0) return (0, 0, 0);
+        int bw = maxX - minX + 1, bh = maxY - minY + 1;
+        box = new Rect(minX, minY, bw, bh);
+        Span<double> cs = stackalloc double[Grid * Grid * 6];
+        cs.Clear();
+        Span<int> area = stackalloc int[Grid * Grid];
+        area.Clear();
+        for (int y = minY; y <= maxY; y++)
+        {
+            int cj = Math.Min(Grid - 1, (y - minY) * Grid / bh);
+            for (int x = minX; x <= maxX; x++)
             {
-                int cx0 = box.X + box.Width * i / Grid, cx1 = box.X + box.Width * (i + 1) / Grid;
-                int cy0 = box.Y + box.Height * j / Grid, cy1 = box.Y + box.Height * (j + 1) / Grid;
-                if (cx1 - cx0 < 3 || cy1 - cy0 < 3) continue;
-                var r = new Rect(cx0, cy0, cx1 - cx0, cy1 - cy0);
-                using var cm = new Mat(mask, r);
-                int inside = Cv2.CountNonZero(cm);
-                if (inside < r.Width * r.Height / 2 || inside < 6) continue;
-                using var ca = new Mat(af, r); using var cb = new Mat(bf, r);
-                Cv2.MeanStdDev(ca, out Scalar cma, out Scalar csa, cm);
-                if (csa.Val0 < 4) continue; // a flat part of the picture says nothing
-                cells++;
-                Cv2.MeanStdDev(cb, out Scalar cmb, out Scalar csb, cm);
-                if (csb.Val0 < 1) continue;
-                using var p = new Mat(prod, r);
-                // the whole-mask means differ from the cell's: correct the product's mean for them
-                double cov = Cv2.Mean(p, cm).Val0 - (cma.Val0 - ma.Val0) * (cmb.Val0 - mb.Val0);
-                if (cov / (csa.Val0 * csb.Val0) >= 0.5) agree++;
+                int ci = Math.Min(Grid - 1, (x - minX) * Grid / bw);
+                int c = cj * Grid + ci;
+                area[c]++;
+                if (pm[y * sm8 + x] == 0) continue;
+                double va = pa[y * sa8 + x], vb = pb[y * sb8 + x];
+                var o = c * 6;
+                cs[o] += 1; cs[o + 1] += va; cs[o + 2] += vb; cs[o + 3] += va * va; cs[o + 4] += vb * vb; cs[o + 5] += va * vb;
             }
+        }
+        double n = 0, sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
+        int agree = 0, cells = 0;
+        for (int c = 0; c < Grid * Grid; c++)
+        {
+            int o = c * 6;
+            n += cs[o]; sa += cs[o + 1]; sb += cs[o + 2]; saa += cs[o + 3]; sbb += cs[o + 4]; sab += cs[o + 5];
+            double cn = cs[o];
+            if (cn < 6 || cn < area[c] / 2) continue;
+            double ma = cs[o + 1] / cn, mb = cs[o + 2] / cn;
+            double va = cs[o + 3] / cn - ma * ma, vb = cs[o + 4] / cn - mb * mb, cov = cs[o + 5] / cn - ma * mb;
+            if (va < 16) continue; // a flat part of the picture says nothing
+            cells++;
+            if (vb < 1) continue;
+            if (cov / Math.Sqrt(va * vb) >= 0.5)
+            {
+                agree++;
+                if (agreeing != null) agreeing[c] = true;
+            }
+        }
+        if (n < 1) return (0, 0, 0);
+        double mA = sa / n, mB = sb / n;
+        double vA = saa / n - mA * mA, vB = sbb / n - mB * mB;
+        if (vA < 1e-6 || vB < 1e-6) return (0, 0, 0);
+        double whole = (sab / n - mA * mB) / Math.Sqrt(vA * vB);
         return (whole, cells > 0 ? (double)agree / cells : 0, cells);
     }
 }

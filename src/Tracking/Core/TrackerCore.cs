@@ -32,8 +32,12 @@ public sealed class TrackerSettings
     public int MinInliers { get; set; } = 12;
     /// <summary>How many of the best candidates get the (slower, more thorough) hashed matcher when the retrieval's own matches do not find them.</summary>
     public int HashedCandidates { get; set; } = 3;
-    /// <summary>While some targets are tracked, look for the others every this many frames.</summary>
-    public int DetectInterval { get; set; } = 24;
+    /// <summary>
+    /// While some targets are tracked, look for the others every this many frames; after a search that found
+    /// something, again after <see cref="BusyDetectInterval"/> frames (more are likely in view).
+    /// </summary>
+    public int DetectInterval { get; set; } = 30;
+    public int BusyDetectInterval { get; set; } = 4;
     /// <summary>Most targets followed at once.</summary>
     public int MaxSimultaneous { get; set; } = 32;
     /// <summary>
@@ -63,6 +67,17 @@ public sealed class TrackerSettings
     public double ConvergenceMove { get; set; } = 2.5;
     /// <summary>Steps of the intensity alignment after each followed frame (detections take 10).</summary>
     public int DenseIterations { get; set; } = 3;
+    /// <summary>
+    /// A followed picture agrees as a whole when its correlation and share of agreeing cells reach these; below
+    /// them it is taken as partly covered and only shift, scale and turn are followed.
+    /// </summary>
+    public double WholeCorrelation { get; set; } = 0.7;
+    public double WholeCellAgreement { get; set; } = 0.8;
+    /// <summary>Follow a partly covered picture's shift, scale and turn only (else its full pose from what shows).</summary>
+    public bool PartialSimilarity { get; set; }
+    /// <summary>What a partly covered picture must still show to be followed (below it, it is lost).</summary>
+    public double PartialCorrelation { get; set; } = 0.5;
+    public double PartialCellAgreement { get; set; } = 0.5;
     /// <summary>Correlation a new detection needs when the intensity alignment does not settle it.</summary>
     public double StrictCorrelation { get; set; } = 0.8;
     /// <summary>An intensity alignment whose last step moved the corners less than this (pixels) counts as settled.</summary>
@@ -154,6 +169,7 @@ public sealed class TrackerCore : IDisposable
     }
 
     private int[] _retrievalIds = [];
+    private long _nextSearch;
 
     /// <summary>Forgets every pose (e.g. when the camera source changes).</summary>
     public void Reset()
@@ -179,12 +195,28 @@ public sealed class TrackerCore : IDisposable
             // constant motion in the image: the step from the frame before, applied once more
             var predicted = st.Lost == 0 && st.Previous is { } p0 ? st.H * p0.Inverse() * st.H : st.H;
             if (!Plausible(predicted, rt, w, h)) predicted = st.H;
-            if (Follow(gray, rt, predicted, st.H) is { } hNew)
+            var hNew = Follow(gray, rt, predicted, st.H, out var check);
+            bool partial = false;
+            if (hNew != null && !(check.Correlation >= Settings.WholeCorrelation && check.CellAgreement >= Settings.WholeCellAgreement))
             {
-                st.Previous = st.H;
-                st.H = hNew;
+                // part of the picture is covered (or washed out): it is aligned again on the cells that show it
+                // only, so the hand cannot pull the hidden corners away
+                partial = true;
+                var agreeing = new bool[16];
+                ReferenceTracker.Check(gray, rt, hNew.Value, agreeing, out var box);
+                var sim = DenseAlign.Refine(gray, rt, hNew.Value, 10, similarity: Settings.PartialSimilarity, cells: agreeing, cellBox: box);
+                // with half the picture hidden the rest no longer pins it: then it counts as lost, not as found askew
+                hNew = sim is { Converged: true } sd && Plausible(sd.H, rt, w, h)
+                    && ReferenceTracker.Check(gray, rt, sd.H) is var cs && Agrees(cs)
+                    && cs.Correlation >= Settings.PartialCorrelation && cs.CellAgreement >= Settings.PartialCellAgreement ? sd.H : null;
+                if (hNew == null) Diag("partial lost", rt);
+            }
+            if (hNew is { } hOk)
+            {
+                st.Previous = partial ? null : st.H;
+                st.H = hOk;
                 st.Lost = 0;
-                double inside = Quad.FractionInside(hNew, rt.Target.ImageWidth, rt.Target.ImageHeight, w, h);
+                double inside = Quad.FractionInside(hOk, rt.Target.ImageWidth, rt.Target.ImageHeight, w, h);
                 st.Leaving = inside < 0.98;
                 st.Status = inside >= 0.5 ? TrackableStatus.Tracked : TrackableStatus.ExtendedTracked;
                 followed.Add(id);
@@ -204,13 +236,19 @@ public sealed class TrackerCore : IDisposable
         double detectMs = 0;
         int tracking = followed.Count;
         bool missing = _active.Count > followed.Count;
-        bool periodic = missing && tracking < Settings.MaxSimultaneous && (followed.Count == 0 || index % Settings.DetectInterval == 0);
+        bool periodic = missing && tracking < Settings.MaxSimultaneous && (followed.Count == 0 || index >= _nextSearch);
         if (periodic || failed.Count > 0)
         {
             detect = true;
             var t0 = sw.Elapsed.TotalMilliseconds;
+            int before = _active.Count(id => _states[id].Status == TrackableStatus.Detected);
             Detect(gray, followed, periodic ? null : failed);
             detectMs = sw.Elapsed.TotalMilliseconds - t0;
+            if (periodic)
+            {
+                bool foundMore = _active.Count(id => _states[id].Status == TrackableStatus.Detected) > before;
+                _nextSearch = index + (foundMore ? Settings.BusyDetectInterval : Settings.DetectInterval);
+            }
         }
 
         var results = new List<TargetResult>();
@@ -241,11 +279,32 @@ public sealed class TrackerCore : IDisposable
     /// covered). When the flow fails (a hand over much of the picture), the alignment alone is tried from the
     /// prediction. Null when no answer passes the check.
     /// </summary>
-    private Homography? Follow(Mat gray, RuntimeTarget rt, Homography predicted, Homography last)
+    private Homography? Follow(Mat gray, RuntimeTarget rt, Homography predicted, Homography last, out (double Correlation, double CellAgreement, int Cells) check)
     {
+        check = default;
         int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        var lastQ0 = last.Corners(iw, ih);
+        double reach = Math.Max(60, 0.75 * Math.Sqrt(Math.Abs(Quad.Area(lastQ0))));
+        var swf = Stopwatch.StartNew();
+        // first the intensity alignment alone, coarse then fine, from the predicted pose: it is cheap and, when
+        // it settles on an answer the frame agrees with, exact
+        if (Settings.DenseIterations > 0)
+        {
+            var coarse = DenseAlign.Refine(gray, rt, predicted, 2, coarser: 1);
+            var fine = DenseAlign.Refine(gray, rt, coarse?.H ?? predicted, Settings.DenseIterations + 2);
+            DiagTime("follow dense", swf);
+            if (fine is { Converged: true } d && d.Fit >= 0.6 && Quad.MaxCornerDistance(lastQ0, d.H.Corners(iw, ih)) <= reach
+                && Plausible(d.H, rt, gray.Cols, gray.Rows) && (check = ReferenceTracker.Check(gray, rt, d.H)) is var cd && Agrees(cd))
+            {
+                DiagTime("follow check", swf);
+                Diag("follow dense", rt);
+                return d.H;
+            }
+            DiagTime("follow check", swf);
+        }
         Homography? flow = null;
         var r = ReferenceTracker.Track(gray, rt, predicted, 3, checkCorrelation: false);
+        DiagTime("follow flow", swf);
         if (r.Ok)
         {
             var before = predicted.Corners(iw, ih);
@@ -266,19 +325,24 @@ public sealed class TrackerCore : IDisposable
                 if (Quad.MaxCornerDistance(before, q) <= Settings.ConvergenceTolerance) break;
             }
             if (settled) flow = r.H;
+            DiagTime("follow recheck", swf);
         }
         else Diag("track failed", rt);
-        return Settle(gray, rt, flow, flow ?? predicted, flow != null ? Settings.DenseIterations : 8);
+        return Settle(gray, rt, flow, flow ?? predicted, flow != null ? Settings.DenseIterations : 8, out check);
     }
 
     /// <summary>
     /// The answer to keep, checked against the frame: the intensity alignment's (from <paramref name="start"/>)
     /// when it converged and agrees with the frame, else the flow's when it agrees. Null when neither does.
     /// </summary>
-    private Homography? Settle(Mat gray, RuntimeTarget rt, Homography? flow, Homography start, int iterations, bool detecting = false)
+    private Homography? Settle(Mat gray, RuntimeTarget rt, Homography? flow, Homography start, int iterations, out (double Correlation, double CellAgreement, int Cells) check, bool detecting = false)
     {
+        check = default;
         int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
-        if (iterations > 0 && DenseAlign.Refine(gray, rt, start, iterations) is { } dense)
+        var sws = Stopwatch.StartNew();
+        var denseResult = iterations > 0 ? DenseAlign.Refine(gray, rt, start, iterations) : null;
+        DiagTime("settle dense", sws);
+        if (denseResult is { } dense)
         {
             Diag(dense.Converged ? "dense converged" : "dense not converged", rt);
             // after a flow answer a few steps are taken: it need not converge, only not run away from it
@@ -289,15 +353,26 @@ public sealed class TrackerCore : IDisposable
             double apart = flow is { } f0 ? Quad.MaxCornerDistance(f0.Corners(iw, ih), dense.H.Corners(iw, ih)) : 0;
             double side = Math.Sqrt(Math.Abs(Quad.Area(dense.H.Corners(iw, ih))));
             if (detecting && apart > Math.Max(5, 0.02 * side)) { Diag("ambiguous", rt); DiagPrint(rt, $"ambiguous: apart {apart:0.0}"); return null; }
-            if (steady && dense.Fit >= 0.5 && Plausible(dense.H, rt, gray.Cols, gray.Rows) && Agrees(ReferenceTracker.Check(gray, rt, dense.H)))
+            // with no flow answer to confirm it, a new detection's alignment must agree closely
+            if (steady && dense.Fit >= 0.5 && Plausible(dense.H, rt, gray.Cols, gray.Rows) && ReferenceTracker.Check(gray, rt, dense.H) is var cd && Agrees(cd)
+                && (!detecting || (flow != null ? cd.Correlation >= 0.45 : cd.Correlation >= Settings.StrictCorrelation && cd.CellAgreement >= 0.75)))
+            {
+                check = cd;
+                DiagPrint(rt, $"dense kept (detecting {detecting}, flow {flow != null}, apart {apart:0.0}, check {cd})");
                 return dense.H;
+            }
             Diag("dense rejected", rt);
-            DiagPrint(rt, $"dense rejected: moves {string.Join(" ", DenseAlign.LastMoves.Take(iterations).Select(m => m.ToString("0.00")))} converged {dense.Converged} fit {dense.Fit:0.00} check {ReferenceTracker.Check(gray, rt, dense.H)}");
+            DiagPrint(rt, $"dense rejected: last move {dense.LastMove:0.00} converged {dense.Converged} fit {dense.Fit:0.00} check {ReferenceTracker.Check(gray, rt, dense.H)}");
         }
         else if (iterations > 0) Diag("dense failed", rt);
         // a new detection whose intensities would not settle is kept only when its picture agrees closely
         if (flow is { } hf && Plausible(hf, rt, gray.Cols, gray.Rows) && ReferenceTracker.Check(gray, rt, hf) is var c && Agrees(c)
-            && (!detecting || c.Correlation >= Settings.StrictCorrelation && c.CellAgreement >= 0.75)) return hf;
+            && (!detecting || c.Correlation >= Settings.StrictCorrelation && c.CellAgreement >= 0.75))
+        {
+            check = c;
+            DiagPrint(rt, $"flow kept (detecting {detecting}, check {c})");
+            return hf;
+        }
         Diag("disagrees", rt);
         if (flow is { } hf2) DiagPrint(rt, $"flow disagrees: check {ReferenceTracker.Check(gray, rt, hf2)}");
         else DiagPrint(rt, "no flow");
@@ -409,9 +484,24 @@ public sealed class TrackerCore : IDisposable
         }
         else Diag("refine1", rt);
         DiagTime("refine", sw0);
-        var answer = Settle(gray, rt, flow, flow ?? hRough, 10, detecting: true);
+        var answer = Settle(gray, rt, flow, flow ?? hRough, 10, out _, detecting: true);
         DiagTime("dense", sw0);
         if (answer is not { } hFound) { Diag("correlation", rt); return false; }
+        var agreeing = new bool[16];
+        var whole = ReferenceTracker.Check(gray, rt, hFound, agreeing, out var box);
+        if (!(whole.Correlation >= Settings.WholeCorrelation && whole.CellAgreement >= Settings.WholeCellAgreement))
+        {
+            // partly covered: align again on the cells that show the picture only, so the hand cannot pull the
+            // hidden corners; kept only when what shows still pins the picture
+            if (DenseAlign.Refine(gray, rt, hFound, 10, cells: agreeing, cellBox: box) is not { Converged: true } masked
+                || !Plausible(masked.H, rt, gray.Cols, gray.Rows)
+                || ReferenceTracker.Check(gray, rt, masked.H) is var cm && !(Agrees(cm) && cm.Correlation >= Settings.PartialCorrelation && cm.CellAgreement >= Settings.PartialCellAgreement))
+            {
+                Diag("partial detection dropped", rt);
+                return false;
+            }
+            hFound = masked.H;
+        }
         Diag("found", rt);
         var st = _states[id];
         st.H = hFound;
