@@ -418,6 +418,7 @@ TrackerSettings Tuned()
     if (Arg("--minvotes") is { } mv) t.MinVotes = int.Parse(mv);
     if (Arg("--hashed") is { } hc) t.HashedCandidates = int.Parse(hc);
     if (Arg("--dense") is { } dn) t.DenseIterations = int.Parse(dn);
+    if (Arg("--mininliers") is { } mi) t.MinInliers = int.Parse(mi);
     if (Arg("--interval") is { } iv) t.DetectInterval = int.Parse(iv);
     return t;
 }

@@ -19,7 +19,7 @@ public sealed record FrameResult(long FrameIndex, IReadOnlyList<TargetResult> Ta
 /// <summary>Tunable numbers of the tracker.</summary>
 public sealed class TrackerSettings
 {
-    public int FrameFeatures { get; set; } = 2500;
+    public int FrameFeatures { get; set; } = 3500;
     public int FastThreshold { get; set; } = 10;
     /// <summary>Pyramid levels of the frame's feature detector (scale step 1.2).</summary>
     public int FrameLevels { get; set; } = 6;
