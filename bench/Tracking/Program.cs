@@ -309,7 +309,7 @@ var desks = (tuning ? tuneDesks : evalDesks).Select(p => LoadPhoto(Path.Combine(
 var decoys = (tuning ? tuneDecoys : evalDecoys).Select(p => LoadPhoto(Path.Combine(photoRoot, p), 1024)).ToArray();
 var scenes = new PhotoScenes(photoImages, desks, decoys);
 if (Arg("--effects") is { } fxList) scenes.Effects = fxList.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
-Console.WriteLine($"photographs: {photoTargets.Length} targets ({string.Join(", ", photoTargets.Select(t => $"{t.Name.Split('_')[0]} {t.Quality}"))}) loaded in {photoT0.Elapsed.TotalSeconds:0.0} s");
+Console.WriteLine($"photographs: {photoTargets.Length} targets ({string.Join(", ", photoTargets.Select(t => $"{t.Name.Split('_')[0]} {t.Quality.ToString().Split(' ')[0]}"))}) loaded in {photoT0.Elapsed.TotalSeconds:0.0} s");
 
 TrackerCore.Diagnostics.Clear();
 TrackerCore.DiagVerbose = args.Contains("--verbose");
