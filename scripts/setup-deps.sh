@@ -15,6 +15,8 @@ PACKAGES=(
   ffmpeg libavformat-dev libavcodec-dev libavutil-dev libswscale-dev libswresample-dev gcc pkg-config
   # benchmarks' references
   curl wrk
+  # a real photograph for the video benchmark's natural-looking film
+  mate-backgrounds
   # the test summary and content scripts
   python3
 )
