@@ -84,24 +84,35 @@ public static class Program
             RunCurl(url, Path.Combine(root, "curl.out"));
             RunOurs(url, info.Hash, info.Size, Path.Combine(root, "data"), out _);
 
+            // curl writes with --output into the same folder (same file system) as our package cache, and once more
+            // to /dev/null: the copy ceiling of the loopback connection with nothing stored.
             var curl = new List<double>();
+            var ceiling = new List<double>();
             var ours = new List<double>();
             var rss = new List<double>();
+            var ratios = new List<double>();
+            var ceilingRatios = new List<double>();
             for (int i = 0; i < runs; i++)
             {
                 double c = mib / RunCurl(url, Path.Combine(root, "curl.out"));
+                double n = mib / RunCurl(url, "/dev/null");
                 double o = mib / RunOurs(url, info.Hash, info.Size, Path.Combine(root, "data"), out double growth);
                 curl.Add(c);
+                ceiling.Add(n);
                 ours.Add(o);
                 rss.Add(growth);
-                Console.WriteLine($"run {i + 1}: curl {c:F0} MiB/s, ours {o:F0} MiB/s, peak RSS growth {growth:F1} MiB");
+                ratios.Add(o / c);
+                ceilingRatios.Add(o / n);
+                Console.WriteLine($"run {i + 1}: curl --output (same file system) {c:F0} MiB/s, curl to /dev/null {n:F0} MiB/s, ours {o:F0} MiB/s, peak RSS growth {growth:F1} MiB");
             }
 
             double poll = PollCost(baseUrl + "/hold", Path.Combine(root, "poll-data"));
-            double curlMed = Median(curl), oursMed = Median(ours);
-            Console.WriteLine($"median: curl {curlMed:F0} MiB/s, ours {oursMed:F0} MiB/s; polling 1,000 requests in flight: {poll:F4} ms per frame");
+            double curlMed = Median(curl), ceilingMed = Median(ceiling), oursMed = Median(ours);
+            Console.WriteLine($"median: curl --output {curlMed:F0} MiB/s, curl to /dev/null {ceilingMed:F0} MiB/s, ours {oursMed:F0} MiB/s " +
+                              $"(ours stores into the package cache and opens the package index); polling 1,000 requests in flight: {poll:F4} ms per frame");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratio={oursMed / curlMed:F3} ours_MiBps={oursMed:F0} curl_MiBps={curlMed:F0} rss_growth_MiB={rss.Max():F1} poll_1000_ms={poll:F4}"));
+                $"ratio={Median(ratios):F3} ours_MiBps={oursMed:F0} curl_MiBps={curlMed:F0} rss_growth_MiB={rss.Max():F1} poll_1000_ms={poll:F4} " +
+                $"devnull_ratio={Median(ceilingRatios):F3} curl_devnull_MiBps={ceilingMed:F0}"));
             return 0;
         }
         finally
@@ -139,7 +150,7 @@ public static class Program
         return p;
     }
 
-    /// <summary>Seconds curl takes to fetch the URL into a file.</summary>
+    /// <summary>Seconds curl takes to fetch the URL into a file (or /dev/null).</summary>
     private static double RunCurl(string url, string output)
     {
         var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
@@ -153,7 +164,7 @@ public static class Program
         }
         sw.Stop();
         if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + p.StandardError.ReadToEnd());
-        File.Delete(output);
+        if (output != "/dev/null") File.Delete(output);
         return sw.Elapsed.TotalSeconds;
     }
 
