@@ -135,6 +135,8 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPa
     // The bare world steps in turn with the engine, step by step, so a change in the machine's load hits both.
     using var raw = CreateRaw(engineSettings);
     var general = new double[Measured];
+    var generalSim = new double[Measured];
+    var generalRest = new double[Measured];
     var bare = new double[Measured];
     var stages = new double[(int)World.Timings.Last][];
     for (int k = 0; k < stages.Length; k++) stages[k] = new double[Measured];
@@ -144,6 +146,8 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPa
         long t0 = Stopwatch.GetTimestamp();
         game.Step();
         general[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        generalSim[i] = world.LastSimulationSeconds * 1000;
+        generalRest[i] = general[i] - generalSim[i];
         rawBefore = GC.GetAllocatedBytesForCurrentThread();
         t0 = Stopwatch.GetTimestamp();
         raw.Step(Dt, false);
@@ -153,6 +157,7 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPa
     }
     generalMs = Median(general);
     rawMs = Median(bare);
+    Console.WriteLine($"engine step on the general test, parts (medians): Jitter2's step inside it {Median(generalSim):F3} ms, the rest of the frame (sync, write-back, pair events, frame loop) {Median(generalRest):F3} ms");
     rawAllocPerStep = rawAlloc / (double)Measured;
     rawStages = string.Join(", ", Enumerable.Range(0, stages.Length)
         .Select(k => (Name: ((World.Timings)k).ToString(), Ms: Median(stages[k])))
