@@ -15,7 +15,7 @@ PACKAGES=(
   ffmpeg libavformat-dev libavcodec-dev libavutil-dev libswscale-dev libswresample-dev gcc pkg-config
   # benchmarks' references
   curl wrk
-  # real photographs for the tracking benchmark's targets and desks
+  # real photographs for the tracking benchmark's targets and desks and the video benchmark's natural-looking film
   mate-backgrounds lomiri-wallpapers
   # the test summary and content scripts
   python3

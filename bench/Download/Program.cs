@@ -84,24 +84,66 @@ public static class Program
             RunCurl(url, Path.Combine(root, "curl.out"));
             RunOurs(url, info.Hash, info.Size, Path.Combine(root, "data"), out _);
 
+            // curl writes with --output into the same folder (same file system) as our package cache, and once more
+            // to /dev/null: the copy ceiling of the loopback connection with nothing stored.
             var curl = new List<double>();
+            var ceiling = new List<double>();
             var ours = new List<double>();
             var rss = new List<double>();
+            var ratios = new List<double>();
+            var ceilingRatios = new List<double>();
             for (int i = 0; i < runs; i++)
             {
                 double c = mib / RunCurl(url, Path.Combine(root, "curl.out"));
+                double n = mib / RunCurl(url, "/dev/null");
                 double o = mib / RunOurs(url, info.Hash, info.Size, Path.Combine(root, "data"), out double growth);
                 curl.Add(c);
+                ceiling.Add(n);
                 ours.Add(o);
                 rss.Add(growth);
-                Console.WriteLine($"run {i + 1}: curl {c:F0} MiB/s, ours {o:F0} MiB/s, peak RSS growth {growth:F1} MiB");
+                ratios.Add(o / c);
+                ceilingRatios.Add(o / n);
+                Console.WriteLine($"run {i + 1}: curl --output (same file system) {c:F0} MiB/s, curl to /dev/null {n:F0} MiB/s, ours {o:F0} MiB/s, peak RSS growth {growth:F1} MiB");
             }
 
+            // The same package from nginx (a plain static web server, as the storage host runs at scale): ours and
+            // curl --output, in turn.
+            var nginxRatios = new List<double>();
+            var nginxOurs = new List<double>();
+            var nginxCurl = new List<double>();
+            if (File.Exists("/usr/sbin/nginx"))
+            {
+                var nginx = StartNginx(root, packagePath, out string nginxUrl);
+                try
+                {
+                    RunCurl(nginxUrl, Path.Combine(root, "curl.out"));
+                    for (int i = 0; i < runs; i++)
+                    {
+                        double c = mib / RunCurl(nginxUrl, Path.Combine(root, "curl.out"));
+                        double o = mib / RunOurs(nginxUrl, info.Hash, info.Size, Path.Combine(root, "data"), out _);
+                        nginxCurl.Add(c);
+                        nginxOurs.Add(o);
+                        nginxRatios.Add(o / c);
+                        Console.WriteLine($"run {i + 1} from nginx: curl --output {c:F0} MiB/s, ours {o:F0} MiB/s");
+                    }
+                }
+                finally
+                {
+                    nginx.Kill(entireProcessTree: true);
+                    nginx.WaitForExit(5000);
+                    nginx.Dispose();
+                }
+            }
+            else Console.WriteLine("nginx is not installed (scripts/setup-deps.sh installs it): no nginx figures");
+
             double poll = PollCost(baseUrl + "/hold", Path.Combine(root, "poll-data"));
-            double curlMed = Median(curl), oursMed = Median(ours);
-            Console.WriteLine($"median: curl {curlMed:F0} MiB/s, ours {oursMed:F0} MiB/s; polling 1,000 requests in flight: {poll:F4} ms per frame");
+            double curlMed = Median(curl), ceilingMed = Median(ceiling), oursMed = Median(ours);
+            Console.WriteLine($"median: curl --output {curlMed:F0} MiB/s, curl to /dev/null {ceilingMed:F0} MiB/s, ours {oursMed:F0} MiB/s " +
+                              $"(ours stores into the package cache and opens the package index); polling 1,000 requests in flight: {poll:F4} ms per frame");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratio={oursMed / curlMed:F3} ours_MiBps={oursMed:F0} curl_MiBps={curlMed:F0} rss_growth_MiB={rss.Max():F1} poll_1000_ms={poll:F4}"));
+                $"ratio={Median(ratios):F3} ours_MiBps={oursMed:F0} curl_MiBps={curlMed:F0} rss_growth_MiB={rss.Max():F1} poll_1000_ms={poll:F4} " +
+                $"devnull_ratio={Median(ceilingRatios):F3} curl_devnull_MiBps={ceilingMed:F0} " +
+                $"nginx_ratio={(nginxRatios.Count > 0 ? Median(nginxRatios) : double.NaN):F3} nginx_ours_MiBps={(nginxOurs.Count > 0 ? Median(nginxOurs) : double.NaN):F0}"));
             return 0;
         }
         finally
@@ -114,6 +156,55 @@ public static class Program
             }
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>nginx serving the package file at "/pkg" from a loopback port, in the foreground of a child process.</summary>
+    private static Process StartNginx(string root, string packagePath, out string url)
+    {
+        string prefix = Path.Combine(root, "nginx");
+        Directory.CreateDirectory(prefix);
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        File.WriteAllText(Path.Combine(prefix, "nginx.conf"), $$"""
+            worker_processes 1;
+            daemon off;
+            pid {{prefix}}/nginx.pid;
+            error_log {{prefix}}/error.log warn;
+            events { worker_connections 64; }
+            http {
+                access_log off;
+                client_body_temp_path {{prefix}}/tmp;
+                proxy_temp_path {{prefix}}/tmp;
+                fastcgi_temp_path {{prefix}}/tmp;
+                uwsgi_temp_path {{prefix}}/tmp;
+                scgi_temp_path {{prefix}}/tmp;
+                sendfile on;
+                server {
+                    listen 127.0.0.1:{{port}};
+                    location = /pkg { default_type application/octet-stream; alias {{packagePath}}; }
+                }
+            }
+            """);
+        // nginx's workers may run as another user: the package and its folders must be readable to them.
+        if (OperatingSystem.IsLinux())
+        {
+            foreach (var d in new[] { root, prefix })
+                File.SetUnixFileMode(d, (UnixFileMode)0b111_101_101);
+            File.SetUnixFileMode(packagePath, (UnixFileMode)0b110_100_100);
+        }
+        var psi = new ProcessStartInfo("/usr/sbin/nginx") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", Path.Combine(prefix, "nginx.conf"), "-p", prefix }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        url = $"http://127.0.0.1:{port}/pkg";
+        for (int i = 0; i < 100; i++)
+        {
+            try { using var c = new System.Net.Sockets.TcpClient("127.0.0.1", port); return p; }
+            catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
+        }
+        p.Kill(true);
+        throw new InvalidOperationException("nginx did not start: " + File.ReadAllText(Path.Combine(prefix, "error.log")));
     }
 
     private static void WriteRandom(string path, long size)
@@ -139,7 +230,7 @@ public static class Program
         return p;
     }
 
-    /// <summary>Seconds curl takes to fetch the URL into a file.</summary>
+    /// <summary>Seconds curl takes to fetch the URL into a file (or /dev/null).</summary>
     private static double RunCurl(string url, string output)
     {
         var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
@@ -153,7 +244,7 @@ public static class Program
         }
         sw.Stop();
         if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + p.StandardError.ReadToEnd());
-        File.Delete(output);
+        if (output != "/dev/null") File.Delete(output);
         return sw.Elapsed.TotalSeconds;
     }
 

@@ -1,6 +1,9 @@
 // Physics benchmark: 1,000 dynamic spheres dropped into a closed box, stepped at 50 Hz on one core, through the
 // engine (scene objects, colliders, rigid bodies, sync both ways, contact bookkeeping) and, as the reference, the same
-// spheres in a bare Jitter2 world. Then 5,000 particles simulated per frame. Prints medians and one closing line.
+// spheres in a bare Jitter2 world at the engine's solver settings, friction and damping. Like with like (vs_jitter):
+// the engine with every contact through Jitter2's general test, stepped in turn with the bare world over the same
+// steps; the engine's default direct sphere contacts are the second figure (step_ms). Then 5,000 particles
+// simulated per frame and drawn. Prints medians and one closing line.
 using System.Diagnostics;
 using System.Numerics;
 using Corvana.Engine;
@@ -42,6 +45,7 @@ var dataDir = Path.Combine(Path.GetTempPath(), "corvana-bench-physics-" + Enviro
 Directory.CreateDirectory(dataDir);
 double engineMs;
 double generalMs;
+double rawMs;
 JitterSettings engineSettings;
 double allocPerStep;
 double sleepingMs;
@@ -66,7 +70,9 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPa
     }
     var world = PhysicsWorld.Of(game);
     world.AllowSleeping = false; // measure 1,000 bodies that all move
-    engineSettings = new JitterSettings(world.SolverIterations, world.RelaxationIterations, world.SubstepCount);
+    var ballBody = SceneObject.FindBehaviours<RigidBody>().First();
+    engineSettings = new JitterSettings(world.SolverIterations, world.RelaxationIterations, world.SubstepCount,
+        new BodyMaterials(ballBody.Friction, ballBody.Bounciness, 1f - 1f / (1f + ballBody.Drag * Dt), 1f - 1f / (1f + ballBody.AngularDrag * Dt)));
     game.Step(); // the first frame has no elapsed time
     for (int i = 0; i < Warmup; i++) game.Step();
     if (world.StepCount != Warmup) throw new InvalidOperationException($"expected one physics step per frame, got {world.StepCount} in {Warmup}");
@@ -88,19 +94,6 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPa
     Console.WriteLine($"engine step parts (medians): sync {Median(sync):F3} ms, simulation {Median(sim):F3} ms, write-back {Median(back):F3} ms");
     allocPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
     engineMs = Median(times);
-    // The same pile with every contact through the general convex test (what the bare world does): the engine's own
-    // cost on top of the simulation.
-    world.DirectSphereContacts = false;
-    for (int i = 0; i < 50; i++) game.Step();
-    var general = new double[200];
-    for (int i = 0; i < general.Length; i++)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        game.Step();
-        general[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-    }
-    generalMs = Median(general);
-    world.DirectSphereContacts = true;
     // The same pile with sleeping allowed (the default): bodies at rest stop costing.
     world.AllowSleeping = true;
     for (int i = 0; i < 400; i++) game.Step();
@@ -114,6 +107,61 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPa
     sleepingMs = Median(settled);
     sleepingCount = SceneObject.FindBehaviours<RigidBody>().Count(b => b.IsSleeping);
     resting = SceneObject.FindBehaviours<RigidBody>().Count(b => b.Transform.Position.Y > 0 && b.Transform.Position.Y < Inner);
+}
+
+// ---- the engine on Jitter2's general contact test --------------------------------------------------
+// The same pile, from the same start and over the same steps as the bare world below, with every contact through
+// Jitter2's general convex test (what the bare world does): like with like, the engine's own cost on top.
+using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPath = dataDir, LogFile = "", LogToConsole = false }))
+{
+    foreach (var (c, s) in walls)
+    {
+        var o = new SceneObject("wall");
+        o.Transform.Position = c;
+        o.AddBehaviour<BoxCollider>().Size = s;
+    }
+    foreach (var p in positions)
+    {
+        var o = new SceneObject("ball");
+        o.Transform.Position = p;
+        o.AddBehaviour<SphereCollider>().Radius = Radius;
+        o.AddBehaviour<RigidBody>();
+    }
+    var world = PhysicsWorld.Of(game);
+    world.AllowSleeping = false;
+    world.DirectSphereContacts = false;
+    game.Step();
+    for (int i = 0; i < Warmup; i++) game.Step();
+    // The bare world steps in turn with the engine, step by step, so a change in the machine's load hits both.
+    using var raw = CreateRaw(engineSettings);
+    var general = new double[Measured];
+    var generalSim = new double[Measured];
+    var generalRest = new double[Measured];
+    var bare = new double[Measured];
+    var stages = new double[(int)World.Timings.Last][];
+    for (int k = 0; k < stages.Length; k++) stages[k] = new double[Measured];
+    long rawBefore = 0, rawAlloc = 0;
+    for (int i = 0; i < Measured; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        game.Step();
+        general[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        generalSim[i] = world.LastSimulationSeconds * 1000;
+        generalRest[i] = general[i] - generalSim[i];
+        rawBefore = GC.GetAllocatedBytesForCurrentThread();
+        t0 = Stopwatch.GetTimestamp();
+        raw.Step(Dt, false);
+        bare[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        rawAlloc += GC.GetAllocatedBytesForCurrentThread() - rawBefore;
+        for (int k = 0; k < stages.Length; k++) stages[k][i] = raw.DebugTimings[k];
+    }
+    generalMs = Median(general);
+    rawMs = Median(bare);
+    Console.WriteLine($"engine step on the general test, parts (medians): Jitter2's step inside it {Median(generalSim):F3} ms, the rest of the frame (sync, write-back, pair events, frame loop) {Median(generalRest):F3} ms");
+    rawAllocPerStep = rawAlloc / (double)Measured;
+    rawStages = string.Join(", ", Enumerable.Range(0, stages.Length)
+        .Select(k => (Name: ((World.Timings)k).ToString(), Ms: Median(stages[k])))
+        .Where(x => x.Ms >= 0.01).Select(x => $"{x.Name} {x.Ms:F2} ms"));
 }
 
 // ---- particles ------------------------------------------------------------------------------------
@@ -141,16 +189,17 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(1.0 / 60), 
     particleMs = Median(times);
     alive = ps.ParticleCount;
 }
-double rawMs = RunRaw(engineSettings);
-double rawDefaultMs = engineSettings == jitterDefaults ? rawMs : RunRaw(jitterDefaults);
+double rawDefaultMs = RunRaw(jitterDefaults);
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
 
 Console.WriteLine($"spheres: {Spheres} in a closed box, 50 Hz, one core, {Measured} measured steps after {Warmup}; {resting} inside the box at the end");
-Console.WriteLine($"engine settings: {engineSettings}; Jitter2's defaults: {jitterDefaults}{(engineSettings == jitterDefaults ? " (the same)" : "")}");
-Console.WriteLine($"engine step (median): {engineMs:F3} ms   bare Jitter2 step at the engine's settings (median): {rawMs:F3} ms   ratio {engineMs / rawMs:F2}   goal <= 4 ms per 20 ms step");
+Console.WriteLine($"engine settings: {engineSettings}");
+Console.WriteLine($"Jitter2's defaults: {jitterDefaults}");
+Console.WriteLine($"like with like: engine step with every contact through Jitter2's general convex test (median): {generalMs:F3} ms   " +
+                  $"bare Jitter2 step at the engine's solver settings, friction and damping (median): {rawMs:F3} ms   vs_jitter {generalMs / rawMs:F2}");
 Console.WriteLine($"  bare Jitter2 stages (medians): {rawStages}");
-Console.WriteLine($"engine step with every contact through the general convex test, as in the bare world: {generalMs:F3} ms   ratio to bare {generalMs / rawMs:F2}");
-if (engineSettings != jitterDefaults) Console.WriteLine($"bare Jitter2 step at Jitter2's defaults (median): {rawDefaultMs:F3} ms");
+Console.WriteLine($"engine step with its direct sphere contacts, the default (median): {engineMs:F3} ms   ratio to the bare world {engineMs / rawMs:F2}   goal <= 4 ms per 20 ms step");
+Console.WriteLine($"bare Jitter2 step at Jitter2's own defaults (median): {rawDefaultMs:F3} ms");
 Console.WriteLine($"with sleeping allowed (the default), after settling: {sleepingCount} of {Spheres} asleep, {sleepingMs:F3} ms per step");
 Console.WriteLine($"allocated per engine step: {allocPerStep:F1} bytes (bare Jitter2 step: {rawAllocPerStep:F1} bytes)");
 Console.WriteLine($"particles: {alive} alive, simulation {particleMs:F3} ms per frame (median) = {1000 / particleMs:F0} simulated frames per second");
@@ -160,7 +209,8 @@ Console.WriteLine($"particles: {alive} alive, simulation {particleMs:F3} ms per 
 if (OperatingSystem.IsLinux()) Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)((1L << Math.Min(Environment.ProcessorCount, 62)) - 1);
 double particlesFps = WindowFps("particles"), emptyFps = WindowFps("empty");
 Console.WriteLine($"window 450x800, {Particles} particles as additive billboards: {particlesFps:F0} fps (median); the same window empty: {emptyFps:F0} fps; ratio {particlesFps / emptyFps:F2}; goal >= 60 fps");
-Console.WriteLine($"step_ms={engineMs:F2} particles_fps={Math.Round(particlesFps):F0} alloc_bytes_per_step={Math.Round(allocPerStep):F0}");
+Console.WriteLine($"step_ms={engineMs:F2} particles_fps={Math.Round(particlesFps):F0} alloc_bytes_per_step={Math.Round(allocPerStep):F0} " +
+                  $"general_step_ms={generalMs:F2} jitter_step_ms={rawMs:F2} vs_jitter={generalMs / rawMs:F2}");
 return 0;
 
 static double WindowFps(string mode)
@@ -235,10 +285,10 @@ static double Median(double[] values)
     return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
 }
 
-// The reference: the same spheres in a bare Jitter2 world with the given solver settings.
-double RunRaw(JitterSettings settings)
+// The reference: the same spheres in a bare Jitter2 world with the given solver settings, warmed up.
+World CreateRaw(JitterSettings settings)
 {
-    using var world = new World();
+    var world = new World();
     settings.ApplyTo(world);
     foreach (var (c, s) in walls)
     {
@@ -253,30 +303,36 @@ double RunRaw(JitterSettings settings)
         b.AddShape(new SphereShape(Radius));
         b.Position = p;
         b.SetMassInertia(1f);
+        if (settings.Materials is { } m)
+        {
+            // The engine's body defaults: its friction and bounciness, no linear damping, and its angular drag
+            // (applied per second by the engine) as the per-step factor it comes to at this step length.
+            b.Friction = m.Friction;
+            b.Restitution = m.Restitution;
+            b.Damping = (m.LinearDamping, m.AngularDamping);
+        }
     }
     world.Gravity = new Vector3(0, -9.81f, 0);
     world.AllowDeactivation = false;
     for (int i = 0; i < Warmup; i++) world.Step(Dt, false);
+    return world;
+}
+
+double RunRaw(JitterSettings settings)
+{
+    using var world = CreateRaw(settings);
     var times = new double[Measured];
-    var stages = new double[(int)World.Timings.Last][];
-    for (int k = 0; k < stages.Length; k++) stages[k] = new double[Measured];
-    long before = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < Measured; i++)
     {
         long t0 = Stopwatch.GetTimestamp();
         world.Step(Dt, false);
         times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        for (int k = 0; k < stages.Length; k++) stages[k][i] = world.DebugTimings[k];
     }
-    rawAllocPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
-    rawStages = string.Join(", ", Enumerable.Range(0, stages.Length)
-        .Select(k => (Name: ((World.Timings)k).ToString(), Ms: Median(stages[k])))
-        .Where(x => x.Ms >= 0.01).Select(x => $"{x.Name} {x.Ms:F2} ms"));
     return Median(times);
 }
 
 /// <summary>The solver settings a world steps with.</summary>
-internal readonly record struct JitterSettings(int SolverIterations, int RelaxationIterations, int Substeps)
+internal readonly record struct JitterSettings(int SolverIterations, int RelaxationIterations, int Substeps, BodyMaterials? Materials = null)
 {
     public static JitterSettings Of(World world)
     {
@@ -290,6 +346,10 @@ internal readonly record struct JitterSettings(int SolverIterations, int Relaxat
         world.SubstepCount = Substeps;
     }
 
-    public override string ToString() => $"{SolverIterations} solver + {RelaxationIterations} relaxation iterations, {Substeps} substep(s)";
+    public override string ToString() => $"{SolverIterations} solver + {RelaxationIterations} relaxation iterations, {Substeps} substep(s)" +
+                                         (Materials is { } m ? $", friction {m.Friction}, restitution {m.Restitution}, damping ({m.LinearDamping:0.######}, {m.AngularDamping:0.######}) per step" : ", Jitter2's body defaults");
 }
+
+/// <summary>What a body's contacts and damping are made of, so the bare world can match the engine's bodies.</summary>
+internal readonly record struct BodyMaterials(float Friction, float Restitution, float LinearDamping, float AngularDamping);
 

@@ -2,12 +2,15 @@ using System.Diagnostics;
 using Corvana.Engine;
 using Corvana.Engine.Desktop;
 
-// 1) Decoding a 1080p30 H.264 clip to RGBA on one thread, against real time (30 frames/s) and against the
-//    ffmpeg command line decoding the same clip to raw RGBA on one thread, in the same run.
+// 1) Decoding 1080p H.264 to RGBA on one thread, against real time and against the ffmpeg command line doing the
+//    same decode and conversion on one thread into -f null, in the same run: a synthetic clip (testsrc2) and a
+//    film made from a photograph with motion (slow zoom, pan and colour drift, like the content tool's films).
 // 2) Exact seeking (keyframe, flush, decode forward).
-// 3) The app's frame rate while the player shows the clip (the loop paced at 60 frames/s).
-string clip = args.Length > 0 ? args[0] : throw new ArgumentException("usage: bench-video CLIP");
-const int Rounds = 3;
+// 3) The app while the player shows the clip: paced at 60 frames/s (frames drawn, video frames shown per second)
+//    and unpaced (frame time while playing).
+if (args.Length < 1) throw new ArgumentException("usage: bench-video CLIP [NATURAL_CLIP]");
+string clip = args[0];
+string? natural = args.Length > 1 ? args[1] : null;
 
 static double Median(List<double> v)
 {
@@ -15,50 +18,75 @@ static double Median(List<double> v)
     return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
 }
 
-double fps, clipFps;
-long frames = 0;
+// One timed pass of our decoder, one thread, to RGBA: frames/s, frame count, managed bytes per frame.
+// The frame buffer is 64-byte aligned, as ffmpeg's own frames are, so both converters write to aligned rows.
+static (double Fps, long Frames, long Alloc) DecodeOursOnce(string clip)
 {
-    var rates = new List<double>();
-    long allocPerFrame = 0;
-    for (int r = 0; r < Rounds; r++)
-    {
-        using var d = VideoDecoder.Open(clip, threads: 1);
-        clipFps = d.FrameRate;
-        var buf = new byte[d.FrameBytes];
-        d.ReadFrame(buf, out _); // warm up
-        long alloc = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        frames = 1;
-        while (d.ReadFrame(buf, out _)) frames++;
-        sw.Stop();
-        allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - alloc) / Math.Max(1, frames - 1);
-        rates.Add((frames - 1) / sw.Elapsed.TotalSeconds);
-        Console.WriteLine($"decode round {r + 1}: {frames} frames, {rates[^1]:0.0} frames/s");
-    }
-    fps = Median(rates);
-    Console.WriteLine($"our decoder, one thread, 1080p to RGBA: {fps:0.0} frames/s (median of {Rounds}), {allocPerFrame} managed bytes a frame");
+    using var d = VideoDecoder.Open(clip, threads: 1);
+    var raw = GC.AllocateUninitializedArray<byte>(d.FrameBytes + 64, pinned: true);
+    Span<byte> buf;
+    unsafe { fixed (byte* p0 = raw) { int off = (int)((64 - ((nint)p0 & 63)) & 63); buf = raw.AsSpan(off, d.FrameBytes); } }
+    d.ReadFrame(buf, out _); // the first frame pays for opening the codec; not timed (nor is it for ffmpeg below)
+    long alloc = GC.GetAllocatedBytesForCurrentThread();
+    var sw = Stopwatch.StartNew();
+    long frames = 1;
+    while (d.ReadFrame(buf, out _)) frames++;
+    sw.Stop();
+    return ((frames - 1) / sw.Elapsed.TotalSeconds, frames, (GC.GetAllocatedBytesForCurrentThread() - alloc) / Math.Max(1, frames - 1));
 }
-clipFps = VideoDecoder.Open(clip).FrameRate;
 
+// The ffmpeg command line doing the same work: decode on one thread, convert to RGBA on one thread, and throw the
+// frames away inside the process (-f null), so no pipe limits it. Its start-up and first frame are timed on their
+// own (-frames:v 1) and taken off, as our decoder's opening is not timed either.
+static double DecodeFfmpegOnce(string clip, long frames)
 {
-    var rates = new List<double>();
-    for (int r = 0; r < Rounds; r++)
+    static double Run(string clip, int? limit)
     {
         var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-threads", "1", "-i", clip, "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "-" })
-            psi.ArgumentList.Add(a);
+        var a = new List<string> { "-hide_banner", "-nostdin", "-loglevel", "error", "-threads", "1", "-filter_threads", "1", "-i", clip, "-an" };
+        if (limit is int n) a.AddRange(["-frames:v", n.ToString()]);
+        a.AddRange(["-threads", "1", "-pix_fmt", "rgba", "-f", "null", "-"]);
+        foreach (var x in a) psi.ArgumentList.Add(x);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        var sink = new byte[1 << 20];
-        long bytes = 0;
-        int n;
-        while ((n = p.StandardOutput.BaseStream.Read(sink)) > 0) bytes += n;
+        p.StandardOutput.ReadToEnd();
+        string err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         sw.Stop();
-        rates.Add(bytes / (1920.0 * 1080 * 4) / sw.Elapsed.TotalSeconds);
+        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + err);
+        return sw.Elapsed.TotalSeconds;
     }
-    Console.WriteLine($"reference: ffmpeg command line, one thread, raw RGBA to a pipe: {Median(rates):0.0} frames/s (median of {Rounds})");
+    double one = Run(clip, 1);
+    double all = Run(clip, null);
+    return (frames - 1) / Math.Max(1e-6, all - one);
 }
+
+// Ours and the reference in alternating rounds, so a change in the machine's load hits both; the ratio is the
+// median of the rounds' ratios.
+static (double Ours, double Ffmpeg, double Ratio) Compare(string clip, string label)
+{
+    const int CompareRounds = 5;
+    var ours = new List<double>();
+    var theirs = new List<double>();
+    var ratios = new List<double>();
+    long frames = 0, alloc = 0;
+    for (int r = 0; r < CompareRounds; r++)
+    {
+        var o = DecodeOursOnce(clip);
+        frames = o.Frames; alloc = o.Alloc;
+        double f = DecodeFfmpegOnce(clip, frames);
+        ours.Add(o.Fps); theirs.Add(f); ratios.Add(o.Fps / f);
+    }
+    var result = (Median(ours), Median(theirs), Median(ratios));
+    Console.WriteLine($"{label}: our decoder, one thread, to RGBA: {result.Item1:0.0} frames/s ({frames} frames, {alloc} managed bytes a frame); " +
+                      $"ffmpeg, one decoding and one filter thread, RGBA into -f null: {result.Item2:0.0} frames/s; ours/ffmpeg {result.Item3:0.00} (medians of {CompareRounds} alternating rounds)");
+    return result;
+}
+
+var (fps, _, vsFfmpeg) = Compare(clip, "testsrc2 1080p");
+double clipFps;
+using (var probe = VideoDecoder.Open(clip)) clipFps = probe.FrameRate;
+double naturalVs = natural != null ? Compare(natural, "photograph film 1080p").Ratio : double.NaN;
 
 {
     using var d = VideoDecoder.Open(clip, threads: 1);
@@ -78,11 +106,13 @@ clipFps = VideoDecoder.Open(clip).FrameRate;
     Console.WriteLine($"exact seek to frame 150 (keyframes every 90), one thread: {Median(times):0.0} ms (median of 5)");
 }
 
-int appFps;
+// The app while the player shows the clip on a full-window UI image, in the real window when there is a display:
+// once paced at 60 frames/s as the app runs (frames drawn per second, and video frames actually shown per second
+// of video: the clip's 30 when none is dropped), and once unpaced (the frame time the loop needs while playing).
+static (int AppFps, double ShownFps, double MedianMs) PlayInApp(string clip, int targetFps, string label)
 {
-    // The player's frames on a full-window UI image, in the real window when there is a display.
     bool window = WindowHost.HasDisplay;
-    var data = Path.Combine(Path.GetTempPath(), "corvana-bench-video-" + Environment.ProcessId);
+    var data = Path.Combine(Path.GetTempPath(), "corvana-bench-video-" + Environment.ProcessId + "-" + targetFps);
     using var game = new Game(new GameOptions { DataPath = data, LogToConsole = false, LogFile = "", Headless = !window });
     var canvas = new SceneObject("Canvas");
     canvas.AddBehaviour<Canvas>();
@@ -108,19 +138,36 @@ int appFps;
     }
     if (!player.IsPlaying) throw new InvalidOperationException("The player did not start: " + player.Error);
     meter.Reset();
-    int shownBefore = player.Texture!.Version;
-    IHost host = window ? new WindowHost { Sound = false, Title = "bench video" } : new HeadlessHost { TargetFps = 60 };
-    host.Run(game, 360);
-    int shown = player.Texture.Version - shownBefore;
-    var ft = meter.FrameTimes.Skip(60).ToList(); // the first second opens the window and makes its textures
+    int shownAtStart = player.Texture!.Version;
+    long clock0 = Stopwatch.GetTimestamp();
+    int drawn = 0;
+    IHost host = window
+        ? new WindowHost { Sound = false, Title = "bench video", TargetFps = targetFps, AfterDraw = g => Mark() }
+        : new HeadlessHost { TargetFps = targetFps };
+    void Mark()
+    {
+        // The first second opens the window and makes its textures; counting starts after it.
+        if (++drawn == 60) { shownAtStart = player.Texture!.Version; clock0 = Stopwatch.GetTimestamp(); }
+    }
+    host.Run(game, 420);
+    double seconds = Stopwatch.GetElapsedTime(clock0).TotalSeconds;
+    int shown = player.Texture!.Version - shownAtStart;
+    var ft = meter.FrameTimes.Skip(60).ToList();
     double median = Median(ft.ToList());
-    appFps = (int)Math.Round(ft.Count / ft.Sum());
-    Console.WriteLine($"app while playing ({(window ? "window, 450×800, software OpenGL" : "headless host: no display")}): {appFps} frames/s over {ft.Count} frames, " +
-                      $"median frame {median * 1000:0.00} ms, worst {ft.Max() * 1000:0.0} ms, {shown} video frames shown in {meter.FrameTimes.Sum():0.0} s");
+    int appFps = (int)Math.Round(ft.Count / ft.Sum());
+    double shownFps = shown / Math.Max(1e-6, seconds);
+    Console.WriteLine($"{label} ({(window ? "window, 450×800, software OpenGL" : "headless host: no display")}): {appFps} frames/s over {ft.Count} frames, " +
+                      $"median frame {median * 1000:0.00} ms, worst {ft.Max() * 1000:0.0} ms, {shown} video frames shown in {seconds:0.0} s ({shownFps:0.0}/s)");
     try { Directory.Delete(data, true); } catch (IOException) { }
+    return (appFps, shownFps, median * 1000);
 }
 
-Console.WriteLine($"decode_x_realtime={fps / clipFps:0.0} app_fps_playing={appFps}");
+var paced = PlayInApp(clip, 60, "app while playing, paced at 60");
+var unpaced = PlayInApp(clip, 0, "app while playing, unpaced");
+Console.WriteLine($"video frames shown per second of video: {paced.ShownFps:0.0} of the clip's {clipFps:0}");
+
+Console.WriteLine($"decode_x_realtime={fps / clipFps:0.0} vs_ffmpeg={vsFfmpeg:0.00} natural_vs_ffmpeg={naturalVs:0.00} app_fps_playing={paced.AppFps} " +
+                  $"video_shown_fps={paced.ShownFps:0.0} unpaced_frame_ms={unpaced.MedianMs:0.00}");
 
 sealed class FrameMeter : Behaviour
 {
