@@ -21,11 +21,18 @@ public sealed class CompiledTargets : IDisposable
         });
     }
 
-    /// <summary>Writes a dataset of the named targets (in that order) to a path.</summary>
+    /// <summary>Writes a dataset of the named targets (in that order) to a path; an unknown name is the first poster under that name.</summary>
     public void Write(string path, params string[] names)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        DatasetFile.Write(new TrackingDataset(names.Select(n => Targets.Single(t => t.Name == n)).ToArray()), path);
+        DatasetFile.Write(new TrackingDataset(names.Select(Named).ToArray()), path);
+    }
+
+    private DatasetTarget Named(string name)
+    {
+        if (Targets.FirstOrDefault(t => t.Name == name) is { } known) return known;
+        var t = Targets[0];
+        return new DatasetTarget(name, t.Width, t.Image, t.Features, t.Quality, t.Color);
     }
 
     public void Dispose()

@@ -31,8 +31,7 @@ public class RegularVideoDatasetInit : VideoDatasetLoader
                     player.PlayOnAwake = false;
                     if (CachedFile(url) != null) player.Url = ContentManager.SAVE_FOLDER + url;
                 }
-                var e = clone.Transform.EulerAngles;
-                clone.Transform.Rotation = MathUtil.FromEulerDegrees(e.X, e.Y + 180, e.Z);
+                HalfTurn(clone.Transform);
             }
             else Log.Warning($"\"{Object.Name}\": {nameof(RegularVideoDatasetInit)} has no video plane template (contentObject).");
             counter++;

@@ -65,6 +65,19 @@ public class TransparentVideoDatasetInit : VideoDatasetLoader
         }
     }
 
+    /// <summary>
+    /// The size of the plane's world-space box with its target at rest (at the origin, unturned). The box of the
+    /// tracked pose would depend on where the target happens to be when the video is ready (seen edge-on, the
+    /// plane's depth is nearly zero); at rest the box is the plane's size in the target's axes.
+    /// </summary>
+    private static Vector3 RestingSize(SceneObject plane, MeshRenderer? renderer)
+    {
+        var mesh = renderer?.ActiveMesh;
+        if (mesh == null || mesh.VertexCount == 0) return Vector3.Zero;
+        var (lo, hi) = mesh.Bounds;
+        return Vector3.Abs((hi - lo) * plane.Transform.LossyScale);
+    }
+
     /// <summary>Scales the prepared video's plane to the visible picture's aspect and turns it half a turn.</summary>
     public void VideoPrepared(VideoPlayer source)
     {
@@ -80,15 +93,13 @@ public class TransparentVideoDatasetInit : VideoDatasetLoader
         Log.Warning(Text(h) + " // " + Text(w) + ", scale " + Text(aspect));
         var plane = source.Object;
         var renderer = plane.GetBehaviour<MeshRenderer>();
-        var (min, max) = renderer?.WorldBounds ?? (Vector3.Zero, Vector3.Zero);
-        var s = max - min;
+        var s = RestingSize(plane, renderer);
         Log.Warning(Text(s.Z * 0.5f) + "is z");
         Log.Warning(Text(aspect * (s.Z * 0.5f)) + " should be x, " + Text(s.X) + " is x for " + source.Url);
         var scale = plane.Transform.LocalScale;
         float x = aspect * (s.Z * 0.5f) / s.X * scale.X;
         Log.Warning("So scale should be " + Text(x));
-        var e = plane.Transform.EulerAngles;
-        plane.Transform.Rotation = MathUtil.FromEulerDegrees(e.X, e.Y + 180, e.Z);
+        HalfTurn(plane.Transform);
         plane.Transform.LocalScale = new Vector3(x, scale.Y, scale.Z);
         if (source.Url.Split('/')[^1] == ShiftedVideoName)
         {

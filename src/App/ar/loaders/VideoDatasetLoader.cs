@@ -90,6 +90,13 @@ public abstract class VideoDatasetLoader : RuntimeDatasetLoader
         return full;
     }
 
+    /// <summary>
+    /// Turns an object half a turn about its own vertical axis. With its target at rest this is the turn from Euler
+    /// angles (x, y, z) to (x, y + 180, z); on a tracked, tilted target the Euler angles of the world rotation would
+    /// name a different turn.
+    /// </summary>
+    protected static void HalfTurn(Transform t) => t.LocalRotation *= MathUtil.FromEulerDegrees(0, 180, 0);
+
     /// <summary>Decorates the new targets that have a video; runs once, after the dataset is loaded and activated.</summary>
     protected abstract void DecorateTargets();
 }
