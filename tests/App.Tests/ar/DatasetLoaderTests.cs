@@ -161,6 +161,33 @@ public sealed class DatasetLoaderTests(CompiledTargets targets)
         Assert.True(halvind.mp3.IsPaused);
     }
 
+    [Fact]
+    public void A_target_placed_in_the_scene_by_name_is_bound_to_the_loaded_dataset_and_left_to_its_designer_handler()
+    {
+        using var w = new TargetWorld(targets, "poster1", "poster2");
+        w.AddARCamera();
+        var card = new SceneObject("CardTarget");
+        card.AddBehaviour<ImageTargetBehaviour>().TargetName = "poster1";
+        var handler = card.AddBehaviour<WexaryTrackableEventHandler>();
+        var lantern = new SceneObject("Lantern");
+        lantern.Transform.SetParent(card.Transform);
+        var mesh = lantern.AddBehaviour<MeshRenderer>();
+        mesh.Primitive = PrimitiveType.Cube;
+        mesh.Enabled = false;
+        var loader = new SceneObject("DatasetLoader").AddBehaviour<DatasetInit>();
+        w.Step(8);
+        Assert.True(loader.mLoaded);
+        Assert.Equal(["CardTarget", "1:DynamicImageTarget-poster2"], w.Trackables.Select(t => t.Object.Name));
+        Assert.Null(card.GetBehaviour<CorvanaTrackableEventHandler>());
+        Assert.Equal(new Vector3(0.2f), card.Transform.LocalScale);
+        Assert.True(card.GetBehaviour<ImageTargetBehaviour>()!.CurrentStatus.IsSeen());
+        Assert.True(mesh.Enabled);
+        Assert.Contains("Trackable poster1 found", w.Lines);
+        // the card sits in front of the camera, facing it
+        Assert.InRange(card.Transform.Position.Z, 0.2f, 1f);
+        Assert.Same(card.GetBehaviour<ImageTargetBehaviour>(), handler.mTrackableBehaviour);
+    }
+
     private static SceneObject Animated(string name, SceneObject parent)
     {
         var o = new SceneObject(name);
