@@ -126,9 +126,15 @@ public sealed class TrackingSession : IDisposable
         {
             int id = _nextTargetId++;
             ids.Add(id);
-            var obj = new SceneObject("New Game Object");
-            obj.Transform.LocalScale = new Vector3((float)t.Width);
-            var b = obj.AddBehaviour<ImageTargetBehaviour>();
+            // a target the scene placed at design time under this name is used as it is; others get a new object
+            var b = _game.AllObjects(includeInactive: true).Select(o => o.GetBehaviour<ImageTargetBehaviour>())
+                .FirstOrDefault(d => d != null && d.WaitsForTarget(t.Name));
+            if (b == null)
+            {
+                var obj = new SceneObject("New Game Object");
+                b = obj.AddBehaviour<ImageTargetBehaviour>();
+            }
+            b.Object.Transform.LocalScale = new Vector3((float)t.Width);
             b.Bind(id, t, set);
             _trackables.Add(b);
             made.Add(b);
