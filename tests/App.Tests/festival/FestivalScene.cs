@@ -12,6 +12,7 @@ public static class FestivalScene
         {"format": 1, "name": "FestivalTest", "objects": [
           {"name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "behaviours": [{"type": "Camera", "fields": {"FieldOfView": 60}}]},
           {"name": "Cover", "id": "cover", "behaviours": [{"type": "VexloTrackableEventHandler"}], "children": [
+            {"name": "Cover Music", "behaviours": [{"type": "AudioSource", "fields": {"PlayOnAwake": false, "Loop": true}}]},
             {"name": "Timetable", "children": [
               {"name": "Northern Lights", "position": [-2.5, 2, 0], "children": [{"name": "Button", "tag": "TimetableButton", "behaviours": [{"type": "BoxCollider"}]}]},
               {"name": "The Band", "position": [0, 2, 0], "children": [{"name": "Button", "tag": "TimetableButton", "behaviours": [{"type": "BoxCollider"}]}]},

@@ -11,7 +11,18 @@ public sealed class TouchControllerTests(FestivalMedia media)
         var w = new FestivalWorld(media, space, FestivalScene.Json);
         if (catalogue != null) w.WriteCatalogue(catalogue);
         w.Step(2);
+        var music = w.Object("Cover Music").GetBehaviour<AudioSource>()!;
+        music.Clip = AudioClip.Load(media.Tune);
+        music.Play();
         return w;
+    }
+
+    /// <summary>The cover's animation step was paused (its first sound pauses).</summary>
+    private static bool CoverPaused(FestivalWorld w) => w.Object("Cover Music").GetBehaviour<AudioSource>()!.IsPaused;
+
+    private static void ResumeCover(FestivalWorld w)
+    {
+        w.Object("Cover Music").GetBehaviour<AudioSource>()!.UnPause();
     }
 
     private static TouchController Controller(FestivalWorld w) => w.Object("Controller").GetBehaviour<TouchController>()!;
@@ -37,7 +48,7 @@ public sealed class TouchControllerTests(FestivalMedia media)
         Assert.Equal("Northern Lights", w.Object("Title").GetBehaviour<Label>()!.Text);
         Assert.Equal("Friday 21:00 | Harbour Stage", w.Object("Subtitle").GetBehaviour<Label>()!.Text);
         Assert.Equal("Synth pop from the north.", w.Object("Body").GetBehaviour<Label>()!.Text);
-        Assert.Equal(1, w.Object("Cover").GetBehaviour<VexloTrackableEventHandler>()!.pauses);
+        Assert.True(CoverPaused(w));
         Assert.True(w.StepUntil(() => player.IsPlaying && image.Texture != null));
         Assert.False(player.Mute);
         Assert.InRange(player.Clip!.Length, 2.9f, 3.2f);
@@ -140,9 +151,10 @@ public sealed class TouchControllerTests(FestivalMedia media)
         var screen = w.Object("Screen A").GetBehaviour<AudioSource>()!;
         w.Tap(Button(w, "Northern Lights"));
         Assert.True(w.StepUntil(() => w.Object("Player").GetBehaviour<AudioSource>()!.IsPlaying && w.Object("Picture").GetBehaviour<Image>()!.Texture != null));
+        ResumeCover(w);
         w.Tap(Button(w, "The Band"));
         Assert.Equal("Northern Lights", w.Object("Title").GetBehaviour<Label>()!.Text);
-        Assert.Equal(2, w.Object("Cover").GetBehaviour<VexloTrackableEventHandler>()!.pauses);
+        Assert.True(CoverPaused(w)); // paused again by the second tap
         Assert.True(w.Object("Player").GetBehaviour<AudioSource>()!.Mute); // every source muted, the popup's own too
         Assert.True(screen.Mute);
         Assert.Equal(1, w.Log.Messages.Count(m => m.StartsWith("Fetching from ", StringComparison.Ordinal)));
