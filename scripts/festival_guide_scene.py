@@ -112,15 +112,18 @@ def genre_object(i, name):
 
 
 def genre_marker(i, name):
-    """A frame around the genre's cell: the top bar is the marker's own renderer, the other three its children."""
+    """A frame around the genre's cell: the top bar is the marker's own renderer, the other three its children
+    (placed and sized in the top bar's scaled units)."""
     u0, v0 = genre_cell(i)
     w, h, t = GENRE_W + 0.016, GENRE_H + 0.012, 0.008
     cx, cv = u0 + GENRE_W / 2, v0 + GENRE_H / 2
-    bar = lambda n, du, dv, sw, sh: tile(n, [round(du, 5), 0, round(-dv * COVER_ASPECT, 5)], size_on_cover(sw, sh, 0.004), "#FF5A36", collider=False)
+
+    def bar(n, du, dv, sw, sh):
+        # du, dv: offset from the top bar's centre (picture fractions, v down); sw, sh: size in picture fractions.
+        return tile(n, [round(du / w, 5), 0, round(-dv / t, 5)], [round(sw / w, 5), 1, round(sh / t, 5)], "#FF5A36", collider=False)
+
     o = tile(name + "Active", on_cover(cx, cv - h / 2, 0.007), size_on_cover(w, t, 0.004), "#FF5A36", collider=False, id="marker_" + name.lower(), active=False)
-    # Children sit relative to the top bar; undo its scale by placing them on an unscaled holder.
-    o["children"] = [group("Frame", [0, 0, 0], [
-        bar("Bottom", 0, h, w, t), bar("Left", -w / 2, h / 2, t, h), bar("Right", w / 2, h / 2, t, h)])]
+    o["children"] = [bar("Bottom", 0, h, w, t), bar("Left", -w / 2, h / 2, t, h + t), bar("Right", w / 2, h / 2, t, h + t)]
     return o
 
 
@@ -257,11 +260,12 @@ def links_sheet():
 
 
 def artist_popup():
-    card = obj("Card", center(640, 1000, 0, -40), [image(SURFACE, 28)], [
+    # Between the scanner's top bar and its scan hint.
+    card = obj("Card", center(640, 900, 0, 30), [image(SURFACE, 28)], [
         obj("Picture", top_left(170, 40, 300, 300), [image(RAISED, 20, raycast=False)], id="popupPicture"),
         text("Title", top_stretch(364, 56, 40, 40), "", size=HEADING, bold=True, align="UpperCenter", wrap=False, auto=(24, 36)),
         text("Subtitle", top_stretch(424, 40, 40, 40), "", size=BODY, color=ACCENT, align="UpperCenter", wrap=False, auto=(18, 28)),
-        text("Body", top_stretch(480, 300, 40, 40), "", size=BODY, color=TEXT2, align="UpperLeft"),
+        text("Body", top_stretch(480, 200, 40, 40), "", size=BODY, color=TEXT2, align="UpperLeft", auto=(20, 28)),
         obj("Player", top_stretch(0, 0), [b("AudioSource", PlayOnAwake=False, Volume=0.9),
                                           b("AudioSlider", audioSlider=link("popupSlider", "Slider"), playButton=link("popupPlay"), pauseButton=link("popupPause"))], id="popupPlayer"),
         obj("Slider", bottom_stretch(150, 24, 136, 40), [image(RAISED, 12), b("Slider", FillRect=link("popupSliderFill"))], [
@@ -270,7 +274,8 @@ def artist_popup():
         obj("Play", bottom_left(40, 118, 80, 88), [image(ACCENT, 40), button_behaviour([call("popupPlayer", "AudioSource", "Play"), show("popupPause"), show("popupPlay", False)])],
             [text("Glyph", stretch(), "▶", size=BODY, bold=True, align="MiddleCenter", wrap=False)], id="popupPlay", active=False),
         obj("Pause", bottom_left(40, 118, 80, 88), [image(ACCENT, 40), button_behaviour([call("popupPlayer", "AudioSource", "Pause"), show("popupPlay"), show("popupPause", False)])],
-            [text("Glyph", stretch(), "❚❚", size=BODY, bold=True, align="MiddleCenter", wrap=False)], id="popupPause", active=False),
+            [obj("BarLeft", center(10, 30, -9, 0), [image(TEXT, 3, raycast=False)]), obj("BarRight", center(10, 30, 9, 0), [image(TEXT, 3, raycast=False)])],
+            id="popupPause", active=False),
         obj("CloseButton", bottom_stretch(24, 88, 40, 40), [image(ACCENT, 20, OutlineWidth=3), button_behaviour([call("guide", "TouchController", "ClosePopup")], 0.7)],
             [text("Label", stretch(), "CLOSE", size=BODY, bold=True, color=ACCENT, align="MiddleCenter", spacing=1.5, wrap=False)]),
     ])

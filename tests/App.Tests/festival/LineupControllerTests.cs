@@ -61,6 +61,23 @@ public sealed class LineupControllerTests(FestivalMedia media)
     }
 
     [Fact]
+    public void A_lineup_target_out_of_sight_gets_no_video_to_draw_where_it_was_last()
+    {
+        string scene = FestivalScene.Json.Replace(
+            "{\"name\": \"LineupTarget\", \"id\": \"lineupTarget\", \"behaviours\": [",
+            "{\"name\": \"LineupTarget\", \"id\": \"lineupTarget\", \"behaviours\": [{\"type\": \"ImageTargetBehaviour\", \"fields\": {\"TargetName\": \"festival_lineup\"}}, ");
+        Assert.NotEqual(FestivalScene.Json, scene);
+        using var w = new FestivalWorld(media, true, scene);
+        w.Step(2);
+        var planes = new[] { w.Object("Plane A"), w.Object("Plane B") };
+        Assert.DoesNotContain(planes, p => p.ActiveSelf);
+        w.Tap(w.Object("Cover/Lineup/Rock/Button"));
+        w.Tap(w.Object("Cover/Lineup/Rock/Button"));
+        Assert.Equal("", w.Object("Controller").GetBehaviour<LineupController>()!.currentActive);
+        Assert.DoesNotContain(planes, p => p.ActiveSelf);
+    }
+
+    [Fact]
     public void Refresh_shows_everything_again_with_a_new_random_video_in_the_same_frame()
     {
         using var w = new FestivalWorld(media, true, FestivalScene.Json);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Corvana.Engine;
+using Corvana.Tracking;
 
 namespace Corvana;
 
@@ -115,9 +116,19 @@ public class LineupController : Behaviour
         foreach (var marker in Markers) marker?.SetActive(false);
     }
 
+    /// <summary>
+    /// A new random video on every lineup target that is seen now. A target out of sight gets none: its video would
+    /// be drawn (and heard, and hit by taps) where the target was last, and its handler shows its videos when it is
+    /// found again.
+    /// </summary>
     private void ShowRandomVideos()
     {
-        foreach (var target in lineupTargets) target?.GetBehaviour<TrackableEventHandlerVexlo>()?.ShowRandomVideo();
+        foreach (var target in lineupTargets)
+        {
+            if (target?.GetBehaviour<TrackableEventHandlerVexlo>() is not { } wall) continue;
+            if (target.GetBehaviour<TrackableBehaviour>() is { } trackable && !trackable.CurrentStatus.IsSeen()) continue;
+            wall.ShowRandomVideo();
+        }
     }
 
     private void HideAllVideos()
