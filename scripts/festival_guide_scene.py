@@ -81,7 +81,7 @@ def act_object(name, row, minutes, genre):
     v = row_top(row) + ROW_H / 2
     w, h = ACT_W * 0.9, ROW_H * 0.8
     return group(name, on_cover(u, v), [
-        tile("Button", [0, 0.004, 0], size_on_cover(w, h, 0.006), GENRE_COLOURS[genre] + "70", tag="TimetableButton"),
+        tile("Button", [0, 0.004, 0], size_on_cover(w, h, 0.006), GENRE_COLOURS[genre] + "A0", tag="TimetableButton"),
         # A glow under the tile that pulses, so the acts invite a tap.
         tile("Glow", [0, 0.0015, 0], size_on_cover(w * 1.12, h * 1.25, 0.002), "#FFFFFFB0", collider=False, extra=[{"type": "TimetableButtonChild"}]),
     ], id=act_id(name))
@@ -138,7 +138,7 @@ def cover_target():
             tile("Head", [0, 0, round((rows_v1 - rows_v0) / 2 * COVER_ASPECT + 0.01, 5)], size_on_cover(0.024, 0.012, 0.004), "#FF4D5E", collider=False),
         ]},
         tile("Dim", on_cover(0.5, (rows_v0 + rows_v1) / 2, 0.0008), size_on_cover(0.96, rows_v1 - rows_v0 + 0.02, 0.0008),
-             "#000000A0", collider=False, id="dimTimetable", active=False),
+             "#000000C8", collider=False, id="dimTimetable", active=False),
     ])
     grid_v0, grid_v1 = GENRES_TOP - 0.008, GENRES_TOP + 3 * GENRE_H + 2 * GENRE_GAP + 0.008
     lineup = group("Lineup", [0, 0, 0], [genre_object(i, g) for i, g in enumerate(GENRES)] + [genre_marker(i, g) for i, g in enumerate(GENRES)] + [
@@ -184,7 +184,7 @@ def next_up_panel():
         n = "" if i == 0 else str(i + 1)
         x = 16 + i * (col_w + 12)
         kids = [
-            obj("Picture" + str(i + 1), top_left(x, 52, 72, 72), [image(RAISED, 12, raycast=False)], id="nextPic" + str(i + 1)),
+            obj("Picture" + str(i + 1), top_left(x, 52, 72, 72), [image("#FFFFFF", 12, raycast=False)], id="nextPic" + str(i + 1)),
             text("Artist" + str(i + 1), top_left(x + 84, 50, col_w - 84, 34), ["Tobrin", "Mira Sand", "Quilby"][i], size=CAPTION, bold=True, wrap=False, auto=(14, 22)),
             text("When" + str(i + 1), top_left(x + 84, 84, col_w - 84, 60), ["Friday 19:00\nTent", "Friday 19:15\nBoathouse", "Friday 19:30\nHarbour Stage"][i],
                  size=18, color=TEXT2, wrap=False),
@@ -262,7 +262,7 @@ def links_sheet():
 def artist_popup():
     # Between the scanner's top bar and its scan hint.
     card = obj("Card", center(640, 900, 0, 30), [image(SURFACE, 28)], [
-        obj("Picture", top_left(170, 40, 300, 300), [image(RAISED, 20, raycast=False)], id="popupPicture"),
+        obj("Picture", top_left(170, 40, 300, 300), [image("#FFFFFF", 20, raycast=False)], id="popupPicture"),
         text("Title", top_stretch(364, 56, 40, 40), "", size=HEADING, bold=True, align="UpperCenter", wrap=False, auto=(24, 36)),
         text("Subtitle", top_stretch(424, 40, 40, 40), "", size=BODY, color=ACCENT, align="UpperCenter", wrap=False, auto=(18, 28)),
         text("Body", top_stretch(480, 200, 40, 40), "", size=BODY, color=TEXT2, align="UpperLeft", auto=(20, 28)),

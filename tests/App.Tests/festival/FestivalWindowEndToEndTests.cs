@@ -1,0 +1,388 @@
+using System.Globalization;
+using System.Numerics;
+using ApiManagement;
+using Corvana.Engine;
+using Corvana.Engine.Desktop;
+using Corvana.Tracking;
+
+namespace Corvana.App.Tests.festival;
+
+/// <summary>
+/// Halvind Festival in the real window, on a fresh data folder (its path holds a space) with the embedded server and
+/// the wall clock set to the festival evening: the project is downloaded and started through the catalogue, the
+/// printed programme lies on the virtual desk, and input-script taps on its 3D buttons open an artist's popup, filter
+/// the lineup, open a venue's map; then the photo album and a text link. Screenshots go to artifacts/festival-e2e/.
+/// </summary>
+[Collection("ar window")]
+public sealed class FestivalWindowEndToEndTests
+{
+    private const string Evening = "2027-06-18T20:10";
+
+    /// <summary>A road of steps run from the window's after-draw hook: input, waits and screenshots, frame by frame.</summary>
+    private sealed class Director(Game game, IEnumerable<object?> road)
+    {
+        private IEnumerator<object?>? _road;
+        private Func<bool>? _until;
+        private string _waitingFor = "";
+        private double _deadline, _resumeAt;
+        public string? Failure;
+
+        public void Step(Game g)
+        {
+            if (Failure != null) return;
+            double now = g.Time.UnscaledTime;
+            if (_until != null)
+            {
+                if (!_until())
+                {
+                    if (now > _deadline) { Failure = "timed out waiting for " + _waitingFor; g.RequestQuit(1); }
+                    return;
+                }
+                _until = null;
+            }
+            if (now < _resumeAt || InputState.Of(g).Script is { Finished: false }) return;
+            _road ??= road.GetEnumerator();
+            try
+            {
+                if (!_road.MoveNext()) g.RequestQuit(0);
+            }
+            catch (Exception ex)
+            {
+                Failure = ex.ToString();
+                g.RequestQuit(1);
+            }
+        }
+
+        public object? Until(string what, Func<bool> condition, double timeout = 30)
+        {
+            _waitingFor = what;
+            _until = condition;
+            _deadline = game.Time.UnscaledTime + timeout;
+            return null;
+        }
+
+        public object? Wait(double seconds)
+        {
+            _resumeAt = game.Time.UnscaledTime + seconds;
+            return null;
+        }
+
+        /// <summary>Plays one line of input script now ("tap 225 499", "wheel 225 500 -12").</summary>
+        public object? Input(string action)
+        {
+            string line = "at " + (game.Time.UnscaledTime + 0.001).ToString("0.###", CultureInfo.InvariantCulture) + "s " + action;
+            var input = InputState.Of(game);
+            var toScreen = input.Script?.WindowToScreen;
+            input.Script = new InputScriptPlayer(InputScript.Parse(line, "festival end-to-end")) { WindowToScreen = toScreen ?? (p => new Vector2(p.X, game.Device.ScreenHeight - p.Y)) };
+            return null;
+        }
+
+        public object? Tap(Vector2 window) => Input(FormattableString.Invariant($"tap {window.X:0} {window.Y:0}"));
+
+        public object? Screenshot(string path)
+        {
+            bool written = false;
+            RenderSystem.Of(game).Backend!.RequestScreenshot(path, null, (_, ok) => written = ok);
+            return Until("screenshot " + Path.GetFileName(path), () => written, 10);
+        }
+    }
+
+    /// <summary>Window pixels (origin top left) of a screen point (origin bottom left).</summary>
+    private static Vector2 Window(Game game, Vector2 screen) => new(screen.X, game.Device.ScreenHeight - screen.Y);
+
+    /// <summary>Where a 3D object is drawn, in window pixels.</summary>
+    private static Vector2 WindowOf3D(Game game, SceneObject o)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(o.Transform.Position);
+        return Window(game, new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>The centre of a UI object, in window pixels.</summary>
+    private static Vector2 WindowOfUi(Game game, SceneObject o, Vector2? canvasPoint = null)
+    {
+        var canvas = o.GetBehaviourInParent<Canvas>()!;
+        var r = o.Rect.CanvasRect;
+        return Window(game, canvas.CanvasToScreen(canvasPoint ?? new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)));
+    }
+
+    private static SceneObject Find(string name) =>
+        Game.Current.AllObjects(includeInactive: true).FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException("no object " + name);
+
+    private static SceneObject? ActiveLabel(string text) =>
+        SceneObject.FindBehaviours<Label>().FirstOrDefault(l => l.Text == text)?.Object;
+
+    private static string RepositoryFolder(string relative)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Corvana.slnx"))) dir = dir.Parent;
+        string path = Path.Combine(dir?.FullName ?? Path.GetTempPath(), relative);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>What the test saw while the window ran.</summary>
+    private sealed class Seen
+    {
+        public string[] NextUp = [];
+        public string PopupTitle = "", PopupSubtitle = "";
+        public float TuneTimeEarly, TuneTimeLate;
+        public bool TunePlaying;
+        public string[] RockActs = [], AllActs = [];
+        public List<int> AlbumPages = new();
+        public string? VenueLink, TextLink;
+        public (Vector2 Min, Vector2 Max) PopupPicture, PopupTitleBox, RockTile, TobrinTile;
+    }
+
+    [Fact]
+    public void The_festival_guide_works_on_the_printed_programme_in_the_window()
+    {
+        TestDisplay.Ensure();
+        string shots = RepositoryFolder(Path.Combine("artifacts", "festival-e2e"));
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        string root = Path.Combine(Path.GetTempPath(), "corvana festival e2e " + Guid.NewGuid().ToString("N")[..8]);
+        var seen = new Seen();
+        string? failure;
+        var log = new MemoryLogSink();
+        try
+        {
+            using var game = new Game(new GameOptions { Clock = new ManualClock(1.0 / 60.0), DataPath = Path.Combine(root, "data"), LogToConsole = false, LogFile = "", Headless = false });
+            game.Logger.AddSink(log);
+            game.Device.UrlOpener = _ => { };
+            var api = EmbeddedServer.Resolve(new Dictionary<string, string>(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
+            using var server = api.Server!;
+            game.SetService(api);
+            // The tracker runs in the frame loop, so every run sees the same frames.
+            TrackingSession.For(game).Threaded = false;
+            Assert.True(Program.SetWallClock(game, Evening));
+            Program.Boot(game);
+            Director? director = null;
+            director = new Director(game, Road(game, () => director!, shots, seen, log));
+            int code = new WindowHost { Title = "Corvana", AfterDraw = director.Step }.Run(game, maxFrames: 60 * 150);
+            failure = director.Failure ?? (code != 0 ? "exit code " + code : null);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+        Assert.True(failure == null, failure + "\n" + string.Join("\n", log.Messages.TakeLast(40)));
+
+        var m = log.Messages.ToList();
+        Assert.Contains("Loaded json", m);
+        Assert.Contains("Trackable festival_cover found", m);
+        // The next-up panel at 20:10: the next three acts.
+        Assert.Equal(["The Fjords", "Northern Lights", "Harbour Choir"], seen.NextUp);
+        // The popup of the act tapped on the timetable, its tune playing on.
+        Assert.Equal(("The Fjords", "Friday 20:30 | Tent"), (seen.PopupTitle, seen.PopupSubtitle));
+        Assert.True(seen.TunePlaying);
+        Assert.True(seen.TuneTimeLate > seen.TuneTimeEarly + 0.3f, $"the tune stood still: {seen.TuneTimeEarly} → {seen.TuneTimeLate}");
+        Assert.Contains(m, x => x.StartsWith("Fetching from file://", StringComparison.Ordinal) && x.Contains("corvana festival e2e ") && x.EndsWith("/audio/the_fjords.mp3", StringComparison.Ordinal));
+        // A genre and the same genre again.
+        Assert.Equal(["Quilby", "Varnet"], seen.RockActs);
+        Assert.Equal(12, seen.AllActs.Length);
+        Assert.Equal(HalvindEdition.MapLink("Tent"), seen.VenueLink);
+        // The album from its first picture to its last and back.
+        Assert.Equal([0, 1, 2, 2, 1, 0], seen.AlbumPages);
+        Assert.Contains("Last page reached", m);
+        Assert.Equal("https://halvind.example/tickets", seen.TextLink);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Message != "On enable");
+
+        // What the screenshots show.
+        var popup = Texture2D.Decode(Path.Combine(shots, "02-popup.png"));
+        Assert.Equal((450, 800), (popup.Width, popup.Height));
+        var portrait = Texture2D.Decode(Path.Combine(shots, "portrait-the_fjords.png"));
+        AssertLooksLike(popup, seen.PopupPicture, portrait);
+        AssertHasText(popup, seen.PopupTitleBox);
+        var rock = Texture2D.Decode(Path.Combine(shots, "03-lineup-rock.png"));
+        var all = Texture2D.Decode(Path.Combine(shots, "04-lineup-all.png"));
+        // Filtered: the acoustic act's place is dimmed by the overlay, the rock act's tile stands out above it.
+        Assert.True(Luma(rock, seen.TobrinTile) < Luma(all, seen.TobrinTile) - 0.1f, "the lineup was not dimmed where the filtered-out act is");
+        Assert.True(Luma(rock, seen.RockTile) > Luma(rock, seen.TobrinTile) + 0.1f, "the rock act does not stand out of the dimmed lineup");
+        foreach (var name in new[] { "01-cover.png", "05-venue.png", "06-album-first.png", "07-album-last.png", "08-links.png" })
+            Assert.True(File.Exists(Path.Combine(shots, name)), "no screenshot " + name);
+    }
+
+    private static IEnumerable<object?> Road(Game game, Func<Director> d, string shots, Seen seen, MemoryLogSink log)
+    {
+        string Shot(string name) => Path.Combine(shots, name);
+        bool Logged(string line) => log.Messages.Contains(line);
+
+        // First run → catalogue → the project's page.
+        yield return d().Until("the catalogue", () => SceneObject.FindBehaviour<ProjectsController>() != null && SceneObject.Find("GetStartedButton") != null || ActiveLabel("HALVIND FESTIVAL") != null);
+        yield return d().Wait(1.5);
+        if (!Settings.HasKey("not_first_time")) yield return d().Tap(new Vector2(225, 733));
+        yield return d().Wait(1);
+        for (int i = 0; i < 8; i++)
+        {
+            var card = ActiveLabel("HALVIND FESTIVAL");
+            if (card != null && WindowOfUi(game, card).Y is > 160 and < 700) break;
+            yield return d().Input("wheel 225 500 -4");
+            yield return d().Wait(0.4);
+        }
+        yield return d().Tap(WindowOfUi(game, ActiveLabel("HALVIND FESTIVAL")!));
+        yield return d().Until("the project page", () => ApiManager.getSelectedProject()?.name == "Halvind Festival");
+        yield return d().Wait(1);
+        var projects = SceneObject.FindBehaviour<ProjectsController>()!;
+        yield return d().Tap(WindowOfUi(game, projects.downloadButton!.Object));
+        yield return d().Until("the download", () => Logged("Total percentage is now 1"), 60);
+        yield return d().Wait(1);
+        yield return d().Tap(WindowOfUi(game, projects.startButton!.Object));
+
+        // The programme on the desk.
+        yield return d().Until("the cover", () => Logged("Trackable festival_cover found"), 40);
+        yield return d().Until("the next-up panel", () => log.Messages.Count(x => x.StartsWith("Up next: ", StringComparison.Ordinal)) >= 6);
+        yield return d().Wait(1.5);
+        seen.NextUp = new[] { "Artist1", "Artist2", "Artist3" }.Select(n => Find(n).GetBehaviour<Label>()!.Text).ToArray();
+        yield return d().Screenshot(Shot("01-cover.png"));
+
+        // An act's popup.
+        var guide = SceneObject.FindBehaviour<TouchController>()!;
+        var fjords = Find("The Fjords");
+        yield return d().Tap(WindowOf3D(game, fjords.FindChild("Button")!));
+        var player = guide.audioSource!;
+        yield return d().Until("the popup's tune and picture", () => guide.popupActive && player.IsPlaying && guide.image!.Texture != null);
+        yield return d().Wait(0.5);
+        seen.TuneTimeEarly = player.Time;
+        seen.PopupTitle = guide.contentTitle!.Text;
+        seen.PopupSubtitle = guide.subTitle!.Text;
+        seen.PopupPicture = Box(game, guide.image!.Object);
+        seen.PopupTitleBox = Box(game, guide.contentTitle.Object);
+        File.WriteAllBytes(Shot("portrait-the_fjords.png"), TestPng.FromRgb(Rgb((Texture2D)guide.image.Texture!), guide.image.Texture!.Width, guide.image.Texture.Height));
+        yield return d().Screenshot(Shot("02-popup.png"));
+        yield return d().Wait(1);
+        seen.TuneTimeLate = player.Time;
+        seen.TunePlaying = player.IsPlaying;
+        yield return d().Tap(WindowOfUi(game, Find("CloseButton")));
+        yield return d().Until("the popup to close", () => !guide.popupActive);
+
+        // The lineup by a genre, then the same genre again.
+        var lineup = SceneObject.FindBehaviour<LineupController>()!;
+        var acts = Find("Timetable").Transform.Children.Select(c => c.Object).Where(o => o.FindChild("Button") != null).ToList();
+        var rockButton = Find("Rock").FindChild("Button")!;
+        seen.RockTile = Box3D(game, Find("Quilby").FindChild("Button")!);
+        seen.TobrinTile = Box3D(game, Find("Tobrin").FindChild("Button")!);
+        yield return d().Tap(WindowOf3D(game, rockButton));
+        yield return d().Until("the rock filter", () => lineup.currentActive == "Rock");
+        yield return d().Wait(0.5);
+        seen.RockActs = acts.Where(a => a.ActiveSelf).Select(a => a.Name).ToArray();
+        yield return d().Screenshot(Shot("03-lineup-rock.png"));
+        yield return d().Tap(WindowOf3D(game, rockButton));
+        yield return d().Until("the whole lineup", () => lineup.currentActive == "" && acts.All(a => a.ActiveSelf));
+        yield return d().Wait(0.5);
+        seen.AllActs = acts.Where(a => a.ActiveSelf).Select(a => a.Name).ToArray();
+        yield return d().Screenshot(Shot("04-lineup-all.png"));
+
+        // A venue's map.
+        yield return d().Tap(WindowOf3D(game, Find("Tent").FindChild("Button")!));
+        yield return d().Until("the venue's map", () => game.Device.OpenedUrls.Count > 0);
+        seen.VenueLink = game.Device.OpenedUrls[^1];
+        yield return d().Screenshot(Shot("05-venue.png"));
+
+        // The photo album: forward to the last picture, once more, and back to the first.
+        var album = SceneObject.FindBehaviour<PhotoAlbumController>(includeInactive: true)!;
+        yield return d().Tap(WindowOfUi(game, Find("PhotosButton")));
+        yield return d().Until("the album", () => album.Object.ActiveInHierarchy && album.CurrentPicture == 0);
+        seen.AlbumPages.Add(album.CurrentPicture);
+        yield return d().Screenshot(Shot("06-album-first.png"));
+        SceneObject Visible(string button) => album.pageList.First(p => p.ActiveSelf).FindChild(button)!;
+        foreach (var (button, shot) in new[] { ("Forward", ""), ("Forward", "07-album-last.png"), ("Forward", ""), ("Back", ""), ("Back", "") })
+        {
+            yield return d().Tap(WindowOfUi(game, Visible(button)));
+            yield return d().Wait(0.3);
+            seen.AlbumPages.Add(album.CurrentPicture);
+            if (shot != "") yield return d().Screenshot(Shot(shot));
+        }
+
+        // A link in the rich-text label.
+        yield return d().Tap(WindowOfUi(game, Find("LinksButton")));
+        yield return d().Until("the links", () => Find("LinksText").ActiveInHierarchy);
+        yield return d().Wait(0.3);
+        var text = Find("LinksText").GetBehaviour<Label>()!;
+        var rect = text.Object.Rect.CanvasRect;
+        var glyph = text.Glyphs.First(g => g.Link >= 0);
+        int urls = game.Device.OpenedUrls.Count;
+        yield return d().Tap(WindowOfUi(game, text.Object, new Vector2(rect.X + glyph.X + glyph.Width / 2, rect.Y + glyph.Top - glyph.Size / 2)));
+        yield return d().Until("the text link", () => game.Device.OpenedUrls.Count > urls);
+        seen.TextLink = game.Device.OpenedUrls[^1];
+        yield return d().Screenshot(Shot("08-links.png"));
+    }
+
+    /// <summary>The window-pixel box of a UI object.</summary>
+    private static (Vector2, Vector2) Box(Game game, SceneObject o)
+    {
+        var canvas = o.GetBehaviourInParent<Canvas>()!;
+        var r = o.Rect.CanvasRect;
+        var a = Window(game, canvas.CanvasToScreen(new Vector2(r.X, r.Y + r.Height)));
+        var b = Window(game, canvas.CanvasToScreen(new Vector2(r.X + r.Width, r.Y)));
+        return (a, b);
+    }
+
+    /// <summary>A small window-pixel box around where a 3D object's centre is drawn.</summary>
+    private static (Vector2, Vector2) Box3D(Game game, SceneObject o)
+    {
+        var c = WindowOf3D(game, o);
+        return (c - new Vector2(3, 2), c + new Vector2(3, 2));
+    }
+
+    private static byte[] Rgb(Texture2D t)
+    {
+        var rgb = new byte[t.Width * t.Height * 3];
+        for (int i = 0, j = 0; i < t.Pixels.Length; i += 4, j += 3) { rgb[j] = t.Pixels[i]; rgb[j + 1] = t.Pixels[i + 1]; rgb[j + 2] = t.Pixels[i + 2]; }
+        return rgb;
+    }
+
+    private static float Luma(Texture2D shot, (Vector2 Min, Vector2 Max) box)
+    {
+        float sum = 0; int n = 0;
+        for (int y = (int)box.Min.Y; y <= (int)box.Max.Y; y++)
+            for (int x = (int)box.Min.X; x <= (int)box.Max.X; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                sum += 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+                n++;
+            }
+        return sum / Math.Max(1, n);
+    }
+
+    /// <summary>The screenshot's box shows the picture: the average colours of a 4×4 grid of cells agree with the picture's.</summary>
+    private static void AssertLooksLike(Texture2D shot, (Vector2 Min, Vector2 Max) box, Texture2D picture)
+    {
+        float worst = 0;
+        for (int gy = 0; gy < 4; gy++)
+            for (int gx = 0; gx < 4; gx++)
+            {
+                var (a, b) = (Mean(shot, box.Min.X, box.Min.Y, box.Max.X - box.Min.X, box.Max.Y - box.Min.Y, gx, gy),
+                    Mean(picture, 0, 0, picture.Width, picture.Height, gx, gy));
+                worst = Math.Max(worst, Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y) + Math.Abs(a.Z - b.Z));
+            }
+        Assert.True(worst < 0.25f, $"the popup's picture differs from the portrait (worst cell {worst:0.00})");
+    }
+
+    private static Vector3 Mean(Texture2D t, float x0, float y0, float w, float h, int gx, int gy)
+    {
+        var sum = Vector3.Zero; int n = 0;
+        // The inner part of each cell: rounded corners and edge blending stay out.
+        for (float y = y0 + h * (gy + 0.2f) / 4; y < y0 + h * (gy + 0.8f) / 4; y += 1)
+            for (float x = x0 + w * (gx + 0.2f) / 4; x < x0 + w * (gx + 0.8f) / 4; x += 1)
+            {
+                var c = t.GetPixel((int)x, (int)y);
+                sum += new Vector3(c.R, c.G, c.B);
+                n++;
+            }
+        return sum / Math.Max(1, n);
+    }
+
+    /// <summary>The box holds drawn text: light glyph pixels on the dark card.</summary>
+    private static void AssertHasText(Texture2D shot, (Vector2 Min, Vector2 Max) box)
+    {
+        int light = 0, total = 0;
+        for (int y = (int)box.Min.Y; y < (int)box.Max.Y; y++)
+            for (int x = (int)box.Min.X; x < (int)box.Max.X; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                if (c.R > 0.8f && c.G > 0.8f && c.B > 0.8f) light++;
+                total++;
+            }
+        Assert.InRange(light / (float)Math.Max(1, total), 0.03f, 0.6f);
+    }
+}
