@@ -202,6 +202,28 @@ public sealed class TouchControllerTests(FestivalMedia media)
     }
 
     [Fact]
+    public async Task A_tune_whose_loading_stays_below_one_percent_keeps_the_popup_waiting_in_tenth_seconds()
+    {
+        using var w = Started(media);
+        w.AddFiles("northern_lights", tune: false, picture: media.Red);
+        // A named pipe stands for a file that arrives slowly: nothing can be read until its writer comes.
+        string pipe = Path.Combine(w.AudioFolder, "northern_lights.mp3");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [pipe])) mk.WaitForExit();
+        w.Tap(Button(w, "Northern Lights"));
+        w.StepSeconds(1);
+        var waits = w.Log.Messages.Count(m => m == "Progress: 0");
+        Assert.InRange(waits, 9, 12); // about ten looks in a second
+        var player = w.Object("Player").GetBehaviour<AudioSource>()!;
+        Assert.False(player.IsPlaying);
+        Assert.False(w.Object("Slider").ActiveSelf);
+        Assert.Null(w.Object("Picture").GetBehaviour<Image>()!.Texture);
+        var writer = Task.Run(() => File.WriteAllBytes(pipe, File.ReadAllBytes(media.Tune)));
+        Assert.True(w.StepUntil(() => player.IsPlaying && w.Object("Picture").GetBehaviour<Image>()!.Texture != null));
+        Assert.True(w.Object("Slider").ActiveSelf);
+        await writer;
+    }
+
+    [Fact]
     public void A_button_whose_name_matches_no_artist_opens_an_empty_popup()
     {
         using var w = Started(media);
