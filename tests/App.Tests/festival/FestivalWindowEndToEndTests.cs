@@ -18,93 +18,6 @@ public sealed class FestivalWindowEndToEndTests
 {
     private const string Evening = "2027-06-18T20:10";
 
-    /// <summary>A road of steps run from the window's after-draw hook: input, waits and screenshots, frame by frame.</summary>
-    private sealed class Director(Game game, IEnumerable<object?> road)
-    {
-        private IEnumerator<object?>? _road;
-        private Func<bool>? _until;
-        private string _waitingFor = "";
-        private double _deadline, _resumeAt;
-        public string? Failure;
-
-        public void Step(Game g)
-        {
-            if (Failure != null) return;
-            double now = g.Time.UnscaledTime;
-            if (_until != null)
-            {
-                if (!_until())
-                {
-                    if (now > _deadline) { Failure = "timed out waiting for " + _waitingFor; g.RequestQuit(1); }
-                    return;
-                }
-                _until = null;
-            }
-            if (now < _resumeAt || InputState.Of(g).Script is { Finished: false }) return;
-            _road ??= road.GetEnumerator();
-            try
-            {
-                if (!_road.MoveNext()) g.RequestQuit(0);
-            }
-            catch (Exception ex)
-            {
-                Failure = ex.ToString();
-                g.RequestQuit(1);
-            }
-        }
-
-        public object? Until(string what, Func<bool> condition, double timeout = 30)
-        {
-            _waitingFor = what;
-            _until = condition;
-            _deadline = game.Time.UnscaledTime + timeout;
-            return null;
-        }
-
-        public object? Wait(double seconds)
-        {
-            _resumeAt = game.Time.UnscaledTime + seconds;
-            return null;
-        }
-
-        /// <summary>Plays one line of input script now ("tap 225 499", "wheel 225 500 -12").</summary>
-        public object? Input(string action)
-        {
-            string line = "at " + (game.Time.UnscaledTime + 0.001).ToString("0.###", CultureInfo.InvariantCulture) + "s " + action;
-            var input = InputState.Of(game);
-            var toScreen = input.Script?.WindowToScreen;
-            input.Script = new InputScriptPlayer(InputScript.Parse(line, "festival end-to-end")) { WindowToScreen = toScreen ?? (p => new Vector2(p.X, game.Device.ScreenHeight - p.Y)) };
-            return null;
-        }
-
-        public object? Tap(Vector2 window) => Input(FormattableString.Invariant($"tap {window.X:0} {window.Y:0}"));
-
-        public object? Screenshot(string path)
-        {
-            bool written = false;
-            RenderSystem.Of(game).Backend!.RequestScreenshot(path, null, (_, ok) => written = ok);
-            return Until("screenshot " + Path.GetFileName(path), () => written, 10);
-        }
-    }
-
-    /// <summary>Window pixels (origin top left) of a screen point (origin bottom left).</summary>
-    private static Vector2 Window(Game game, Vector2 screen) => new(screen.X, game.Device.ScreenHeight - screen.Y);
-
-    /// <summary>Where a 3D object is drawn, in window pixels.</summary>
-    private static Vector2 WindowOf3D(Game game, SceneObject o)
-    {
-        var p = Camera.Main!.WorldToScreenPoint(o.Transform.Position);
-        return Window(game, new Vector2(p.X, p.Y));
-    }
-
-    /// <summary>The centre of a UI object, in window pixels.</summary>
-    private static Vector2 WindowOfUi(Game game, SceneObject o, Vector2? canvasPoint = null)
-    {
-        var canvas = o.GetBehaviourInParent<Canvas>()!;
-        var r = o.Rect.CanvasRect;
-        return Window(game, canvas.CanvasToScreen(canvasPoint ?? new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)));
-    }
-
     private static SceneObject Find(string name) =>
         Game.Current.AllObjects(includeInactive: true).FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException("no object " + name);
 
@@ -155,10 +68,10 @@ public sealed class FestivalWindowEndToEndTests
             TrackingSession.For(game).Threaded = false;
             Assert.True(Program.SetWallClock(game, Evening));
             Program.Boot(game);
-            Director? director = null;
-            director = new Director(game, Road(game, () => director!, shots, seen, log));
-            int code = new WindowHost { Title = "Corvana", AfterDraw = director.Step }.Run(game, maxFrames: 60 * 150);
-            failure = director.Failure ?? (code != 0 ? "exit code " + code : null);
+            var road = new ScriptedRoad(game);
+            road.Follow(Road(game, road, shots, seen, log));
+            int code = new WindowHost { Title = "Corvana", AfterDraw = road.Step }.Run(game, maxFrames: 60 * 150);
+            failure = road.Failure ?? (code != 0 ? "exit code " + code : null);
         }
         finally
         {
@@ -202,125 +115,115 @@ public sealed class FestivalWindowEndToEndTests
             Assert.True(File.Exists(Path.Combine(shots, name)), "no screenshot " + name);
     }
 
-    private static IEnumerable<object?> Road(Game game, Func<Director> d, string shots, Seen seen, MemoryLogSink log)
+    private static IEnumerable<object?> Road(Game game, ScriptedRoad d, string shots, Seen seen, MemoryLogSink log)
     {
         string Shot(string name) => Path.Combine(shots, name);
         bool Logged(string line) => log.Messages.Contains(line);
 
         // First run → catalogue → the project's page.
-        yield return d().Until("the catalogue", () => SceneObject.FindBehaviour<ProjectsController>() != null && SceneObject.Find("GetStartedButton") != null || ActiveLabel("HALVIND FESTIVAL") != null);
-        yield return d().Wait(1.5);
-        if (!Settings.HasKey("not_first_time")) yield return d().Tap(new Vector2(225, 733));
-        yield return d().Wait(1);
+        yield return d.Until("the catalogue", () => SceneObject.FindBehaviour<ProjectsController>() != null && SceneObject.Find("GetStartedButton") != null || ActiveLabel("HALVIND FESTIVAL") != null);
+        yield return d.Wait(1.5);
+        if (!Settings.HasKey("not_first_time")) yield return d.Tap(new Vector2(225, 733));
+        yield return d.Wait(1);
         for (int i = 0; i < 8; i++)
         {
             var card = ActiveLabel("HALVIND FESTIVAL");
-            if (card != null && WindowOfUi(game, card).Y is > 160 and < 700) break;
-            yield return d().Input("wheel 225 500 -4");
-            yield return d().Wait(0.4);
+            if (card != null && d.WindowOfUi(card).Y is > 160 and < 700) break;
+            yield return d.Input("wheel 225 500 -4");
+            yield return d.Wait(0.4);
         }
-        yield return d().Tap(WindowOfUi(game, ActiveLabel("HALVIND FESTIVAL")!));
-        yield return d().Until("the project page", () => ApiManager.getSelectedProject()?.name == "Halvind Festival");
-        yield return d().Wait(1);
+        yield return d.Tap(d.WindowOfUi(ActiveLabel("HALVIND FESTIVAL")!));
+        yield return d.Until("the project page", () => ApiManager.getSelectedProject()?.name == "Halvind Festival");
+        yield return d.Wait(1);
         var projects = SceneObject.FindBehaviour<ProjectsController>()!;
-        yield return d().Tap(WindowOfUi(game, projects.downloadButton!.Object));
-        yield return d().Until("the download", () => Logged("Total percentage is now 1"), 60);
-        yield return d().Wait(1);
-        yield return d().Tap(WindowOfUi(game, projects.startButton!.Object));
+        yield return d.Tap(d.WindowOfUi(projects.downloadButton!.Object));
+        yield return d.Until("the download", () => Logged("Total percentage is now 1"), 60);
+        yield return d.Wait(1);
+        yield return d.Tap(d.WindowOfUi(projects.startButton!.Object));
 
         // The programme on the desk.
-        yield return d().Until("the cover", () => Logged("Trackable festival_cover found"), 40);
-        yield return d().Until("the next-up panel", () => log.Messages.Count(x => x.StartsWith("Up next: ", StringComparison.Ordinal)) >= 6);
-        yield return d().Wait(1.5);
+        yield return d.Until("the cover", () => Logged("Trackable festival_cover found"), 40);
+        yield return d.Until("the next-up panel", () => log.Messages.Count(x => x.StartsWith("Up next: ", StringComparison.Ordinal)) >= 6);
+        yield return d.Wait(1.5);
         seen.NextUp = new[] { "Artist1", "Artist2", "Artist3" }.Select(n => Find(n).GetBehaviour<Label>()!.Text).ToArray();
-        yield return d().Screenshot(Shot("01-cover.png"));
+        yield return d.Screenshot(Shot("01-cover.png"));
 
         // An act's popup.
         var guide = SceneObject.FindBehaviour<TouchController>()!;
         var fjords = Find("The Fjords");
-        yield return d().Tap(WindowOf3D(game, fjords.FindChild("Button")!));
+        yield return d.Tap(d.WindowOf3D(fjords.FindChild("Button")!));
         var player = guide.audioSource!;
-        yield return d().Until("the popup's tune and picture", () => guide.popupActive && player.IsPlaying && guide.image!.Texture != null);
-        yield return d().Wait(0.5);
+        yield return d.Until("the popup's tune and picture", () => guide.popupActive && player.IsPlaying && guide.image!.Texture != null);
+        yield return d.Wait(0.5);
         seen.TuneTimeEarly = player.Time;
         seen.PopupTitle = guide.contentTitle!.Text;
         seen.PopupSubtitle = guide.subTitle!.Text;
-        seen.PopupPicture = Box(game, guide.image!.Object);
-        seen.PopupTitleBox = Box(game, guide.contentTitle.Object);
+        seen.PopupPicture = d.BoxOfUi(guide.image!.Object);
+        seen.PopupTitleBox = d.BoxOfUi(guide.contentTitle.Object);
         File.WriteAllBytes(Shot("portrait-the_fjords.png"), TestPng.FromRgb(Rgb((Texture2D)guide.image.Texture!), guide.image.Texture!.Width, guide.image.Texture.Height));
-        yield return d().Screenshot(Shot("02-popup.png"));
-        yield return d().Wait(1);
+        yield return d.Screenshot(Shot("02-popup.png"));
+        yield return d.Wait(1);
         seen.TuneTimeLate = player.Time;
         seen.TunePlaying = player.IsPlaying;
-        yield return d().Tap(WindowOfUi(game, Find("CloseButton")));
-        yield return d().Until("the popup to close", () => !guide.popupActive);
+        yield return d.Tap(d.WindowOfUi(Find("CloseButton")));
+        yield return d.Until("the popup to close", () => !guide.popupActive);
 
         // The lineup by a genre, then the same genre again.
         var lineup = SceneObject.FindBehaviour<LineupController>()!;
         var acts = Find("Timetable").Transform.Children.Select(c => c.Object).Where(o => o.FindChild("Button") != null).ToList();
         var rockButton = Find("Rock").FindChild("Button")!;
-        seen.RockTile = Box3D(game, Find("Quilby").FindChild("Button")!);
-        seen.TobrinTile = Box3D(game, Find("Tobrin").FindChild("Button")!);
-        yield return d().Tap(WindowOf3D(game, rockButton));
-        yield return d().Until("the rock filter", () => lineup.currentActive == "Rock");
-        yield return d().Wait(0.5);
+        seen.RockTile = Box3D(d, Find("Quilby").FindChild("Button")!);
+        seen.TobrinTile = Box3D(d, Find("Tobrin").FindChild("Button")!);
+        yield return d.Tap(d.WindowOf3D(rockButton));
+        yield return d.Until("the rock filter", () => lineup.currentActive == "Rock");
+        yield return d.Wait(0.5);
         seen.RockActs = acts.Where(a => a.ActiveSelf).Select(a => a.Name).ToArray();
-        yield return d().Screenshot(Shot("03-lineup-rock.png"));
-        yield return d().Tap(WindowOf3D(game, rockButton));
-        yield return d().Until("the whole lineup", () => lineup.currentActive == "" && acts.All(a => a.ActiveSelf));
-        yield return d().Wait(0.5);
+        yield return d.Screenshot(Shot("03-lineup-rock.png"));
+        yield return d.Tap(d.WindowOf3D(rockButton));
+        yield return d.Until("the whole lineup", () => lineup.currentActive == "" && acts.All(a => a.ActiveSelf));
+        yield return d.Wait(0.5);
         seen.AllActs = acts.Where(a => a.ActiveSelf).Select(a => a.Name).ToArray();
-        yield return d().Screenshot(Shot("04-lineup-all.png"));
+        yield return d.Screenshot(Shot("04-lineup-all.png"));
 
         // A venue's map.
-        yield return d().Tap(WindowOf3D(game, Find("Tent").FindChild("Button")!));
-        yield return d().Until("the venue's map", () => game.Device.OpenedUrls.Count > 0);
+        yield return d.Tap(d.WindowOf3D(Find("Tent").FindChild("Button")!));
+        yield return d.Until("the venue's map", () => game.Device.OpenedUrls.Count > 0);
         seen.VenueLink = game.Device.OpenedUrls[^1];
-        yield return d().Screenshot(Shot("05-venue.png"));
+        yield return d.Screenshot(Shot("05-venue.png"));
 
         // The photo album: forward to the last picture, once more, and back to the first.
         var album = SceneObject.FindBehaviour<PhotoAlbumController>(includeInactive: true)!;
-        yield return d().Tap(WindowOfUi(game, Find("PhotosButton")));
-        yield return d().Until("the album", () => album.Object.ActiveInHierarchy && album.CurrentPicture == 0);
+        yield return d.Tap(d.WindowOfUi(Find("PhotosButton")));
+        yield return d.Until("the album", () => album.Object.ActiveInHierarchy && album.CurrentPicture == 0);
         seen.AlbumPages.Add(album.CurrentPicture);
-        yield return d().Screenshot(Shot("06-album-first.png"));
+        yield return d.Screenshot(Shot("06-album-first.png"));
         SceneObject Visible(string button) => album.pageList.First(p => p.ActiveSelf).FindChild(button)!;
         foreach (var (button, shot) in new[] { ("Forward", ""), ("Forward", "07-album-last.png"), ("Forward", ""), ("Back", ""), ("Back", "") })
         {
-            yield return d().Tap(WindowOfUi(game, Visible(button)));
-            yield return d().Wait(0.3);
+            yield return d.Tap(d.WindowOfUi(Visible(button)));
+            yield return d.Wait(0.3);
             seen.AlbumPages.Add(album.CurrentPicture);
-            if (shot != "") yield return d().Screenshot(Shot(shot));
+            if (shot != "") yield return d.Screenshot(Shot(shot));
         }
 
         // A link in the rich-text label.
-        yield return d().Tap(WindowOfUi(game, Find("LinksButton")));
-        yield return d().Until("the links", () => Find("LinksText").ActiveInHierarchy);
-        yield return d().Wait(0.3);
+        yield return d.Tap(d.WindowOfUi(Find("LinksButton")));
+        yield return d.Until("the links", () => Find("LinksText").ActiveInHierarchy);
+        yield return d.Wait(0.3);
         var text = Find("LinksText").GetBehaviour<Label>()!;
         var rect = text.Object.Rect.CanvasRect;
         var glyph = text.Glyphs.First(g => g.Link >= 0);
         int urls = game.Device.OpenedUrls.Count;
-        yield return d().Tap(WindowOfUi(game, text.Object, new Vector2(rect.X + glyph.X + glyph.Width / 2, rect.Y + glyph.Top - glyph.Size / 2)));
-        yield return d().Until("the text link", () => game.Device.OpenedUrls.Count > urls);
+        yield return d.Tap(d.WindowOfUi(text.Object, new Vector2(rect.X + glyph.X + glyph.Width / 2, rect.Y + glyph.Top - glyph.Size / 2)));
+        yield return d.Until("the text link", () => game.Device.OpenedUrls.Count > urls);
         seen.TextLink = game.Device.OpenedUrls[^1];
-        yield return d().Screenshot(Shot("08-links.png"));
-    }
-
-    /// <summary>The window-pixel box of a UI object.</summary>
-    private static (Vector2, Vector2) Box(Game game, SceneObject o)
-    {
-        var canvas = o.GetBehaviourInParent<Canvas>()!;
-        var r = o.Rect.CanvasRect;
-        var a = Window(game, canvas.CanvasToScreen(new Vector2(r.X, r.Y + r.Height)));
-        var b = Window(game, canvas.CanvasToScreen(new Vector2(r.X + r.Width, r.Y)));
-        return (a, b);
+        yield return d.Screenshot(Shot("08-links.png"));
     }
 
     /// <summary>A small window-pixel box around where a 3D object's centre is drawn.</summary>
-    private static (Vector2, Vector2) Box3D(Game game, SceneObject o)
+    private static (Vector2, Vector2) Box3D(ScriptedRoad d, SceneObject o)
     {
-        var c = WindowOf3D(game, o);
+        var c = d.WindowOf3D(o);
         return (c - new Vector2(3, 2), c + new Vector2(3, 2));
     }
 
