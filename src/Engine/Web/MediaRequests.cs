@@ -1,22 +1,59 @@
 namespace Corvana.Engine;
 
 /// <summary>
-/// A GET whose body is a sound file (<see cref="WebRequest.GetAudioClip"/>): the clip is made on the worker, so the
-/// frame never waits for the decoder. A streamed clip keeps the file's bytes and decodes them while it plays; one
-/// that is not streamed is decoded whole. The decoder reads every format FFmpeg knows (MP3, WAV, OGG, …). A body that
-/// is not a readable sound turns the request into a <see cref="WebRequestResult.DataProcessingError"/>.
+/// A GET whose body becomes an engine object on the worker (a sound, a picture), so the frame never waits for the
+/// decoder. A body that cannot be made into one turns the request into a <see cref="WebRequestResult.DataProcessingError"/>.
 /// </summary>
-public sealed class AudioClipRequest : WebRequest
+public abstract class DecodingRequest<T> : WebRequest where T : class
 {
-    private AudioClip? _clip;
+    private T? _content;
 
-    internal AudioClipRequest(string url, bool stream) : base(url, "GET") => Stream = stream;
+    private protected DecodingRequest(string url) : base(url, "GET") { }
+
+    /// <summary>What the body became, once the request succeeded; else null.</summary>
+    public T? Content => IsDone && Result == WebRequestResult.Success ? _content : null;
+
+    /// <summary>Makes the object from the whole body (on the worker); throws what <see cref="IsDecodeError"/> accepts.</summary>
+    private protected abstract T Decode(string name, byte[] body);
+
+    private protected abstract bool IsDecodeError(Exception ex);
+
+    private protected override void AfterBody()
+    {
+        string name = FileName(Url);
+        try
+        {
+            _content = Decode(name, WorkerBodyBytes());
+        }
+        catch (Exception ex) when (IsDecodeError(ex) || ex is IOException)
+        {
+            FailData(ex is InvalidDataException ? ex.Message : $"\"{name}\" could not be read: {ex.Message}");
+        }
+    }
+
+    /// <summary>The last path segment of an address, decoded ("the_fjords.mp3").</summary>
+    private static string FileName(string url)
+    {
+        string path = IsFileUrl(url) ? LocalPathOf(url)
+            : Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Uri.UnescapeDataString(uri.AbsolutePath) : url;
+        return Path.GetFileName(path.TrimEnd('/'));
+    }
+}
+
+/// <summary>
+/// A GET whose body is a sound file (<see cref="WebRequest.GetAudioClip"/>): the decoder reads every format FFmpeg
+/// knows (MP3, WAV, OGG, …). A streamed clip keeps the file's bytes and decodes them while it plays; one that is not
+/// streamed is decoded whole.
+/// </summary>
+public sealed class AudioClipRequest : DecodingRequest<AudioClip>
+{
+    internal AudioClipRequest(string url, bool stream) : base(url) => Stream = stream;
 
     /// <summary>Whether the clip streams from the downloaded bytes instead of being decoded whole.</summary>
     public bool Stream { get; }
 
     /// <summary>The sound once the request succeeded, else null.</summary>
-    public AudioClip? Clip => IsDone && Result == WebRequestResult.Success ? _clip : null;
+    public AudioClip? Clip => Content;
 
     /// <summary>Sends the request (see <see cref="WebRequest.Send"/>) and returns it.</summary>
     public new AudioClipRequest Send()
@@ -28,33 +65,19 @@ public sealed class AudioClipRequest : WebRequest
     /// <summary>The clip of a finished audio request; null for other requests, failures and unfinished ones.</summary>
     public static AudioClip? GetContent(WebRequest request) => (request as AudioClipRequest)?.Clip;
 
-    private protected override void AfterBody()
-    {
-        string name = MediaRequestNames.FileName(Url);
-        try
-        {
-            _clip = AudioClip.FromBytes(name, WorkerBodyBytes(), Stream ? AudioClipLoadType.Streaming : AudioClipLoadType.DecompressOnLoad);
-        }
-        catch (Exception ex) when (ex is MediaException or MediaUnavailableException or IOException)
-        {
-            FailData($"\"{name}\" is not a sound that can be played: {ex.Message}");
-        }
-    }
+    private protected override AudioClip Decode(string name, byte[] body) =>
+        AudioClip.FromBytes(name, body, Stream ? AudioClipLoadType.Streaming : AudioClipLoadType.DecompressOnLoad);
+
+    private protected override bool IsDecodeError(Exception ex) => ex is MediaException or MediaUnavailableException;
 }
 
-/// <summary>
-/// A GET whose body is a picture (<see cref="WebRequest.GetTexture"/>): PNG or JPEG, decoded on the worker into a
-/// <see cref="Texture2D"/>. A body that is not a readable picture turns the request into a
-/// <see cref="WebRequestResult.DataProcessingError"/>.
-/// </summary>
-public sealed class TextureRequest : WebRequest
+/// <summary>A GET whose body is a picture (<see cref="WebRequest.GetTexture"/>): PNG or JPEG, decoded into a <see cref="Texture2D"/>.</summary>
+public sealed class TextureRequest : DecodingRequest<Texture2D>
 {
-    private Texture2D? _texture;
-
-    internal TextureRequest(string url) : base(url, "GET") { }
+    internal TextureRequest(string url) : base(url) { }
 
     /// <summary>The picture once the request succeeded, else null.</summary>
-    public Texture2D? Texture => IsDone && Result == WebRequestResult.Success ? _texture : null;
+    public Texture2D? Texture => Content;
 
     /// <summary>Sends the request (see <see cref="WebRequest.Send"/>) and returns it.</summary>
     public new TextureRequest Send()
@@ -66,27 +89,7 @@ public sealed class TextureRequest : WebRequest
     /// <summary>The picture of a finished texture request; null for other requests, failures and unfinished ones.</summary>
     public static Texture2D? GetContent(WebRequest request) => (request as TextureRequest)?.Texture;
 
-    private protected override void AfterBody()
-    {
-        string name = MediaRequestNames.FileName(Url);
-        try
-        {
-            _texture = Texture2D.Decode(WorkerBodyBytes(), name);
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException)
-        {
-            FailData(ex.Message);
-        }
-    }
-}
+    private protected override Texture2D Decode(string name, byte[] body) => Texture2D.Decode(body, name);
 
-internal static class MediaRequestNames
-{
-    /// <summary>The last path segment of an address, decoded ("the_fjords.mp3").</summary>
-    public static string FileName(string url)
-    {
-        string path = WebRequest.IsFileUrl(url) ? WebRequest.LocalPathOf(url)
-            : Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Uri.UnescapeDataString(uri.AbsolutePath) : url;
-        return Path.GetFileName(path.TrimEnd('/'));
-    }
+    private protected override bool IsDecodeError(Exception ex) => ex is InvalidDataException;
 }

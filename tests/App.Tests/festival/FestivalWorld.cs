@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using ApiManagement;
+using Corvana.App.Tests.ar;
 using Corvana.Engine;
 
 namespace Corvana.App.Tests.festival;
@@ -19,19 +19,9 @@ public sealed class FestivalMedia : IDisposable
     public FestivalMedia()
     {
         Directory.CreateDirectory(Folder);
-        Ffmpeg("-f", "lavfi", "-i", "sine=frequency=330:sample_rate=44100:duration=3", "-ac", "2", "-c:a", "libmp3lame", "-b:a", "96k", Tune);
-        Ffmpeg("-f", "lavfi", "-i", "color=c=0xE02020:size=40x30", "-frames:v", "1", Red);
-        Ffmpeg("-f", "lavfi", "-i", "color=c=0x2040E0:size=30x30", "-frames:v", "1", Blue);
-    }
-
-    public static void Ffmpeg(params string[] args)
-    {
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y" }.Concat(args)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg failed: {err}");
+        ArMedia.Ffmpeg("-f", "lavfi", "-i", "sine=frequency=330:sample_rate=44100:duration=3", "-ac", "2", "-c:a", "libmp3lame", "-b:a", "96k", Tune);
+        ArMedia.Ffmpeg("-f", "lavfi", "-i", "color=c=0xE02020:size=40x30", "-frames:v", "1", Red);
+        ArMedia.Ffmpeg("-f", "lavfi", "-i", "color=c=0x2040E0:size=30x30", "-frames:v", "1", Blue);
     }
 
     public void Dispose()
