@@ -43,7 +43,7 @@ public sealed class FestivalWindowEndToEndTests
         public string[] RockActs = [], AllActs = [];
         public List<int> AlbumPages = new();
         public string? VenueLink, TextLink;
-        public (Vector2 Min, Vector2 Max) PopupPicture, PopupTitleBox, RockTile, TobrinTile;
+        public (Vector2 Min, Vector2 Max) PopupPicture, PopupTitleBox, PopupSubtitleBox, RockTile, TobrinTile;
     }
 
     [Fact]
@@ -105,7 +105,8 @@ public sealed class FestivalWindowEndToEndTests
         Assert.Equal((450, 800), (popup.Width, popup.Height));
         var portrait = Texture2D.Decode(Path.Combine(shots, "portrait-the_fjords.png"));
         AssertLooksLike(popup, seen.PopupPicture, portrait);
-        AssertHasText(popup, seen.PopupTitleBox);
+        AssertHasText(popup, seen.PopupTitleBox, 300, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f); // the white title
+        AssertHasText(popup, seen.PopupSubtitleBox, 50, c => c.R > 0.8f && c.G is > 0.2f and < 0.55f && c.B < 0.4f); // the accent subtitle
         var rock = Texture2D.Decode(Path.Combine(shots, "03-lineup-rock.png"));
         var all = Texture2D.Decode(Path.Combine(shots, "04-lineup-all.png"));
         // Filtered: the acoustic act's place is dimmed by the overlay, the rock act's tile stands out above it.
@@ -160,6 +161,7 @@ public sealed class FestivalWindowEndToEndTests
         seen.PopupSubtitle = guide.subTitle!.Text;
         seen.PopupPicture = d.BoxOfUi(guide.image!.Object);
         seen.PopupTitleBox = d.BoxOfUi(guide.contentTitle.Object);
+        seen.PopupSubtitleBox = d.BoxOfUi(guide.subTitle.Object);
         File.WriteAllBytes(Shot("portrait-the_fjords.png"), TestPng.FromRgb(Rgb((Texture2D)guide.image.Texture!), guide.image.Texture!.Width, guide.image.Texture.Height));
         yield return d.Screenshot(Shot("02-popup.png"));
         yield return d.Wait(1);
@@ -275,17 +277,17 @@ public sealed class FestivalWindowEndToEndTests
         return sum / Math.Max(1, n);
     }
 
-    /// <summary>The box holds drawn text: light glyph pixels on the dark card.</summary>
-    private static void AssertHasText(Texture2D shot, (Vector2 Min, Vector2 Max) box)
+    /// <summary>The box holds drawn text: glyph pixels of the text's colour on the dark card.</summary>
+    private static void AssertHasText(Texture2D shot, (Vector2 Min, Vector2 Max) box, int atLeast, Func<Color, bool> ink)
     {
         int light = 0, total = 0;
         for (int y = (int)box.Min.Y; y < (int)box.Max.Y; y++)
             for (int x = (int)box.Min.X; x < (int)box.Max.X; x++)
             {
                 var c = shot.GetPixel(x, y);
-                if (c.R > 0.8f && c.G > 0.8f && c.B > 0.8f) light++;
+                if (ink(c)) light++;
                 total++;
             }
-        Assert.InRange(light / (float)Math.Max(1, total), 0.03f, 0.6f);
+        Assert.True(light >= atLeast && light < total / 2, $"{light} of {total} pixels of the text's colour");
     }
 }
