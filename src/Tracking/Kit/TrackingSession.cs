@@ -120,6 +120,7 @@ public sealed class TrackingSession : IDisposable
     internal List<ImageTargetBehaviour> CreateTrackables(DataSet set, TrackingDataset data)
     {
         EnsureHooked();
+        ForgetDestroyedTrackables();
         var made = new List<ImageTargetBehaviour>();
         var ids = new List<int>();
         foreach (var t in data.Targets)
@@ -251,19 +252,29 @@ public sealed class TrackingSession : IDisposable
         Apply(n.Result);
     }
 
+    /// <summary>
+    /// Stops looking for the targets whose scene went, and takes their printed pictures off the virtual desk (unless
+    /// a live target still has that picture), so the desk shows the targets of the scene that runs now.
+    /// </summary>
+    private void ForgetDestroyedTrackables()
+    {
+        foreach (var t in _trackables.ToArray())
+        {
+            if (!t.IsDestroyed) continue;
+            _trackables.Remove(t);
+            int id = t.TargetId;
+            _commands.Enqueue(core => core.SetActive(id, false));
+            string name = t.TrackableName;
+            if (Camera is VirtualCamera vc && !_trackables.Any(o => o.TrackableName == name)) vc.RemoveSheet(name);
+        }
+    }
+
     private void Apply(FrameResult result)
     {
+        ForgetDestroyedTrackables();
         var byId = result.Targets.ToDictionary(t => t.TargetId);
         foreach (var t in _trackables.ToArray())
         {
-            if (t.IsDestroyed)
-            {
-                // its scene went: stop looking for it
-                _trackables.Remove(t);
-                int id = t.TargetId;
-                _commands.Enqueue(core => core.SetActive(id, false));
-                continue;
-            }
             if (t.DataSet == null || !t.DataSet.IsActive) continue;
             byId.TryGetValue(t.TargetId, out var r);
             t.ApplyStatus(r?.Status ?? TrackableStatus.NoPose, r);

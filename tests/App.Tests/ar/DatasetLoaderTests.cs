@@ -188,6 +188,27 @@ public sealed class DatasetLoaderTests(CompiledTargets targets)
         Assert.Same(card.GetBehaviour<ImageTargetBehaviour>(), handler.mTrackableBehaviour);
     }
 
+    [Fact]
+    public void The_virtual_desk_shows_the_targets_of_the_scene_that_runs_now()
+    {
+        using var w = new TargetWorld(targets, "poster1", "poster2");
+        w.AddARCamera();
+        new SceneObject("DatasetLoader").AddBehaviour<DatasetInit>();
+        w.Step(3);
+        Assert.Equal([("poster1", false), ("poster2", true)], w.Camera.Sheets.Select(s => (s.Name, s.Hidden)));
+        // the project's scene goes (its targets with it); the next project's scene loads its own dataset
+        foreach (var t in w.Trackables) SceneObject.Destroy(t.Object);
+        w.Step(2);
+        targets.Write(w.DatasetFile, "poster3");
+        var next = new SceneObject("NextLoader").AddBehaviour<DatasetInit>();
+        w.Step(6);
+        Assert.True(next.mLoaded);
+        var sheet = Assert.Single(w.Camera.Sheets);
+        Assert.Equal("poster3", sheet.Name);
+        Assert.False(sheet.Hidden);
+        Assert.True(Assert.Single(w.Trackables).CurrentStatus.IsSeen());
+    }
+
     private static SceneObject Animated(string name, SceneObject parent)
     {
         var o = new SceneObject(name);

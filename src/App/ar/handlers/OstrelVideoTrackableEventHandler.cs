@@ -19,16 +19,12 @@ public class OstrelVideoTrackableEventHandler : TrackableEventHandlerBase
     {
         FirstChild?.SetActive(true);
         LogFound();
-        SetRenderers(true, "enabling component renderer");
-        SetColliders(true);
-        PlayVideosBelow();
+        ShowVideoContent();
     }
 
     protected override void OnTrackingLost()
     {
-        SetRenderers(false, "disabling component renderer");
-        SetColliders(false);
-        PauseVideosBelow();
+        HideVideoContent();
         LogLost();
         FirstChild?.SetActive(false);
     }

@@ -143,6 +143,22 @@ public abstract class TrackableEventHandlerBase : Behaviour, ITrackableEventHand
         foreach (var v in GetBehavioursInChildren<VideoPlayer>(includeInactive: true)) v.Pause();
     }
 
+    /// <summary>Enables every renderer (a line each) and collider below and plays every video there.</summary>
+    protected void ShowVideoContent()
+    {
+        SetRenderers(true, "enabling component renderer");
+        SetColliders(true);
+        PlayVideosBelow();
+    }
+
+    /// <summary>Disables every renderer (a line each) and collider below and pauses every video there.</summary>
+    protected void HideVideoContent()
+    {
+        SetRenderers(false, "disabling component renderer");
+        SetColliders(false);
+        PauseVideosBelow();
+    }
+
     /// <summary>The handler object's first direct child, or null.</summary>
     protected SceneObject? FirstChild => Transform.Children.Count > 0 ? Transform.Children[0].Object : null;
 

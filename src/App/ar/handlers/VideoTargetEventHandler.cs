@@ -21,16 +21,12 @@ public abstract class VideoTargetEventHandler : TrackableEventHandlerBase
     {
         Game.Current.Device.Vibrate();
         LogFound();
-        SetRenderers(true, "enabling component renderer");
-        SetColliders(true);
-        PlayVideosBelow();
+        ShowVideoContent();
     }
 
     protected override void OnTrackingLost()
     {
-        SetRenderers(false, "disabling component renderer");
-        SetColliders(false);
-        PauseVideosBelow();
+        HideVideoContent();
         LogLost();
     }
 }
