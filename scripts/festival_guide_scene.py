@@ -268,7 +268,9 @@ def artist_popup():
         text("Body", top_stretch(480, 200, 40, 40), "", size=BODY, color=TEXT2, align="UpperLeft", auto=(20, 28)),
         obj("Player", top_stretch(0, 0), [b("AudioSource", PlayOnAwake=False, Volume=0.9),
                                           b("AudioSlider", audioSlider=link("popupSlider", "Slider"), playButton=link("popupPlay"), pauseButton=link("popupPause"))], id="popupPlayer"),
-        obj("Slider", bottom_stretch(150, 24, 136, 40), [image(RAISED, 12), b("Slider", FillRect=link("popupSliderFill"))], [
+        obj("Slider", bottom_stretch(150, 24, 136, 40), [image(RAISED, 12), b("Slider", FillRect=link("popupSliderFill"),
+                                                                          OnPressed=[call("popupPlayer", "AudioSlider", "OnSliderGrab")],
+                                                                          OnReleased=[call("popupPlayer", "AudioSlider", "OnSliderRelease")])], [
             obj("Fill", {"anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "position": [0, 0], "size": [0, 0]},
                 [image(ACCENT, 12, raycast=False)], id="popupSliderFill")], id="popupSlider", active=False),
         obj("Play", bottom_left(40, 118, 80, 88), [image(ACCENT, 40), button_behaviour([call("popupPlayer", "AudioSource", "Play"), show("popupPause"), show("popupPlay", False)])],

@@ -51,7 +51,10 @@ public static class FestivalScene
               {"name": "Picture", "id": "picture", "behaviours": [{"type": "Image", "fields": {"RaycastTarget": false}}]},
               {"name": "Player", "id": "player", "behaviours": [{"type": "AudioSource", "fields": {"PlayOnAwake": false}},
                 {"type": "AudioSlider", "fields": {"audioSlider": {"object": "slider"}, "playButton": {"object": "play"}, "pauseButton": {"object": "pause"}}}]},
-              {"name": "Slider", "id": "slider", "active": false, "behaviours": [{"type": "Slider"}]},
+              {"name": "Slider", "id": "slider", "active": false, "rect": {"anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "position": [100, 300], "size": [500, 40]},
+               "behaviours": [{"type": "Image"}, {"type": "Slider", "fields": {
+                 "OnPressed": [{"target": "player", "behaviour": "AudioSlider", "method": "OnSliderGrab"}],
+                 "OnReleased": [{"target": "player", "behaviour": "AudioSlider", "method": "OnSliderRelease"}]}}]},
               {"name": "Play", "id": "play"},
               {"name": "Pause", "id": "pause", "active": false},
               {"name": "Close", "id": "close", "active": false}]},

@@ -71,6 +71,33 @@ public sealed class TouchControllerTests(FestivalMedia media)
         Assert.True(w.Errors == 0, string.Join("\n", w.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
     }
 
+    [Fact]
+    public void Pressing_the_popups_position_bar_seeks_the_tune_where_it_is_let_go()
+    {
+        using var w = Started(media);
+        w.AddFiles("northern_lights", picture: media.Red);
+        w.Tap(Button(w, "Northern Lights"));
+        var player = w.Object("Player").GetBehaviour<AudioSource>()!;
+        Assert.True(w.StepUntil(() => player.IsPlaying && w.Object("Slider").ActiveSelf));
+        var slider = w.Object("Slider");
+        UiSystem.Of(w.Game).Layout();
+        var canvas = w.Object("Canvas").GetBehaviour<Canvas>()!;
+        var r = slider.Rect.CanvasRect;
+        var at = canvas.CanvasToScreen(new System.Numerics.Vector2(r.X + r.Width * 0.75f, r.Y + r.Height / 2));
+        var input = InputState.Of(w.Game);
+        input.PointerDown(at);
+        w.Step(10);
+        Assert.Equal("Slider", UiSystem.Of(w.Game).Hovered?.Name);
+        var bar = w.Object("Player").GetBehaviour<AudioSlider>()!;
+        Assert.True(bar.isDragging);
+        Assert.Equal(0.75f * player.Clip!.Length, slider.GetBehaviour<Slider>()!.Value, 2); // the bar stays where it is held
+        input.PointerUp(at);
+        w.Step();
+        Assert.False(bar.isDragging);
+        Assert.InRange(player.Time, 0.75f * player.Clip.Length - 0.05f, 0.75f * player.Clip.Length + 0.1f);
+        Assert.Equal(1, w.Count("Dispatching tap event")); // the act's tap; the press on the bar stayed in the popup
+    }
+
     [Theory]
     [InlineData("The Band", "the_band")]
     [InlineData("DJ Halvor", "dj_halvor")]
