@@ -43,6 +43,8 @@ public sealed class FestivalWindowEndToEndTests
         public string[] RockActs = [], AllActs = [];
         public List<int> AlbumPages = new();
         public string? VenueLink, TextLink;
+        public bool FilmSoundSwitched;
+        public string FilmState = "";
         public (Vector2 Min, Vector2 Max) PopupPicture, PopupTitleBox, PopupSubtitleBox, RockTile, TobrinTile;
     }
 
@@ -78,7 +80,7 @@ public sealed class FestivalWindowEndToEndTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
-        Assert.True(failure == null, failure + "\n" + string.Join("\n", log.Messages.TakeLast(40)));
+        Assert.True(failure == null, failure + "\n" + seen.FilmState + "\n" + string.Join("\n", log.Messages.TakeLast(40)));
 
         var m = log.Messages.ToList();
         Assert.Contains("Loaded json", m);
@@ -98,6 +100,8 @@ public sealed class FestivalWindowEndToEndTests
         Assert.Equal([0, 1, 2, 2, 1, 0], seen.AlbumPages);
         Assert.Contains("Last page reached", m);
         Assert.Equal("https://halvind.example/tickets", seen.TextLink);
+        Assert.True(seen.FilmSoundSwitched);
+        Assert.Contains("Togglemute on vpb", m);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Message != "On enable");
 
         // What the screenshots show.
@@ -112,7 +116,7 @@ public sealed class FestivalWindowEndToEndTests
         // Filtered: the acoustic act's place is dimmed by the overlay, the rock act's tile stands out above it.
         Assert.True(Luma(rock, seen.TobrinTile) < Luma(all, seen.TobrinTile) - 0.1f, "the lineup was not dimmed where the filtered-out act is");
         Assert.True(Luma(rock, seen.RockTile) > Luma(rock, seen.TobrinTile) + 0.1f, "the rock act does not stand out of the dimmed lineup");
-        foreach (var name in new[] { "01-cover.png", "05-venue.png", "06-album-first.png", "07-album-last.png", "08-links.png" })
+        foreach (var name in new[] { "01-cover.png", "05-venue.png", "06-album-first.png", "07-album-last.png", "08-links.png", "09-lineup-flyer.png" })
             Assert.True(File.Exists(Path.Combine(shots, name)), "no screenshot " + name);
     }
 
@@ -220,6 +224,23 @@ public sealed class FestivalWindowEndToEndTests
         yield return d.Until("the text link", () => game.Device.OpenedUrls.Count > urls);
         seen.TextLink = game.Device.OpenedUrls[^1];
         yield return d.Screenshot(Shot("08-links.png"));
+        yield return d.Tap(d.WindowOfUi(Find("LinksSheet").FindChild("Close")!));
+
+        // The lineup flyer instead of the programme: its wall of films, and a tap on one switches its sound.
+        yield return d.Input("key H");
+        yield return d.Input("key Tab");
+        yield return d.Input("key H");
+        yield return d.Until("the lineup flyer", () => Logged("Trackable festival_lineup found"));
+        var films = new[] { Find("Trailer"), Find("Lineup film") };
+        string FilmState() => string.Join(", ", films.Select(f => $"{f.Name}: active {f.ActiveSelf}, playing {f.GetBehaviour<VideoPlayer>()!.IsPlaying}, prepared {f.GetBehaviour<VideoPlayer>()!.IsPrepared}, error {f.GetBehaviour<VideoPlayer>()!.Error}, url {f.GetBehaviour<VideoPlayer>()!.Url}, sound {f.GetBehaviour<AudioSource>() != null}"));
+        yield return d.Until("the films", () => { seen.FilmState = FilmState(); return films.All(f => f.GetBehaviour<VideoPlayer>()!.IsPlaying && f.GetBehaviour<AudioSource>() != null); }, 20);
+        yield return d.Wait(0.5);
+        var sound = films[0].GetBehaviour<AudioSource>()!;
+        bool muted = sound.Mute;
+        yield return d.Tap(d.WindowOf3D(films[0]));
+        yield return d.Until("the film's sound to switch", () => sound.Mute != muted);
+        seen.FilmSoundSwitched = true;
+        yield return d.Screenshot(Shot("09-lineup-flyer.png"));
     }
 
     /// <summary>A small window-pixel box around where a 3D object's centre is drawn.</summary>

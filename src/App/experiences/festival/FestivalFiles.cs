@@ -15,13 +15,7 @@ public static class FestivalFiles
     /// A project folder with every space below the data folder replaced by "_", as the edition stores its files.
     /// The data folder itself is kept as it is, so a data folder whose path holds a space still works.
     /// </summary>
-    public static string StorageFolder(string folder)
-    {
-        string root = ContentManager.SAVE_FOLDER;
-        return folder.StartsWith(root, StringComparison.Ordinal)
-            ? root + folder[root.Length..].Replace(' ', '_')
-            : folder;
-    }
+    public static string StorageFolder(string folder) => CachePath.ReplaceSpacesBelowDataFolder(folder);
 
     /// <summary>The base name of an act's files: its id lower-cased, every space replaced by "_" ("The Band" → "the_band").</summary>
     public static string ArtistFileBase(string id) => (id ?? "").ToLowerInvariant().Replace(" ", "_");
