@@ -24,15 +24,6 @@ public sealed class FestivalWindowEndToEndTests
     private static SceneObject? ActiveLabel(string text) =>
         SceneObject.FindBehaviours<Label>().FirstOrDefault(l => l.Text == text)?.Object;
 
-    private static string RepositoryFolder(string relative)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Corvana.slnx"))) dir = dir.Parent;
-        string path = Path.Combine(dir?.FullName ?? Path.GetTempPath(), relative);
-        Directory.CreateDirectory(path);
-        return path;
-    }
-
     /// <summary>What the test saw while the window ran.</summary>
     private sealed class Seen
     {
@@ -52,7 +43,7 @@ public sealed class FestivalWindowEndToEndTests
     public void The_festival_guide_works_on_the_printed_programme_in_the_window()
     {
         TestDisplay.Ensure();
-        string shots = RepositoryFolder(Path.Combine("artifacts", "festival-e2e"));
+        string shots = TestArtifacts.Folder(Path.Combine("artifacts", "festival-e2e"));
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
         string root = Path.Combine(Path.GetTempPath(), "corvana festival e2e " + Guid.NewGuid().ToString("N")[..8]);
         var seen = new Seen();
