@@ -257,6 +257,18 @@ public sealed class ArWindowEndToEndTests
             Assert.Contains("Trackable card_lantern found", m);
             Assert.Contains("card_record is in this dataset..", m);
             Assert.Contains("Trackable sleeve_ostrel found", m);
+            // each loader's road, as its log tells it
+            foreach (var line in new[] { "Dataset activated", "Tracker started", "Dataset loaded", "flyer_dancers found", "Statechange: NoPose" })
+                Assert.Contains(line, m);
+            // the video templates' handlers write a lost line on every loss (the designers' handlers only from tracked
+            // straight to no pose, which the desk's hidden sheet does not do: it passes through limited)
+            Assert.Contains("Trackable poster_sunrise lost", m);
+            Assert.Contains("Trackable flyer_dancers lost", m);
+            Assert.Contains(m, x => x.StartsWith("Dataset loaded ", StringComparison.Ordinal) && x.EndsWith("PosterWalk.dataset", StringComparison.Ordinal));
+            Assert.Contains("Statechange: Detected", m);
+            Assert.Contains("enabling component renderer", m);
+            Assert.Contains("disabling component renderer", m);
+            Assert.DoesNotContain(m, x => x.StartsWith("Failed to load dataset", StringComparison.Ordinal));
             var errors = log.Entries.Where(e => e.Level == Corvana.Engine.LogLevel.Error).Select(e => e.Message).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
 

@@ -19,8 +19,61 @@ public sealed class ScriptedTarget : TrackableBehaviour
 }
 
 [Collection("targets")]
-public sealed class HandlerFamilyTests
+public sealed class HandlerFamilyTests(CompiledTargets targets)
 {
+    private sealed class Recorder : Behaviour, ITrackableEventHandler
+    {
+        public readonly List<(TrackableStatus Previous, TrackableStatus New, int LogCount)> Changes = new();
+        public MemoryLogSink? Log;
+        public void OnTrackableStateChanged(TrackableStatus previousStatus, TrackableStatus newStatus) =>
+            Changes.Add((previousStatus, newStatus, Log!.Entries.Count));
+    }
+
+    [Fact]
+    public void On_the_virtual_desk_the_logging_dispatch_follows_every_change_the_kit_reports()
+    {
+        using var w = new TargetWorld(targets);
+        w.AddARCamera();
+        var card = new SceneObject("Card");
+        card.AddBehaviour<ImageTargetBehaviour>().TargetName = "poster1";
+        // the recorder registers first, so each change is recorded before the handler acts on it
+        var rec = card.AddBehaviour<Recorder>();
+        rec.Log = w.Log;
+        card.GetBehaviour<ImageTargetBehaviour>()!.RegisterTrackableEventHandler(rec);
+        var handler = card.AddBehaviour<FireworkTrackableEventHandler>();
+        var content = new SceneObject("Content");
+        content.Transform.SetParent(card.Transform);
+        var mesh = content.AddBehaviour<MeshRenderer>();
+        mesh.Primitive = PrimitiveType.Cube;
+        mesh.Enabled = false;
+        w.Step();
+        Assert.Same(card.GetBehaviour<ImageTargetBehaviour>(), handler.mTrackableBehaviour);
+        targets.Write(w.DatasetFile, "poster1");
+        new SceneObject("DatasetLoader").AddBehaviour<DatasetInit>();
+        w.Step(8);
+        Assert.True(mesh.Enabled);
+        w.Camera.Hide(true);
+        w.Step(30);
+        Assert.False(mesh.Enabled);
+        w.Camera.Hide(false);
+        w.Step(8);
+        Assert.True(mesh.Enabled);
+        Assert.True(rec.Changes.Count >= 3);
+        // what the handler wrote after each change, up to the next one
+        var entries = w.Log.Entries.Select(e => e.Message).ToList();
+        for (int i = 0; i < rec.Changes.Count; i++)
+        {
+            var (previous, next, from) = rec.Changes[i];
+            int to = i + 1 < rec.Changes.Count ? rec.Changes[i + 1].LogCount : entries.Count;
+            var lines = entries.Skip(from).Take(to - from).Where(l => l.StartsWith("Trackable poster1", StringComparison.Ordinal)).ToList();
+            string? expected = next.IsSeen() ? "Trackable poster1 found"
+                : previous == TrackableStatus.Tracked && next == TrackableStatus.NoPose ? "Trackable poster1 lost" : null;
+            Assert.Equal(expected == null ? [] : [expected], lines);
+        }
+        Assert.Contains(rec.Changes, c => c.Previous.IsSeen() && c.New.IsSeen()); // detected to tracked: found again
+        Assert.Contains(rec.Changes, c => !c.New.IsSeen());
+    }
+
     private static (SceneObject Target, ScriptedTarget Kit, T Handler, MeshRenderer Mesh, Canvas Canvas) Setup<T>(ArGame g) where T : Behaviour, new()
     {
         var target = new SceneObject("Target");

@@ -125,6 +125,34 @@ public sealed class VideoLoaderTests(CompiledTargets targets)
     }
 }
 
+/// <summary>The shipped Winter Tour scene (archived, outside the window test) decorates its poster like Poster Walk.</summary>
+[Collection("targets")]
+public sealed class WinterTourSceneTests(CompiledTargets targets)
+{
+    [Fact]
+    public void The_archived_tour_poster_still_gets_its_film()
+    {
+        using var w = new TargetWorld(targets, "poster1");
+        w.AddVideo("ar_video/wintertour/video/poster1.mp4");
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Corvana.slnx"))) dir = dir.Parent;
+        var file = SceneFile.Load(Path.Combine(dir!.FullName, "content", "scenes", "WinterTour.json"));
+        SceneBuilder.Build(file, w.Game.Scenes.ActiveScene);
+        w.Step(2);
+        var loader = SceneObject.FindBehaviour<RegularVideoDatasetInit>()!;
+        Assert.True(loader.mLoaded);
+        var t = Assert.Single(w.Trackables);
+        Assert.Equal("1:DynamicImageTarget-poster1", t.Object.Name);
+        var plane = t.Object.GetBehavioursInChildren<VideoPlayer>(true).Single();
+        Assert.Equal(ContentManager.SAVE_FOLDER + "ar_video/wintertour/video/poster1.mp4", plane.Url);
+        Assert.NotNull(SceneObject.FindBehaviour<ARCameraBehaviour>());
+        w.Step(8);
+        Assert.True(t.CurrentStatus.IsSeen());
+        Assert.True(plane.GetBehaviour<MeshRenderer>()!.Enabled);
+        Assert.Contains("Trackable poster1 found", w.Lines);
+    }
+}
+
 [Collection("targets")]
 public sealed class TransparentVideoTests(CompiledTargets targets)
 {

@@ -14,6 +14,11 @@ public class TrackableEventHandlerVexloLine : TrackableEventHandlerBase
     protected override void OnStart()
     {
         if (!RegisterWithTarget()) return;
+        if (videoPlanes.Length == 0)
+        {
+            Log.Warning($"\"{Object.Name}\": {nameof(TrackableEventHandlerVexloLine)} has no video planes to show.");
+            return;
+        }
         vid = VideoWall.Pick(videoPlanes);
         vid.SetActive(true);
     }
