@@ -12,6 +12,8 @@ public static class Program
                                also the API_BASEURL environment variable or setting)
           --access-token T     the API access token (also ACCESS_TOKEN; default: the sample edition's)
           --camera SOURCE      camera for the scanner: virtual (default), webcam, webcam:N or a video file
+          --now TIME           start the wall clock at this local time ("2027-06-19T20:30"; it runs on from there
+                               with the game's clock, so --fixed-clock keeps it repeatable)
         """;
 
     public static int Main(string[] args)
@@ -53,6 +55,11 @@ public static class Program
 
         Corvana.Tracking.TrackingSession.ConfigureFromCommandLine(options);
         using var game = new Game(options.ToGameOptions(AppName));
+        if (options.Extra.TryGetValue("now", out var now) && !SetWallClock(game, now))
+        {
+            Console.Error.WriteLine($"--now takes a local date and time such as 2027-06-19T20:30, not \"{now}\".");
+            return 2;
+        }
         ApiSettings api;
         try
         {
@@ -79,6 +86,20 @@ public static class Program
         }
         int code = host.Run(game, options.Frames);
         return code;
+    }
+
+    /// <summary>
+    /// Makes the device's wall clock start at <paramref name="text"/> (a local date and time, ISO 8601 or
+    /// "yyyy-MM-dd HH:mm") and run on with the game's clock. False when the text is not a date and time.
+    /// </summary>
+    public static bool SetWallClock(Game game, string text)
+    {
+        if (!DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeLocal, out var start))
+            return false;
+        start = DateTime.SpecifyKind(start.Kind == DateTimeKind.Utc ? start.ToLocalTime() : start, DateTimeKind.Local);
+        double t0 = game.Time.RealtimeSinceStartup;
+        game.Device.ClockOverride = () => start.AddSeconds(game.Time.RealtimeSinceStartup - t0);
+        return true;
     }
 
     /// <summary>Registers the built-in scenes and loads the first one.</summary>

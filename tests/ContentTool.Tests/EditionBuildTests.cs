@@ -22,7 +22,7 @@ public sealed class EditionBuildTests(SampleBuild build) : IClassFixture<SampleB
         Assert.Equal(["Archived", "Production", "Testing"], projects.Select(p => p.Status).Distinct().Order());
         Assert.Contains(projects, p => p.Id == 104);
         Assert.Contains(projects, p => p.ImageUrl == "");
-        Assert.Equal(["3D Object", "AR Video", "Festival Guide", "Transparent Video", "Virus Show"], projects.Select(p => p.TemplateName).Distinct().Order());
+        Assert.Equal(["3D Object", "AR Video", "Festival Guide", "Flip Cover", "Transparent Video", "Virus Show"], projects.Select(p => p.TemplateName).Distinct().Order());
     }
 
     [Fact]

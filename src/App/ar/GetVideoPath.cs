@@ -25,7 +25,8 @@ public class GetVideoPath : Behaviour
         string file = _player.Url;
         string folder = ProjectVideos.Selected?.getVideoLocation() ?? "";
         if (!ProjectVideos.IsSafeName(file, this)) return;
-        m_path = folder.Replace(" ", "_") + file;
+        // Spaces are replaced below the data folder only: a data folder whose path holds a space keeps it.
+        m_path = CachePath.ReplaceSpacesBelowDataFolder(folder) + file;
         Log.Info("Video: " + m_path);
     }
 

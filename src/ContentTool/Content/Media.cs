@@ -114,11 +114,14 @@ public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string
         // The picture slowly zooms in while its colours drift, like a poster breathing.
         string zoom = $"scale={w * 2}:{h * 2}:flags=bicubic:force_original_aspect_ratio=increase,crop={w * 2}:{h * 2},zoompan=z='1+0.12*on/{frames}':x='iw/2-(iw/zoom/2)':y='ih/2-(ih/zoom/2)':d=1:s={w}x{h}:fps={fps}," +
                       $"hue=h='25*sin(2*PI*t/{s})':s='1+0.25*sin(2*PI*t/{s})'";
+        // colours were checked as "#RRGGBB" when the sources were read
+        string border = r.Border is { } b ? $",drawbox=x=0:y=0:w=iw:h=ih:t={Math.Max(4, w / 16)}:color=0x{b[1..]}" : "";
+        string tint = r.Tint is { } c ? $",drawbox=x=0:y=0:w=iw:h=ih:t=fill:color=0x{c[1..]}@0.55" : "";
         string video = r.Style switch
         {
-            "poster" => $"[0:v]{zoom},fade=t=in:st=0:d=0.5,fade=t=out:st={fadeOut}:d=0.5,format=yuv420p[v]",
+            "poster" => $"[0:v]{zoom},fade=t=in:st=0:d=0.5,fade=t=out:st={fadeOut}:d=0.5{border},format=yuv420p[v]",
             // Picture on top, its matte (white = visible) below: a dancer-shaped disc that breathes.
-            "transparent" => $"[0:v]{zoom},format=yuv420p[top];" +
+            "transparent" => $"[0:v]{zoom}{tint},format=yuv420p[top];" +
                              $"color=c=black:s={w}x{h}:r={fps}:d={s},format=gray," +
                              $"geq=lum='255*lt(hypot(X-W/2\\,(Y-H*0.55)*1.25)\\,W*0.34+W*0.05*sin(2*PI*T*2/{s}))',format=yuv420p[matte];" +
                              "[top][matte]vstack=inputs=2[v]",

@@ -88,32 +88,74 @@ public static class Pictures
         SmallPrint(c, w, h, p[3].WithAlpha(210), rng);
     }
 
+    /// <summary>
+    /// The festival programme: title, the evening's timetable (one row per venue, acts placed by start time on an
+    /// hour scale from 19:00), the nine genres of the lineup and a footer. The festival guide's scene lays its 3D
+    /// buttons over these printed places (scripts/festival_guide_scene.py uses the same layout: keep them together).
+    /// </summary>
     private static void Programme(SKCanvas c, PictureRecipe r, SKColor[] p, Random rng)
     {
         float w = r.Width, h = r.Height;
         Gradient(c, w, h, p[0], p[1], 160);
-        Title(c, r.Title, w / 2, h * 0.12f, w * 0.9f, h * 0.08f, p[2], SKTextAlign.Center);
-        Text(c, r.Subtitle, w / 2, h * 0.165f, h * 0.022f, p[3], SKTextAlign.Center, bold: false);
-        // A grid of act boxes, each with its own pattern.
-        string[] acts = ["NORTHERN LIGHTS", "THE FJORDS", "DJ HALVOR", "ACOUSTIC", "ELECTRONIC", "HIPHOP", "INDIE", "ROCK", "SPECIALS", "KEYNOTE", "NIGHT", "STAGE"];
-        int cols = 3, rows = 4;
-        float gx = w * 0.06f, gy = h * 0.21f, cw = (w - 2 * gx) / cols, ch = h * 0.58f / rows;
-        for (int i = 0; i < acts.Length; i++)
+        Title(c, r.Title, w / 2, h * 0.075f, w * 0.9f, h * 0.06f, p[2], SKTextAlign.Center);
+        Text(c, r.Subtitle, w / 2, h * 0.108f, h * 0.02f, p[3], SKTextAlign.Center, bold: false);
+
+        // Timetable: hour scale, venue rows, act blocks.
+        Text(c, ProgrammeLayout.Evening, w * 0.03f, h * 0.143f, h * 0.016f, p[2], SKTextAlign.Left, bold: true);
+        using (var tick = new SKPaint { IsAntialias = true, Color = p[3].WithAlpha(150), StrokeWidth = 2 })
+            for (int hour = 0; hour <= 9; hour++)
+            {
+                float x = w * (ProgrammeLayout.HourU(hour * 60));
+                c.DrawLine(x, h * ProgrammeLayout.RowsTop, x, h * ProgrammeLayout.RowsBottom, tick);
+                Text(c, ((19 + hour) % 24).ToString("00", System.Globalization.CultureInfo.InvariantCulture), x, h * 0.168f, h * 0.014f, p[3], SKTextAlign.Center, bold: true);
+            }
+        for (int row = 0; row < ProgrammeLayout.Venues.Length; row++)
         {
-            var cell = new SKRect(gx + i % cols * cw + 6, gy + i / cols * ch + 6, gx + (i % cols + 1) * cw - 6, gy + (i / cols + 1) * ch - 6);
-            var fill = p[(i + 2) % 4];
+            float top = h * ProgrammeLayout.RowTop(row), bottom = top + h * ProgrammeLayout.RowHeight;
+            var venueCell = new SKRect(w * 0.03f, top, w * 0.155f, bottom);
+            using (var paint = new SKPaint { IsAntialias = true, Color = p[1].WithAlpha(220) })
+                c.DrawRoundRect(venueCell, 8, 8, paint);
+            Halftone(c, venueCell, p[2].WithAlpha(90), w / 110f, rng);
+            var words = ProgrammeLayout.Venues[row].ToUpperInvariant().Split(' ');
+            for (int k = 0; k < words.Length; k++)
+                Text(c, words[k], venueCell.MidX, venueCell.MidY + (k - (words.Length - 1) / 2f) * h * 0.016f + h * 0.005f, h * 0.0125f, p[2], SKTextAlign.Center, bold: true);
+        }
+        foreach (var act in ProgrammeLayout.Acts)
+        {
+            float top = h * ProgrammeLayout.RowTop(act.Row), x0 = w * ProgrammeLayout.HourU(act.Minutes);
+            var cell = new SKRect(x0 + 2, top, x0 + w * ProgrammeLayout.ActWidth - 2, top + h * ProgrammeLayout.RowHeight);
+            var fill = act.Row % 2 == 0 ? p[2] : p[3]; // light inks: the dark names stay readable
+            using (var paint = new SKPaint { IsAntialias = true, Color = fill.WithAlpha(235) })
+                c.DrawRoundRect(cell, 8, 8, paint);
+            if (act.Row % 2 == 0) Stripes(c, cell, p[0].WithAlpha(90), fill, 6, 35 + act.Minutes % 40);
+            else Halftone(c, cell, p[0].WithAlpha(110), w / 120f, rng);
+            Text(c, act.Time, cell.Left + 6, cell.Top + h * 0.016f, h * 0.012f, p[1], SKTextAlign.Left, bold: true);
+            var name = act.Name.ToUpperInvariant();
+            float size = Math.Min(h * 0.0125f, (cell.Width - 10) / Math.Max(6, name.Length) * 1.6f);
+            Text(c, name, cell.Left + 6, cell.Bottom - h * 0.012f, size, p[1], SKTextAlign.Left, bold: true);
+        }
+
+        // Lineup by genre: three rows of three.
+        Text(c, "LINEUP BY GENRE", w * 0.06f, h * (ProgrammeLayout.GenresTop - 0.012f), h * 0.016f, p[2], SKTextAlign.Left, bold: true);
+        for (int i = 0; i < ProgrammeLayout.Genres.Length; i++)
+        {
+            var (u0, v0, u1, v1) = ProgrammeLayout.GenreCell(i);
+            var cell = new SKRect(w * u0, h * v0, w * u1, h * v1);
+            var fill = new[] { p[2], p[3], p[0] }[(i + i / 3) % 3];
             using (var paint = new SKPaint { IsAntialias = true, Color = fill.WithAlpha(230) })
                 c.DrawRoundRect(cell, 10, 10, paint);
             switch (i % 3)
             {
-                case 0: Halftone(c, cell, p[(i + 1) % 4].WithAlpha(150), cw / 14f, rng); break;
+                case 0: Halftone(c, cell, p[(i + 1) % 4].WithAlpha(150), w / 60f, rng); break;
                 case 1: Stripes(c, cell, p[(i + 1) % 4].WithAlpha(140), fill, 8, 30 + i * 7); break;
-                default: Rings(c, new SKPoint(cell.MidX, cell.MidY), 4, cell.Height * 0.6f, 5, p[(i + 3) % 4].WithAlpha(160), 2); break;
+                default: Rings(c, new SKPoint(cell.MidX, cell.MidY), 4, cell.Height * 0.7f, 5, p[(i + 3) % 4].WithAlpha(160), 2); break;
             }
-            Text(c, acts[i], cell.MidX, cell.Bottom - ch * 0.12f, ch * 0.11f, p[1], SKTextAlign.Center, bold: true);
+            Text(c, ProgrammeLayout.Genres[i].ToUpperInvariant(), cell.MidX, cell.MidY + h * 0.009f, h * 0.024f, p[1], SKTextAlign.Center, bold: true);
         }
-        Zigzag(c, new SKRect(0, h * 0.81f, w, h * 0.86f), p[2], 24);
-        Text(c, "HARBOUR STAGE · TENT · BOATHOUSE", w / 2, h * 0.91f, h * 0.026f, p[3], SKTextAlign.Center, bold: true);
+
+        Zigzag(c, new SKRect(0, h * 0.8f, w, h * 0.84f), p[2], 24);
+        Text(c, string.Join(" · ", ProgrammeLayout.Venues).ToUpperInvariant(), w / 2, h * 0.885f, h * 0.02f, p[3], SKTextAlign.Center, bold: true);
+        Text(c, "Tap an act to hear it · a genre to filter · a venue for its map", w / 2, h * 0.915f, h * 0.016f, p[3].WithAlpha(220), SKTextAlign.Center, bold: false);
         SmallPrint(c, w, h, p[3].WithAlpha(200), rng);
         Frame(c, w, h, p[2], w * 0.015f);
     }

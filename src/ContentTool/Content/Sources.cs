@@ -129,6 +129,14 @@ public sealed record FilmRecipe
     [JsonPropertyName("height")] public int Height { get; init; }
     /// <summary>Frequency of the sound track's tone in hertz; 0 makes a silent film without a sound track.</summary>
     [JsonPropertyName("tone")] public double Tone { get; init; }
+    /// <summary>Optional "#RRGGBB": a frame of this colour around a poster film's picture (where a viewer sees its edges).</summary>
+    [JsonPropertyName("border")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Border { get; init; }
+    /// <summary>Optional "#RRGGBB": a transparent film's picture is tinted with this colour (so it stands out from its print).</summary>
+    [JsonPropertyName("tint")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Tint { get; init; }
     /// <summary>Frames a second (25 when not given).</summary>
     [JsonPropertyName("fps"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? Fps { get; init; }
 
@@ -200,6 +208,8 @@ public sealed class EditionSources
     public string SceneFile(string scene) => Path.Combine(Root, ScenesFolder, scene + ".json");
 
     /// <summary>The folder of one kind of a project's loose files: lower-case template with "_" for spaces, lower-case scene, kind.</summary>
+    public static bool IsHexColour(string s) => s.Length == 7 && s[0] == '#' && s.Skip(1).All(Uri.IsHexDigit);
+
     public static string KindFolder(string template, string scene, string kind) =>
         template.ToLowerInvariant().Replace(' ', '_') + "/" + scene.ToLowerInvariant() + "/" + kind;
 
@@ -220,6 +230,8 @@ public sealed class EditionSources
             if (f.Fps is < 1 or > 60) Fail($"{w}: fps must be 1 to 60.");
             if (f.Width is < 16 or > 1920 || f.Height is < 16 or > 1920 || f.Width % 2 != 0 || f.Height % 2 != 0) Fail($"{w}: width and height must be even numbers from 16 to 1920.");
             if (f.Tone != 0 && f.Tone is < 20 or > 20000) Fail($"{w}: tone must be 20 to 20000 Hz, or 0 for no sound.");
+            if (f.Border != null && !IsHexColour(f.Border)) Fail($"{w}: border must be a colour \"#RRGGBB\".");
+            if (f.Tint != null && !IsHexColour(f.Tint)) Fail($"{w}: tint must be a colour \"#RRGGBB\".");
         }
         foreach (var (name, t) in Media.Tunes)
         {

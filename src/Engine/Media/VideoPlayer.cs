@@ -18,6 +18,9 @@ public enum VideoAudioOutputMode { None, AudioSource, Direct }
 /// <summary>How a video player finds its video.</summary>
 public enum VideoSource { Url, VideoClip }
 
+/// <summary>How a picture of another aspect is fitted into a camera or render-texture target.</summary>
+public enum VideoAspectRatio { NoScaling, FitVertically, FitHorizontally, FitInside, FitOutside, Stretch }
+
 /// <summary>
 /// Plays a video file. <see cref="Prepare"/> opens it and decodes ahead on a worker thread into a small ring of
 /// frames; the main thread shows them at the start of each frame on the clock of the video's sound when it
@@ -98,6 +101,10 @@ public sealed class VideoPlayer : Behaviour
     [SceneField] public bool WaitForFirstFrame { get; set; } = true;
     [SceneField] public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.RenderTexture;
     [SceneField] public VideoAudioOutputMode AudioOutputMode { get; set; } = VideoAudioOutputMode.Direct;
+    /// <summary>How the picture is fitted into a target of another aspect (a material override draws the whole frame on the mesh).</summary>
+    [SceneField] public VideoAspectRatio AspectRatio { get; set; } = VideoAspectRatio.FitVertically;
+    /// <summary>How many audio tracks go to audio sources (see <see cref="SetTargetAudioSource"/>).</summary>
+    [SceneField] public ushort ControlledAudioTrackCount { get; set; } = 1;
 
     /// <summary>Decoder threads (more decode faster; 2 suits most clips).</summary>
     [SceneField] public int DecoderThreads { get; set; } = 2;

@@ -122,6 +122,10 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     public RectLayout? FillRect;
     public RectLayout? HandleRect;
     public EventList<float> OnValueChanged = new();
+    /// <summary>A press on the slider begins (before the value follows it): a seek bar lets go of its clock here…</summary>
+    public EventList OnPressed = new();
+    /// <summary>…and takes the chosen value when the press ends.</summary>
+    public EventList OnReleased = new();
 
     [SceneField] public float Value { get => _value; set => Set(value, notify: true); }
 
@@ -176,7 +180,16 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     public override void OnPointerDown(PointerEvent e)
     {
         base.OnPointerDown(e);
-        if (IsInteractable) SetFromPointer(e);
+        if (!IsInteractable) return;
+        OnPressed.Invoke();
+        SetFromPointer(e);
+    }
+
+    public override void OnPointerUp(PointerEvent e)
+    {
+        bool pressed = State == SelectableState.Pressed;
+        base.OnPointerUp(e);
+        if (pressed) OnReleased.Invoke();
     }
 
     public void OnBeginDrag(PointerEvent e) { if (IsInteractable) SetFromPointer(e); }

@@ -23,7 +23,8 @@ public enum WebRequestState { Prepared, Sending, Done }
 
 /// <summary>
 /// An HTTP request observed by polling from the main thread: made prepared (<see cref="Get"/>, <see cref="Head"/>,
-/// <see cref="Post(string, IEnumerable{KeyValuePair{string, string}})"/>, <see cref="GetPackage"/>), then sent with
+/// <see cref="Post(string, IEnumerable{KeyValuePair{string, string}})"/>, <see cref="GetPackage"/>, <see cref="GetAudioClip"/>,
+/// <see cref="GetTexture"/>), then sent with
 /// <see cref="Send"/>. The work runs on one shared <see cref="HttpClient"/> (pooled keep-alive connections, no thread
 /// per request); its outcome becomes visible only at the start of a frame of the game that sent it (or, outside a game,
 /// when <see cref="IsDone"/> is read), so within a frame a request never changes from running to done under the caller's
@@ -31,6 +32,10 @@ public enum WebRequestState { Prepared, Sending, Done }
 /// <para>
 /// Bodies up to <see cref="MemoryLimit"/> stay in memory; larger ones stream to a temporary file in the data folder,
 /// which <see cref="SaveBodyTo"/> moves into place (a rename) and which is deleted on abort, error or dispose.
+/// </para>
+/// <para>
+/// A GET or HEAD of a "file://" address reads that local file on the worker instead: its bytes arrive as a body
+/// would, and a file that cannot be opened ends the request as a connection error.
 /// </para>
 /// </summary>
 public class WebRequest : IAsyncOperation, IDisposable
@@ -107,6 +112,12 @@ public class WebRequest : IAsyncOperation, IDisposable
     /// The package name is the address's last path segment unless given.
     /// </summary>
     public static PackageRequest GetPackage(string url, string hash, uint crc = 0, string? name = null) => new(url, hash, crc, name);
+
+    /// <summary>A GET whose body becomes a sound (<see cref="AudioClipRequest"/>); a "file://" address reads a local file.</summary>
+    public static AudioClipRequest GetAudioClip(string url, bool stream = false) => new(url, stream);
+
+    /// <summary>A GET whose body becomes a picture (<see cref="TextureRequest"/>); a "file://" address reads a local file.</summary>
+    public static TextureRequest GetTexture(string url) => new(url);
 
     // ---- configuration (before sending) -------------------------------------------------------------
 
@@ -392,6 +403,9 @@ public class WebRequest : IAsyncOperation, IDisposable
 
     private protected string? WorkerBodyFile => _bodyFile;
 
+    /// <summary>The whole body on the worker (after a successful body): from memory, or read from its file.</summary>
+    private protected byte[] WorkerBodyBytes() => _memoryBody ?? (_bodyFile != null ? File.ReadAllBytes(_bodyFile) : []);
+
     private protected void ReleaseBodyFile(string newPath)
     {
         lock (_fileGate)
@@ -407,6 +421,11 @@ public class WebRequest : IAsyncOperation, IDisposable
         try
         {
             if (await TryAnswerLocallyAsync(ct).ConfigureAwait(false)) return;
+            if (IsFileUrl(Url))
+            {
+                await ReadLocalFileAsync(ct).ConfigureAwait(false);
+                return;
+            }
             using var message = BuildMessage();
             using var response = await s_client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
@@ -517,6 +536,66 @@ public class WebRequest : IAsyncOperation, IDisposable
     private async Task ReadBodyAsync(HttpResponseMessage response, bool httpError, CancellationToken ct)
     {
         using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        await ReadStreamAsync(stream, httpError, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>True for a "file://" address: the request reads a local file instead of asking a server.</summary>
+    public static bool IsFileUrl(string url) => url.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The local path of a "file://" address (escapes such as %20 decoded).</summary>
+    public static string LocalPathOf(string fileUrl) => Uri.UnescapeDataString(fileUrl["file://".Length..]);
+
+    /// <summary>
+    /// A GET (or HEAD) of a "file://" address: the file's bytes become the body exactly as a server's would (memory or
+    /// temporary file, progress, the same checks); a file that cannot be opened is a connection error.
+    /// </summary>
+    private async Task ReadLocalFileAsync(CancellationToken ct)
+    {
+        string path = LocalPathOf(Url);
+        if (Method is not ("GET" or "HEAD"))
+        {
+            Fail(WebRequestResult.ConnectionError, $"Cannot send a {Method} request to a file address: \"{Url}\"");
+            return;
+        }
+        if (!Path.IsPathFullyQualified(path))
+        {
+            Fail(WebRequestResult.ConnectionError, $"Cannot open \"{Url}\": a file address needs an absolute path");
+            return;
+        }
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.ReadWrite | FileShare.Delete, Options = FileOptions.Asynchronous });
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Fail(WebRequestResult.ConnectionError, $"Cannot open file \"{path}\": {ex.Message}");
+            return;
+        }
+        await using (file.ConfigureAwait(false))
+        {
+            long length = file.CanSeek ? file.Length : -1;
+            if (length >= 0) Interlocked.Exchange(ref _contentLength, length);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            if (length >= 0) headers["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _responseHeaders = headers;
+            try
+            {
+                if (Method == "HEAD") _memoryBody = [];
+                else await ReadStreamAsync(file, httpError: false, ct).ConfigureAwait(false);
+            }
+            catch (IOException ex) when (!ct.IsCancellationRequested && ex is not FileNotFoundException)
+            {
+                Fail(WebRequestResult.ConnectionError, $"Cannot read file \"{path}\": {ex.Message}");
+                return;
+            }
+        }
+        _workerResult = WebRequestResult.Success;
+        AfterBody();
+    }
+
+    private async Task ReadStreamAsync(Stream stream, bool httpError, CancellationToken ct)
+    {
         long announced = ContentLength;
         string? forced = httpError ? null : ForcedBodyFile();
         FileStream? file = null;

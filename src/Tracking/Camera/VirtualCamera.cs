@@ -105,6 +105,18 @@ public sealed class VirtualCamera : ICameraSource
         lock (_lock) _sheets.Clear();
     }
 
+    /// <summary>Takes the sheets of that name off the desk; the selection stays on the sheet it was on, else the first.</summary>
+    public void RemoveSheet(string name)
+    {
+        lock (_lock)
+        {
+            var selected = Current;
+            _sheets.RemoveAll(s => s.Name == name);
+            int i = selected == null ? -1 : _sheets.IndexOf(selected);
+            Selected = i >= 0 ? i : 0;
+        }
+    }
+
     private VirtualSheet? Current => Selected >= 0 && Selected < _sheets.Count ? _sheets[Selected] : null;
 
     // ---- controls (the desktop maps mouse and keys onto these) --------------------------------

@@ -177,18 +177,26 @@ public abstract class TrackableBehaviour : Behaviour
 
 /// <summary>
 /// An image target: name, physical size and status. The kit creates one per dataset target; one added by a
-/// scene to an object that already carries a bound target stands for that same target.
+/// scene to an object that already carries a bound target stands for that same target. A scene can also place a
+/// target at design time by naming it (<see cref="TargetName"/>): when a dataset with a target of that name is
+/// loaded, the kit binds the scene's object to it instead of creating a new one.
 /// </summary>
 public sealed class ImageTargetBehaviour : TrackableBehaviour
 {
     private ImageTargetBehaviour? _primary;
     private Vector2 _size;
 
+    /// <summary>Set in a scene: the dataset target this object stands for once a dataset with it is loaded.</summary>
+    [SceneField] public string TargetName { get; set; } = "";
+
+    /// <summary>Placed in a scene with a <see cref="TargetName"/> and not yet bound to a loaded target.</summary>
+    internal bool WaitsForTarget(string name) => Target == null && _primary == null && !IsDestroyed && TargetName == name;
+
     internal int TargetId { get; private set; } = -1;
     internal DatasetTarget? Target { get; private set; }
     internal DataSet? DataSet { get; private set; }
 
-    public override string TrackableName => _primary?.TrackableName ?? Target?.Name ?? "";
+    public override string TrackableName => _primary?.TrackableName ?? Target?.Name ?? TargetName;
     public override TrackableStatus CurrentStatus => _primary?.CurrentStatus ?? OwnStatus;
 
     /// <summary>The last pose relative to the camera, or null.</summary>

@@ -120,15 +120,22 @@ public sealed class TrackingSession : IDisposable
     internal List<ImageTargetBehaviour> CreateTrackables(DataSet set, TrackingDataset data)
     {
         EnsureHooked();
+        ForgetDestroyedTrackables();
         var made = new List<ImageTargetBehaviour>();
         var ids = new List<int>();
         foreach (var t in data.Targets)
         {
             int id = _nextTargetId++;
             ids.Add(id);
-            var obj = new SceneObject("New Game Object");
-            obj.Transform.LocalScale = new Vector3((float)t.Width);
-            var b = obj.AddBehaviour<ImageTargetBehaviour>();
+            // a target the scene placed at design time under this name is used as it is; others get a new object
+            var b = _game.AllObjects(includeInactive: true).Select(o => o.GetBehaviour<ImageTargetBehaviour>())
+                .FirstOrDefault(d => d != null && d.WaitsForTarget(t.Name));
+            if (b == null)
+            {
+                var obj = new SceneObject("New Game Object");
+                b = obj.AddBehaviour<ImageTargetBehaviour>();
+            }
+            b.Object.Transform.LocalScale = new Vector3((float)t.Width);
             b.Bind(id, t, set);
             _trackables.Add(b);
             made.Add(b);
@@ -245,19 +252,29 @@ public sealed class TrackingSession : IDisposable
         Apply(n.Result);
     }
 
+    /// <summary>
+    /// Stops looking for the targets whose scene went, and takes their printed pictures off the virtual desk (unless
+    /// a live target still has that picture), so the desk shows the targets of the scene that runs now.
+    /// </summary>
+    private void ForgetDestroyedTrackables()
+    {
+        foreach (var t in _trackables.ToArray())
+        {
+            if (!t.IsDestroyed) continue;
+            _trackables.Remove(t);
+            int id = t.TargetId;
+            _commands.Enqueue(core => core.SetActive(id, false));
+            string name = t.TrackableName;
+            if (Camera is VirtualCamera vc && !_trackables.Any(o => o.TrackableName == name)) vc.RemoveSheet(name);
+        }
+    }
+
     private void Apply(FrameResult result)
     {
+        ForgetDestroyedTrackables();
         var byId = result.Targets.ToDictionary(t => t.TargetId);
         foreach (var t in _trackables.ToArray())
         {
-            if (t.IsDestroyed)
-            {
-                // its scene went: stop looking for it
-                _trackables.Remove(t);
-                int id = t.TargetId;
-                _commands.Enqueue(core => core.SetActive(id, false));
-                continue;
-            }
             if (t.DataSet == null || !t.DataSet.IsActive) continue;
             byId.TryGetValue(t.TargetId, out var r);
             t.ApplyStatus(r?.Status ?? TrackableStatus.NoPose, r);

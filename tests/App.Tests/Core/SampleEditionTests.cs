@@ -60,7 +60,9 @@ public sealed class SampleEditionTests : IDisposable
 
         owner.StartTask(ContentManager.startProject(project));
         Assert.True(Pump(() => game.Scenes.LoadedScenes.Any(s => s.Name == project.scene_name)), log.AllText);
-        Assert.Equal(ManagementStatus.StartingProject, ContentManager.getManagementStatus());
+        // the project's scene carries a dataset loader, which sets the status back to idle when it is created
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        Assert.True(Pump(() => SceneObject.FindBehaviour<RuntimeDatasetLoader>() is { mLoaded: true }), log.AllText);
         Assert.Contains(project.scene_name, ContentManager.LoadedPackageNames);
         ContentManager.setManagementStatus(ManagementStatus.Idle);
 

@@ -3,6 +3,31 @@ namespace Corvana.Engine.Tests.Media;
 [Collection("media")]
 public sealed class VideoDecoderTests(MediaClips clips)
 {
+    [Theory]
+    [InlineData(360, 720)]   // 1440 bytes a row: the converter's vector code ran 32 bytes past the last row
+    [InlineData(420, 594)]
+    [InlineData(322, 180)]
+    public void Conversion_writes_exactly_the_picture_whatever_its_width(int width, int height)
+    {
+        string clip = Path.Combine(clips.Folder, $"odd-{width}x{height}.mp4");
+        MediaClips.Ffmpeg("-f", "lavfi", "-i", $"testsrc=size={width}x{height}:rate=10:duration=0.5", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", clip);
+        using var d = VideoDecoder.Open(clip, threads: 1);
+        Assert.Equal(width * height * 4, d.FrameBytes);
+        var buf = new byte[d.FrameBytes + 256];
+        int frames = 0;
+        while (true)
+        {
+            Array.Fill(buf, (byte)0xAB, d.FrameBytes, 256);
+            if (!d.ReadFrame(buf, out _)) break;
+            frames++;
+            Assert.All(buf[d.FrameBytes..], b => Assert.Equal(0xAB, b));
+        }
+        Assert.Equal(5, frames);
+        // the last row holds the picture (testsrc's bottom rows are not all one colour)
+        var lastRow = buf.AsSpan(d.FrameBytes - width * 4, width * 4).ToArray();
+        Assert.True(lastRow.Distinct().Count() > 4);
+    }
+
     [Fact]
     public void Decodes_every_frame_in_order_with_its_number()
     {

@@ -105,6 +105,8 @@ typedef struct cm_video {
     int64_t skip_until;   /* frames below this number are decoded but not returned (exact seeking) */
     int flushing;         /* end of input sent to the decoder */
     int64_t last_index;
+    uint8_t *rgb;         /* conversion buffer: rows padded to 64 bytes, with room after the last row */
+    int rgb_stride;
     char error[256];
 } cm_video;
 
@@ -112,6 +114,7 @@ static void video_free(cm_video *v)
 {
     if (!v) return;
     sws_freeContext(v->sws);
+    av_free(v->rgb);
     av_frame_free(&v->frame);
     av_packet_free(&v->pkt);
     avcodec_free_context(&v->dec);
@@ -207,9 +210,19 @@ static int convert(cm_video *v, uint8_t *rgba)
         if (!v->sws) { put_error(v->error, sizeof v->error, "cannot convert this picture format to RGBA", 0); return -1; }
         v->sws_w = v->frame->width; v->sws_h = v->frame->height; v->sws_fmt = v->frame->format;
     }
-    uint8_t *dst[4] = { rgba, NULL, NULL, NULL };
-    int stride[4] = { v->width * 4, 0, 0, 0 };
+    /* swscale's vector code may write past the end of a row that is not a multiple of its vector width (360 pixels
+     * of RGBA: 32 bytes past the picture), which would land beyond the caller's width*height*4 bytes. It converts
+     * into padded rows here; the rows are then copied out. */
+    if (!v->rgb) {
+        v->rgb_stride = FFALIGN(v->width * 4, 64);
+        v->rgb = av_malloc((size_t)v->rgb_stride * v->height + 256);
+        if (!v->rgb) { put_error(v->error, sizeof v->error, "out of memory", 0); return -1; }
+    }
+    uint8_t *dst[4] = { v->rgb, NULL, NULL, NULL };
+    int stride[4] = { v->rgb_stride, 0, 0, 0 };
     sws_scale(v->sws, (const uint8_t *const *)v->frame->data, v->frame->linesize, 0, v->frame->height, dst, stride);
+    size_t row = (size_t)v->width * 4;
+    for (int y = 0; y < v->height; y++) memcpy(rgba + row * y, v->rgb + (size_t)v->rgb_stride * y, row);
     return 0;
 }
 

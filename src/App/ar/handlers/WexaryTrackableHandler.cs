@@ -1,0 +1,21 @@
+namespace Corvana;
+
+/// <summary>Plays every sound below and starts the animator while seen; lost pauses the sounds and the animation.</summary>
+public class WexaryTrackableHandler : TrackableEventHandlerBase
+{
+    protected override TrackableDispatch Dispatch => TrackableDispatch.Plain;
+    protected override bool UnregistersOnDestroy => false;
+    protected override bool SwitchesCanvases => false;
+
+    protected override void FoundExtra()
+    {
+        foreach (var a in AudioBelow()) a.Play();
+        StartAnimation(withAudio: false);
+    }
+
+    protected override void LostExtra()
+    {
+        foreach (var a in AudioBelow()) a.Pause();
+        PauseAnimationStep();
+    }
+}

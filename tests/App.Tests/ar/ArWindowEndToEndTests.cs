@@ -1,0 +1,469 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using ApiManagement;
+using Corvana.Engine;
+using Corvana.Engine.Desktop;
+using Corvana.Tracking;
+using OpenCvSharp;
+
+namespace Corvana.App.Tests.ar;
+
+/// <summary>
+/// The shipped sample edition in the real window, on a fresh data folder with the embedded server: each AR project
+/// is downloaded and started through the catalogue, and its printed target on the virtual desk is shown, hidden,
+/// moved and shown again with the keys and drags of input scripts. The screenshots (kept in artifacts/ar-e2e/) are
+/// checked against the camera picture of the same frame: content on the target where it is seen, nothing over the
+/// desk where it is not, the film paused while its target is away.
+/// </summary>
+[Collection("ar window")]
+public sealed class ArWindowEndToEndTests
+{
+    // Window pixels (origin top left) of the shell's controls, as the "Main" scene lays them out in 450×800.
+    private const string GetStarted = "225 733";
+    private const string DownloadButton = "225 499";
+    private const string StartWhenCached = "154 499";
+    private const string ScannerClose = "41 42";
+    /// <summary>Window rows covered by the scanner's top bar and its scan hint: pixel checks stay between them.</summary>
+    private const int TopBar = 90, HintPanel = 675;
+
+    private sealed record ProjectRun(string Name, string Scene, string Target, bool HasVideo);
+
+    private static readonly ProjectRun[] Projects =
+    [
+        new("Poster Walk", "PosterWalk", "poster_sunrise", true),
+        new("Glass Dancers", "GlassDancers", "flyer_dancers", true),
+        new("Lantern", "Lantern", "card_lantern", false),
+        new("Record Player", "RecordPlayer", "card_record", false),
+        new("Ostrel Sleeve", "FlipCover", "sleeve_ostrel", true),
+    ];
+
+    private static IEnumerable<ProjectRun> Selected =>
+        Environment.GetEnvironmentVariable("AR_E2E_ONLY") is { Length: > 0 } only ? Projects.Where(p => only.Split(',').Contains(p.Scene)) : Projects;
+
+    /// <summary>One screenshot with what was true in the frame it shows.</summary>
+    private sealed class Shot
+    {
+        public required string Path;
+        public Point2d[] Corners = [];
+        public bool Visible;
+        public Mat? Camera;
+        public long VideoFrame = -1;
+        public bool VideoPaused;
+        public Texture2D? Image;
+    }
+
+    private sealed class Director(Game game, string shots, ArWindowEndToEndTests owner)
+    {
+        public readonly Dictionary<string, Shot> Shots = new();
+        public string? Failure;
+        private IEnumerator? _routine;
+        private Func<Vector2, Vector2>? _windowToScreen;
+        private double _waitUntil;
+        private Func<bool>? _condition;
+        private double _deadline;
+        private string _waitingFor = "";
+
+        public void Step(Game g)
+        {
+            var input = InputState.Of(g);
+            _windowToScreen ??= input.Script?.WindowToScreen;
+            _routine ??= owner.Road(this).GetEnumerator();
+            double now = g.Time.UnscaledTime;
+            if (Failure != null) return;
+            if (_condition != null)
+            {
+                if (!_condition())
+                {
+                    if (now > _deadline) { Failure = "timed out waiting for " + _waitingFor; g.RequestQuit(1); }
+                    return;
+                }
+                _condition = null;
+            }
+            if (now < _waitUntil) return;
+            if (input.Script is { Finished: false }) return;
+            if (!_routine.MoveNext()) g.RequestQuit(0);
+        }
+
+        public double Now => game.Time.UnscaledTime;
+
+        public object? Until(string what, Func<bool> condition, double timeout = 25)
+        {
+            _waitingFor = what;
+            _condition = condition;
+            _deadline = Now + timeout;
+            return null;
+        }
+
+        public object? Wait(double seconds)
+        {
+            _waitUntil = Now + seconds;
+            return null;
+        }
+
+        /// <summary>Plays a one-line input script ("tap 225 499", "key H", "drag 225 400 290 440 0.3s") now.</summary>
+        public object? Input(string action)
+        {
+            string line = "at " + (Now + 0.001).ToString("0.###", CultureInfo.InvariantCulture) + "s " + action;
+            InputState.Of(game).Script = new InputScriptPlayer(InputScript.Parse(line, "ar end-to-end")) { WindowToScreen = _windowToScreen };
+            return null;
+        }
+
+        /// <summary>Asks for a screenshot of the next frame and records the camera picture and the film drawn in it.</summary>
+        public object? Screenshot(string name, string target, VideoPlayer? video)
+        {
+            var shot = new Shot { Path = System.IO.Path.Combine(shots, name + ".png") };
+            Shots[name] = shot;
+            bool written = false;
+            RenderSystem.Of(game).Backend!.RequestScreenshot(shot.Path, null, (_, ok) =>
+            {
+                var session = TrackingSession.Current;
+                if (session.LatestFrame is { } frame)
+                {
+                    shot.Camera = frame.Color.Clone();
+                    var truth = frame.Truth.FirstOrDefault(t => t.Name == target);
+                    if (truth != null) { shot.Corners = truth.Corners; shot.Visible = truth.Visible; }
+                }
+                if (video != null) { shot.VideoFrame = video.Frame; shot.VideoPaused = video.IsPaused; }
+                written = ok;
+            });
+            return Until("screenshot " + name, () => written, 10);
+        }
+    }
+
+    private static VideoPlayer? FilmOf(ProjectRun p) => p.Scene switch
+    {
+        "PosterWalk" => SceneObject.FindBehaviours<VideoPlayer>().FirstOrDefault(v => v.Object.Parent?.Name.EndsWith("poster_sunrise") == true),
+        "GlassDancers" => SceneObject.FindBehaviours<VideoPlayer>().FirstOrDefault(v => v.Object.Parent?.Name.EndsWith("flyer_dancers") == true),
+        "FlipCover" => SceneObject.Find("Film")?.GetBehaviour<VideoPlayer>(),
+        _ => null,
+    };
+
+    private static TrackableBehaviour? TargetOf(ProjectRun p) =>
+        TrackerManager.Instance.GetStateManager().GetTrackableBehaviours().FirstOrDefault(t => t.TrackableName == p.Target);
+
+    private static bool Seen(ProjectRun p) => TargetOf(p)?.CurrentStatus.IsSeen() == true;
+
+    /// <summary>The window pixel at the middle of the catalogue card whose title reads the project's name.</summary>
+    private static Vector2? CardTitle(string name)
+    {
+        var label = Game.Current.AllObjects(includeInactive: false).Select(o => o.GetBehaviour<Label>())
+            .FirstOrDefault(l => l != null && l.Text == name.ToUpperInvariant() && l.Object.Parent?.Parent != null && l.Object.HasRect);
+        if (label == null) return null;
+        var canvas = label.Object.GetBehaviourInParent<Canvas>();
+        if (canvas == null) return null;
+        var c = label.Object.Rect.CanvasRect.Center * canvas.ScaleFactor;
+        return new Vector2(c.X, Game.Current.Device.ScreenHeight - c.Y);
+    }
+
+    private IEnumerable Road(Director d)
+    {
+        var game = Game.Current;
+        yield return d.Until("the catalogue", () => game.Scenes.LoadedScenes.Any(s => s.Name == "Main"), 120);
+        yield return d.Wait(1.0);
+        yield return d.Input("tap " + GetStarted);
+        yield return d.Wait(0.8);
+        foreach (var p in Selected)
+        {
+            // find the card, scrolling the catalogue until it is in view
+            for (int tries = 0; tries < 8; tries++)
+            {
+                var at = CardTitle(p.Name);
+                if (at is { } v && v.Y > 150 && v.Y < 700) break;
+                float dy = at is { } w ? Math.Clamp(w.Y - 420, -450, 450) : 450;
+                yield return d.Input($"drag 225 {420 + dy / 2:0} 225 {420 - dy / 2:0} 0.35s");
+                yield return d.Wait(0.9);
+            }
+            var card = CardTitle(p.Name) ?? throw new InvalidOperationException("no catalogue card " + p.Name);
+            yield return d.Input($"tap {card.X:0} {card.Y - 60:0}");
+            yield return d.Until("the page of " + p.Name, () => ApiManager.getSelectedProject()?.name == p.Name);
+            yield return d.Wait(0.7);
+            var project = ApiManager.getSelectedProject();
+            yield return d.Input("tap " + DownloadButton);
+            yield return d.Until("the download of " + p.Name, () =>
+                ContentManager.getManagementStatus() == ManagementStatus.Idle &&
+                project.expansionfiles.All(f => File.Exists(ContentManager.SAVE_FOLDER + f.url)), 60);
+            yield return d.Wait(0.5);
+            yield return d.Input("tap " + StartWhenCached);
+            yield return d.Until(p.Name + " seen", () => game.Scenes.LoadedScenes.Any(s => s.Name == p.Scene) && Seen(p) &&
+                (!p.HasVideo || FilmOf(p) is { IsPlaying: true, Frame: > 5 }) &&
+                (p.Scene != "FlipCover" || SceneObject.Find("Book")?.GetBehaviour<Animator>()?.CurrentState == "Open"));
+            yield return d.Wait(0.3);
+            yield return d.Screenshot(p.Scene + "-1-shown", p.Target, FilmOf(p));
+
+            yield return d.Input("key H");
+            yield return d.Until(p.Name + " lost", () => !Seen(p));
+            yield return d.Wait(0.2);
+            yield return d.Screenshot(p.Scene + "-2-hidden", p.Target, FilmOf(p));
+
+            yield return d.Input("key H");
+            yield return d.Until(p.Name + " seen again", () => Seen(p));
+            yield return d.Wait(0.3);
+            yield return d.Input("drag 225 420 285 460 0.3s");
+            yield return d.Wait(0.7);
+            yield return d.Until(p.Name + " seen after the drag", () => Seen(p));
+            yield return d.Screenshot(p.Scene + "-3-moved", p.Target, FilmOf(p));
+
+            yield return d.Input("key H");
+            yield return d.Until(p.Name + " lost again", () => !Seen(p));
+            yield return d.Wait(0.1);
+            yield return d.Screenshot(p.Scene + "-4-paused", p.Target, FilmOf(p));
+            yield return d.Wait(0.5);
+            yield return d.Screenshot(p.Scene + "-5-still-paused", p.Target, FilmOf(p));
+
+            yield return d.Input("key H");
+            yield return d.Until(p.Name + " seen once more", () => Seen(p));
+            yield return d.Wait(0.5);
+            yield return d.Screenshot(p.Scene + "-6-resumed", p.Target, FilmOf(p));
+
+            yield return d.Input("tap " + ScannerClose);
+            yield return d.Until("the catalogue after " + p.Name, () => game.Scenes.ActiveScene.Name == "Main");
+            yield return d.Wait(0.9);
+        }
+    }
+
+    [Fact]
+    public void Five_sample_projects_come_alive_on_their_printed_targets_in_the_window()
+    {
+        TestDisplay.Ensure();
+        string shots = RepositoryFolder(Path.Combine("artifacts", Environment.GetEnvironmentVariable("AR_E2E_SHOTS") ?? "ar-e2e"));
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        string root = Path.Combine(Path.GetTempPath(), "corvana-ar-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(root);
+        var log = new MemoryLogSink();
+        Director? director = null;
+        try
+        {
+            using (var game = new Game(new GameOptions { Clock = new RealClock(), DataPath = root, LogToConsole = false, LogFile = Path.Combine(shots, "log.txt"), Network = NetworkReachability.ReachableViaLocalAreaNetwork, Headless = false }))
+            {
+                game.Logger.AddSink(log);
+                game.Device.UrlOpener = _ => { };
+                var api = EmbeddedServer.Resolve(new Dictionary<string, string>(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
+                using var server = api.Server!;
+                game.SetService(api);
+                Program.Boot(game);
+                director = new Director(game, shots, this);
+                var host = new WindowHost { Title = "Corvana", Script = InputScript.Parse("at 0.01s move 5 5", "start"), AfterDraw = director.Step };
+                int code = host.Run(game, maxFrames: 60 * 240);
+                Assert.True(director.Failure == null, director.Failure + "\n" + Tail(log));
+                Assert.Equal(0, code);
+            }
+            var m = log.Messages;
+            Assert.Contains(m, x => x.StartsWith("poster_sunrise is in this dataset, weburl ", StringComparison.Ordinal) && x.EndsWith("/poster_sunrise.mp4", StringComparison.Ordinal));
+            Assert.Contains("Trackable poster_sunrise found", m);
+            Assert.Contains("Statechange: Tracked", m);
+            Assert.Contains("Video Prepared", m);
+            Assert.Contains(m, x => x.StartsWith("So scale should be ", StringComparison.Ordinal));
+            Assert.Contains("Trackable card_lantern found", m);
+            Assert.Contains("card_record is in this dataset..", m);
+            Assert.Contains("Trackable sleeve_ostrel found", m);
+            // each loader's road, as its log tells it
+            foreach (var line in new[] { "Dataset activated", "Tracker started", "Dataset loaded", "flyer_dancers found", "Statechange: NoPose" })
+                Assert.Contains(line, m);
+            // the video templates' handlers write a lost line on every loss (the designers' handlers only from tracked
+            // straight to no pose, which the desk's hidden sheet does not do: it passes through limited)
+            Assert.Contains("Trackable poster_sunrise lost", m);
+            Assert.Contains("Trackable flyer_dancers lost", m);
+            Assert.Contains(m, x => x.StartsWith("Dataset loaded ", StringComparison.Ordinal) && x.EndsWith("PosterWalk.dataset", StringComparison.Ordinal));
+            Assert.Contains("Statechange: Detected", m);
+            Assert.Contains("enabling component renderer", m);
+            Assert.Contains("disabling component renderer", m);
+            Assert.DoesNotContain(m, x => x.StartsWith("Failed to load dataset", StringComparison.Ordinal));
+            var errors = log.Entries.Where(e => e.Level == Corvana.Engine.LogLevel.Error).Select(e => e.Message).ToList();
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+
+            var s = director!.Shots;
+            foreach (var p in Selected) CheckProject(p, s);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static string Tail(MemoryLogSink log) => string.Join("\n", log.Messages.TakeLast(40));
+
+    // ---- what the screenshots must show -------------------------------------------------------------
+
+    private static void CheckProject(ProjectRun p, Dictionary<string, Shot> shots)
+    {
+        var shown = Load(shots[p.Scene + "-1-shown"]);
+        var hidden = Load(shots[p.Scene + "-2-hidden"]);
+        var moved = Load(shots[p.Scene + "-3-moved"]);
+        Assert.True(shown.Visible && moved.Visible, p.Name + ": the target was not in view");
+        Assert.False(hidden.Visible, p.Name + ": the target was not hidden");
+        // nothing is drawn over the desk where the (hidden) target was
+        double over = MeanDifference(hidden, shown.Corners, Grid(0.1, 0.9));
+        Assert.True(over < 14, $"{p.Name}: something is drawn over the desk while the target is hidden (difference {over:0.0})");
+        // the content is on the target, and follows it when the sheet is dragged
+        double movedBy = Enumerable.Range(0, 4).Max(i => Distance(shown.Corners[i], moved.Corners[i]));
+        Assert.True(movedBy > 20, $"{p.Name}: the drag moved the sheet only {movedBy:0.0} px");
+        CheckContent(p, shown);
+        CheckContent(p, moved);
+        if (p.HasVideo)
+        {
+            var a = shots[p.Scene + "-4-paused"];
+            var b = shots[p.Scene + "-5-still-paused"];
+            var c = shots[p.Scene + "-6-resumed"];
+            Assert.True(a.VideoPaused && b.VideoPaused, p.Name + ": the film is not paused while its target is away");
+            Assert.Equal(a.VideoFrame, b.VideoFrame);
+            Assert.True(c.VideoFrame > b.VideoFrame, $"{p.Name}: the film did not resume ({b.VideoFrame} → {c.VideoFrame})");
+        }
+    }
+
+    private static void CheckContent(ProjectRun p, Shot s)
+    {
+        switch (p.Scene)
+        {
+            case "PosterWalk":
+                // the film's cyan frame lies on the poster's edges: inside each corner, not outside it
+                CheckFrameAtCorners(p, s, Border("#00E5FF"));
+                break;
+            case "FlipCover":
+                // the open sleeve shows the film (green frame) on its inner page, as large as the sleeve
+                CheckFrameAtCorners(p, s, Border("#3CCB7F"));
+                break;
+            case "GlassDancers":
+            {
+                // where the film's matte is clear the flyer's own print shows; inside the dancer the tinted film does
+                double clear = MeanDifference(s, s.Corners, [(0.5, 0.22), (0.3, 0.15), (0.7, 0.15)]);
+                Assert.True(clear < 16, $"{p.Name}: the flyer does not show through the clear part of the film (difference {clear:0.0})");
+                var dancer = Sample(s, s.Corners, 0.5, 1.05);
+                var print = CameraSample(s, s.Corners, 0.5, 1.05);
+                Assert.True(Diff(dancer, print) > 40 && dancer.B > dancer.R, $"{p.Name}: no dancer drawn below the flyer ({dancer} over {print})");
+                break;
+            }
+            default:
+            {
+                // a 3D object stands on the card: its middle no longer shows the print
+                double drawn = MeanDifference(s, s.Corners, [(0.5, 0.5), (0.45, 0.45), (0.55, 0.55), (0.4, 0.55), (0.6, 0.45)]);
+                Assert.True(drawn > 30, $"{p.Name}: nothing is drawn on the card (difference {drawn:0.0})");
+                break;
+            }
+        }
+    }
+
+    private static void CheckFrameAtCorners(ProjectRun p, Shot s, (int R, int G, int B) frame)
+    {
+        var centre = new Point2d(s.Corners.Average(c => c.X), s.Corners.Average(c => c.Y));
+        for (int i = 0; i < 4; i++)
+        {
+            var (cx, cy) = ToWindow(s, s.Corners[i]);
+            var (mx, my) = ToWindow(s, centre);
+            double dx = mx - cx, dy = my - cy, len = Math.Sqrt(dx * dx + dy * dy);
+            dx /= len; dy /= len;
+            if (cy < TopBar + 6 || cy > HintPanel - 6) continue; // under the scanner's own panels
+            var inside = Pixel(s, cx + 5 * dx, cy + 5 * dy);
+            var outside = Pixel(s, cx - 5 * dx, cy - 5 * dy);
+            Assert.True(Close(inside, frame), $"{p.Name}: corner {i} ({cx:0},{cy:0}) shows {inside}, not the film's frame {frame}, just inside the target");
+            Assert.False(Close(outside, frame), $"{p.Name}: corner {i} ({cx:0},{cy:0}): the film reaches outside the target");
+        }
+    }
+
+    private static Shot Load(Shot s)
+    {
+        s.Image ??= Texture2D.Decode(File.ReadAllBytes(s.Path));
+        return s;
+    }
+
+    private static (double, double)[] Grid(double from, double to)
+    {
+        var g = new List<(double, double)>();
+        for (double u = from; u <= to + 1e-9; u += (to - from) / 6)
+            for (double v = from; v <= to + 1e-9; v += (to - from) / 6) g.Add((u, v));
+        return g.ToArray();
+    }
+
+    /// <summary>A point of the target's picture (u across, v down, 0..1; v beyond 1 lies below it) in camera pixels.</summary>
+    private static Point2d OnTarget(Point2d[] c, double u, double v)
+    {
+        var top = c[0] + (c[1] - c[0]) * u;
+        var bottom = c[3] + (c[2] - c[3]) * u;
+        return top + (bottom - top) * v;
+    }
+
+    private static (double X, double Y) ToWindow(Shot s, Point2d camera)
+    {
+        var img = Load(s).Image!;
+        double k = Math.Max(img.Width / (double)s.Camera!.Cols, img.Height / (double)s.Camera.Rows);
+        return (camera.X * k + (img.Width - s.Camera.Cols * k) / 2, camera.Y * k + (img.Height - s.Camera.Rows * k) / 2);
+    }
+
+    /// <summary>Mean colour difference between the screenshot and the camera picture at points of the target.</summary>
+    private static double MeanDifference(Shot s, Point2d[] corners, (double U, double V)[] points)
+    {
+        var diffs = new List<double>();
+        foreach (var (u, v) in points)
+        {
+            var at = OnTarget(corners, u, v);
+            var (x, y) = ToWindow(s, at);
+            if (y < TopBar || y > HintPanel) continue;
+            diffs.Add(Diff(Sample(s, corners, u, v), CameraSample(s, corners, u, v)));
+        }
+        Assert.NotEmpty(diffs);
+        return diffs.Average();
+    }
+
+    private static (int R, int G, int B) Sample(Shot s, Point2d[] corners, double u, double v)
+    {
+        var (x, y) = ToWindow(s, OnTarget(corners, u, v));
+        return Average(s, x, y, 2);
+    }
+
+    private static (int R, int G, int B) CameraSample(Shot s, Point2d[] corners, double u, double v)
+    {
+        var p = OnTarget(corners, u, v);
+        var img = Load(s).Image!;
+        double k = Math.Max(img.Width / (double)s.Camera!.Cols, img.Height / (double)s.Camera.Rows);
+        int r = (int)Math.Ceiling(2 / k);
+        long sr = 0, sg = 0, sb = 0, n = 0;
+        for (int dy = -r; dy <= r; dy++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                int x = Math.Clamp((int)Math.Round(p.X) + dx, 0, s.Camera.Cols - 1), y = Math.Clamp((int)Math.Round(p.Y) + dy, 0, s.Camera.Rows - 1);
+                var bgr = s.Camera.At<Vec3b>(y, x);
+                sr += bgr.Item2; sg += bgr.Item1; sb += bgr.Item0; n++;
+            }
+        return ((int)(sr / n), (int)(sg / n), (int)(sb / n));
+    }
+
+    private static (int R, int G, int B) Average(Shot s, double cx, double cy, int radius)
+    {
+        long sr = 0, sg = 0, sb = 0, n = 0;
+        for (int dy = -radius; dy <= radius; dy++)
+            for (int dx = -radius; dx <= radius; dx++)
+            {
+                var (r, g, b) = Pixel(s, cx + dx, cy + dy);
+                sr += r; sg += g; sb += b; n++;
+            }
+        return ((int)(sr / n), (int)(sg / n), (int)(sb / n));
+    }
+
+    private static (int R, int G, int B) Pixel(Shot s, double x, double y)
+    {
+        var c = Load(s).Image!.GetPixel((int)Math.Round(x), (int)Math.Round(y));
+        var (r, g, b, _) = c.ToBytes();
+        return (r, g, b);
+    }
+
+    private static (int, int, int) Border(string hex) =>
+        (int.Parse(hex[1..3], NumberStyles.HexNumber), int.Parse(hex[3..5], NumberStyles.HexNumber), int.Parse(hex[5..7], NumberStyles.HexNumber));
+
+    private static bool Close((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Abs(a.R - b.R) < 70 && Math.Abs(a.G - b.G) < 70 && Math.Abs(a.B - b.B) < 70;
+
+    private static double Diff((int R, int G, int B) a, (int R, int G, int B) b) =>
+        (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B)) / 3.0;
+
+    private static double Distance(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+
+    private static string RepositoryFolder(string relative)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Corvana.slnx"))) dir = dir.Parent;
+        string path = Path.Combine(dir?.FullName ?? Path.GetTempPath(), relative);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+}

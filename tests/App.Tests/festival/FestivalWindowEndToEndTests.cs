@@ -1,0 +1,305 @@
+using System.Globalization;
+using System.Numerics;
+using ApiManagement;
+using Corvana.Engine;
+using Corvana.Engine.Desktop;
+using Corvana.Tracking;
+
+namespace Corvana.App.Tests.festival;
+
+/// <summary>
+/// Halvind Festival in the real window, on a fresh data folder (its path holds a space) with the embedded server and
+/// the wall clock set to the festival evening: the project is downloaded and started through the catalogue, the
+/// printed programme lies on the virtual desk, and input-script taps on its 3D buttons open an artist's popup, filter
+/// the lineup, open a venue's map; then the photo album and a text link. Screenshots go to artifacts/festival-e2e/.
+/// </summary>
+[Collection("ar window")]
+public sealed class FestivalWindowEndToEndTests
+{
+    private const string Evening = "2027-06-18T20:10";
+
+    private static SceneObject Find(string name) =>
+        Game.Current.AllObjects(includeInactive: true).FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException("no object " + name);
+
+    private static SceneObject? ActiveLabel(string text) =>
+        SceneObject.FindBehaviours<Label>().FirstOrDefault(l => l.Text == text)?.Object;
+
+    /// <summary>What the test saw while the window ran.</summary>
+    private sealed class Seen
+    {
+        public string[] NextUp = [];
+        public string PopupTitle = "", PopupSubtitle = "";
+        public float TuneTimeEarly, TuneTimeLate;
+        public bool TunePlaying;
+        public string[] RockActs = [], AllActs = [];
+        public List<int> AlbumPages = new();
+        public string? VenueLink, TextLink;
+        public bool FilmSoundSwitched;
+        public string FilmState = "";
+        public (Vector2 Min, Vector2 Max) PopupPicture, PopupTitleBox, PopupSubtitleBox, RockTile, TobrinTile;
+    }
+
+    [Fact]
+    public void The_festival_guide_works_on_the_printed_programme_in_the_window()
+    {
+        TestDisplay.Ensure();
+        string shots = TestArtifacts.Folder(Path.Combine("artifacts", "festival-e2e"));
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        string root = Path.Combine(Path.GetTempPath(), "corvana festival e2e " + Guid.NewGuid().ToString("N")[..8]);
+        var seen = new Seen();
+        string? failure;
+        var log = new MemoryLogSink();
+        try
+        {
+            using var game = new Game(new GameOptions { Clock = new ManualClock(1.0 / 60.0), DataPath = Path.Combine(root, "data"), LogToConsole = false, LogFile = "", Headless = false });
+            game.Logger.AddSink(log);
+            game.Device.UrlOpener = _ => { };
+            var api = EmbeddedServer.Resolve(new Dictionary<string, string>(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
+            using var server = api.Server!;
+            game.SetService(api);
+            // The tracker runs in the frame loop, so every run sees the same frames.
+            TrackingSession.For(game).Threaded = false;
+            Assert.True(Program.SetWallClock(game, Evening));
+            Program.Boot(game);
+            var road = new ScriptedRoad(game);
+            road.Follow(Road(game, road, shots, seen, log));
+            int code = new WindowHost { Title = "Corvana", AfterDraw = road.Step }.Run(game, maxFrames: 60 * 150);
+            failure = road.Failure ?? (code != 0 ? "exit code " + code : null);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+        Assert.True(failure == null, failure + "\n" + seen.FilmState + "\n" + string.Join("\n", log.Messages.TakeLast(40)));
+
+        var m = log.Messages.ToList();
+        Assert.Contains("Loaded json", m);
+        Assert.Contains("Trackable festival_cover found", m);
+        // The next-up panel at 20:10: the next three acts.
+        Assert.Equal(["The Fjords", "Northern Lights", "Harbour Choir"], seen.NextUp);
+        // The popup of the act tapped on the timetable, its tune playing on.
+        Assert.Equal(("The Fjords", "Friday 20:30 | Tent"), (seen.PopupTitle, seen.PopupSubtitle));
+        Assert.True(seen.TunePlaying);
+        Assert.True(seen.TuneTimeLate > seen.TuneTimeEarly + 0.3f, $"the tune stood still: {seen.TuneTimeEarly} → {seen.TuneTimeLate}");
+        Assert.Contains(m, x => x.StartsWith("Fetching from file://", StringComparison.Ordinal) && x.Contains("corvana festival e2e ") && x.EndsWith("/audio/the_fjords.mp3", StringComparison.Ordinal));
+        // A genre and the same genre again.
+        Assert.Equal(["Quilby", "Varnet"], seen.RockActs);
+        Assert.Equal(12, seen.AllActs.Length);
+        Assert.Equal(HalvindEdition.MapLink("Tent"), seen.VenueLink);
+        // The album from its first picture to its last and back.
+        Assert.Equal([0, 1, 2, 2, 1, 0], seen.AlbumPages);
+        Assert.Contains("Last page reached", m);
+        Assert.Equal("https://halvind.example/tickets", seen.TextLink);
+        Assert.True(seen.FilmSoundSwitched);
+        Assert.Contains("Togglemute on vpb", m);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && e.Message != "On enable");
+
+        // What the screenshots show.
+        var popup = Texture2D.Decode(Path.Combine(shots, "02-popup.png"));
+        Assert.Equal((450, 800), (popup.Width, popup.Height));
+        var portrait = Texture2D.Decode(Path.Combine(shots, "portrait-the_fjords.png"));
+        AssertLooksLike(popup, seen.PopupPicture, portrait);
+        AssertHasText(popup, seen.PopupTitleBox, 300, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f); // the white title
+        AssertHasText(popup, seen.PopupSubtitleBox, 50, c => c.R > 0.8f && c.G is > 0.2f and < 0.55f && c.B < 0.4f); // the accent subtitle
+        var rock = Texture2D.Decode(Path.Combine(shots, "03-lineup-rock.png"));
+        var all = Texture2D.Decode(Path.Combine(shots, "04-lineup-all.png"));
+        // Filtered: the acoustic act's place is dimmed by the overlay, the rock act's tile stands out above it.
+        Assert.True(Luma(rock, seen.TobrinTile) < Luma(all, seen.TobrinTile) - 0.1f, "the lineup was not dimmed where the filtered-out act is");
+        Assert.True(Luma(rock, seen.RockTile) > Luma(rock, seen.TobrinTile) + 0.1f, "the rock act does not stand out of the dimmed lineup");
+        foreach (var name in new[] { "01-cover.png", "05-venue.png", "06-album-first.png", "07-album-last.png", "08-links.png", "09-lineup-flyer.png" })
+            Assert.True(File.Exists(Path.Combine(shots, name)), "no screenshot " + name);
+    }
+
+    private static IEnumerable<object?> Road(Game game, ScriptedRoad d, string shots, Seen seen, MemoryLogSink log)
+    {
+        string Shot(string name) => Path.Combine(shots, name);
+        bool Logged(string line) => log.Messages.Contains(line);
+
+        // First run → catalogue → the project's page.
+        yield return d.Until("the catalogue", () => SceneObject.FindBehaviour<ProjectsController>() != null && SceneObject.Find("GetStartedButton") != null || ActiveLabel("HALVIND FESTIVAL") != null);
+        yield return d.Wait(1.5);
+        if (!Settings.HasKey("not_first_time")) yield return d.Tap(new Vector2(225, 733));
+        yield return d.Wait(1);
+        for (int i = 0; i < 8; i++)
+        {
+            var card = ActiveLabel("HALVIND FESTIVAL");
+            if (card != null && d.WindowOfUi(card).Y is > 160 and < 700) break;
+            yield return d.Input("wheel 225 500 -4");
+            yield return d.Wait(0.4);
+        }
+        yield return d.Tap(d.WindowOfUi(ActiveLabel("HALVIND FESTIVAL")!));
+        yield return d.Until("the project page", () => ApiManager.getSelectedProject()?.name == "Halvind Festival");
+        yield return d.Wait(1);
+        var projects = SceneObject.FindBehaviour<ProjectsController>()!;
+        yield return d.Tap(d.WindowOfUi(projects.downloadButton!.Object));
+        yield return d.Until("the download", () => Logged("Total percentage is now 1"), 60);
+        yield return d.Wait(1);
+        yield return d.Tap(d.WindowOfUi(projects.startButton!.Object));
+
+        // The programme on the desk.
+        yield return d.Until("the cover", () => Logged("Trackable festival_cover found"), 40);
+        yield return d.Until("the next-up panel", () => log.Messages.Count(x => x.StartsWith("Up next: ", StringComparison.Ordinal)) >= 6);
+        yield return d.Wait(1.5);
+        seen.NextUp = new[] { "Artist1", "Artist2", "Artist3" }.Select(n => Find(n).GetBehaviour<Label>()!.Text).ToArray();
+        yield return d.Screenshot(Shot("01-cover.png"));
+
+        // An act's popup.
+        var guide = SceneObject.FindBehaviour<TouchController>()!;
+        var fjords = Find("The Fjords");
+        yield return d.Tap(d.WindowOf3D(fjords.FindChild("Button")!));
+        var player = guide.audioSource!;
+        yield return d.Until("the popup's tune and picture", () => guide.popupActive && player.IsPlaying && guide.image!.Texture != null);
+        yield return d.Wait(0.5);
+        seen.TuneTimeEarly = player.Time;
+        seen.PopupTitle = guide.contentTitle!.Text;
+        seen.PopupSubtitle = guide.subTitle!.Text;
+        seen.PopupPicture = d.BoxOfUi(guide.image!.Object);
+        seen.PopupTitleBox = d.BoxOfUi(guide.contentTitle.Object);
+        seen.PopupSubtitleBox = d.BoxOfUi(guide.subTitle.Object);
+        File.WriteAllBytes(Shot("portrait-the_fjords.png"), TestPng.FromRgb(Rgb((Texture2D)guide.image.Texture!), guide.image.Texture!.Width, guide.image.Texture.Height));
+        yield return d.Screenshot(Shot("02-popup.png"));
+        yield return d.Wait(1);
+        seen.TuneTimeLate = player.Time;
+        seen.TunePlaying = player.IsPlaying;
+        yield return d.Tap(d.WindowOfUi(Find("CloseButton")));
+        yield return d.Until("the popup to close", () => !guide.popupActive);
+
+        // The lineup by a genre, then the same genre again.
+        var lineup = SceneObject.FindBehaviour<LineupController>()!;
+        var acts = Find("Timetable").Transform.Children.Select(c => c.Object).Where(o => o.FindChild("Button") != null).ToList();
+        var rockButton = Find("Rock").FindChild("Button")!;
+        seen.RockTile = Box3D(d, Find("Quilby").FindChild("Button")!);
+        seen.TobrinTile = Box3D(d, Find("Tobrin").FindChild("Button")!);
+        yield return d.Tap(d.WindowOf3D(rockButton));
+        yield return d.Until("the rock filter", () => lineup.currentActive == "Rock");
+        yield return d.Wait(0.5);
+        seen.RockActs = acts.Where(a => a.ActiveSelf).Select(a => a.Name).ToArray();
+        yield return d.Screenshot(Shot("03-lineup-rock.png"));
+        yield return d.Tap(d.WindowOf3D(rockButton));
+        yield return d.Until("the whole lineup", () => lineup.currentActive == "" && acts.All(a => a.ActiveSelf));
+        yield return d.Wait(0.5);
+        seen.AllActs = acts.Where(a => a.ActiveSelf).Select(a => a.Name).ToArray();
+        yield return d.Screenshot(Shot("04-lineup-all.png"));
+
+        // A venue's map.
+        yield return d.Tap(d.WindowOf3D(Find("Tent").FindChild("Button")!));
+        yield return d.Until("the venue's map", () => game.Device.OpenedUrls.Count > 0);
+        seen.VenueLink = game.Device.OpenedUrls[^1];
+        yield return d.Screenshot(Shot("05-venue.png"));
+
+        // The photo album: forward to the last picture, once more, and back to the first.
+        var album = SceneObject.FindBehaviour<PhotoAlbumController>(includeInactive: true)!;
+        yield return d.Tap(d.WindowOfUi(Find("PhotosButton")));
+        yield return d.Until("the album", () => album.Object.ActiveInHierarchy && album.CurrentPicture == 0);
+        seen.AlbumPages.Add(album.CurrentPicture);
+        yield return d.Screenshot(Shot("06-album-first.png"));
+        SceneObject Visible(string button) => album.pageList.First(p => p.ActiveSelf).FindChild(button)!;
+        foreach (var (button, shot) in new[] { ("Forward", ""), ("Forward", "07-album-last.png"), ("Forward", ""), ("Back", ""), ("Back", "") })
+        {
+            yield return d.Tap(d.WindowOfUi(Visible(button)));
+            yield return d.Wait(0.3);
+            seen.AlbumPages.Add(album.CurrentPicture);
+            if (shot != "") yield return d.Screenshot(Shot(shot));
+        }
+
+        // A link in the rich-text label.
+        yield return d.Tap(d.WindowOfUi(Find("LinksButton")));
+        yield return d.Until("the links", () => Find("LinksText").ActiveInHierarchy);
+        yield return d.Wait(0.3);
+        var text = Find("LinksText").GetBehaviour<Label>()!;
+        var rect = text.Object.Rect.CanvasRect;
+        var glyph = text.Glyphs.First(g => g.Link >= 0);
+        int urls = game.Device.OpenedUrls.Count;
+        yield return d.Tap(d.WindowOfUi(text.Object, new Vector2(rect.X + glyph.X + glyph.Width / 2, rect.Y + glyph.Top - glyph.Size / 2)));
+        yield return d.Until("the text link", () => game.Device.OpenedUrls.Count > urls);
+        seen.TextLink = game.Device.OpenedUrls[^1];
+        yield return d.Screenshot(Shot("08-links.png"));
+        yield return d.Tap(d.WindowOfUi(Find("LinksSheet").FindChild("Close")!));
+
+        // The lineup flyer instead of the programme: its wall of films, and a tap on one switches its sound.
+        yield return d.Input("key H");
+        yield return d.Input("key Tab");
+        yield return d.Input("key H");
+        yield return d.Until("the lineup flyer", () => Logged("Trackable festival_lineup found"));
+        var films = new[] { Find("Trailer"), Find("Lineup film") };
+        string FilmState() => string.Join(", ", films.Select(f => $"{f.Name}: active {f.ActiveSelf}, playing {f.GetBehaviour<VideoPlayer>()!.IsPlaying}, prepared {f.GetBehaviour<VideoPlayer>()!.IsPrepared}, error {f.GetBehaviour<VideoPlayer>()!.Error}, url {f.GetBehaviour<VideoPlayer>()!.Url}, sound {f.GetBehaviour<AudioSource>() != null}"));
+        yield return d.Until("the films", () => { seen.FilmState = FilmState(); return films.All(f => f.GetBehaviour<VideoPlayer>()!.IsPlaying && f.GetBehaviour<AudioSource>() != null); }, 20);
+        yield return d.Wait(0.5);
+        var sound = films[0].GetBehaviour<AudioSource>()!;
+        bool muted = sound.Mute;
+        yield return d.Tap(d.WindowOf3D(films[0]));
+        yield return d.Until("the film's sound to switch", () => sound.Mute != muted);
+        seen.FilmSoundSwitched = true;
+        yield return d.Screenshot(Shot("09-lineup-flyer.png"));
+    }
+
+    /// <summary>A small window-pixel box around where a 3D object's centre is drawn.</summary>
+    private static (Vector2, Vector2) Box3D(ScriptedRoad d, SceneObject o)
+    {
+        var c = d.WindowOf3D(o);
+        return (c - new Vector2(3, 2), c + new Vector2(3, 2));
+    }
+
+    private static byte[] Rgb(Texture2D t)
+    {
+        var rgb = new byte[t.Width * t.Height * 3];
+        for (int i = 0, j = 0; i < t.Pixels.Length; i += 4, j += 3) { rgb[j] = t.Pixels[i]; rgb[j + 1] = t.Pixels[i + 1]; rgb[j + 2] = t.Pixels[i + 2]; }
+        return rgb;
+    }
+
+    private static float Luma(Texture2D shot, (Vector2 Min, Vector2 Max) box)
+    {
+        float sum = 0; int n = 0;
+        for (int y = (int)box.Min.Y; y <= (int)box.Max.Y; y++)
+            for (int x = (int)box.Min.X; x <= (int)box.Max.X; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                sum += 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+                n++;
+            }
+        return sum / Math.Max(1, n);
+    }
+
+    /// <summary>The screenshot's box shows the picture: the average colours of a 4×4 grid of cells agree with the picture's.</summary>
+    private static void AssertLooksLike(Texture2D shot, (Vector2 Min, Vector2 Max) box, Texture2D picture)
+    {
+        float worst = 0;
+        for (int gy = 0; gy < 4; gy++)
+            for (int gx = 0; gx < 4; gx++)
+            {
+                var (a, b) = (Mean(shot, box.Min.X, box.Min.Y, box.Max.X - box.Min.X, box.Max.Y - box.Min.Y, gx, gy),
+                    Mean(picture, 0, 0, picture.Width, picture.Height, gx, gy));
+                worst = Math.Max(worst, Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y) + Math.Abs(a.Z - b.Z));
+            }
+        Assert.True(worst < 0.25f, $"the popup's picture differs from the portrait (worst cell {worst:0.00})");
+    }
+
+    private static Vector3 Mean(Texture2D t, float x0, float y0, float w, float h, int gx, int gy)
+    {
+        var sum = Vector3.Zero; int n = 0;
+        // The inner part of each cell: rounded corners and edge blending stay out.
+        for (float y = y0 + h * (gy + 0.2f) / 4; y < y0 + h * (gy + 0.8f) / 4; y += 1)
+            for (float x = x0 + w * (gx + 0.2f) / 4; x < x0 + w * (gx + 0.8f) / 4; x += 1)
+            {
+                var c = t.GetPixel((int)x, (int)y);
+                sum += new Vector3(c.R, c.G, c.B);
+                n++;
+            }
+        return sum / Math.Max(1, n);
+    }
+
+    /// <summary>The box holds drawn text: glyph pixels of the text's colour on the dark card.</summary>
+    private static void AssertHasText(Texture2D shot, (Vector2 Min, Vector2 Max) box, int atLeast, Func<Color, bool> ink)
+    {
+        int light = 0, total = 0;
+        for (int y = (int)box.Min.Y; y < (int)box.Max.Y; y++)
+            for (int x = (int)box.Min.X; x < (int)box.Max.X; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                if (ink(c)) light++;
+                total++;
+            }
+        Assert.True(light >= atLeast && light < total / 2, $"{light} of {total} pixels of the text's colour");
+    }
+}
