@@ -19,7 +19,7 @@ public sealed class VirusWindowTests : IDisposable
 {
     // Window pixels (origin top left) of the 450×800 window.
     private const string GetStarted = "225 733";
-    private const string VirusCard = "330 400"; // in the catalogue scrolled to its end
+    private const string VirusCard = "330 240"; // in the catalogue scrolled to its end (below it: Lantern, Record Player, Ostrel Sleeve)
     private const string DownloadButton = "225 499";
     private const string StartWhenCached = "154 499";
     private const string StartTheShow = "225 658";
