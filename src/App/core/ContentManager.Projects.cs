@@ -146,16 +146,39 @@ public sealed partial class ContentManager
                 request.Dispose();
             }
         }
+        // The scene is read here, before the page's subscribers go: a damaged scene fails the start like a damaged package.
+        Log.Info("Finished loading from cache, starting the scene.");
+        var load = SceneManager.LoadSceneAsync(proj.scene_name);
+        if (load.IsDone && load.Error != null)
+        {
+            FailStart(proj, "its scene cannot be loaded: " + load.Error);
+            yield break;
+        }
+        s.startingScene = load;
         s.PercentageUpdated = null;
         s.CalculatedBytes = null;
         s.ErrorOccurred = null;
-        Log.Info("Finished loading from cache, starting the scene.");
-        SceneManager.LoadSceneAsync(proj.scene_name);
+    }
+
+    /// <summary>
+    /// A started scene that fails while its objects are built (read fine, but naming an unknown behaviour or field) ends
+    /// the start too: the status returns to <see cref="ManagementStatus.Idle"/> with the error logged and raised.
+    /// </summary>
+    private static void WatchStartingScene(ContentManagerState s)
+    {
+        var load = s.startingScene;
+        if (load == null || !load.IsDone) return;
+        s.startingScene = null;
+        if (load.Error == null) return;
+        Log.Error("The scene " + LogText.Escape(load.SceneName) + " of the started project is damaged: " + LogText.Escape(load.Error));
+        if (s.m_ManagementStatus != ManagementStatus.StartingProject) return;
+        s.m_ManagementStatus = ManagementStatus.Idle;
+        RaiseError(ERR_DOWNLOAD_FAILED);
     }
 
     private static void FailStart(Project proj, string why)
     {
-        Log.Error("Not starting " + proj.name + ": " + why);
+        Log.Error("Not starting " + LogText.Escape(proj.name) + ": " + LogText.Escape(why));
         S.m_ManagementStatus = ManagementStatus.Idle;
         RaiseError(ERR_DOWNLOAD_FAILED);
     }

@@ -126,26 +126,31 @@ public sealed partial class ContentManager : Behaviour
         var s = S;
         s.platform = PlatformName;
         EnsureLoopObject();
-        string location = s.SAVE_FOLDER + s.platform + ".manifest";
-        if (isFilePresent(location))
+        var manifest = ReadStoredManifest();
+        if (manifest != null)
         {
-            PackageManifest? manifest = null;
-            try
-            {
-                manifest = LoadManifest(System.IO.File.ReadAllBytes(location), "the stored manifest");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentPackageException)
-            {
-                Log.Error("The stored manifest " + location + " cannot be read: " + ex.Message);
-            }
-            if (manifest != null)
-            {
-                s.m_AssetBundleManifest = manifest;
-                CoreEvents.Raise(s.ManifestHasLoaded);
-                return;
-            }
+            s.m_AssetBundleManifest = manifest;
+            CoreEvents.Raise(s.ManifestHasLoaded);
+            return;
         }
         RaiseError(ERR_NO_INTERNET);
+    }
+
+    /// <summary>The manifest stored by an earlier start, or null when there is none or it cannot be read (logged).</summary>
+    private static PackageManifest? ReadStoredManifest()
+    {
+        var s = S;
+        string location = s.SAVE_FOLDER + PlatformName + ".manifest";
+        if (!isFilePresent(location)) return null;
+        try
+        {
+            return LoadManifest(System.IO.File.ReadAllBytes(location), "The stored manifest " + location);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentPackageException)
+        {
+            Log.Error("The stored manifest " + location + " cannot be read: " + ex.Message);
+            return null;
+        }
     }
 
     private static void EnsureLoopObject()
@@ -322,7 +327,14 @@ internal sealed class ContentManagerState
         char sep = Path.DirectorySeparatorChar;
         string data = Device.PersistentDataPath;
         SAVE_FOLDER = data.TrimEnd(sep) + sep + ApiManager.getBundleId() + sep;
+        CleanLeftovers(SAVE_FOLDER);
     }
+
+    /// <summary>
+    /// Deletes the temporary files that a write interrupted by a kill or crash left in the local file cache (the
+    /// finished files are renamed into place, so a temporary name is never a file in use by a finished write).
+    /// </summary>
+    private static void CleanLeftovers(string folder) => AtomicFile.CleanLeftoversIn(folder, recursive: true);
 
     public SceneObject? go;
     public string platform = "";
@@ -338,6 +350,9 @@ internal sealed class ContentManagerState
     public BytesCalculatedEventHandler? CalculatedBytes;
     public PercentageUpdateEventHandler? PercentageUpdated;
     public readonly string SAVE_FOLDER;
+
+    /// <summary>The scene load of the project being started, watched by the loop until it is done.</summary>
+    public SceneLoadOperation? startingScene;
 
     /// <summary>The finished list of the request loop, emptied at the start of every frame.</summary>
     public readonly List<string> finished = new();

@@ -172,7 +172,7 @@ public class WebRequest : IAsyncOperation, IDisposable
         if (IsSent) throw new InvalidOperationException($"The request to {Url} was sent already.");
         var game = Game.CurrentOrNull;
         _service = game != null ? WebRequestService.ForGame(game) : null;
-        TempFolder ??= game != null ? Path.Combine(game.Device.PersistentDataPath, "web-temp") : Path.Combine(Path.GetTempPath(), "corvana-web-temp");
+        TempFolder ??= game != null ? Path.Combine(game.Device.PersistentDataPath, WebRequestService.TempFolderName) : Path.Combine(Path.GetTempPath(), "corvana-web-temp");
         _cts = new CancellationTokenSource();
         if (Timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(Timeout));
         PrepareOnMainThread(game);
