@@ -23,6 +23,7 @@ public sealed partial class ContentManager
         Log.Info("Starting size calculation");
         s.m_ManagementStatus = ManagementStatus.CalculatingSize;
         s.m_LastKnownDownloadSize = 0;
+        s.knownSizes.Clear();
         DisposePrepared(s.m_LastKnownToBeLoadedList, keep: toBeLoaded);
         s.m_LastKnownToBeLoadedList = toBeLoaded;
         if (Device.InternetReachability == NetworkReachability.NotReachable)
@@ -76,6 +77,12 @@ public sealed partial class ContentManager
             // A download without a new size calculation sends the same requests again: a request is sent once, so
             // one that an earlier download already sent is prepared anew.
             var request = prepared.IsSent ? PrepareAgain(url, kind) : prepared;
+            if (kind == RequestType.ExpansionFile)
+            {
+                // A loose file must arrive whole: as many bytes as the size calculation found, and the published SHA-256.
+                if (!ReferenceEquals(request, prepared)) request.ExpectedSha256 = prepared.ExpectedSha256;
+                if (s.knownSizes.TryGetValue(url, out ulong size) && size <= long.MaxValue) request.ExpectedLength = (long)size;
+            }
             s.m_ProgressDictionary[url] = 0;
             FileRequest(url, new ContentManagerRequest(kind, request));
         }

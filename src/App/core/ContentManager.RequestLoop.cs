@@ -185,6 +185,7 @@ public sealed partial class ContentManager
                     return true;
                 }
                 Log.Info("header found");
+                s.knownSizes[key] = bytes;
                 s.m_LastKnownDownloadSize = bytes > ulong.MaxValue - s.m_LastKnownDownloadSize ? ulong.MaxValue : s.m_LastKnownDownloadSize + bytes;
                 return true;
             }

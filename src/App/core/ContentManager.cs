@@ -112,7 +112,9 @@ public sealed partial class ContentManager : Behaviour
             }
             if (isFilePresent(s.SAVE_FOLDER + p.image_url)) continue;
             if (s.m_DownloadingRequests.ContainsKey(p.image_url)) continue;
-            FileRequest(p.image_url, new ContentManagerRequest(RequestType.ExpansionFile, WebRequest.Get(StorageUrl(app, p.image_url))));
+            var cover = WebRequest.Get(StorageUrl(app, p.image_url));
+            if (!string.IsNullOrEmpty(p.image_sha256)) cover.ExpectedSha256 = p.image_sha256;
+            FileRequest(p.image_url, new ContentManagerRequest(RequestType.ExpansionFile, cover));
         }
         s.m_ManagementStatus = ManagementStatus.InitialSetup;
     }
@@ -350,6 +352,9 @@ internal sealed class ContentManagerState
     public BytesCalculatedEventHandler? CalculatedBytes;
     public PercentageUpdateEventHandler? PercentageUpdated;
     public readonly string SAVE_FOLDER;
+
+    /// <summary>The sizes the last size calculation found, by request URL: a loose file must arrive with exactly that many bytes.</summary>
+    public readonly Dictionary<string, ulong> knownSizes = new(StringComparer.Ordinal);
 
     /// <summary>The scene load of the project being started, watched by the loop until it is done.</summary>
     public SceneLoadOperation? startingScene;
