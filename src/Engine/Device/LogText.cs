@@ -6,8 +6,8 @@ namespace Corvana.Engine;
 /// <summary>
 /// Makes text that came from outside (a server's names, URLs and answers, a file's content) safe to put into a log
 /// line: control characters and line or paragraph separators are written as escapes ("\n", "\r", "\t", "\0",
-/// "\u001b" …), and a backslash as "\\", so such text can never start a line of its own, forge a level or a time, or
-/// put raw NUL or terminal control bytes into the log. Everything else is kept as it is.
+/// "\u001b" …), so such text can never start a line of its own, forge a level or a time, or put raw NUL or terminal
+/// control bytes into the log. Everything else is kept as it is, so escaping twice changes nothing.
 /// </summary>
 public static class LogText
 {
@@ -29,7 +29,6 @@ public static class LogText
             }
             switch (c)
             {
-                case '\\': sb.Append(@"\\"); break;
                 case '\n': sb.Append(@"\n"); break;
                 case '\r': sb.Append(@"\r"); break;
                 case '\t': sb.Append(@"\t"); break;
@@ -40,7 +39,7 @@ public static class LogText
         return sb.ToString();
     }
 
-    /// <summary>C0 and C1 controls, DEL, the Unicode line and paragraph separators, the backslash that starts an escape.</summary>
+    /// <summary>C0 and C1 controls, DEL, the Unicode line and paragraph separators.</summary>
     private static bool NeedsEscape(char c) =>
-        c < ' ' || c == '\\' || (c >= '\u007f' && c <= '\u009f') || c == '\u2028' || c == '\u2029';
+        c < ' ' || (c >= '\u007f' && c <= '\u009f') || c == '\u2028' || c == '\u2029';
 }

@@ -250,4 +250,26 @@ public class RecoveryTests
         w.PumpFor(50);
         Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("Not starting scene because", StringComparison.Ordinal));
     }
+    [Fact]
+    public void Names_from_the_server_never_forge_a_line_of_the_log_file()
+    {
+        using var w = new CoreWorld(tweak: app =>
+        {
+            app.Contents[0].Projects[1].ImageUrl = "covers/x.jpg\n2026-01-01 00:00:00.000 [ERROR] forged.jpg";
+            app.Contents[0].Projects[2].Name = "Plain\0\u001b[2J";
+        });
+        string path = Path.Combine(w.Root, "log.txt");
+        using (var sink = new FileLogSink(path))
+        {
+            w.Game.Logger.AddSink(sink);
+            w.BootToMain();
+            w.Game.Logger.RemoveSink(sink);
+        }
+        string text = File.ReadAllText(path);
+        Assert.DoesNotContain('\0', text);
+        Assert.DoesNotContain('\u001b', text);
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[(INFO|WARN|ERROR)\] ", l));
+        Assert.Contains(lines, l => l.Contains(@"covers/x.jpg\n2026-01-01 00:00:00.000 [ERROR] forged.jpg", StringComparison.Ordinal));
+    }
 }
