@@ -87,7 +87,7 @@ public class RecoveryTests
     private static string Sha(byte[] b) => Convert.ToHexStringLower(SHA256.HashData(b));
 
     /// <summary>The edition with the SHA-256 of every loose file and cover published.</summary>
-    private static void PublishHashes(PublishedApp app)
+    internal static void PublishHashes(PublishedApp app)
     {
         foreach (var p in app.Contents[0].Projects)
         {
