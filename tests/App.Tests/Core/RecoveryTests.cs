@@ -272,4 +272,48 @@ public class RecoveryTests
         Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[(INFO|WARN|ERROR)\] ", l));
         Assert.Contains(lines, l => l.Contains(@"covers/x.jpg\n2026-01-01 00:00:00.000 [ERROR] forged.jpg", StringComparison.Ordinal));
     }
+    [Fact]
+    public void A_manifest_or_cover_that_cannot_be_stored_still_lets_the_boot_finish()
+    {
+        // What a full disk or a name the file system refuses does to a write (the app runs as any user, so no
+        // permission trick): a folder stands where the manifest and the first cover go, so their renames fail.
+        using var w = new CoreWorld();
+        Directory.CreateDirectory(Path.Combine(w.AppData, ApiManager.BUNDLE_ID, "Android.manifest", "blocked"));
+        Directory.CreateDirectory(Path.Combine(w.AppData, ApiManager.BUNDLE_ID, "covers", "201.png", "blocked"));
+        w.Game.Scenes.LoadScene("Splash");
+        var errors = CollectErrors();
+        Assert.True(w.Pump(() => w.SceneLoaded("Main") && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        Assert.Equal([ContentManager.ERR_DOWNLOAD_FAILED, ContentManager.ERR_DOWNLOAD_FAILED], errors);
+        Assert.Contains("The set-up goes on with the downloaded package manifest, which could not be stored", w.Log.Messages);
+        Assert.Contains("The set-up goes on without the cover image covers/201.png", w.Log.Messages);
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Android.manifest could not be stored: ", StringComparison.Ordinal));
+        Assert.Equal(w.Packages["Poster"].Hash, ContentManager.getManifest()!.GetPackageHash("Poster"));
+        Assert.True(File.Exists(w.Cache("covers/202.png")));
+        Assert.Empty(Directory.EnumerateFiles(w.AppData, "*.tmp-*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_damaged_stored_manifest_at_an_offline_start_raises_the_offline_error_and_nothing_escapes()
+    {
+        using var w = new CoreWorld();
+        w.BootToMain();
+        string path = w.Cache("Android.manifest");
+        byte[] good = File.ReadAllBytes(path);
+        var r = new Random(5);
+        for (int i = 0; i < 30; i++)
+        {
+            File.WriteAllBytes(path, TestDamage.Bytes(good, r));
+            w.NewGame(NetworkReachability.NotReachable);
+            w.Game.Scenes.LoadScene("Splash");
+            var errors = CollectErrors();
+            Assert.True(w.Pump(() => errors.Count >= 2 || w.SceneLoaded("Main"), 5_000), w.Log.AllText);
+            w.Game.Step();
+            Assert.DoesNotContain(w.Log.Entries, e => e.Message.Contains("Exception", StringComparison.Ordinal) && !e.Message.Contains("cannot be read", StringComparison.Ordinal));
+            if (!w.SceneLoaded("Main"))
+            {
+                Assert.Equal([ApiManager.ERR_SERVER_COMMUNICATION, ContentManager.ERR_NO_INTERNET], errors);
+                Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("The stored manifest " + path + " cannot be read: ", StringComparison.Ordinal));
+            }
+        }
+    }
 }
