@@ -248,7 +248,7 @@ public sealed partial class ApiManager : Behaviour
         }
         if (!TryCreateApp(appText, out var app, out string? error) || app == null || !TryOverwrite(projectsText, app, out error))
         {
-            Log.Error("The stored catalogue cannot be read: " + Redact(error ?? ""));
+            Log.Error("The stored catalogue (\"/apps/\" and \"/projects/\" in " + Game.Current.Settings.Path + ") cannot be read: " + Redact(error ?? ""));
             handleError(ERR_NETWORK_REQUIRED);
             return;
         }

@@ -52,4 +52,32 @@ public class DamagedCatalogueTests
         }
         Assert.True(escaped.Count == 0, string.Join("\n", escaped));
     }
+    [Fact]
+    public void A_damaged_stored_catalogue_at_an_offline_start_raises_the_offline_error_naming_the_settings_file()
+    {
+        using var w = new CoreWorld();
+        w.BootToMain();
+        string apps = Settings.GetString("/apps/"), projects = Settings.GetString("/projects/");
+        var r = new Random(9);
+        int refused = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            Settings.SetString("/apps/", i % 2 == 0 ? TestDamage.Json(apps, r) : apps);
+            Settings.SetString("/projects/", i % 2 == 1 ? TestDamage.Json(projects, r) : projects);
+            Settings.Save();
+            w.NewGame(NetworkReachability.NotReachable);
+            var errors = new List<string>();
+            w.Game.Scenes.LoadScene("Splash");
+            ApiManager.ErrorOccurred += errors.Add;
+            Assert.True(w.Pump(() => errors.Count >= 2 || w.SceneLoaded("Main"), 5_000), w.Log.AllText);
+            w.Game.Step();
+            Assert.DoesNotContain(w.Log.Entries, e => e.Message.Contains("Exception", StringComparison.Ordinal));
+            if (w.SceneLoaded("Main")) continue;
+            refused++;
+            Assert.Equal([ApiManager.ERR_SERVER_COMMUNICATION, ApiManager.ERR_NETWORK_REQUIRED], errors);
+            Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Error &&
+                e.Message.StartsWith("The stored catalogue (\"/apps/\" and \"/projects/\" in " + w.Game.Settings.Path + ") cannot be read: ", StringComparison.Ordinal));
+        }
+        Assert.True(refused > 0);
+    }
 }
