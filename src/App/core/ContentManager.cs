@@ -110,7 +110,7 @@ public sealed partial class ContentManager : Behaviour
                 RaiseError(ERR_DOWNLOAD_FAILED);
                 continue;
             }
-            if (isFilePresent(s.SAVE_FOLDER + p.image_url)) continue;
+            if (isFilePresent(s.SAVE_FOLDER + p.image_url) && CoverMatches(p)) continue;
             if (s.m_DownloadingRequests.ContainsKey(p.image_url)) continue;
             var cover = WebRequest.Get(StorageUrl(app, p.image_url));
             if (!string.IsNullOrEmpty(p.image_sha256)) cover.ExpectedSha256 = p.image_sha256;
@@ -153,6 +153,26 @@ public sealed partial class ContentManager : Behaviour
             Log.Error("The stored manifest " + location + " cannot be read: " + ex.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// True when a stored cover matches the SHA-256 the catalogue publishes for it (or none is published). Covers are
+    /// small, so each set-up checks them: a cover damaged on the device, or stored whole by an older build from a
+    /// server that sent it short, is fetched again instead of counting as present for ever.
+    /// </summary>
+    private static bool CoverMatches(Project p)
+    {
+        if (string.IsNullOrEmpty(p.image_sha256)) return true;
+        string? full = ResolveCachePath(S.SAVE_FOLDER + p.image_url);
+        if (full == null) return false;
+        try
+        {
+            using var stream = System.IO.File.OpenRead(full);
+            if (Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream)) == p.image_sha256.Trim().ToLowerInvariant()) return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        Log.Warning("The stored cover image " + p.image_url + " does not match its published SHA-256; it is fetched again");
+        return false;
     }
 
     private static void EnsureLoopObject()

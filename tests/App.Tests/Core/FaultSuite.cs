@@ -30,6 +30,8 @@ public abstract class FaultSuite
         ["longer Content-Length"] = () => new FaultRule { ContentLength = 1_000_000 },
         ["non-numeric Content-Length"] = () => new FaultRule { ContentLengthText = "12abc" },
         ["random bytes at the right length"] = () => new FaultRule { CorruptBody = true },
+        ["empty body"] = () => new FaultRule { ContentLength = 0 },
+        ["slow body"] = () => new FaultRule { BytesPerSecond = 4_000 },
     };
 
     /// <summary>The cases where the app is right to carry on as if nothing happened, and why.</summary>
@@ -43,8 +45,11 @@ public abstract class FaultSuite
         (FaultPhase.Size, "truncated body" or "random bytes at the right length") => FaultOutcome.Harmless,
         // A wrong size fails the loose files once they arrive with their real length.
         (FaultPhase.Size, "shorter Content-Length" or "longer Content-Length") => FaultOutcome.FailsAtDownload,
-        // The answers to a hit and a view are not read: a short or damaged one still means "received".
-        (FaultPhase.UsageHit or FaultPhase.Ledger, "shorter Content-Length" or "random bytes at the right length") => FaultOutcome.Harmless,
+        // The answers to a hit and a view are not read: a short, empty or damaged one still means "received".
+        (FaultPhase.UsageHit or FaultPhase.Ledger, "shorter Content-Length" or "random bytes at the right length" or "empty body") => FaultOutcome.Harmless,
+        (FaultPhase.Size, "empty body") => FaultOutcome.FailsAtDownload,
+        // Slow is not broken: everything arrives, only later.
+        (_, "slow body") => FaultOutcome.Harmless,
         _ => FaultOutcome.Fails,
     };
 

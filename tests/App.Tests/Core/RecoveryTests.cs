@@ -150,6 +150,22 @@ public class RecoveryTests
     }
 
     [Fact]
+    public void A_stored_cover_that_does_not_match_its_published_hash_is_fetched_again_at_the_next_start()
+    {
+        using var w = new CoreWorld(tweak: PublishHashes);
+        w.BootToMain();
+        byte[] good = File.ReadAllBytes(w.Cache("covers/201.png"));
+        File.WriteAllBytes(w.Cache("covers/201.png"), good[..(good.Length / 2)]); // stored short by an older build
+        w.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        w.BootToMain();
+        Assert.Contains("The stored cover image covers/201.png does not match its published SHA-256; it is fetched again", w.Log.Messages);
+        Assert.Equal(good, File.ReadAllBytes(w.Cache("covers/201.png")));
+        w.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        w.BootToMain();
+        Assert.DoesNotContain(w.Log.Messages, m => m.Contains("does not match its published SHA-256", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_server_without_hashes_keeps_working()
     {
         using var w = new CoreWorld();
