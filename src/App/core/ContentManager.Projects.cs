@@ -143,6 +143,12 @@ public sealed partial class ContentManager
                 else package = request.Package;
                 if (package == null)
                 {
+                    if (request.Result == WebRequestResult.DataProcessingError && PackageCache.Current.IsCached(name, hash))
+                    {
+                        // Damaged on the device: it must not count as present, or only a removal would ever repair it.
+                        PackageCache.Current.ClearAllCachedVersions(name);
+                        Log.Warning("The cached package " + name + " is damaged; it was removed, so the next download fetches it again");
+                    }
                     FailStart(proj, name + " could not be loaded from the cache: " + (error ?? "no package"));
                     yield break;
                 }

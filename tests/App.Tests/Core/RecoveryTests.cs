@@ -166,6 +166,34 @@ public class RecoveryTests
     }
 
     [Fact]
+    public void A_package_damaged_in_the_cache_fails_the_start_and_is_downloaded_again()
+    {
+        using var w = new CoreWorld();
+        w.BootToMain();
+        var poster = w.ProjectNamed("Poster");
+        w.Measure(poster);
+        Assert.Equal(1.0f, w.Download(poster)[^1]);
+        string cached = PackageCache.Current.GetCachedPath("Poster", w.Packages["Poster"].Hash)!;
+        byte[] good = File.ReadAllBytes(cached);
+        File.WriteAllBytes(cached, good[..(good.Length - 30)]); // its zip directory cut off by a failing disk
+
+        var errors = new List<string>();
+        ContentManager.ErrorOccurred += errors.Add;
+        w.Owner.StartTask(ContentManager.startProject(poster));
+        Assert.True(w.Pump(() => errors.Count > 0 && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        Assert.Equal([ContentManager.ERR_DOWNLOAD_FAILED], errors);
+        Assert.Contains("The cached package Poster is damaged; it was removed, so the next download fetches it again", w.Log.Messages);
+        Assert.False(poster.isLoaded());
+
+        ContentManager.UnloadAllBundles(false);
+        w.Measure(poster);
+        Assert.Equal(1.0f, w.Download(poster)[^1]);
+        Assert.Equal(good, File.ReadAllBytes(cached));
+        w.Owner.StartTask(ContentManager.startProject(poster));
+        Assert.True(w.Pump(() => w.SceneLoaded("Poster")), w.Log.AllText);
+    }
+
+    [Fact]
     public void A_server_without_hashes_keeps_working()
     {
         using var w = new CoreWorld();
