@@ -87,6 +87,11 @@ public sealed class CatalogueDatabase
             body TEXT NOT NULL,
             received_at TEXT NOT NULL);
         """,
+        // The SHA-256 (lower-case hex) of each loose file and cover image, so the app can check what it received; '' for unknown.
+        """
+        ALTER TABLE projects ADD COLUMN image_sha256 TEXT NOT NULL DEFAULT '';
+        ALTER TABLE expansionfiles ADD COLUMN sha256 TEXT NOT NULL DEFAULT '';
+        """,
     ];
 
     public static int SchemaVersion => s_migrations.Length;
@@ -240,7 +245,7 @@ public sealed class CatalogueDatabase
         using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = """
-                SELECT id, name, scene_name, status, highlighted, info_text, scan_text, template_name, template_id, image_url, database
+                SELECT id, name, scene_name, status, highlighted, info_text, scan_text, template_name, template_id, image_url, database, image_sha256
                 FROM projects WHERE content_id = $c AND ($debug = 1 OR status <> 'Testing') ORDER BY position;
                 """;
             cmd.Parameters.AddWithValue("$c", contentId);
@@ -253,6 +258,7 @@ public sealed class CatalogueDatabase
                     Id = r.GetInt32(0), Name = r.GetString(1), SceneName = r.GetString(2), Status = r.GetString(3),
                     Highlighted = r.GetInt64(4) != 0, InfoText = r.GetString(5), ScanText = r.GetString(6),
                     TemplateName = r.GetString(7), TemplateId = r.GetInt32(8), ImageUrl = r.GetString(9), Database = r.GetString(10),
+                    ImageSha256 = r.GetString(11),
                 };
                 projects.Add(p);
                 byId[p.Id] = p;
@@ -261,7 +267,7 @@ public sealed class CatalogueDatabase
         using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = """
-                SELECT project_id, name, extension, url, filetype, updated_at FROM expansionfiles
+                SELECT project_id, name, extension, url, filetype, updated_at, sha256 FROM expansionfiles
                 WHERE content_id = $c ORDER BY project_id, position;
                 """;
             cmd.Parameters.AddWithValue("$c", contentId);
@@ -272,6 +278,7 @@ public sealed class CatalogueDatabase
                 p.Expansionfiles.Add(new ExpansionfileRecord
                 {
                     Name = r.GetString(1), Extension = r.GetString(2), Url = r.GetString(3), Filetype = r.GetString(4), UpdatedAt = r.GetString(5),
+                    Sha256 = r.GetString(6),
                 });
             }
         }
@@ -411,8 +418,8 @@ public sealed class CatalogueDatabase
             {
                 using (var cmd = Cmd(c, tx, """
                     INSERT INTO projects(content_id, id, position, name, scene_name, status, highlighted, info_text, scan_text,
-                        template_name, template_id, image_url, database)
-                    VALUES($c, $id, $pos, $name, $scene, $status, $hl, $info, $scan, $tname, $tid, $img, $db);
+                        template_name, template_id, image_url, database, image_sha256)
+                    VALUES($c, $id, $pos, $name, $scene, $status, $hl, $info, $scan, $tname, $tid, $img, $db, $imgsha);
                     """))
                 {
                     cmd.Parameters.AddWithValue("$c", content.Content.Id);
@@ -428,14 +435,15 @@ public sealed class CatalogueDatabase
                     cmd.Parameters.AddWithValue("$tid", p.TemplateId);
                     cmd.Parameters.AddWithValue("$img", p.ImageUrl);
                     cmd.Parameters.AddWithValue("$db", p.Database);
+                    cmd.Parameters.AddWithValue("$imgsha", p.ImageSha256 ?? "");
                     cmd.ExecuteNonQuery();
                 }
                 int filePos = 0;
                 foreach (var f in p.Expansionfiles)
                 {
                     using var cmd = Cmd(c, tx, """
-                        INSERT INTO expansionfiles(content_id, project_id, position, name, extension, url, filetype, updated_at)
-                        VALUES($c, $p, $pos, $name, $ext, $url, $type, $updated);
+                        INSERT INTO expansionfiles(content_id, project_id, position, name, extension, url, filetype, updated_at, sha256)
+                        VALUES($c, $p, $pos, $name, $ext, $url, $type, $updated, $sha);
                         """);
                     cmd.Parameters.AddWithValue("$c", content.Content.Id);
                     cmd.Parameters.AddWithValue("$p", p.Id);
@@ -445,6 +453,7 @@ public sealed class CatalogueDatabase
                     cmd.Parameters.AddWithValue("$url", f.Url);
                     cmd.Parameters.AddWithValue("$type", f.Filetype);
                     cmd.Parameters.AddWithValue("$updated", f.UpdatedAt);
+                    cmd.Parameters.AddWithValue("$sha", f.Sha256 ?? "");
                     cmd.ExecuteNonQuery();
                 }
             }

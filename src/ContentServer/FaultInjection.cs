@@ -7,8 +7,9 @@ namespace Corvana.ContentServer;
 
 /// <summary>
 /// One injected fault: requests whose path matches <see cref="Path"/> (a pattern where "*" is any text within one
-/// segment and "**" any text across segments) are delayed, answered with a status, cut off, given a wrong
-/// Content-Length or sent slowly. Knobs combine; unset knobs do nothing.
+/// segment and "**" any text across segments) are delayed, answered with a status, reset before any answer, cut off,
+/// given a wrong (or non-numeric) Content-Length, sent slowly or with their bytes replaced by random ones. Knobs
+/// combine; unset knobs do nothing.
 /// </summary>
 public sealed class FaultRule
 {
@@ -27,6 +28,12 @@ public sealed class FaultRule
     [JsonPropertyName("contentLengthDelta")] public long? ContentLengthDelta { get; set; }
     /// <summary>Send the body at no more than this many bytes per second.</summary>
     [JsonPropertyName("bytesPerSecond")] public long? BytesPerSecond { get; set; }
+    /// <summary>Send random bytes in place of the body, keeping its length (a damaged file of the right size).</summary>
+    [JsonPropertyName("corruptBody")] public bool? CorruptBody { get; set; }
+    /// <summary>Reset the connection (TCP RST) before any answer is sent.</summary>
+    [JsonPropertyName("resetBeforeAnswer")] public bool? ResetBeforeAnswer { get; set; }
+    /// <summary>Declare exactly this text as the Content-Length (for example "12abc"), then send the body and close.</summary>
+    [JsonPropertyName("contentLengthText")] public string? ContentLengthText { get; set; }
     /// <summary>Apply to this many matching requests only, then stop matching; null for every one.</summary>
     [JsonPropertyName("times")] public int? Times { get; set; }
 
@@ -110,6 +117,52 @@ public sealed class FaultInjector
         return null;
     }
 
+    /// <summary>Resets the connection before anything is answered (a RST where the socket is reachable, else an abort).</summary>
+    private static void ResetConnection(HttpContext context)
+    {
+        var socket = RawAnswers.SocketOf(context);
+        try { socket?.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.Linger, new System.Net.Sockets.LingerOption(true, 0)); }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        context.Abort();
+    }
+
+    /// <summary>
+    /// Runs the real handler into a buffer, then writes its status, headers and body to the socket itself with the given
+    /// Content-Length text (which the web stack would refuse), and closes the connection.
+    /// </summary>
+    private static async Task AnswerRawAsync(HttpContext context, RequestDelegate next, string contentLength)
+    {
+        var socket = RawAnswers.SocketOf(context);
+        if (socket == null)
+        {
+            context.Abort();
+            return;
+        }
+        var original = context.Response.Body;
+        using var buffer = new MemoryStream();
+        context.Response.Body = buffer;
+        try { await next(context); }
+        finally { context.Response.Body = original; }
+        var head = new System.Text.StringBuilder();
+        head.Append("HTTP/1.1 ").Append(context.Response.StatusCode).Append(" Fault\r\n");
+        foreach (var (name, values) in context.Response.Headers)
+        {
+            if (name is "Content-Length" or "Transfer-Encoding" or "Connection") continue;
+            foreach (var v in values) head.Append(name).Append(": ").Append(v).Append("\r\n");
+        }
+        head.Append("Content-Length: ").Append(contentLength).Append("\r\nConnection: close\r\n\r\n");
+        try
+        {
+            await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes(head.ToString()), System.Net.Sockets.SocketFlags.None);
+            if (!HttpMethods.IsHead(context.Request.Method))
+                await socket.SendAsync(buffer.ToArray(), System.Net.Sockets.SocketFlags.None);
+            socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+            await Task.Delay(50);
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        context.Abort();
+    }
+
     /// <summary>The middleware: applies the first matching rule to the request.</summary>
     internal async Task Invoke(HttpContext context, RequestDelegate next)
     {
@@ -123,6 +176,11 @@ public sealed class FaultInjector
         {
             if (rule.DelayMs is int delay && delay > 0)
                 await Task.Delay(delay, context.RequestAborted);
+            if (rule.ResetBeforeAnswer == true)
+            {
+                ResetConnection(context);
+                return;
+            }
             if (rule.Status is int status)
             {
                 context.Response.StatusCode = status;
@@ -130,7 +188,12 @@ public sealed class FaultInjector
                     await context.Response.WriteAsJsonAsync(new ErrorBody { Error = "injected fault" }, ServerJson.Default.ErrorBody);
                 return;
             }
-            if (rule.DropAfterBytes is null && rule.ContentLength is null && rule.ContentLengthDelta is null && rule.BytesPerSecond is null)
+            if (rule.ContentLengthText != null)
+            {
+                await AnswerRawAsync(context, next, rule.ContentLengthText);
+                return;
+            }
+            if (rule.DropAfterBytes is null && rule.ContentLength is null && rule.ContentLengthDelta is null && rule.BytesPerSecond is null && rule.CorruptBody != true)
             {
                 await next(context);
                 return;
@@ -148,7 +211,14 @@ public sealed class FaultInjector
     }
 }
 
-/// <summary>The response body under a fault rule: counts, caps, throttles and cuts.</summary>
+/// <summary>Answers the web stack would refuse to send: written straight to the connection's socket.</summary>
+internal static class RawAnswers
+{
+    public static System.Net.Sockets.Socket? SocketOf(HttpContext context) =>
+        context.Features.Get<Microsoft.AspNetCore.Connections.Features.IConnectionSocketFeature>()?.Socket;
+}
+
+/// <summary>The response body under a fault rule: counts, caps, throttles, damages and cuts.</summary>
 internal sealed class FaultStream(HttpContext context, Stream inner, FaultRule rule) : Stream
 {
     private long _written;
@@ -173,10 +243,18 @@ internal sealed class FaultStream(HttpContext context, Stream inner, FaultRule r
         }
     }
 
+    private readonly Random? _junk = rule.CorruptBody == true ? new Random(unchecked((int)Environment.TickCount64)) : null;
+
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
         DeclareLength();
         if (_cap is long cap) buffer = buffer[..(int)Math.Min(buffer.Length, Math.Max(0, cap - _written))];
+        if (_junk != null)
+        {
+            var damaged = new byte[buffer.Length];
+            _junk.NextBytes(damaged);
+            buffer = damaged;
+        }
         while (buffer.Length > 0)
         {
             int chunk = buffer.Length;

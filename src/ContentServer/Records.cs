@@ -44,6 +44,8 @@ public sealed class ProjectRecord
     [JsonPropertyName("template_id")] public int TemplateId { get; set; }
     [JsonPropertyName("image_url")] public string ImageUrl { get; set; } = "";
     [JsonPropertyName("database")] public string Database { get; set; } = "";
+    /// <summary>SHA-256 of the cover image (lower-case hex), or "" when not known; the app checks a cover against it.</summary>
+    [JsonPropertyName("image_sha256")] public string ImageSha256 { get; set; } = "";
     [JsonPropertyName("expansionfiles")] public List<ExpansionfileRecord> Expansionfiles { get; set; } = [];
 }
 
@@ -54,6 +56,8 @@ public sealed class ExpansionfileRecord
     [JsonPropertyName("url")] public string Url { get; set; } = "";
     [JsonPropertyName("filetype")] public string Filetype { get; set; } = "";
     [JsonPropertyName("updated_at")] public string UpdatedAt { get; set; } = "";
+    /// <summary>SHA-256 of the file (lower-case hex), or "" when not known; the app checks a download against it.</summary>
+    [JsonPropertyName("sha256")] public string Sha256 { get; set; } = "";
 }
 
 public sealed class ErrorBody

@@ -66,11 +66,14 @@ public sealed class ContentApiTests : IClassFixture<TestServer>
     {
         var (_, body) = await GetJson($"/api/projects/7/22?access_token={TestServer.Token}");
         var p = body.GetProperty("projects")[0];
-        Assert.Equal(["id", "name", "scene_name", "status", "highlighted", "info_text", "scan_text", "template_name", "template_id", "image_url", "database", "expansionfiles"], Members(p));
+        Assert.Equal(["id", "name", "scene_name", "status", "highlighted", "info_text", "scan_text", "template_name", "template_id", "image_url", "database", "image_sha256", "expansionfiles"], Members(p));
+        Assert.Equal(TestServer.CoverSha256, p.GetProperty("image_sha256").GetString());
+        Assert.Equal("", body.GetProperty("projects")[1].GetProperty("image_sha256").GetString()); // not known: empty
         Assert.True(p.GetProperty("highlighted").GetBoolean());
         Assert.Equal("covers/101.png", p.GetProperty("image_url").GetString());
         var f = p.GetProperty("expansionfiles")[0];
-        Assert.Equal(["name", "extension", "url", "filetype", "updated_at"], Members(f));
+        Assert.Equal(["name", "extension", "url", "filetype", "updated_at", "sha256"], Members(f));
+        Assert.Equal(TestServer.ClipSha256, f.GetProperty("sha256").GetString());
         Assert.Equal("ar_video/poster/video/clip.mp4", f.GetProperty("url").GetString());
         Assert.Equal("Video", f.GetProperty("filetype").GetString());
         Assert.False(body.GetProperty("projects")[1].GetProperty("highlighted").GetBoolean());

@@ -26,6 +26,29 @@ public sealed class DatabaseTests : IDisposable
     }
 
     [Fact]
+    public void A_database_from_before_the_file_hashes_is_brought_up_to_date_keeping_its_rows()
+    {
+        var db = CatalogueDatabase.Open(_dir);
+        db.Publish(TestServer.SampleApp());
+        using (var c = db.Connect())
+        using (var cmd = c.CreateCommand())
+        {
+            // The schema as it was before: no hash columns.
+            cmd.CommandText = "ALTER TABLE projects DROP COLUMN image_sha256; ALTER TABLE expansionfiles DROP COLUMN sha256; PRAGMA user_version = 1;";
+            cmd.ExecuteNonQuery();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var again = CatalogueDatabase.Open(_dir);
+        var poster = again.Projects(11, debug: true)[0];
+        Assert.Equal("", poster.ImageSha256);
+        Assert.Equal("", Assert.Single(poster.Expansionfiles).Sha256);
+        again.Publish(TestServer.SampleApp());
+        poster = again.Projects(11, debug: true)[0];
+        Assert.Equal(TestServer.CoverSha256, poster.ImageSha256);
+        Assert.Equal(TestServer.ClipSha256, poster.Expansionfiles[0].Sha256);
+    }
+
+    [Fact]
     public void Publishing_again_replaces_rather_than_duplicates()
     {
         var db = CatalogueDatabase.Open(_dir);

@@ -79,6 +79,43 @@ public sealed class FaultInjectionTests : IDisposable
     }
 
     [Fact]
+    public async Task Corrupt_body_keeps_the_length_and_replaces_the_bytes()
+    {
+        _s.Host.Faults.Add(new FaultRule { Path = "/b/halvind/big.bin", CorruptBody = true });
+        var (status, head, body) = await _s.RawAsync("/b/halvind/big.bin");
+        Assert.Equal(200, status);
+        Assert.Contains("Content-Length: 300000", head);
+        Assert.Equal(300_000, body.Length);
+        var real = TestServer.Bytes(300_000, 3);
+        Assert.True(body.Zip(real).Count(p => p.First == p.Second) < 3_000, "the bytes were not replaced");
+    }
+
+    [Fact]
+    public async Task Reset_before_answer_sends_nothing_and_breaks_the_request()
+    {
+        _s.Host.Faults.Add(new FaultRule { Path = "/api/apps/*", ResetBeforeAnswer = true });
+        var (status, head, body) = await _s.RawAsync($"/api/apps/{TestServer.BundleId}?app_version=22&access_token={TestServer.Token}");
+        Assert.Equal(0, status);
+        Assert.Equal("", head);
+        Assert.Empty(body);
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => _s.Http.GetAsync($"/api/apps/{TestServer.BundleId}?app_version=22&access_token={TestServer.Token}"));
+    }
+
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("HEAD")]
+    public async Task Content_length_text_is_sent_as_it_is_with_the_real_body(string method)
+    {
+        _s.Host.Faults.Add(new FaultRule { Path = "/b/halvind/hello.txt", ContentLengthText = "12abc" });
+        var (status, head, body) = await _s.RawAsync("/b/halvind/hello.txt", method);
+        Assert.Equal(200, status);
+        Assert.Contains("Content-Length: 12abc", head);
+        Assert.DoesNotContain("Content-Length: 1\r", head);
+        if (method == "GET") Assert.Equal(File.ReadAllBytes(Path.Combine(_s.Host.BucketsDir, "halvind", "hello.txt")), body);
+        else Assert.Empty(body);
+    }
+
+    [Fact]
     public async Task Slow_body_is_sent_at_the_given_rate()
     {
         _s.Host.Faults.Add(new FaultRule { Path = "/b/halvind/big.bin", BytesPerSecond = 500_000 });

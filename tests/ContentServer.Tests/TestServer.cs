@@ -8,6 +8,8 @@ namespace Corvana.ContentServer.Tests;
 public sealed class TestServer : IDisposable
 {
     public const string Token = "0123456789abcdef0123456789abcdef";
+    public const string ClipSha256 = "9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08";
+    public const string CoverSha256 = "2c26b46b68ffc68ff99b453c1d30413413422d706483bfa0f98a5e886266e7ae";
     public const string OtherToken = "fedcba9876543210fedcba9876543210";
     public const string BundleId = "Y29tLmNvcnZhbmFtZWRpYS5oYWx2aW5k";
     public const string OtherBundleId = "b3RoZXIuYXBw";
@@ -70,8 +72,8 @@ public sealed class TestServer : IDisposable
                 Projects =
                 {
                     new ProjectRecord { Id = 101, Name = "Poster", SceneName = "Poster", Status = "Production", Highlighted = true, TemplateName = "AR Video", TemplateId = 1,
-                        ImageUrl = "covers/101.png", Database = "ar_video/poster/dataset.json",
-                        Expansionfiles = { new ExpansionfileRecord { Name = "clip.mp4", Extension = "mp4", Url = "ar_video/poster/video/clip.mp4", Filetype = "Video", UpdatedAt = "2026-01-01" } } },
+                        ImageUrl = "covers/101.png", ImageSha256 = CoverSha256, Database = "ar_video/poster/dataset.json",
+                        Expansionfiles = { new ExpansionfileRecord { Name = "clip.mp4", Extension = "mp4", Url = "ar_video/poster/video/clip.mp4", Filetype = "Video", UpdatedAt = "2026-01-01", Sha256 = ClipSha256 } } },
                     new ProjectRecord { Id = 102, Name = "Beta", SceneName = "Beta", Status = "Testing" },
                     new ProjectRecord { Id = 103, Name = "Old", SceneName = "Old", Status = "Archived" },
                     new ProjectRecord { Id = 104, Name = "Plane", SceneName = "Plane", Status = "Production" },

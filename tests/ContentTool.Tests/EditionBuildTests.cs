@@ -83,6 +83,17 @@ public sealed class EditionBuildTests(SampleBuild build) : IClassFixture<SampleB
     }
 
     [Fact]
+    public void The_catalogue_publishes_the_SHA_256_of_every_loose_file_and_cover()
+    {
+        static string Sha(string file) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file)));
+        foreach (var p in Current.Projects)
+        {
+            foreach (var f in p.Expansionfiles) Assert.Equal(Sha(build.BucketFile("halvind/" + f.Url)), f.Sha256);
+            Assert.Equal(p.ImageUrl == "" ? "" : Sha(build.BucketFile("halvind/" + p.ImageUrl)), p.ImageSha256);
+        }
+    }
+
+    [Fact]
     public void Every_file_matches_its_recorded_hash()
     {
         foreach (var (path, hash) in build.Edition.Files)

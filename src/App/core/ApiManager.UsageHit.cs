@@ -25,7 +25,7 @@ public sealed partial class ApiManager
             new("os", device.OperatingSystemDescription),
             new("deviceid", device.DeviceUniqueIdentifier),
         };
-        using var request = WebRequest.Post(API_BASEURL + API_PROJECTS + API_PROJECTS_HIT + "?access_token=" + ACCESS_TOKEN, form);
+        using var request = WebRequest.Post(API_BASEURL + API_PROJECTS + API_PROJECTS_HIT + "?access_token=" + TokenQueryValue, form);
         request.Timeout = HitTimeout;
         yield return SendUnlessOffline(request);
         string? notSent = NotSent(request);

@@ -65,11 +65,20 @@ public sealed partial class ApiManager : Behaviour
 
     internal static void handleError(string message) => CoreEvents.Raise(S.ErrorOccurred, message);
 
-    /// <summary>Removes the access token from a text that is about to be logged.</summary>
+    /// <summary>
+    /// The access token as a query value: escaped, so that a token with "&amp;", "#", "+" or "=" reaches the server as
+    /// exactly that token (the server decodes it) and can never add parameters of its own.
+    /// </summary>
+    internal static string TokenQueryValue => Uri.EscapeDataString(S.ACCESS_TOKEN);
+
+    /// <summary>Removes the access token (as it is, and as it travels in a query) from a text that is about to be logged.</summary>
     internal static string Redact(string text)
     {
         string token = S.ACCESS_TOKEN;
-        return token.Length == 0 || string.IsNullOrEmpty(text) ? text : text.Replace(token, "***", StringComparison.Ordinal);
+        if (token.Length == 0 || string.IsNullOrEmpty(text)) return text;
+        text = text.Replace(token, "***", StringComparison.Ordinal);
+        string escaped = Uri.EscapeDataString(token);
+        return escaped == token ? text : text.Replace(escaped, "***", StringComparison.Ordinal);
     }
 
     private static string AppInfoUrlForLog => API_BASEURL + API_APPINFO + BUNDLE_ID + "?app_version=" + APP_VERSION;
@@ -90,7 +99,7 @@ public sealed partial class ApiManager : Behaviour
         WebRequest? appRequest = null, projectsRequest = null;
         try
         {
-            appRequest = WebRequest.Get(API_BASEURL + API_APPINFO + BUNDLE_ID + "?app_version=" + APP_VERSION + "&access_token=" + ACCESS_TOKEN);
+            appRequest = WebRequest.Get(API_BASEURL + API_APPINFO + BUNDLE_ID + "?app_version=" + APP_VERSION + "&access_token=" + TokenQueryValue);
             yield return SendUnlessOffline(appRequest);
 
             // Step 2: the application record.
@@ -108,7 +117,7 @@ public sealed partial class ApiManager : Behaviour
             Settings.SetString(API_APPINFO, appText);
             SaveSettings();
 
-            string projectsUrl = API_BASEURL + API_PROJECTS + app.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + APP_VERSION + "?access_token=" + ACCESS_TOKEN;
+            string projectsUrl = API_BASEURL + API_PROJECTS + app.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + APP_VERSION + "?access_token=" + TokenQueryValue;
             if (Settings.GetInt(DebugKey, 0) == 1)
             {
                 Log.Warning("Fetching debug content");
@@ -240,7 +249,7 @@ public sealed partial class ApiManager : Behaviour
         }
         if (!TryCreateApp(appText, out var app, out string? error) || app == null || !TryOverwrite(projectsText, app, out error))
         {
-            Log.Error("The stored catalogue cannot be read: " + Redact(error ?? ""));
+            Log.Error("The stored catalogue (\"/apps/\" and \"/projects/\" in " + Game.Current.Settings.Path + ") cannot be read: " + Redact(error ?? ""));
             handleError(ERR_NETWORK_REQUIRED);
             return;
         }

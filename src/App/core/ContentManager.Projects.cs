@@ -23,6 +23,7 @@ public sealed partial class ContentManager
         Log.Info("Starting size calculation");
         s.m_ManagementStatus = ManagementStatus.CalculatingSize;
         s.m_LastKnownDownloadSize = 0;
+        s.knownSizes.Clear();
         DisposePrepared(s.m_LastKnownToBeLoadedList, keep: toBeLoaded);
         s.m_LastKnownToBeLoadedList = toBeLoaded;
         if (StorageReachability(ApiManager.getSelectedApp()) == NetworkReachability.NotReachable)
@@ -83,6 +84,12 @@ public sealed partial class ContentManager
             // A download without a new size calculation sends the same requests again: a request is sent once, so
             // one that an earlier download already sent is prepared anew.
             var request = prepared.IsSent ? PrepareAgain(url, kind) : prepared;
+            if (kind == RequestType.ExpansionFile)
+            {
+                // A loose file must arrive whole: as many bytes as the size calculation found, and the published SHA-256.
+                if (!ReferenceEquals(request, prepared)) request.ExpectedSha256 = prepared.ExpectedSha256;
+                if (s.knownSizes.TryGetValue(url, out ulong size) && size <= long.MaxValue) request.ExpectedLength = (long)size;
+            }
             s.m_ProgressDictionary[url] = 0;
             FileRequest(url, new ContentManagerRequest(kind, request));
         }
@@ -143,6 +150,12 @@ public sealed partial class ContentManager
                 else package = request.Package;
                 if (package == null)
                 {
+                    if (request.Result == WebRequestResult.DataProcessingError && PackageCache.Current.IsCached(name, hash))
+                    {
+                        // Damaged on the device: it must not count as present, or only a removal would ever repair it.
+                        PackageCache.Current.ClearAllCachedVersions(name);
+                        Log.Warning("The cached package " + name + " is damaged; it was removed, so the next download fetches it again");
+                    }
                     FailStart(proj, name + " could not be loaded from the cache: " + (error ?? "no package"));
                     yield break;
                 }
@@ -153,12 +166,35 @@ public sealed partial class ContentManager
                 request.Dispose();
             }
         }
+        // The scene is read here, before the page's subscribers go: a damaged scene fails the start like a damaged package.
+        Log.Info("Finished loading from cache, starting the scene.");
+        var load = SceneManager.LoadSceneAsync(proj.scene_name);
+        if (load.IsDone && load.Error != null)
+        {
+            FailStart(proj, "its scene cannot be loaded: " + load.Error);
+            yield break;
+        }
+        s.startingScene = load;
         s.PercentageUpdated = null;
         s.CalculatedBytes = null;
         // The page's subscribers go; the API client's forwarding of content errors stays for the rest of the run.
         s.ErrorOccurred = KeepForwarding(s.ErrorOccurred);
-        Log.Info("Finished loading from cache, starting the scene.");
-        SceneManager.LoadSceneAsync(proj.scene_name);
+    }
+
+    /// <summary>
+    /// A started scene that fails while its objects are built (read fine, but naming an unknown behaviour or field) ends
+    /// the start too: the status returns to <see cref="ManagementStatus.Idle"/> with the error logged and raised.
+    /// </summary>
+    private static void WatchStartingScene(ContentManagerState s)
+    {
+        var load = s.startingScene;
+        if (load == null || !load.IsDone) return;
+        s.startingScene = null;
+        if (load.Error == null) return;
+        Log.Error("The scene " + LogText.Escape(load.SceneName) + " of the started project is damaged: " + LogText.Escape(load.Error));
+        if (s.m_ManagementStatus != ManagementStatus.StartingProject) return;
+        s.m_ManagementStatus = ManagementStatus.Idle;
+        RaiseError(ERR_DOWNLOAD_FAILED);
     }
 
     /// <summary>The API client's forwarding subscription, if the list holds it; every other subscriber is dropped.</summary>
@@ -170,7 +206,7 @@ public sealed partial class ContentManager
 
     private static void FailStart(Project proj, string why)
     {
-        Log.Error("Not starting " + proj.name + ": " + why);
+        Log.Error("Not starting " + LogText.Escape(proj.name) + ": " + LogText.Escape(why));
         S.m_ManagementStatus = ManagementStatus.Idle;
         RaiseError(ERR_DOWNLOAD_FAILED);
     }

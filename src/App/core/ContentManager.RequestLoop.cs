@@ -15,6 +15,7 @@ public sealed partial class ContentManager
         var table = s.m_DownloadingRequests;
         var finished = s.finished;
         finished.Clear();
+        WatchStartingScene(s);
 
         if (s.m_ManagementStatus == ManagementStatus.HaltingDownloading) AbortPass(s);
         else CompletionPass(s);
@@ -110,9 +111,15 @@ public sealed partial class ContentManager
             var op = entry.getOperation();
             if (op.IsNetworkError || op.IsHttpError)
             {
-                // Stays in the table; the abort pass of the next frame removes it.
                 Log.Error(key + " failed: " + DescribeFailure(op));
                 RaiseError(ERR_DOWNLOAD_FAILED);
+                if (s.m_ManagementStatus == ManagementStatus.InitialSetup && SetupGoesOnWithout(s, key))
+                {
+                    op.Dispose();
+                    s.finished.Add(key);
+                    continue;
+                }
+                // Stays in the table; the abort pass of the next frame removes it.
                 halt();
                 continue;
             }
@@ -124,13 +131,38 @@ public sealed partial class ContentManager
                 if (!ok)
                 {
                     RaiseError(ERR_DOWNLOAD_FAILED);
-                    halt();
+                    if (s.m_ManagementStatus != ManagementStatus.InitialSetup || !SetupGoesOnWithout(s, key)) halt();
                 }
                 continue;
             }
             if (s.m_ManagementStatus == ManagementStatus.DownloadingProject)
                 s.m_ProgressDictionary[key] = op.DownloadedBytes;
         }
+    }
+
+    /// <summary>
+    /// Whether the set-up can finish without the failed request of <paramref name="key"/> (its error is raised already):
+    /// a cover image is skipped (its card shows the placeholder); for the manifest, one that was read but could not be
+    /// stored is used as it is, else the manifest stored by an earlier start, so a server fault never takes the content
+    /// already on the device away. The next start (or reset) fetches them again. False when there is no manifest at all.
+    /// </summary>
+    private static bool SetupGoesOnWithout(ContentManagerState s, string key)
+    {
+        if (key != s.platform)
+        {
+            Log.Warning("The set-up goes on without the cover image " + LogText.Escape(key));
+            return true;
+        }
+        if (s.m_AssetBundleManifest != null)
+        {
+            Log.Warning("The set-up goes on with the downloaded package manifest, which could not be stored");
+            return true;
+        }
+        var stored = ReadStoredManifest();
+        if (stored == null) return false;
+        s.m_AssetBundleManifest = stored;
+        Log.Warning("The set-up goes on with the package manifest stored by an earlier start; it is fetched again at the next start");
+        return true;
     }
 
     private static string DescribeFailure(WebRequest op) =>
@@ -153,6 +185,7 @@ public sealed partial class ContentManager
                     return true;
                 }
                 Log.Info("header found");
+                s.knownSizes[key] = bytes;
                 s.m_LastKnownDownloadSize = bytes > ulong.MaxValue - s.m_LastKnownDownloadSize ? ulong.MaxValue : s.m_LastKnownDownloadSize + bytes;
                 return true;
             }

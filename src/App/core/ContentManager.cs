@@ -110,9 +110,11 @@ public sealed partial class ContentManager : Behaviour
                 RaiseError(ERR_DOWNLOAD_FAILED);
                 continue;
             }
-            if (isFilePresent(s.SAVE_FOLDER + p.image_url)) continue;
+            if (isFilePresent(s.SAVE_FOLDER + p.image_url) && CoverMatches(p)) continue;
             if (s.m_DownloadingRequests.ContainsKey(p.image_url)) continue;
-            FileRequest(p.image_url, new ContentManagerRequest(RequestType.ExpansionFile, WebRequest.Get(StorageUrl(app, p.image_url))));
+            var cover = WebRequest.Get(StorageUrl(app, p.image_url));
+            if (!string.IsNullOrEmpty(p.image_sha256)) cover.ExpectedSha256 = p.image_sha256;
+            FileRequest(p.image_url, new ContentManagerRequest(RequestType.ExpansionFile, cover));
         }
         s.m_ManagementStatus = ManagementStatus.InitialSetup;
     }
@@ -126,26 +128,51 @@ public sealed partial class ContentManager : Behaviour
         var s = S;
         s.platform = PlatformName;
         EnsureLoopObject();
-        string location = s.SAVE_FOLDER + s.platform + ".manifest";
-        if (isFilePresent(location))
+        var manifest = ReadStoredManifest();
+        if (manifest != null)
         {
-            PackageManifest? manifest = null;
-            try
-            {
-                manifest = LoadManifest(System.IO.File.ReadAllBytes(location), "the stored manifest");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentPackageException)
-            {
-                Log.Error("The stored manifest " + location + " cannot be read: " + ex.Message);
-            }
-            if (manifest != null)
-            {
-                s.m_AssetBundleManifest = manifest;
-                CoreEvents.Raise(s.ManifestHasLoaded);
-                return;
-            }
+            s.m_AssetBundleManifest = manifest;
+            CoreEvents.Raise(s.ManifestHasLoaded);
+            return;
         }
         RaiseError(ERR_NO_INTERNET);
+    }
+
+    /// <summary>The manifest stored by an earlier start, or null when there is none or it cannot be read (logged).</summary>
+    private static PackageManifest? ReadStoredManifest()
+    {
+        var s = S;
+        string location = s.SAVE_FOLDER + PlatformName + ".manifest";
+        if (!isFilePresent(location)) return null;
+        try
+        {
+            return LoadManifest(System.IO.File.ReadAllBytes(location), "The stored manifest " + location);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentPackageException)
+        {
+            Log.Error("The stored manifest " + location + " cannot be read: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// True when a stored cover matches the SHA-256 the catalogue publishes for it (or none is published). Covers are
+    /// small, so each set-up checks them: a cover damaged on the device, or stored whole by an older build from a
+    /// server that sent it short, is fetched again instead of counting as present for ever.
+    /// </summary>
+    private static bool CoverMatches(Project p)
+    {
+        if (string.IsNullOrEmpty(p.image_sha256)) return true;
+        string? full = ResolveCachePath(S.SAVE_FOLDER + p.image_url);
+        if (full == null) return false;
+        try
+        {
+            using var stream = System.IO.File.OpenRead(full);
+            if (Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream)) == p.image_sha256.Trim().ToLowerInvariant()) return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        Log.Warning("The stored cover image " + p.image_url + " does not match its published SHA-256; it is fetched again");
+        return false;
     }
 
     private static void EnsureLoopObject()
@@ -325,7 +352,14 @@ internal sealed class ContentManagerState
         char sep = Path.DirectorySeparatorChar;
         string data = Device.PersistentDataPath;
         SAVE_FOLDER = data.TrimEnd(sep) + sep + ApiManager.getBundleId() + sep;
+        CleanLeftovers(SAVE_FOLDER);
     }
+
+    /// <summary>
+    /// Deletes the temporary files that a write interrupted by a kill or crash left in the local file cache (the
+    /// finished files are renamed into place, so a temporary name is never a file in use by a finished write).
+    /// </summary>
+    private static void CleanLeftovers(string folder) => AtomicFile.CleanLeftoversIn(folder, recursive: true);
 
     public SceneObject? go;
     public string platform = "";
@@ -341,6 +375,12 @@ internal sealed class ContentManagerState
     public BytesCalculatedEventHandler? CalculatedBytes;
     public PercentageUpdateEventHandler? PercentageUpdated;
     public readonly string SAVE_FOLDER;
+
+    /// <summary>The sizes the last size calculation found, by request URL: a loose file must arrive with exactly that many bytes.</summary>
+    public readonly Dictionary<string, ulong> knownSizes = new(StringComparer.Ordinal);
+
+    /// <summary>The scene load of the project being started, watched by the loop until it is done.</summary>
+    public SceneLoadOperation? startingScene;
 
     /// <summary>The finished list of the request loop, emptied at the start of every frame.</summary>
     public readonly List<string> finished = new();

@@ -7,6 +7,8 @@ public class Expansionfile
     public string url = "";
     public string filetype = "";
     public string updated_at = "";
+    /// <summary>The file's SHA-256 (hex) when the server publishes it: a download that does not match is never stored. Empty for none.</summary>
+    public string sha256 = "";
 
     /// <summary>An entry for the bare file name (not resolved against the cache folder).</summary>
     public FileInfo getFileInfo() => new(name);

@@ -16,6 +16,8 @@ public partial class Project
     public int template_id;
     /// <summary>Storage path of the cover image, and its path inside the local cache; empty for none.</summary>
     public string image_url = "";
+    /// <summary>The cover image's SHA-256 (hex) when the server publishes it; a cover that does not match is never stored. Empty for none.</summary>
+    public string image_sha256 = "";
     /// <summary>Path, inside the local cache, of the tracking dataset file.</summary>
     public string database = "";
     public List<Expansionfile> expansionfiles = new();
@@ -63,7 +65,9 @@ public partial class Project
         foreach (var file in expansionfiles)
         {
             if (ContentManager.isFilePresent(ContentManager.SAVE_FOLDER + file.url)) continue;
-            map.Add(WebRequest.Get(ContentManager.StorageUrl(app, file.url)), RequestType.ExpansionFile);
+            var get = WebRequest.Get(ContentManager.StorageUrl(app, file.url));
+            if (!string.IsNullOrEmpty(file.sha256)) get.ExpectedSha256 = file.sha256;
+            map.Add(get, RequestType.ExpansionFile);
         }
         return map;
     }

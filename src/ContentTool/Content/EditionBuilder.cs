@@ -147,7 +147,7 @@ public sealed class EditionBuilder
         {
             string ext = Pictures.ExtensionFor(_src.Media.Pictures[p.Cover].Style);
             record.ImageUrl = "covers/" + p.Scene.ToLowerInvariant() + ext;
-            PutFile(app, record.ImageUrl, _media.Picture(p.Cover));
+            record.ImageSha256 = PutFile(app, record.ImageUrl, _media.Picture(p.Cover));
         }
         // Printable targets, and the tracking dataset compiled from them.
         foreach (var t in p.Targets)
@@ -159,19 +159,19 @@ public sealed class EditionBuilder
         {
             string name = p.Scene + ".dataset";
             string url = EditionSources.KindFolder(p.Template, p.Scene, "dataset") + "/" + name;
-            PutFile(app, url, _media.Dataset(p.Scene, p.Targets));
+            string sha = PutFile(app, url, _media.Dataset(p.Scene, p.Targets));
             record.Database = url;
-            record.Expansionfiles.Add(new ExpansionfileRecord { Name = name, Extension = "dataset", Url = url, Filetype = DatasetFileType, UpdatedAt = content.UpdatedAt });
+            record.Expansionfiles.Add(new ExpansionfileRecord { Name = name, Extension = "dataset", Url = url, Filetype = DatasetFileType, UpdatedAt = content.UpdatedAt, Sha256 = sha });
         }
         foreach (var f in p.Files)
         {
             string url = EditionSources.KindFolder(p.Template, p.Scene, f.Kind) + "/" + f.Name;
             string file = f.Source != null ? _src.SourceFile(f.Source, $"project {p.Id}") : _media.Any(f.Media!);
-            PutFile(app, url, file);
+            string sha = PutFile(app, url, file);
             record.Expansionfiles.Add(new ExpansionfileRecord
             {
                 Name = f.Name, Extension = Path.GetExtension(f.Name).TrimStart('.'), Url = url,
-                Filetype = char.ToUpperInvariant(f.Kind[0]) + f.Kind[1..], UpdatedAt = content.UpdatedAt,
+                Filetype = char.ToUpperInvariant(f.Kind[0]) + f.Kind[1..], UpdatedAt = content.UpdatedAt, Sha256 = sha,
             });
         }
         // The scene package: the scene file and the project's own assets.
@@ -205,10 +205,11 @@ public sealed class EditionBuilder
         return info with { Size = ms.Length };
     }
 
-    private void PutFile(AppSource app, string url, string sourceFile) => Put(app, url, File.ReadAllBytes(sourceFile));
+    /// <summary>Puts a file at a bucket path; returns its SHA-256 (lower-case hex), which the catalogue publishes.</summary>
+    private string PutFile(AppSource app, string url, string sourceFile) => Put(app, url, File.ReadAllBytes(sourceFile));
 
-    /// <summary>Puts bytes at a bucket path; the same path twice must mean the same bytes.</summary>
-    private void Put(AppSource app, string url, byte[] bytes)
+    /// <summary>Puts bytes at a bucket path; the same path twice must mean the same bytes. Returns their SHA-256.</summary>
+    private string Put(AppSource app, string url, byte[] bytes)
     {
         string rel = app.Bucket + "/" + url;
         if (!SafePath.IsSafeRelative(rel)) throw new ToolException($"\"{url}\" is not a safe storage path.");
@@ -216,11 +217,12 @@ public sealed class EditionBuilder
         if (_files.TryGetValue(rel, out var existing))
         {
             if (existing != hash) throw new ToolException($"two different files would be stored at {rel}.");
-            return;
+            return hash;
         }
         _files[rel] = hash;
         string path = SafePath.Combine(Path.Combine(_out, EditionFile.BucketsFolder), rel)!;
         if (WriteIfChanged(path, bytes)) _written++;
+        return hash;
     }
 
     /// <summary>Writes only when the bytes differ from what is there; true when it wrote.</summary>

@@ -101,7 +101,16 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
     /// <summary>Checks a package file completely without loading it (no game registration); throws when it is bad.</summary>
     public static PackageInfo Inspect(string path, bool verifyAll = true)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 12, FileOptions.SequentialScan);
+        FileStream fs;
+        try
+        {
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 12, FileOptions.SequentialScan);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentPackageException($"Package file {path} cannot be opened: {ex.Message}", ex);
+        }
+        using var _ = fs;
         long size = fs.Length;
         using var zip = PackageIndex.OpenZip(fs, $"Package file {path}");
         var index = PackageIndex.Read(zip, $"Package file {path}");
@@ -156,7 +165,7 @@ public sealed class ContentPackage : ISceneSource, IAssetResolver
             using var s = entry.Open();
             bytes = PackageIndex.ReadAll(s, a.Size);
         }
-        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or IOException)
+        catch (Exception ex) when (PackageIndex.IsDamage(ex))
         {
             throw new ContentPackageException($"{Label} is damaged: asset \"{assetName}\" cannot be read ({ex.Message}).", ex);
         }

@@ -161,15 +161,12 @@ public sealed class PackageCache
         return crc.GetCurrentHashAsUInt32();
     }
 
-    /// <summary>Temporary files of downloads that a crash interrupted (older than an hour) are deleted.</summary>
+    /// <summary>
+    /// Temporary files of downloads that a kill or crash interrupted are deleted when the cache is opened (once per run,
+    /// before any download of the run can have started one).
+    /// </summary>
     private void CleanLeftovers()
     {
-        try
-        {
-            var cutoff = DateTime.UtcNow - TimeSpan.FromHours(1);
-            foreach (var f in Directory.EnumerateFiles(Root, "*" + AtomicFile.TempMarker + "*", SearchOption.AllDirectories))
-                if (File.GetLastWriteTimeUtc(f) < cutoff) AtomicFile.TryDelete(f);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        AtomicFile.CleanLeftoversIn(Root, recursive: true);
     }
 }

@@ -87,6 +87,25 @@ internal sealed class PackageIndex
     /// <summary>Reads and checks the index and the entries it names; throws <see cref="ContentPackageException"/>.</summary>
     public static PackageIndex Read(ZipArchive zip, string label)
     {
+        try
+        {
+            return ReadIndex(zip, label);
+        }
+        catch (Exception ex) when (IsDamage(ex))
+        {
+            throw Damaged(label, ex);
+        }
+    }
+
+    /// <summary>What the zip reader throws on a damaged archive (its directory is read lazily, entries as they open).</summary>
+    internal static bool IsDamage(Exception ex) =>
+        ex is InvalidDataException or EndOfStreamException or IOException or NotSupportedException or ArgumentException or InvalidOperationException;
+
+    internal static ContentPackageException Damaged(string label, Exception ex) =>
+        new($"{label} is damaged: {ex.Message}", ex);
+
+    private static PackageIndex ReadIndex(ZipArchive zip, string label)
+    {
         var indexEntry = zip.GetEntry(PackageFormat.IndexEntry)
             ?? throw new ContentPackageException($"{label} is not a content package: it has no \"{PackageFormat.IndexEntry}\" index.");
         if (indexEntry.Length > 64L << 20) throw new ContentPackageException($"{label}: the package index is too large.");
@@ -176,6 +195,11 @@ internal sealed class PackageIndex
             stream.Dispose();
             throw new ContentPackageException($"{label} is not a content package: {ex.Message}", ex);
         }
+        catch (Exception ex) when (IsDamage(ex))
+        {
+            stream.Dispose();
+            throw new ContentPackageException($"{label} is not a content package or is damaged: {ex.Message}", ex);
+        }
     }
 
     /// <summary>Checks every asset's bytes against the archive's CRC-32.</summary>
@@ -185,6 +209,10 @@ internal sealed class PackageIndex
         try
         {
             foreach (var a in Assets) VerifyOne(zip, label, a, buffer);
+        }
+        catch (Exception ex) when (IsDamage(ex))
+        {
+            throw Damaged(label, ex);
         }
         finally
         {

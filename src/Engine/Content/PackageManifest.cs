@@ -57,6 +57,11 @@ public sealed class PackageManifest
         {
             throw new ContentPackageException($"{label} is damaged: not valid JSON ({ex.Message}).", ex);
         }
+        catch (InvalidOperationException ex)
+        {
+            // A member of the wrong kind (a number where a record belongs): still this manifest's own error.
+            throw new ContentPackageException($"{label} is damaged: {ex.Message}", ex);
+        }
         var manifest = new PackageManifest(entries);
         foreach (var e in entries)
             foreach (var dep in e.Dependencies)

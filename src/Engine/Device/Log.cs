@@ -74,7 +74,8 @@ public static class Log
     public static string Format(in LogEntry entry, bool stripTags)
     {
         string level = entry.Level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
-        string message = stripTags ? RichText.StripColorTags(entry.Message) : entry.Message;
+        // One entry is one line: control characters (a server's name with a line break, a NUL) are written as escapes.
+        string message = LogText.Escape(stripTags ? RichText.StripColorTags(entry.Message) : entry.Message);
         return $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}";
     }
 }

@@ -50,9 +50,23 @@ public sealed class SceneFile
         }
         using (doc)
         {
-            var root = doc.RootElement;
+            try
+            {
+                return Read(doc.RootElement, sourcePath, assets);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or OverflowException or KeyNotFoundException)
+            {
+                // A value of the wrong kind deep in the file: still this file's format error, never another exception type.
+                throw new SceneFileException($"{sourcePath}: damaged scene file: {ex.Message}", ex);
+            }
+        }
+    }
+
+    private static SceneFile Read(JsonElement root, string sourcePath, IAssetResolver? assets)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object) throw new SceneFileException($"{sourcePath}: a scene file must be a JSON object.");
-            if (root.TryGetProperty("format", out var format) && (format.ValueKind != JsonValueKind.Number || format.GetInt32() != 1))
+            if (root.TryGetProperty("format", out var format) && (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int version) || version != 1))
                 throw new SceneFileException($"{sourcePath}: unsupported scene format {format}; this build reads format 1.");
             string name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
                 ? n.GetString()!

@@ -46,6 +46,35 @@ public static class AtomicFile
 
     public static bool IsTempName(string path) => Path.GetFileName(path).Contains(TempMarker, StringComparison.Ordinal);
 
+    /// <summary>
+    /// True for a name that this class or the web stack made for a temporary file: it ends with the marker and a run of
+    /// at least 12 hexadecimal digits, so a real file whose name merely contains the marker is never taken for one.
+    /// </summary>
+    public static bool IsLeftoverName(string path)
+    {
+        string name = Path.GetFileName(path);
+        int at = name.LastIndexOf(TempMarker, StringComparison.Ordinal);
+        if (at < 0) return false;
+        var tail = name.AsSpan(at + TempMarker.Length);
+        if (tail.Length < 12) return false;
+        foreach (char c in tail)
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    /// <summary>Deletes every leftover temporary file (see <see cref="IsLeftoverName"/>) in a folder, and below it when asked.</summary>
+    public static void CleanLeftoversIn(string folder, bool recursive)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            var option = recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly;
+            foreach (var f in Directory.EnumerateFiles(folder, "*" + TempMarker + "*", option))
+                if (IsLeftoverName(f)) TryDelete(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Deletes leftover temporary files of <paramref name="path"/> (from an interrupted write).</summary>
     public static void CleanLeftovers(string path)
     {

@@ -40,7 +40,7 @@ public sealed class SettingsStore
         {
             text = File.ReadAllText(Path);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Settings file {Path} cannot be read: {ex.Message}");
             return;
@@ -63,8 +63,9 @@ public sealed class SettingsStore
                 };
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or ArgumentException or OverflowException)
         {
+            // Any damage, down to a key written twice (ArgumentException), moves the file aside: a start never fails on it.
             _values.Clear();
             string aside = Path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try
@@ -73,7 +74,7 @@ public sealed class SettingsStore
                 MovedAsideTo = aside;
                 Log.Error($"Settings file {Path} is damaged ({ex.Message}); it was moved to {aside} and the settings start empty.");
             }
-            catch (IOException moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Settings file {Path} is damaged ({ex.Message}) and could not be moved aside: {moveError.Message}");
             }

@@ -117,7 +117,13 @@ public sealed class PackageRequest : WebRequest
         }
         try
         {
-            ContentPackage.Inspect(temp, verifyAll: true); // on the worker: a damaged download never enters the cache
+            var info = ContentPackage.Inspect(temp, verifyAll: true); // on the worker: a damaged download never enters the cache
+            if (!string.Equals(info.Hash, Hash, StringComparison.OrdinalIgnoreCase))
+            {
+                // Another version (an old file still on the server): stored under this hash it would pass for the current one.
+                FailData($"The download of package \"{PackageName}\" is version {info.Hash}, not the requested {Hash}.");
+                return;
+            }
             ReleaseBodyFile(_cache!.Store(PackageName, Hash, temp));
         }
         catch (ContentPackageException ex)

@@ -146,6 +146,34 @@ public class WebRequest : IAsyncOperation, IDisposable
         }
     } = DefaultMemoryLimit;
 
+    /// <summary>
+    /// The body length the answer must have (for example the size a HEAD request gave); a body of any other length
+    /// fails the request as a data error and nothing of it is kept. Null (the default) checks nothing.
+    /// </summary>
+    public long? ExpectedLength
+    {
+        get;
+        set
+        {
+            ThrowIfSent();
+            field = value;
+        }
+    }
+
+    /// <summary>
+    /// The SHA-256 (hexadecimal, any case) the body must have; a body that does not match fails the request as a data
+    /// error and nothing of it is kept. Null or empty (the default) checks nothing.
+    /// </summary>
+    public string? ExpectedSha256
+    {
+        get;
+        set
+        {
+            ThrowIfSent();
+            field = value;
+        }
+    }
+
     /// <summary>Where large bodies stream to; default: "web-temp" in the data folder of the game (system temp outside a game).</summary>
     public string? TempFolder
     {
@@ -183,8 +211,9 @@ public class WebRequest : IAsyncOperation, IDisposable
         if (IsSent) throw new InvalidOperationException($"The request to {Url} was sent already.");
         var game = Game.CurrentOrNull;
         _service = game != null ? WebRequestService.ForGame(game) : null;
-        TempFolder ??= game != null ? Path.Combine(game.Device.PersistentDataPath, "web-temp") : Path.Combine(Path.GetTempPath(), "corvana-web-temp");
+        TempFolder ??= game != null ? Path.Combine(game.Device.PersistentDataPath, WebRequestService.TempFolderName) : Path.Combine(Path.GetTempPath(), "corvana-web-temp");
         _cts = new CancellationTokenSource();
+        if (!string.IsNullOrWhiteSpace(ExpectedSha256)) _sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         if (Timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(Timeout));
         PrepareOnMainThread(game);
         _service?.Started(this);
@@ -446,6 +475,10 @@ public class WebRequest : IAsyncOperation, IDisposable
                 _workerResult = WebRequestResult.ProtocolError;
                 _workerError = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
             }
+            else if (Method != "HEAD" && CheckBody() is { } mismatch)
+            {
+                Fail(WebRequestResult.DataProcessingError, mismatch);
+            }
             else
             {
                 _workerResult = WebRequestResult.Success;
@@ -617,6 +650,7 @@ public class WebRequest : IAsyncOperation, IDisposable
                 }
                 if (file != null) WriteFile(file, buffer.AsSpan(0, n));
                 else memory!.Write(buffer, 0, n);
+                if (!httpError) _sha?.AppendData(buffer, 0, n);
                 OnBodyBytes(buffer.AsSpan(0, n));
                 Interlocked.Add(ref _received, n);
             }
@@ -632,6 +666,25 @@ public class WebRequest : IAsyncOperation, IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
             file?.Dispose();
         }
+    }
+
+    private System.Security.Cryptography.IncrementalHash? _sha;
+
+    /// <summary>Why the received body is not the one expected (length, SHA-256), or null when it is (or nothing is expected).</summary>
+    private string? CheckBody()
+    {
+        long received = Interlocked.Read(ref _received);
+        if (ExpectedLength is long expected && received != expected)
+            return $"The answer has {received} bytes, but {expected} were expected; it is not kept.";
+        if (_sha != null)
+        {
+            string actual = Convert.ToHexStringLower(_sha.GetHashAndReset());
+            _sha.Dispose();
+            _sha = null;
+            if (!string.Equals(actual, ExpectedSha256!.Trim(), StringComparison.OrdinalIgnoreCase))
+                return $"The answer does not match its SHA-256 (received {actual}); it is not kept.";
+        }
+        return null;
     }
 
     /// <summary>Sees every body chunk in order, on the worker (a package request's CRC).</summary>

@@ -16,7 +16,17 @@ internal sealed class WebRequestService : IDisposable
     {
         _game = game;
         game.Loop.BeginFrame += HandOver;
+        CleanTempFolder(Path.Combine(game.Device.PersistentDataPath, TempFolderName));
     }
+
+    /// <summary>The folder of the data folder that large bodies stream to.</summary>
+    public const string TempFolderName = "web-temp";
+
+    /// <summary>
+    /// Deletes the bodies that an earlier run left in the temporary folder when it was killed or crashed mid-download.
+    /// Runs once per game, before its first request, so no body of this run can be there yet.
+    /// </summary>
+    internal static void CleanTempFolder(string folder) => AtomicFile.CleanLeftoversIn(folder, recursive: false);
 
     public static WebRequestService ForGame(Game game) => game.GetService(g => new WebRequestService(g));
 

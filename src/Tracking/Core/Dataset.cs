@@ -176,8 +176,9 @@ public static class DatasetFile
         {
             throw new DatasetFormatException($"{nameForErrors} is damaged: it ends in the middle of a target.");
         }
-        catch (ArgumentException ex)
+        catch (Exception ex) when (ex is ArgumentException or FormatException or IOException or OverflowException or OpenCVException)
         {
+            // A length prefix or a picture that does not read: still this file's own format error.
             throw new DatasetFormatException($"{nameForErrors} is damaged: {ex.Message}");
         }
     }

@@ -77,11 +77,11 @@ public class RequestLoopTests
         using var w = new CoreWorld();
         w.BootToMain();
         var poster = w.ProjectNamed("Poster");
-        // The sizes say one byte a file, and one body arrives slowly: the bytes received pass the measured
-        // total while a request is still open.
-        w.Server.Faults.Add(new FaultRule { Path = "/b/halvind/**", Method = "HEAD", ContentLength = 1 });
+        // The sizes say one byte a package, and one body arrives slowly: the bytes received pass the measured
+        // total while a request is still open. (A loose file must arrive with its measured size, so those stay true.)
+        w.Server.Faults.Add(new FaultRule { Path = "/b/halvind/content/**", Method = "HEAD", ContentLength = 1 });
         int? measured = w.Measure(poster);
-        w.Server.Faults.Add(new FaultRule { Path = "/b/halvind/ar_video/poster/dataset/poster.dat", Method = "GET", BytesPerSecond = 100 });
+        w.Server.Faults.Add(new FaultRule { Path = "/b/halvind/content/**", Method = "GET", BytesPerSecond = 400 });
         var fractions = w.Download(poster);
         Assert.True(measured > 0, string.Join(", ", fractions) + " of " + measured);
         Assert.Equal(1.0f, fractions[^1]);

@@ -93,10 +93,10 @@ public class DownloadTests
     public void The_bar_stays_while_bytes_pass_a_short_size_and_only_the_end_of_the_download_completes_the_page()
     {
         using var w = new ShellWorld();
-        // The sizes say one byte a file and the dataset arrives slowly: the fraction passes the measured total while
-        // a request is still open.
-        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/halvind/**", Method = "HEAD", ContentLength = 1 });
-        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/halvind/ar_video/poster/dataset/poster.dat", Method = "GET", BytesPerSecond = 150 });
+        // The sizes say one byte a package and the packages arrive slowly: the fraction passes the measured total while
+        // a request is still open. (A loose file must arrive with its measured size, so those sizes stay true.)
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/halvind/content/**", Method = "HEAD", ContentLength = 1 });
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/halvind/content/**", Method = "GET", BytesPerSecond = 400 });
         w.OpenPage("Poster");
         w.Tap(w.Projects.downloadButton!.Object);
         bool sawBarNearlyFull = false;

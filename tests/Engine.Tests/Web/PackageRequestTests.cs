@@ -74,6 +74,22 @@ public class PackageRequestTests : IDisposable
     private string[] LeftoverTemps() =>
         Directory.GetFiles(_game.Device.PersistentDataPath, "*", SearchOption.AllDirectories).Where(AtomicFile.IsTempName).ToArray();
 
+    [Fact]
+    public void A_sound_package_of_another_version_than_requested_never_enters_the_cache()
+    {
+        _game.MakeCurrent(); // Game.Current is per thread
+        var wanted = Expo("new").Write(new MemoryStream());
+        Serve("expo", Expo("old")); // the server still has the old file
+        using var r = WebRequest.GetPackage(Url("expo"), wanted.Hash);
+        r.Send();
+        Pump(r);
+        Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+        Assert.Contains("not the requested " + wanted.Hash, r.Error);
+        Assert.Null(r.Package);
+        Assert.False(Cache.IsCached("expo", wanted.Hash));
+        Assert.Empty(LeftoverTemps());
+    }
+
     private static PackageWriter Expo(string text) => new PackageWriter("expo")
         .AddScene("Expo Hall", """{ "format": 1, "objects": [ { "name": "Stand" } ] }""")
         .AddText("notes/readme.txt", text);

@@ -473,4 +473,37 @@ public class WebRequestTests : IDisposable
         thread.Join();
         Assert.Null(failure);
     }
+    public static TheoryData<string, long?, bool, bool> Expectations => new()
+    {
+        // path, expected length, whether the right SHA-256 is given (false: a wrong one), whether it must succeed
+        { "/big", BigSize, true, true },
+        { "/big", BigSize - 1, true, false },
+        { "/big", null, false, false },
+        { "/conn", null, false, false },
+        { "/big", null, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Expectations))]
+    public void A_body_of_another_length_or_hash_than_expected_fails_as_a_data_error_and_leaves_no_file(string path, long? length, bool rightHash, bool succeeds)
+    {
+        _game.MakeCurrent(); // Game.Current is per thread
+        using var r = WebRequest.Get(_server.Url(path));
+        r.ExpectedLength = length;
+        r.ExpectedSha256 = rightHash ? Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(s_big)) : new string('0', 64);
+        r.Send();
+        Pump(r);
+        Assert.Equal(succeeds, r.Result == WebRequestResult.Success);
+        if (succeeds)
+        {
+            Assert.Equal(s_big, r.Bytes);
+            return;
+        }
+        Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("it is not kept", r.Error);
+        Assert.Null(r.Bytes);
+        Assert.True(!Directory.Exists(WebTemp) || Directory.GetFiles(WebTemp).Length == 0);
+        Assert.Throws<InvalidOperationException>(() => r.ExpectedLength = 1); // set up before sending only
+    }
 }
