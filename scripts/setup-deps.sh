@@ -15,6 +15,8 @@ PACKAGES=(
   ffmpeg libavformat-dev libavcodec-dev libavutil-dev libswscale-dev libswresample-dev gcc pkg-config
   # benchmarks' references
   curl wrk
+  # the content platform at scale: its database and its load balancer and static storage host
+  postgresql-15 nginx
   # the test summary and content scripts
   python3
 )
