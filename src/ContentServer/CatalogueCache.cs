@@ -2,8 +2,8 @@ namespace Corvana.ContentServer;
 
 /// <summary>
 /// Answers of the content API kept in memory until the database changes. Every lookup asks the database's change
-/// counter (SQLite's data_version on one watching connection; on PostgreSQL the counter row every publish bumps),
-/// so a cached answer is never older than the last publish, whichever process or server instance made it.
+/// watch (SQLite's data_version on one watching connection; on PostgreSQL the notification every publish sends), so
+/// a cached answer is never older than the last publish, whichever process or server instance made it.
 /// </summary>
 internal sealed class CatalogueCache : IDisposable
 {

@@ -5,8 +5,8 @@ public sealed partial class CatalogueDatabase
     /// <summary>
     /// Puts an application with its content versions and projects into the database in one transaction.
     /// An application with the same bundle id is updated in place; its content versions listed here are replaced.
-    /// On PostgreSQL the catalogue's change counter is bumped in the same transaction, so every server instance's
-    /// answer cache drops what it holds (SQLite's own data_version does that there).
+    /// On PostgreSQL the catalogue's change counter is bumped and a notification sent in the same transaction, so
+    /// every server instance's answer cache drops what it holds (SQLite's own data_version does that there).
     /// </summary>
     public void Publish(PublishedApp app)
     {
@@ -60,7 +60,10 @@ public sealed partial class CatalogueDatabase
                 """,
                 ("a", appId), ("v", version), ("c", contentId));
         if (Dialect is PostgresDialect)
+        {
             Exec(c, tx, "UPDATE catalogue_version SET version = version + 1 WHERE id = 1;");
+            Exec(c, tx, "NOTIFY " + PostgresDialect.ChangeChannel + ";"); // our own constant, not outside input
+        }
         tx.Commit();
     }
 }

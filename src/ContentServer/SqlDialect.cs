@@ -237,21 +237,67 @@ public sealed class PostgresDialect : SqlDialect
         tx.Commit();
     }
 
-    internal override IChangeWatch WatchChanges() => new CounterWatch(this);
+    internal override IChangeWatch WatchChanges() => new NotifyWatch(this);
+
+    /// <summary>The channel every publish notifies (in its transaction, so the notice goes out with the commit).</summary>
+    internal const string ChangeChannel = "corvana_catalogue_changed";
 
     /// <summary>
-    /// The catalogue's change counter, a row that every publish bumps in its own transaction: any instance sees a
-    /// publish by any other at its next lookup. One small indexed read per lookup; its connection is pooled.
+    /// Learns of every publish, by any instance or the content tool, from PostgreSQL's notifications on a connection
+    /// of its own, so a lookup costs no round trip. Each notice (and each reconnection, which may have missed some)
+    /// moves the version on. While that connection is down every lookup gets a new version, so nothing stale is
+    /// ever served: the answers are then built from the database each time until it is back.
     /// </summary>
-    private sealed class CounterWatch(PostgresDialect owner) : IChangeWatch
+    private sealed class NotifyWatch : IChangeWatch
     {
-        public long Version()
+        private readonly PostgresDialect _owner;
+        private readonly Thread _thread;
+        private volatile bool _stopped;
+        private volatile bool _listening;
+        private long _version;
+
+        public NotifyWatch(PostgresDialect owner)
         {
-            using var c = owner.Open();
-            return ToLong(Scalar(c, null, "SELECT version FROM catalogue_version WHERE id = 1;"));
+            _owner = owner;
+            _thread = new Thread(Listen) { IsBackground = true, Name = "catalogue change listener" };
+            _thread.Start();
+            // The first lookups wait briefly for the listener, so a fresh server starts with a working cache.
+            for (int i = 0; i < 200 && !_listening && !_stopped; i++) Thread.Sleep(10);
         }
 
-        public void Dispose() { }
+        public long Version() => _listening ? Interlocked.Read(ref _version) : Interlocked.Increment(ref _version);
+
+        private void Listen()
+        {
+            while (!_stopped)
+            {
+                try
+                {
+                    using var c = (NpgsqlConnection)_owner.Open();
+                    c.Notification += (_, _) => Interlocked.Increment(ref _version);
+                    using (var cmd = c.CreateCommand())
+                    {
+                        cmd.CommandText = "LISTEN " + ChangeChannel + ";";
+                        cmd.ExecuteNonQuery();
+                    }
+                    Interlocked.Increment(ref _version); // whatever happened while not listening
+                    _listening = true;
+                    while (!_stopped) c.Wait(TimeSpan.FromSeconds(1));
+                }
+                catch (Exception e) when (e is DbException or IOException or InvalidOperationException or TimeoutException or System.Net.Sockets.SocketException)
+                {
+                    _listening = false;
+                    Interlocked.Increment(ref _version);
+                    if (!_stopped) Thread.Sleep(500);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stopped = true;
+            _listening = false;
+        }
     }
 
     private static void Exec(DbConnection c, DbTransaction? tx, string sql)

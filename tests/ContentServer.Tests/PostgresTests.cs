@@ -93,7 +93,13 @@ public sealed class PostgresTests(PostgresFixture pg) : IDisposable
             var changed = TestServer.SampleApp();
             changed.Contents[0].Projects[0].Name = "Poster v2";
             CatalogueDatabase.OpenSetting(setting).Publish(changed); // the content tool, from outside both instances
-            foreach (var h in hosts) Assert.Equal("Poster v2", await FirstName(h));
+            // The publish's notification reaches every instance within moments of the commit.
+            foreach (var h in hosts)
+            {
+                var deadline = Environment.TickCount64 + 3000;
+                while (await FirstName(h) != "Poster v2" && Environment.TickCount64 < deadline) await Task.Delay(5);
+                Assert.Equal("Poster v2", await FirstName(h));
+            }
 
             // Views and usage hits posted to either instance, many at once, land exactly once each.
             var posts = Enumerable.Range(0, 60).Select(async i =>

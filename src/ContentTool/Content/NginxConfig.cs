@@ -28,7 +28,7 @@ public static class NginxConfig
             servers.Append(CultureInfo.InvariantCulture, $"        server {u} max_fails=1 fail_timeout=3s;\n");
         return $$"""
             # Written by the content tool (nginx-config). nginx 1.22.
-            worker_processes 2;
+            worker_processes auto;
             daemon {{(o.Daemon ? "on" : "off")}};
             pid {{prefix}}/nginx.pid;
             error_log {{prefix}}/error.log warn;
