@@ -17,6 +17,8 @@ PACKAGES=(
   curl wrk
   # real photographs for the tracking benchmark's targets and desks and the video benchmark's natural-looking film
   mate-backgrounds lomiri-wallpapers
+  # the content platform at scale: its database and its load balancer and static storage host
+  postgresql-15 nginx
   # the test summary and content scripts
   python3
 )

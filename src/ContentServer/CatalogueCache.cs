@@ -1,25 +1,20 @@
-using Microsoft.Data.Sqlite;
-
 namespace Corvana.ContentServer;
 
 /// <summary>
-/// Answers of the content API kept in memory until the database changes. Every lookup asks SQLite's
-/// "data_version" on one watching connection: it changes whenever another connection (of this process or another,
-/// such as the content tool publishing) commits, so a cached answer is never older than the last commit.
+/// Answers of the content API kept in memory until the database changes. Every lookup asks the database's change
+/// watch (SQLite's data_version on one watching connection; on PostgreSQL the notification every publish sends), so
+/// a cached answer is never older than the last publish, whichever process or server instance made it.
 /// </summary>
 internal sealed class CatalogueCache : IDisposable
 {
     private readonly object _gate = new();
-    private readonly SqliteConnection _watch;
-    private readonly SqliteCommand _version;
+    private readonly IChangeWatch _watch;
     private readonly Dictionary<string, object> _entries = new(StringComparer.Ordinal);
     private long _seen = long.MinValue;
 
     public CatalogueCache(CatalogueDatabase db)
     {
-        _watch = db.Connect();
-        _version = _watch.CreateCommand();
-        _version.CommandText = "PRAGMA data_version;";
+        _watch = db.WatchChanges();
     }
 
     public T Get<T>(string key, Func<T> load) where T : class
@@ -27,7 +22,7 @@ internal sealed class CatalogueCache : IDisposable
         long version;
         lock (_gate)
         {
-            version = (long)_version.ExecuteScalar()!;
+            version = _watch.Version();
             if (version != _seen)
             {
                 _entries.Clear();
@@ -45,10 +40,6 @@ internal sealed class CatalogueCache : IDisposable
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _version.Dispose();
-            _watch.Dispose();
-        }
+        lock (_gate) _watch.Dispose();
     }
 }

@@ -13,8 +13,10 @@ namespace Corvana.ContentServer;
 /// <summary>How to run a content server.</summary>
 public sealed class ContentServerOptions
 {
-    /// <summary>Folder of the database and the buckets.</summary>
+    /// <summary>Folder of the buckets, and of the SQLite database unless <see cref="Database"/> names another.</summary>
     public required string DataDir { get; init; }
+    /// <summary>The database: "sqlite:PATH" or "postgres:CONNECTION"; null for content.db in the data folder.</summary>
+    public string? Database { get; init; }
     /// <summary>Addresses to listen on; port 0 picks a free port. Default: a free loopback port.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
     /// <summary>Write one log line per request (secrets masked).</summary>
@@ -57,7 +59,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         BucketsDir = Path.Combine(DataDir, BucketsFolder);
         Directory.CreateDirectory(BucketsDir);
         Log = options.Log ?? ConsoleLogger();
-        Database = CatalogueDatabase.Open(DataDir);
+        Database = options.Database is { Length: > 0 } setting ? CatalogueDatabase.OpenSetting(setting) : CatalogueDatabase.Open(DataDir);
         if (options.Seeder != null && Database.IsEmpty())
         {
             Log.Write(Corvana.Engine.LogLevel.Info, $"Seeding the empty database in {DataDir} with the sample edition");
@@ -82,7 +84,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         var addresses = host._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         host.Urls = (addresses ?? []).Select(a => a.TrimEnd('/').Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1")).ToArray();
         if (host.Urls.Count == 0) host.Urls = ["http://127.0.0.1"];
-        host.Log.Write(Corvana.Engine.LogLevel.Info, $"Content server listening on {string.Join(", ", host.Urls)}, data in {host.DataDir}");
+        host.Log.Write(Corvana.Engine.LogLevel.Info, $"Content server listening on {string.Join(", ", host.Urls)}, data in {host.DataDir}, database {host.Database.Dialect.Name} {host.Database.Dialect.Describe}");
         return host;
     }
 

@@ -7,9 +7,10 @@ namespace Corvana.ContentServer;
 public static class Program
 {
     public const string Usage = """
-        Usage: Corvana.ContentServer [--urls URL[;URL…]] [--data DIR] [--seed] [--faults FILE] [--no-request-log]
+        Usage: Corvana.ContentServer [--urls URL[;URL…]] [--data DIR] [--database DB] [--seed] [--faults FILE] [--no-request-log]
           --urls URLS        addresses to listen on (default http://127.0.0.1:5080)
           --data DIR         database and buckets folder (default ./server-data)
+          --database DB      sqlite:PATH or postgres:CONNECTION (also CORVANA_DATABASE; default content.db in --data)
           --seed             fill an empty database with the sample edition (built by the content tool)
           --faults FILE      fault rules to inject (JSON array; off unless given)
           --no-request-log   do not log one line per request
@@ -19,6 +20,7 @@ public static class Program
     {
         string urls = "http://127.0.0.1:5080", data = "server-data";
         string? faults = null;
+        string? database = Environment.GetEnvironmentVariable(CatalogueDatabase.EnvironmentVariable);
         bool seed = false, requestLog = true;
         for (int i = 0; i < args.Length; i++)
         {
@@ -30,6 +32,7 @@ public static class Program
                 {
                     case "--urls": urls = Next(); break;
                     case "--data": data = Next(); break;
+                    case "--database": database = Next(); break;
                     case "--seed": seed = true; break;
                     case "--faults": faults = Next(); break;
                     case "--no-request-log": requestLog = false; break;
@@ -56,6 +59,7 @@ public static class Program
             host = ContentServerHost.Start(new ContentServerOptions
             {
                 DataDir = data,
+                Database = database,
                 Urls = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
                 RequestLog = requestLog,
                 FaultFile = faults,
@@ -63,7 +67,7 @@ public static class Program
                 Seeder = seed ? dir => SeedWithContentTool(dir, log) : null,
             });
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or System.Data.Common.DbException)
         {
             Console.Error.WriteLine($"error: {ex.Message}");
             return 1;

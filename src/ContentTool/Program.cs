@@ -20,6 +20,7 @@ public static class Program
                 "track" => TrackingCommands.Track(rest),
                 "build" => ContentCommands.Build(rest),
                 "publish" => ContentCommands.Publish(rest),
+                "nginx-config" => NginxConfig.Command(rest),
                 _ => Unknown(verb),
             };
         }
@@ -44,7 +45,8 @@ public static class Program
               dataset --out FILE --width METRES IMAGE...   compile target images into a tracking dataset
               track --dataset FILE --input DIR_OR_VIDEO    run the tracker over frames, one JSON line per target seen
               build [options]                              build the sample edition from content/
-              publish [options]                            publish a built edition into a server's data folder
+              publish [options]                            publish a built edition into a server's data folder (or --database DB --buckets DIR)
+              nginx-config [options]                       an nginx configuration: load balancer for server instances, static storage host
             """);
     }
 }

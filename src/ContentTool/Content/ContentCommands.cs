@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Corvana.ContentServer;
 
 namespace Corvana.ContentTool;
 
@@ -24,17 +25,34 @@ public static class ContentCommands
         return 0;
     }
 
-    /// <summary>publish [--edition DIR] --data DIR   (the environment variable CORVANA_ACCESS_TOKEN replaces the catalogue's token)</summary>
+    /// <summary>
+    /// publish [--edition DIR] (--data DIR | --database DB --buckets DIR)   (the environment variable
+    /// CORVANA_ACCESS_TOKEN replaces the catalogue's token). --database takes sqlite:PATH or postgres:CONNECTION;
+    /// --buckets is the folder tree of bucket files (default: the data folder's "buckets").
+    /// </summary>
     public static int Publish(string[] args)
     {
-        var o = Options.Parse(args, "edition", "data");
-        string data = o.Get("data") ?? throw new ToolException("publish needs --data DIR (the server's data folder).");
+        var o = Options.Parse(args, "edition", "data", "database", "buckets");
+        string? data = o.Get("data");
+        string? database = o.Get("database");
+        string? buckets = o.Get("buckets") ?? (data != null ? Path.Combine(Path.GetFullPath(data), ContentServerHost.BucketsFolder) : null);
+        if (data == null && (database == null || buckets == null))
+            throw new ToolException("publish needs --data DIR (the server's data folder), or --database DB with --buckets DIR.");
         string edition = o.Get("edition") ?? Path.Combine(Path.GetDirectoryName(SampleEdition.FindContentFolder() ?? Environment.CurrentDirectory)!, "artifacts", "edition");
         string? token = Environment.GetEnvironmentVariable(TokenVariable);
         if (token != null && (token.Length != 32 || !token.All(c => char.IsAsciiHexDigitLower(c) || char.IsAsciiDigit(c))))
             throw new ToolException($"{TokenVariable} must be 32 lower-case hexadecimal characters.");
-        var result = EditionPublisher.Publish(edition, data, Progress, token);
-        Console.WriteLine($"Published {result.Applications} application(s) into {Path.GetFullPath(data)}: {result.Copied} files copied, {result.Unchanged} unchanged.");
+        CatalogueDatabase Open()
+        {
+            try { return database != null ? CatalogueDatabase.OpenSetting(database) : CatalogueDatabase.Open(data!); }
+            catch (Exception e) when (e is ArgumentException or System.Data.Common.DbException or InvalidOperationException)
+            {
+                throw new ToolException($"cannot open the database {(database != null ? SqlDialect.Redact(database) : data)}: {e.Message}");
+            }
+        }
+        var result = EditionPublisher.Publish(edition, buckets!, Open, Progress, token);
+        string where = database != null ? SqlDialect.Redact(database) : Path.GetFullPath(data!);
+        Console.WriteLine($"Published {result.Applications} application(s) into {where} (files in {buckets}): {result.Copied} files copied, {result.Unchanged} unchanged.");
         return 0;
     }
 

@@ -14,11 +14,19 @@ public static class EditionPublisher
     public sealed record Result(int Copied, int Unchanged, int Applications);
 
     /// <param name="accessToken">When given, replaces the catalogue's token (only its SHA-256 is stored).</param>
-    public static Result Publish(string editionDir, string dataDir, Action<string> progress, string? accessToken = null)
+    public static Result Publish(string editionDir, string dataDir, Action<string> progress, string? accessToken = null) =>
+        Publish(editionDir, Path.Combine(Path.GetFullPath(dataDir), ContentServerHost.BucketsFolder), () => CatalogueDatabase.Open(dataDir), progress, accessToken);
+
+    /// <summary>
+    /// Publishes the bucket files into <paramref name="bucketsDir"/> (a plain folder tree, one folder per bucket,
+    /// that the content server or any static web server serves at "/b/BUCKET/…") and the catalogue rows into the
+    /// database that <paramref name="openDatabase"/> opens (SQLite or PostgreSQL).
+    /// </summary>
+    public static Result Publish(string editionDir, string bucketsDir, Func<CatalogueDatabase> openDatabase, Action<string> progress, string? accessToken = null)
     {
         var edition = EditionFile.Load(editionDir);
         string source = Path.Combine(Path.GetFullPath(editionDir), EditionFile.BucketsFolder);
-        string target = Path.Combine(Path.GetFullPath(dataDir), ContentServerHost.BucketsFolder);
+        string target = Path.GetFullPath(bucketsDir);
         int copied = 0, unchanged = 0, i = 0;
         foreach (var (rel, hash) in edition.Files)
         {
@@ -34,7 +42,7 @@ public static class EditionPublisher
             copied++;
             if (copied % 10 == 0) progress($"copied {copied} files ({i}/{edition.Files.Count})");
         }
-        var db = CatalogueDatabase.Open(dataDir);
+        var db = openDatabase();
         foreach (var app in edition.Applications)
         {
             byte[] token = accessToken != null ? CatalogueDatabase.HashToken(accessToken) : Convert.FromHexString(app.AccessTokenSha256);
