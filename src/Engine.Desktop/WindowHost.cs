@@ -74,6 +74,7 @@ public sealed class WindowHost : IHost
         }
         UpdateScreen(game);
         int frames = 0;
+        int pace = manual ? 0 : TargetFps;
         try
         {
             while (!game.QuitRequested && (maxFrames == null || frames < maxFrames))
@@ -87,6 +88,9 @@ public sealed class WindowHost : IHost
                 if (Raylib.IsWindowResized()) UpdateScreen(game);
                 PollInput(input);
                 game.Step();
+                // The app may ask for its own frame rate (frames are not paced on a manual clock).
+                int wanted = game.Device.TargetFrameRate > 0 ? game.Device.TargetFrameRate : TargetFps;
+                if (!manual && wanted != pace) Raylib.SetTargetFPS(pace = wanted);
                 renderer.DrawFrame();
                 frames++;
                 AfterDraw?.Invoke(game);
