@@ -209,6 +209,12 @@ public static class ValueConverter
                 _ => throw Mismatch(v, type, where),
             };
         }
+        if (type == typeof(Rect))
+        {
+            // [x, y, width, height], as a camera's viewport.
+            var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+            return f.Length == 4 ? new Rect(f[0], f[1], f[2], f[3]) : throw Mismatch(v, type, where);
+        }
         if (type == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String) return Color.ParseHex(v.GetString()!);
