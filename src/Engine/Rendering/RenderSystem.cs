@@ -6,6 +6,9 @@ namespace Corvana.Engine;
 /// <summary>One mesh part to draw: renderer, sub-mesh, material and distance from the camera.</summary>
 public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World, float Distance);
 
+/// <summary>A picture that covers a camera's whole view (a video on the camera's far or near plane).</summary>
+public readonly record struct CameraPlane(Texture Texture, float Alpha, double StartedAt);
+
 /// <summary>A camera-facing textured quad of a batch.</summary>
 public struct Billboard
 {
@@ -172,6 +175,24 @@ public sealed class RenderSystem
         }
         opaque.Sort(s_nearFirst);
         transparent.Sort(s_farFirst);
+    }
+
+    /// <summary>
+    /// The pictures of video players that cover <paramref name="camera"/>'s view on its far plane (behind everything it
+    /// draws) or near plane (in front), in drawing order: the player that started playing last is drawn last, on top.
+    /// </summary>
+    public void CollectCameraPlanes(Camera camera, bool farPlane, List<CameraPlane> into)
+    {
+        into.Clear();
+        var media = _game.TryGetService<MediaSystem>();
+        if (media == null) return;
+        var want = farPlane ? VideoRenderMode.CameraFarPlane : VideoRenderMode.CameraNearPlane;
+        foreach (var p in media.Players)
+        {
+            if (p.RenderMode != want || p.Texture == null || !ReferenceEquals(p.CoveredCamera, camera)) continue;
+            into.Add(new CameraPlane(p.Texture, Math.Clamp(p.TargetCameraAlpha, 0f, 1f), p.StartedAt));
+        }
+        into.Sort(static (a, b) => a.StartedAt.CompareTo(b.StartedAt));
     }
 
     private static readonly Comparison<DrawItem> s_nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
