@@ -20,9 +20,9 @@ public class FloatCubes : Behaviour
     protected override void OnStart()
     {
         startSize = Transform.LocalScale;
-        degreesPerSecond = SceneRandom.Range(4, 24);
-        amplitude = SceneRandom.Range(0.3f, 1f);
-        frequency = SceneRandom.Range(0.1f, 1f);
+        degreesPerSecond = Rand.Range(4, 24);
+        amplitude = Rand.Range(0.3f, 1f);
+        frequency = Rand.Range(0.1f, 1f);
         posOffset = Transform.Position;
     }
 

@@ -10,6 +10,6 @@ public class GetBound : Behaviour
         var renderer = GetBehaviour<MeshRenderer>();
         if (renderer == null) return;
         var (min, max) = renderer.WorldBounds;
-        Log.Info("SIZE: " + SceneRandom.Format(max - min));
+        Log.Info("SIZE: " + LogText.Format(max - min));
     }
 }

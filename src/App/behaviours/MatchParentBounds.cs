@@ -26,6 +26,6 @@ public class MatchParentBounds : Behaviour
     private static string Describe(Mesh mesh)
     {
         var (min, max) = mesh.Bounds;
-        return $"Center: {SceneRandom.Format((min + max) / 2)}, Extents: {SceneRandom.Format((max - min) / 2)}";
+        return $"Center: {LogText.Format((min + max) / 2)}, Extents: {LogText.Format((max - min) / 2)}";
     }
 }

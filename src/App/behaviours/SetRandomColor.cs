@@ -11,7 +11,7 @@ public class SetRandomColor : Behaviour
     {
         var light = theLight?.GetBehaviour<Light>();
         if (light == null) return;
-        float r = SceneRandom.Value, g = SceneRandom.Value, b = SceneRandom.Value;
+        float r = Rand.Value, g = Rand.Value, b = Rand.Value;
         light.Color = new Color(r, g, b, 1);
     }
 }

@@ -28,7 +28,7 @@ public class actionDuplicate : Behaviour
         var cloneCollider = clone.GetBehaviour<SphereCollider>();
         if (cloneCollider != null) cloneCollider.Enabled = false;
 
-        var v = forceVal * SceneRandom.InsideUnitSphere;
+        var v = forceVal * Rand.InsideUnitSphere;
         if (GetBehaviour<RigidBody>() is { } body)
         {
             body.AddForce(v);

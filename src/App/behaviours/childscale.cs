@@ -30,8 +30,8 @@ public class childscale : Behaviour
         var so = Size(ownRenderer);
         var targetSize = target.GetSize();
         float r = targetSize.X > 0 ? targetSize.Y / targetSize.X : 1;
-        Log.Warning(SceneRandom.Format(sp));
-        Log.Warning(SceneRandom.Format(so));
+        Log.Warning(LogText.Format(sp));
+        Log.Warning(LogText.Format(so));
         Log.Warning(r.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Transform.LocalScale = new Vector3(Ratio(sp.X, so.X) * r, 1, 2 * Ratio(sp.Z, so.Z) * r);
     }

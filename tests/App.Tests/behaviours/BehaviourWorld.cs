@@ -13,7 +13,7 @@ public sealed class BehaviourWorld : IDisposable
     {
         Game = new Game(new GameOptions { Clock = new ManualClock(frameSeconds), DataPath = _data, LogFile = "", LogToConsole = false });
         Game.Logger.AddSink(Log);
-        SceneRandom.Source = new Random(seed);
+        GameRandom.Of(Game).Seed(seed);
     }
 
     public Game Game { get; }
@@ -58,7 +58,6 @@ public sealed class BehaviourWorld : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        SceneRandom.Source = new Random();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 }
