@@ -52,25 +52,25 @@ def look(frm, to):
     pitch = math.degrees(math.atan2(-dy, math.hypot(dx, dz)))
     return [round(pitch, 3), round(yaw, 3), 0]
 
-HOME = [0, 3.4, -9.6]
-HOME_LOOK = [0, 2.8, 3]
+HOME = [0, 3.6, -12]
+HOME_LOOK = [0, 3.2, 3]
 VIEWS = [  # one per drop-down option: all fireworks, then each alone
     (HOME, HOME_LOOK),
-    ([-2.6, 6.5, 3.5], [-4, 9.5, 15]),
-    ([0, 7.5, 4.5], [0, 10.5, 16]),
-    ([2.6, 6.5, 3.5], [4, 9.5, 15]),
+    ([-1, 9, 8], [-1.5, 12.5, 20]),
+    ([2, 10.5, 10], [2.5, 14.5, 22]),
+    ([4.5, 9, 8], [6, 12.5, 20]),
 ]
-FIREWORKS = [("Red", [-4, 9.5, 15], "#FF4D5E", "#FFB020"), ("Gold", [0, 10.5, 16], "#FFD23F", "#FFFFFF"), ("Blue", [4, 9.5, 15], "#3FA7FF", "#B4F0FF")]
+FIREWORKS = [("Red", [-1.5, 12.5, 20], "#FF4D5E", "#FFB020"), ("Gold", [2.5, 14.5, 22], "#FFD23F", "#FFFFFF"), ("Blue", [6, 12.5, 20], "#3FA7FF", "#B4F0FF")]
 
 def firework(name, pos, c0, c1, seed):
     return obj("Firework " + name, id="fw" + name.lower(), pos=pos, behaviours=[
-        b("ParticleSystem", Duration=1.6, Looping=True, PlayOnAwake=False, StartLifetime=[1.1, 1.6], StartSpeed=[2.5, 4.5],
-          StartSize=[0.22, 0.34], StartColor=c0, StartColorMax=c1, GravityModifier=0.25, SimulationSpace="World",
+        b("ParticleSystem", Duration=1.6, Looping=True, PlayOnAwake=False, StartLifetime=[1.1, 1.6], StartSpeed=[3, 5.5],
+          StartSize=[0.3, 0.45], StartColor=c0, StartColorMax=c1, GravityModifier=0.25, SimulationSpace="World",
           EmissionRate=0, Bursts=[{"Time": 0, "Count": 70}], Shape="Sphere", ShapeRadius=0.15,
           ColorOverLifetime=["#FFFFFFFF", "#FFFFFFFF", "#FFFFFF00"], EndSizeFactor=0.35, Blend="Additive", RandomSeed=seed)])
 
 def sphere(name, x):
-    return obj(name, pos=[x, 0.45, -3.2], scale=0.9, behaviours=[
+    return obj(name, pos=[x, 0.5, -2], scale=1.0, behaviours=[
         mesh("Sphere", lit("#FF5A36")),
         b("RigidBody", Mass=1, Drag=0.4, AngularDrag=0.4, Bounciness=0.3),
         b("SphereCollider"),
@@ -78,20 +78,20 @@ def sphere(name, x):
         b("actionDuplicate", forceVal=320)])
 
 def screen(name, id, x, video, tint):
-    return obj(name, id=id, pos=[x, 4.3, 2], behaviours=[
-        b("BoxCollider", Size=[2.3, 1.4, 0.2]),
+    return obj(name, id=id, pos=[x, 4.4, 2], behaviours=[
+        b("BoxCollider", Size=[2.6, 1.6, 0.2]),
         b("VideoPlayer", PlayOnAwake=False, IsLooping=True, RenderMode="MaterialOverride", AudioOutputMode="None",
           TargetMaterialRenderer=link(id + "pic")),
         b("VideoSetter", m_VideoName=video),
         b("Animator", Controller={"asset": "screen.controller.json"}),
         b("PlacementObject")],
         children=[
-            obj("Frame", pos=[0, 0, 0.06], scale=[2.5, 1.6, 0.08], behaviours=[mesh("Cube", lit(tint))]),
-            obj("Picture", id=id + "pic", scale=[2.3, 1.4, 1], behaviours=[mesh("Quad", {"Shader": "Unlit", "Color": "#5C6773"})]),
+            obj("Frame", pos=[0, 0, 0.06], scale=[2.8, 1.8, 0.08], behaviours=[mesh("Cube", lit(tint))]),
+            obj("Picture", id=id + "pic", scale=[2.6, 1.6, 1], behaviours=[mesh("Quad", {"Shader": "Unlit", "Color": "#5C6773"})]),
         ])
 
 def floating(name, x, z, colour):
-    return obj(name, pos=[x, 6.3, z], scale=0.55, behaviours=[
+    return obj(name, pos=[x, 6.4, z], scale=0.7, behaviours=[
         mesh("Cube", lit(colour)), b("BoxCollider"), b("FloatCubes"),
         b("interactable", action=[call("@self", "FloatCubes", "CubeHide")])])
 
@@ -107,26 +107,31 @@ objects = [
         mesh("Cube", lit("#C8BCA6", "paper.png", tiling=[6, 6])), b("BoxCollider")]),
     obj("Tap Router", behaviours=[b("touchManager")]),
     obj("Screens", id="screens", behaviours=[b("Kleur4", placedObjects=[link("screenA"), link("screenB")])]),
-    screen("Screen A", "screenA", -1.3, "workshop_left.mp4", "#262E37"),
-    screen("Screen B", "screenB", 1.3, "workshop_right.mp4", "#262E37"),
-    sphere("Splitting Sphere", -1.4),
-    sphere("Splitting Sphere", 1.4),
-    obj("Top", id="top", pos=[0, 0.6, -3.6], rot=[35, 0, 45], scale=0.6, behaviours=[
+    screen("Screen A", "screenA", -1.5, "workshop_left.mp4", "#262E37"),
+    screen("Screen B", "screenB", 1.5, "workshop_right.mp4", "#262E37"),
+    sphere("Splitting Sphere", -2.0),
+    sphere("Splitting Sphere", 2.0),
+    obj("Top", id="top", pos=[0, 0.8, -2], rot=[35, 0, 45], scale=0.75, behaviours=[
         mesh("Cube", lit("#3CCB7F")), b("BoxCollider"),
         b("rotator", rotateAngle=[0, 120, 0]),
         b("interactable", action=[call("top", "rotator", "TriggerSpeedUp")])]),
-    floating("Floating Cube", -2.1, 4, "#FFB020"),
-    floating("Floating Cube", 0, 5, "#3FA7FF"),
-    floating("Floating Cube", 2.1, 4, "#F472B6"),
-    obj("Flag Pole", pos=[-2.3, 0, 0.5], behaviours=[mesh("Cube", lit("#A9B3BE"))], scale=[0.08, 5.2, 0.08], children=[]),
-    obj("Flag", pos=[-0.75, 2.1, 0.5], behaviours=[
+    floating("Floating Cube", -2.6, 4, "#FFB020"),
+    floating("Floating Cube", 2.6, 4, "#F472B6"),
+    # The stand-in phone tells its attitude in the phone's own frame; the mount turns that frame into the scene's.
+    obj("Phone Mount", pos=[0, 6.6, 4], rot=[90, 180, 0], children=[
+        obj("Phone", behaviours=[b("GyroControl")], children=[
+            obj("Body", scale=[0.9, 1.6, 0.1], behaviours=[mesh("Cube", lit("#1C2229"))]),
+            obj("Screen", pos=[0, 0.05, -0.06], scale=[0.78, 1.3, 1], behaviours=[mesh("Quad", {"Shader": "Unlit", "Color": "#3FA7FF"})]),
+            obj("Lens", pos=[0, 0.62, 0.06], scale=[0.16, 0.16, 0.04], behaviours=[mesh("Sphere", lit("#F2F4F7"))])])]),
+    obj("Flag Pole", pos=[-3.1, 1.6, 0.5], behaviours=[mesh("Cube", lit("#A9B3BE"))], scale=[0.08, 3.2, 0.08], children=[]),
+    obj("Flag", pos=[-2.0, 2.5, 0.5], scale=0.72, behaviours=[
         b("MeshRenderer", Mesh={"asset": "flag.obj"}, Materials=[{"Shader": "WavingFlag", "Color": "#FFFFFF", "MainTexture": {"asset": "flag.jpg"},
           "DoubleSided": True, "WaveAmplitude": 0.06, "WaveFrequency": 1.5, "WaveSpeed": 0.8}]),
         b("FlagDisplacement", waveDirection="LeftToRight")]),
-    obj("Die", pos=[0.25, 2.1, -0.5], rot=[20, 30, 0], scale=1.1, behaviours=[
+    obj("Die", pos=[0.1, 2.1, 0], rot=[20, 30, 0], scale=1.2, behaviours=[
         b("MeshRenderer", Primitive="Cube", Materials=[lit("#FFFFFF", "atlas.jpg")]),
         b("CubeSpriteAtlas"), b("rotateobject"), b("GetBound")]),
-    obj("Windmill", id="windmill", pos=[2.2, 0, 0.2], children=[
+    obj("Windmill", id="windmill", pos=[2.6, 0, 0.5], children=[
         obj("Mast", pos=[0, 1.1, 0], scale=[0.18, 2.2, 0.18], behaviours=[mesh("Cube", lit("#E3D9C6"))]),
         obj("Blades", id="blades", pos=[0, 2.25, -0.15], behaviours=[
             b("Animation", Clip={"asset": "blades.anim.json"}, Clips=[{"asset": "blades.anim.json"}], PlayAutomatically=True),
@@ -144,14 +149,15 @@ objects = [
         ]),
     obj("Building Path", children=[
         obj("Building Start", id="bStart", pos=[6, 14, 18]),
-        obj("Building End", id="bEnd", pos=[3.2, 0, 9]),
-        obj("Building Gone", id="bGone", pos=[3.2, 26, 9]),
+        obj("Building End", id="bEnd", pos=[4.2, 0, 10]),
+        obj("Building Gone", id="bGone", pos=[4.2, 30, 10]),
     ]),
     obj("Fireworks", children=[firework(n, p, c0, c1, 11 + i) for i, (n, p, c0, c1) in enumerate(FIREWORKS)]),
     obj("Start Show", behaviours=[b("ExecuteAfterSeconds", onStartDelaySeconds=0.5,
         onStart=[call("camera", "AnimateCamera", "StartStopFireworks"), call("top", "rotator", "TriggerSpeedUp")])]),
-    obj("Phone Camera", id="gyrocam", pos=[0, 3, -6], behaviours=[
-        b("Camera", FieldOfView=55, Depth=1, Viewport=[0.64, 0.145, 0.33, 0.17], BackgroundColor="#1C2229"),
+    obj("Phone Camera", id="gyrocam", pos=[0, 2.6, -8], behaviours=[
+        b("GyroscopeStandIn", WhileSecondaryHeld=True, DeviceFrame=True),
+        b("Camera", FieldOfView=50, Depth=1, Viewport=[0.035, 0.72, 0.27, 0.155], BackgroundColor="#1C2229"),
         b("GyroCamera")]),
 ]
 
