@@ -56,9 +56,9 @@ HOME = [0, 3.6, -12]
 HOME_LOOK = [0, 3.2, 3]
 VIEWS = [  # one per drop-down option: all fireworks, then each alone
     (HOME, HOME_LOOK),
-    ([-1, 9, 8], [-1.5, 12.5, 20]),
-    ([2, 10.5, 10], [2.5, 14.5, 22]),
-    ([4.5, 9, 8], [6, 12.5, 20]),
+    ([-1, 10.5, 9], [-1.5, 12.5, 20]),
+    ([2.5, 12, 10], [2.5, 14.5, 22]),
+    ([5.5, 10.5, 9], [6, 12.5, 20]),
 ]
 FIREWORKS = [("Red", [-1.5, 12.5, 20], "#FF4D5E", "#FFB020"), ("Gold", [2.5, 14.5, 22], "#FFD23F", "#FFFFFF"), ("Blue", [6, 12.5, 20], "#3FA7FF", "#B4F0FF")]
 
@@ -75,7 +75,7 @@ def sphere(name, x):
         b("RigidBody", Mass=1, Drag=0.4, AngularDrag=0.4, Bounciness=0.3),
         b("SphereCollider"),
         b("interactable", action=[call("@self", "actionDuplicate", "action")]),
-        b("actionDuplicate", forceVal=320)])
+        b("actionDuplicate", forceVal=180)])
 
 def screen(name, id, x, video, tint):
     return obj(name, id=id, pos=[x, 4.4, 2], behaviours=[
