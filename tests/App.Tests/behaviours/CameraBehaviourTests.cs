@@ -132,4 +132,43 @@ public sealed class CameraBehaviourTests
         Assert.True(gc.Enabled);
         Assert.Equal(40f, camera.Transform.EulerAngles.Y, 0.5f);
     }
+
+    [Fact]
+    public void With_the_desktop_stand_in_the_orientation_camera_looks_ahead_and_turns_only_while_the_right_button_drags()
+    {
+        using var w = new BehaviourWorld();
+        var camera = BehaviourWorld.Inactive("Phone Camera", new Vector3(0, 2, -8));
+        var standIn = camera.AddBehaviour<GyroscopeStandIn>();
+        standIn.WhileSecondaryHeld = true;
+        standIn.DeviceFrame = true;
+        camera.AddBehaviour<Camera>();
+        camera.AddBehaviour<GyroCamera>();
+        camera.SetActive(true);
+        w.Step(80);
+        var forward = camera.Transform.Forward;
+        Assert.True(Vector3.Dot(forward, Vector3.UnitZ) > 0.999f, $"looks ahead: {forward}");
+        Assert.True(Vector3.Dot(camera.Transform.Up, Vector3.UnitY) > 0.999f, "and stands upright");
+
+        var input = InputState.Of(w.Game);
+        float width = w.Game.Device.ScreenWidth, height = w.Game.Device.ScreenHeight;
+        var centre = new Vector2(width / 2, height / 2);
+        // A primary drag (a tap, a slider) leaves the phone alone.
+        input.PointerDown(centre);
+        w.Step();
+        for (int i = 1; i <= 10; i++) { input.PointerMove(centre + new Vector2(i * width / 40, 0)); w.Step(); }
+        input.PointerUp(centre + new Vector2(width / 4, 0));
+        w.Step(5);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.UnitZ) > 0.999f);
+        // A right-button drag over a quarter of the window turns it right by a quarter of its 120° range.
+        input.PointerMove(centre);
+        w.Step();
+        input.SecondaryDown(centre);
+        w.Step();
+        for (int i = 1; i <= 10; i++) { input.PointerMove(centre + new Vector2(i * width / 40, 0)); w.Step(); }
+        input.SecondaryUp(centre + new Vector2(width / 4, 0));
+        w.Step(60); // the camera eases towards the phone's new heading
+        Assert.Equal(30f, standIn.Turn.X, 0.5f);
+        Assert.Equal(30f, camera.Transform.EulerAngles.Y, 1f);
+        Assert.True(Vector3.Dot(camera.Transform.Up, Vector3.UnitY) > 0.99f);
+    }
 }

@@ -263,4 +263,22 @@ public sealed class TouchBehaviourTests(ArMedia media)
         w.Step(30);
         Assert.True(slider.Value < held - 0.05f);
     }
+
+    [Fact]
+    public void Checker_logs_the_size_of_its_video_once_prepared_and_warns_without_a_player()
+    {
+        using var w = new BehaviourWorld();
+        var o = BehaviourWorld.Inactive("Clip");
+        var player = o.AddBehaviour<VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.Url = media.SixSeconds;
+        o.AddBehaviour<Checker>();
+        new SceneObject("Bare").AddBehaviour<Checker>();
+        o.SetActive(true);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!w.Log.Contains("64 / 48") && DateTime.UtcNow < deadline) { w.Step(); Thread.Sleep(2); }
+        Assert.Contains("64 / 48", w.Log.Messages);
+        Assert.False(player.IsPlaying);
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Checker has no video player"));
+    }
 }

@@ -59,6 +59,7 @@ public sealed class WorkshopWindowTests : IDisposable
         public readonly List<int> Views = new();
         public readonly List<(float Left, float AtChoice)> CameraToViewpoint = new();
         public bool AtMainAgain;
+        public float PhoneTurn = float.NaN, PhoneCameraYaw = float.NaN, PhoneYaw = float.NaN;
     }
 
     [Fact]
@@ -100,6 +101,7 @@ public sealed class WorkshopWindowTests : IDisposable
             (14.2, "screenshot 06-screen-off.png"),
             (14.6, "drag " + SliderFrom + " " + SliderTo + " 0.5s"),
             (15.2, "screenshot 07-slider-released.png"),
+            (15.4, "rdrag 225 400 335 400 0.6s"), // turns the stand-in phone: the phone and the inset camera follow
             (17.9, "screenshot 08-slider-back.png"),
             // Each firework bursts every 1.6 s from the moment it is played: the pictures are taken 0.6 s into a burst,
             // when the camera has covered most of its way.
@@ -145,6 +147,12 @@ public sealed class WorkshopWindowTests : IDisposable
             var slider = SceneObject.Find("Pitch")?.GetBehaviour<Slider>();
             if (slider != null && t > 15.05 && float.IsNaN(seen.SliderHeld)) seen.SliderHeld = slider.Value;
             if (slider != null && t > 17.85 && float.IsNaN(seen.SliderBack)) seen.SliderBack = slider.Value;
+            if (t > 17 && float.IsNaN(seen.PhoneTurn))
+            {
+                seen.PhoneTurn = SceneObject.Find("Phone Camera")?.GetBehaviour<GyroscopeStandIn>()?.Turn.X ?? float.NaN;
+                seen.PhoneCameraYaw = SceneObject.Find("Phone Camera")?.Transform.EulerAngles.Y ?? float.NaN;
+                seen.PhoneYaw = SceneObject.Find("Phone")?.Transform.EulerAngles.Y ?? float.NaN;
+            }
             var views = SceneObject.Find("Views")?.GetBehaviour<Dropdown>();
             var cam = SceneObject.Find("Main Camera")?.GetBehaviour<AnimateCamera>();
             foreach (double at in new[] { 20.1, 22.7, 25.3, 27.9 })
@@ -184,6 +192,11 @@ public sealed class WorkshopWindowTests : IDisposable
         Assert.Contains("END DRAGGING", m);
         Assert.True(seen.SliderHeld > 1.15f, $"released at {seen.SliderHeld}");
         Assert.Equal(1f, seen.SliderBack, 0.003f);
+
+        // The right-button drag over 110 of 450 pixels turned the phone by 110 / 450 × 120° to the right.
+        Assert.Equal(29.3f, seen.PhoneTurn, 0.5f);
+        Assert.Equal(29.3f, seen.PhoneYaw, 1f);
+        Assert.Equal(29.3f, seen.PhoneCameraYaw, 1.5f);
 
         // Space stepped through the viewpoints and the camera glided towards each.
         Assert.Equal([1, 2, 3, 0], seen.Views);
