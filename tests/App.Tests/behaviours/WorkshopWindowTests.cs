@@ -1,8 +1,7 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using ApiManagement;
 using Corvana.Engine;
+using Corvana.App.Tests.Shell;
 using Corvana.Engine.Desktop;
 
 namespace Corvana.App.Tests.behaviours;
@@ -28,27 +27,6 @@ public sealed class WorkshopWindowTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private static string ArtifactsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Corvana.slnx"))) dir = dir.Parent;
-        string path = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts", "workshop-e2e");
-        Directory.CreateDirectory(path);
-        foreach (var old in Directory.GetFiles(path, "*.png")) File.Delete(old);
-        return path;
-    }
-
-    private static string Script(string shots, params (double At, string Action)[] steps)
-    {
-        var sb = new StringBuilder();
-        foreach (var (at, action) in steps)
-        {
-            string a = action.StartsWith("screenshot ", StringComparison.Ordinal) ? "screenshot " + Path.Combine(shots, action[11..]) : action;
-            sb.Append("at ").Append(at.ToString("0.###", CultureInfo.InvariantCulture)).Append("s ").Append(a).Append('\n');
-        }
-        return sb.ToString();
-    }
-
     /// <summary>What the test saw in the frames after each step.</summary>
     private sealed class Seen
     {
@@ -66,7 +44,8 @@ public sealed class WorkshopWindowTests : IDisposable
     public void Workshop_is_opened_from_the_catalogue_and_its_toys_work_in_the_window()
     {
         TestDisplay.Ensure();
-        string shots = ArtifactsFolder();
+        string shots = WindowEndToEndTests.RepositoryFolder(Path.Combine("artifacts", "workshop-e2e"));
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
         string data = Path.Combine(_root, "app");
         using var game = new Game(new GameOptions
         {
@@ -84,7 +63,7 @@ public sealed class WorkshopWindowTests : IDisposable
         const double Started = 7.6; // the Start tap
         var seen = new Seen();
         var spheres = new List<SceneObject>();
-        var script = Script(shots,
+        var script = WindowEndToEndTests.Script(shots,
             (2.8, "tap " + GetStarted),
             (3.6, "wheel 225 500 -40"),
             (4.2, "tap " + WorkshopCard),
