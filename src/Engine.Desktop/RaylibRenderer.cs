@@ -126,7 +126,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
         }
         if (cam.ClearFlags == CameraClear.SolidColor) Raylib.ClearBackground(RaylibUiPainter.ToRl(cam.BackgroundColor));
         else if (cam.ClearFlags == CameraClear.DepthOnly) glClear(GlDepthBufferBit);
-        DrawCameraPlanes(cam, farPlane: true, vx, fh - vy - vh, vw, vh);
+        DrawCameraPlanes(cam, farPlane: true, fw, fh, vx, fh - vy - vh, vw, vh);
 
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
@@ -167,7 +167,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
-        DrawCameraPlanes(cam, farPlane: false, vx, fh - vy - vh, vw, vh);
+        DrawCameraPlanes(cam, farPlane: false, fw, fh, vx, fh - vy - vh, vw, vh);
         if (!full) Rlgl.DisableScissorTest();
         if (target != null) Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, fw, fh);
@@ -176,10 +176,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     private readonly List<CameraPlane> _planes = new();
 
     /// <summary>Video pictures that cover the camera's view, scaled to fill it (the longer side cropped).</summary>
-    private void DrawCameraPlanes(Camera cam, bool farPlane, int x, int top, int w, int h)
+    private void DrawCameraPlanes(Camera cam, bool farPlane, int targetWidth, int targetHeight, int x, int top, int w, int h)
     {
         _rs.CollectCameraPlanes(cam, farPlane, _planes);
         if (_planes.Count == 0) return;
+        // Drawn in the whole target's pixels (the scissor keeps it inside the camera's viewport).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         foreach (var plane in _planes)
         {
             var (tex, flipped) = GpuTexture(plane.Texture);

@@ -92,6 +92,7 @@ public sealed class WindowHost : IHost
                 // The app may ask for its own frame rate (frames are not paced on a manual clock).
                 int wanted = game.Device.TargetFrameRate > 0 ? game.Device.TargetFrameRate : TargetFps;
                 if (!manual && wanted != pace) Raylib.SetTargetFPS(pace = wanted);
+                FollowCursor(game);
                 renderer.DrawFrame();
                 frames++;
                 AfterDraw?.Invoke(game);
@@ -136,6 +137,17 @@ public sealed class WindowHost : IHost
             foreach (var path in paths) System.Runtime.InteropServices.NativeLibrary.TryLoad(path, out _);
         }
         catch (IOException) { }
+    }
+
+    private bool _cursorHidden;
+
+    private void FollowCursor(Game game)
+    {
+        bool hide = !game.Device.CursorVisible;
+        if (hide == _cursorHidden) return;
+        _cursorHidden = hide;
+        if (hide) Raylib.HideCursor();
+        else Raylib.ShowCursor();
     }
 
     private static void UpdateScreen(Game game)

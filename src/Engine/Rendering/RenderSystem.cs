@@ -178,8 +178,8 @@ public sealed class RenderSystem
     }
 
     /// <summary>
-    /// The pictures of video players that cover <paramref name="camera"/>'s view on its far plane (behind everything it
-    /// draws) or near plane (in front), in drawing order: the player that started playing last is drawn last, on top.
+    /// The pictures of playing (or paused) video players that cover <paramref name="camera"/>'s view on its far plane (behind
+    /// everything it draws) or near plane (in front), in drawing order: the player that started playing last is drawn last, on top.
     /// </summary>
     public void CollectCameraPlanes(Camera camera, bool farPlane, List<CameraPlane> into)
     {
@@ -189,7 +189,8 @@ public sealed class RenderSystem
         var want = farPlane ? VideoRenderMode.CameraFarPlane : VideoRenderMode.CameraNearPlane;
         foreach (var p in media.Players)
         {
-            if (p.RenderMode != want || p.Texture == null || !ReferenceEquals(p.CoveredCamera, camera)) continue;
+            // A stopped player shows nothing; a paused one keeps its picture.
+            if (p.RenderMode != want || p.Texture == null || !(p.IsPlaying || p.IsPaused) || !ReferenceEquals(p.CoveredCamera, camera)) continue;
             into.Add(new CameraPlane(p.Texture, Math.Clamp(p.TargetCameraAlpha, 0f, 1f), p.StartedAt));
         }
         into.Sort(static (a, b) => a.StartedAt.CompareTo(b.StartedAt));

@@ -9,9 +9,12 @@ public sealed class VirusWorld : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "corvana-virus-" + Guid.NewGuid().ToString("N")[..8]);
 
-    public VirusWorld(double frameSeconds = 0.02, int seed = 7)
+    public VirusWorld(double frameSeconds = 0.02, int seed = 7, int width = 450, int height = 800)
     {
-        Game = new Game(new GameOptions { Clock = new ManualClock(frameSeconds), DataPath = _data, LogFile = "", LogToConsole = false });
+        Game = new Game(new GameOptions
+        {
+            Clock = new ManualClock(frameSeconds), DataPath = _data, LogFile = "", LogToConsole = false, ScreenWidth = width, ScreenHeight = height,
+        });
         Game.Logger.AddSink(Log);
         GameRandom.Of(Game).Seed(seed);
         PhysicsWorld.Of(Game).Gravity = Vector3.Zero;
@@ -19,6 +22,8 @@ public sealed class VirusWorld : IDisposable
     }
 
     public Game Game { get; }
+    /// <summary>A short film for the players that need one.</summary>
+    public string Clip { get; init; } = "";
     public MemoryLogSink Log { get; } = new();
     public InputState Input => InputState.Of(Game);
     public float Now => Game.Time.TimeSinceStart;

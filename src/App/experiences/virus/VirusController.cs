@@ -141,7 +141,10 @@ public class VirusController : Behaviour
         endPanel?.SetActive(true);
     }
 
-    /// <summary>Back to assembly: every container emptied, the assembly shown, its two films started again.</summary>
+    /// <summary>
+    /// Back to assembly: every container emptied, the assembly shown, its two films started again. What the end stage
+    /// showed goes too (the end panel and the closing film), and the sphere whose film starts again is shown.
+    /// </summary>
     public void Reset()
     {
         stage = 0;
@@ -151,6 +154,9 @@ public class VirusController : Behaviour
         assembly?.Object.SetActive(true);
         run?.Object.SetActive(false);
         display?.Object.SetActive(false);
+        endPanel?.SetActive(false);
+        cameraObj?.GetBehaviour<VideoPlayer>()?.Stop();
+        sphereObj?.SetActive(true);
         if (movieScreen != null)
         {
             var screen = movieScreen.GetBehaviour<MeshRenderer>();
