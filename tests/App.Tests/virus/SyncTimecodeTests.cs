@@ -201,14 +201,19 @@ public sealed class SyncTimecodeTests(Corvana.App.Tests.ar.ArMedia media)
         finally { Directory.Delete(folder, true); }
     }
 
-    [Fact]
-    public void Escape_goes_back_to_the_catalogue_instead_of_quitting()
+    // Alone, or with the scene's own back-key handling: one trip back to "Main", never a quit.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_goes_back_to_the_catalogue_instead_of_quitting(bool withScannerController)
     {
         var r = Build();
         using var w = r.World;
+        if (withScannerController) new SceneObject("Overlay").AddBehaviour<CustomScannerUIController>();
+        w.Step();
         Assert.False(w.Game.Device.CursorVisible);
         w.Press(Key.Escape);
         Assert.False(w.Game.QuitRequested);
-        Assert.Contains(w.Log.Entries, e => e.Message.Contains("\"Main\""));
+        Assert.Single(w.Log.Entries, e => e.Message.Contains("\"Main\" cannot be loaded"));
     }
 }

@@ -85,6 +85,7 @@ public sealed class VirusWindowTests : IDisposable
         var log = new MemoryLogSink();
         game.Logger.AddSink(log);
         game.Settings.SetInt(ApiManager.DebugKey, 1); // the developer switch: Testing projects are listed
+        GameRandom.Of(game).Seed(15); // the same launches, wanderings and spins every run
         game.SetService(api);
         Program.Boot(game);
         return new Run(game, log);

@@ -70,8 +70,10 @@ public class SyncTimecode : Behaviour
             Fire(i);
         }
 
-        // On a desktop Escape is the phone's back key: the show goes back to the catalogue like every other scene.
-        if (Input.BackPressed) SceneManager.LoadScene("Main");
+        // On a desktop Escape is the phone's back key: the show goes back to the catalogue like every other scene (the
+        // scanner overlay's controller does it when the scene has one).
+        if (Input.BackPressed && SceneObject.FindBehaviour<CustomScannerUIController>() == null && SceneObject.FindBehaviour<ScannerUIController>() == null)
+            SceneManager.LoadScene("Main");
     }
 
     private void Fire(int i)
