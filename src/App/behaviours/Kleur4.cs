@@ -21,9 +21,7 @@ public class Kleur4 : Behaviour
         if (Input.TouchCount == 0) return;
         var touch = Input.GetTouch(0);
         if (touch.Phase != TouchPhase.Began) return;
-        var camera = Camera.Main;
-        if (camera == null) return;
-        if (!Physics.Raycast(camera.ScreenPointToRay(touch.Position), out var hit, RayLength)) return;
+        if (!TapRay.Cast(touch.Position, out var hit, RayLength)) return;
         // The object hit is the body's object when the collider belongs to a rigid body.
         var hitObject = hit.RigidBody?.Object ?? hit.Object;
         var hitCollider = hitObject.GetBehaviour<Collider>();

@@ -39,12 +39,7 @@ public class touchChecker : Behaviour
         if (Input.GetMouseButtonDown(0) && Cast(Input.MousePosition) is { } clicked) DispenseFor(clicked);
     }
 
-    private static SceneObject? Cast(Vector2 screen)
-    {
-        var camera = Camera.Main;
-        if (camera == null) return null;
-        return Physics.Raycast(camera.ScreenPointToRay(screen), out var hit) ? hit.Object : null;
-    }
+    private static SceneObject? Cast(Vector2 screen) => TapRay.Cast(screen, out var hit) ? hit.Object : null;
 
     private void DispenseFor(SceneObject hit)
     {

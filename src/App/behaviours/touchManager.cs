@@ -13,9 +13,7 @@ public class touchManager : Behaviour
     protected override void OnFrame()
     {
         if (!Input.GetMouseButtonDown(0)) return;
-        var camera = Camera.Main;
-        if (camera == null) return;
-        if (!Physics.Raycast(camera.ScreenPointToRay(Input.MousePosition), out var hit)) return;
+        if (!TapRay.Cast(Input.MousePosition, out var hit)) return;
         if (!hit.Object.CompareTag(interactable.Tag)) return;
         hit.Object.GetBehaviour<interactable>()?.DoAction();
     }

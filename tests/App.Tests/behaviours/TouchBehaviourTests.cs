@@ -32,6 +32,36 @@ public sealed class TouchBehaviourTests(ArMedia media)
     }
 
     [Fact]
+    public void A_tap_on_a_UI_control_in_front_of_an_interactable_belongs_to_the_control()
+    {
+        using var w = new BehaviourWorld();
+        UiSystem.Of(w.Game);
+        var camera = w.MainCamera(new Vector3(0, 0, -10));
+        new SceneObject("Router").AddBehaviour<touchManager>();
+        var target = BehaviourWorld.Inactive("Target");
+        target.Transform.LocalScale = new Vector3(3);
+        target.AddBehaviour<BoxCollider>();
+        int runs = 0;
+        target.AddBehaviour<interactable>().action.AddListener(() => runs++);
+        target.SetActive(true);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddBehaviour<Canvas>();
+        var button = new SceneObject("Button");
+        button.Transform.SetParent(canvas.Transform, false);
+        button.Rect.AnchorMin = button.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        button.Rect.SizeDelta = new Vector2(200, 120);
+        button.AddBehaviour<Image>();
+        int clicks = 0;
+        button.AddBehaviour<Button>().OnClick.AddListener(() => clicks++);
+        w.Step(2);
+        w.Tap(camera, Vector3.Zero); // the screen's centre: the button over the object
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, runs);
+        w.Tap(camera, new Vector3(1.2f, 1.2f, 0)); // beside the button, still on the object
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
     public void Splitting_an_object_of_world_scale_two_makes_a_clone_of_local_scale_two_that_flies_the_other_way()
     {
         using var w = new BehaviourWorld(frameSeconds: 0.02);
