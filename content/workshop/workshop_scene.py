@@ -102,7 +102,8 @@ objects = [
           _systems=[link("fw" + f[0].lower()) for f in FIREWORKS])]),
     obj("Viewpoints", children=[obj("View %d" % i, id="view%d" % i, pos=p, rot=look(p, t)) for i, (p, t) in enumerate(VIEWS)]),
     obj("Sun", rot=[50, -30, 0], behaviours=[b("Light", Type="Directional", Intensity=1.0)]),
-    obj("Lamp", id="lamp", pos=[0, 6, -2], behaviours=[b("Light", Type="Point", Color="#FFE6C0", Intensity=0.6, Range=14)]),
+    obj("Lamp", id="lamp", pos=[0, 6, -2], behaviours=[b("Light", Type="Point", Color="#FFE6C0", Intensity=0.8, Range=14),
+        b("SetRandomColor", theLight=link("lamp"))]),
     obj("Ground", pos=[0, -0.1, 4], scale=[24, 0.2, 30], behaviours=[
         mesh("Cube", lit("#C8BCA6", "paper.png", tiling=[6, 6])), b("BoxCollider")]),
     obj("Tap Router", behaviours=[b("touchManager")]),
@@ -114,7 +115,8 @@ objects = [
     obj("Top", id="top", pos=[0, 0.8, -2], rot=[35, 0, 45], scale=0.75, behaviours=[
         mesh("Cube", lit("#3CCB7F")), b("BoxCollider"),
         b("rotator", rotateAngle=[0, 120, 0]),
-        b("interactable", action=[call("top", "rotator", "TriggerSpeedUp")])]),
+        # A tap boosts the top's spin and gives the lamp a new colour.
+        b("interactable", action=[call("top", "rotator", "TriggerSpeedUp"), call("lamp", "SetRandomColor", "setLightColor")])]),
     floating("Floating Cube", -2.6, 4, "#FFB020"),
     floating("Floating Cube", 2.6, 4, "#F472B6"),
     # The stand-in phone tells its attitude in the phone's own frame; the mount turns that frame into the scene's.
