@@ -17,7 +17,7 @@ public sealed class WorkshopWindowTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "corvana-workshop-" + Guid.NewGuid().ToString("N")[..10]);
 
     // Window pixels (origin top left) of a 450×800 window: the catalogue's controls, then the Workshop scene's.
-    private const string GetStarted = "225 733", WorkshopCard = "120 620", DownloadButton = "225 499", StartButton = "154 499";
+    private const string GetStarted = "225 733", DownloadButton = "225 499", StartButton = "154 499";
     private const string LeftSphere = "88 595", ScreenA = "150 340", BackButton = "41 42";
     private const string SliderFrom = "225 735", SliderTo = "350 735";
 
@@ -66,7 +66,7 @@ public sealed class WorkshopWindowTests : IDisposable
         var script = WindowEndToEndTests.Script(shots,
             (2.8, "tap " + GetStarted),
             (3.6, "wheel 225 500 -40"),
-            (4.2, "tap " + WorkshopCard),
+            // 4.2 s: the test taps the Workshop card wherever the list put it (see Observe).
             (5.0, "screenshot 01-workshop-page.png"),
             (5.2, "tap " + DownloadButton),
             (Started, "tap " + StartButton),
@@ -96,9 +96,32 @@ public sealed class WorkshopWindowTests : IDisposable
             (29.4, "screenshot 13-back-to-main.png"),
             (29.6, "quit"));
 
+        Vector2? cardTap = null;
+        bool cardReleased = false;
+        void TapWorkshopCard(Game g)
+        {
+            var input = InputState.Of(g);
+            if (cardTap is { } p)
+            {
+                if (!cardReleased) { input.PointerUp(p); cardReleased = true; }
+                return;
+            }
+            var title = g.AllObjects(false).Select(o => o.GetBehaviour<Label>())
+                .FirstOrDefault(l => l != null && l.Object.Name == "Title" && l.Text == "WORKSHOP" && l.Object.Scene.Name == "Main");
+            var card = title?.Object.Parent;
+            var canvas = card?.GetBehaviourInParent<Canvas>();
+            if (card == null || canvas == null) return;
+            var at = canvas.CanvasToScreen(card.Rect.CanvasRect.Center);
+            if (at.Y < 0 || at.Y > g.Device.ScreenHeight) return; // scrolled out of sight
+            input.PointerMove(at);
+            input.PointerDown(at);
+            cardTap = at;
+        }
+
         void Observe(Game g)
         {
             double t = g.Time.UnscaledTime;
+            if (t >= 4.2 && !cardReleased) TapWorkshopCard(g);
             if (g.Scenes.LoadedScenes.All(s => s.Name != "Workshop"))
             {
                 if (t > 28.5 && g.Scenes.LoadedScenes.Any(s => s.Name == "Main")) seen.AtMainAgain = true;
@@ -147,6 +170,7 @@ public sealed class WorkshopWindowTests : IDisposable
         var took = DateTime.UtcNow - started;
         string all = log.AllText;
         Assert.Equal(0, code);
+        Assert.True(cardTap != null, "the Workshop card was on the screen");
         Assert.True(took < TimeSpan.FromSeconds(100), $"the window run took {took.TotalSeconds:0} s");
         Assert.Contains("Scene \"Workshop\" loaded", log.Messages);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
