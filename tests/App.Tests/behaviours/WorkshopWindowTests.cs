@@ -17,7 +17,7 @@ public sealed class WorkshopWindowTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "corvana-workshop-" + Guid.NewGuid().ToString("N")[..10]);
 
     // Window pixels (origin top left) of a 450×800 window: the catalogue's controls, then the Workshop scene's.
-    private const string GetStarted = "225 733", DownloadButton = "225 499", StartButton = "154 499";
+    private const string GetStarted = "225 733";
     private const string LeftSphere = "88 595", ScreenA = "150 340", BackButton = "41 42";
     private const string SliderFrom = "225 735", SliderTo = "350 735";
 
@@ -66,10 +66,8 @@ public sealed class WorkshopWindowTests : IDisposable
         var script = WindowEndToEndTests.Script(shots,
             (2.8, "tap " + GetStarted),
             (3.6, "wheel 225 500 -40"),
-            // 4.2 s: the test taps the Workshop card wherever the list put it (see Observe).
+            // 4.2 s, 5.2 s and 7.6 s: the Workshop card, Download and Start (tapped where they are, see TapControls).
             (5.0, "screenshot 01-workshop-page.png"),
-            (5.2, "tap " + DownloadButton),
-            (Started, "tap " + StartButton),
             (9.6, "screenshot 02-workshop.png"),
             (10.0, "tap " + LeftSphere),
             (10.4, "screenshot 03-sphere-split.png"),
@@ -96,32 +94,38 @@ public sealed class WorkshopWindowTests : IDisposable
             (29.4, "screenshot 13-back-to-main.png"),
             (29.6, "quit"));
 
-        Vector2? cardTap = null;
-        bool cardReleased = false;
-        void TapWorkshopCard(Game g)
+        // Taps on the catalogue's controls go where the screens put them: the Workshop card, then its page's buttons
+        // once they take taps. Each is pressed after its time and released in the next frame.
+        var uiTaps = new List<(double At, string What, Func<Game, SceneObject?> Find)>
+        {
+            (4.2, "the Workshop card", g => g.AllObjects(false).Select(o => o.GetBehaviour<Label>())
+                .FirstOrDefault(l => l != null && l.Object.Name == "Title" && l.Text == "WORKSHOP" && l.Object.Scene.Name == "Main")?.Object.Parent),
+            (5.2, "Download", g => ReadyButton(g, "DownloadButton")),
+            (Started, "Start", g => ReadyButton(g, "StartButton")),
+        };
+        var tapped = new List<string>();
+        Vector2? pressed = null;
+        void TapControls(Game g)
         {
             var input = InputState.Of(g);
-            if (cardTap is { } p)
-            {
-                if (!cardReleased) { input.PointerUp(p); cardReleased = true; }
-                return;
-            }
-            var title = g.AllObjects(false).Select(o => o.GetBehaviour<Label>())
-                .FirstOrDefault(l => l != null && l.Object.Name == "Title" && l.Text == "WORKSHOP" && l.Object.Scene.Name == "Main");
-            var card = title?.Object.Parent;
-            var canvas = card?.GetBehaviourInParent<Canvas>();
-            if (card == null || canvas == null) return;
-            var at = canvas.CanvasToScreen(card.Rect.CanvasRect.Center);
-            if (at.Y < 0 || at.Y > g.Device.ScreenHeight) return; // scrolled out of sight
+            if (pressed is { } p) { input.PointerUp(p); pressed = null; return; }
+            if (uiTaps.Count == 0 || g.Time.UnscaledTime < uiTaps[0].At) return;
+            var target = uiTaps[0].Find(g);
+            var canvas = target?.GetBehaviourInParent<Canvas>();
+            if (target == null || canvas == null) return;
+            var at = canvas.CanvasToScreen(target.Rect.CanvasRect.Center);
+            if (at.Y < 0 || at.Y > g.Device.ScreenHeight) return; // not in sight (yet)
             input.PointerMove(at);
             input.PointerDown(at);
-            cardTap = at;
+            pressed = at;
+            tapped.Add(uiTaps[0].What);
+            uiTaps.RemoveAt(0);
         }
 
         void Observe(Game g)
         {
             double t = g.Time.UnscaledTime;
-            if (t >= 4.2 && !cardReleased) TapWorkshopCard(g);
+            TapControls(g);
             if (g.Scenes.LoadedScenes.All(s => s.Name != "Workshop"))
             {
                 if (t > 28.5 && g.Scenes.LoadedScenes.Any(s => s.Name == "Main")) seen.AtMainAgain = true;
@@ -170,7 +174,7 @@ public sealed class WorkshopWindowTests : IDisposable
         var took = DateTime.UtcNow - started;
         string all = log.AllText;
         Assert.Equal(0, code);
-        Assert.True(cardTap != null, "the Workshop card was on the screen");
+        Assert.Equal(["the Workshop card", "Download", "Start"], tapped);
         Assert.True(took < TimeSpan.FromSeconds(100), $"the window run took {took.TotalSeconds:0} s");
         Assert.Contains("Scene \"Workshop\" loaded", log.Messages);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
@@ -222,6 +226,10 @@ public sealed class WorkshopWindowTests : IDisposable
                      "10-view-gold.png", "11-view-blue.png", "12-view-all.png", "13-back-to-main.png" })
             Assert.True(File.Exists(Path.Combine(shots, name)), "no screenshot " + name);
     }
+
+    /// <summary>An active button of the "Main" scene by name, once it takes taps.</summary>
+    private static SceneObject? ReadyButton(Game g, string name) =>
+        g.AllObjects(false).FirstOrDefault(o => o.Name == name && o.Scene.Name == "Main" && o.GetBehaviour<Button>() is { IsInteractable: true });
 
     /// <summary>True when the mean colour of a square around (x, y) differs clearly between two pictures.</summary>
     private static bool Differs(Texture2D a, Texture2D b, int x, int y, int half)
