@@ -96,6 +96,36 @@ public sealed class DispenserTests
     }
 
     [Fact]
+    public void The_runner_hands_its_controller_and_container_to_every_active_dispenser_below_it()
+    {
+        using var w = new VirusWorld();
+        var runObj = new SceneObject("Run");
+        runObj.SetActive(false);
+        var container = new SceneObject("RunParticles");
+        var controller = new SceneObject("Controller").AddBehaviour<VirusController>();
+        VirusDispenser Add(string name, bool enabled)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(runObj.Transform, false);
+            var d = o.AddBehaviour<VirusDispenser>();
+            d.Enabled = enabled;
+            return d;
+        }
+        var on = Add("On", true);
+        var off = Add("Off", false);
+        var runner = runObj.AddBehaviour<VirusRunner>();
+        runner.controller = controller;
+        runner.virusContainer = container;
+        runObj.SetActive(true);
+        w.Step();
+        Assert.Equal([on], runner.virusDispensers);
+        Assert.Same(controller, on.controller);
+        Assert.Same(container, on.virusContainer);
+        Assert.Null(off.controller);
+        Assert.Same(container, runner.GetVirusContainer());
+    }
+
+    [Fact]
     public void The_launch_noise_is_never_negative()
     {
         using var w = new VirusWorld();

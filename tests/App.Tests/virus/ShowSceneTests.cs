@@ -111,6 +111,40 @@ public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
     }
 
     [Fact]
+    public void A_swipe_sends_a_part_in_the_assembly_and_the_run_camera_turns_with_the_stand_in_phone()
+    {
+        var (w, _) = Load();
+        using (w)
+        {
+            Click("StartButton");
+            w.StepUntil(2.5f);
+            var core = Find("VirusCore");
+            // A swipe across the lower half of the screen (not over a control).
+            w.Input.PointerDown(new Vector2(100, 300));
+            w.Step();
+            w.Input.PointerMove(new Vector2(350, 300));
+            w.Step();
+            w.Input.PointerUp(new Vector2(350, 300));
+            w.Step(90);
+            Assert.Equal(1, core.Transform.Children.Count(c => c.Object.GetBehaviour<VirusPart>() != null));
+
+            w.Press(Key.N);
+            var camera = Find("ShowCamera");
+            w.Input.PointerMove(new Vector2(450, 400)); // right edge, half height: turned 60° right, level
+            w.Step(3);
+            Assert.True(camera.GetBehaviour<GyroControl>()!.gyroBool);
+            var f = camera.Transform.Forward;
+            Assert.Equal(60f, MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg, 0.5f);
+            Assert.Equal(0f, f.Y, 0.01f);
+            w.Press(Key.N); // the display takes the camera over
+            w.Input.PointerMove(new Vector2(0, 400));
+            w.Step(2);
+            Assert.False(camera.GetBehaviour<GyroControl>()!.Enabled);
+            Assert.True(camera.GetBehaviour<CameraMultitarget>()!.Enabled);
+        }
+    }
+
+    [Fact]
     public void The_film_button_lets_the_show_film_drive_the_stages()
     {
         var (w, _) = Load();
