@@ -5,7 +5,8 @@ namespace Corvana.Engine.Desktop;
 
 /// <summary>
 /// Runs a game in a resizable portrait window (450×800 by default, high-DPI aware, 60 frames per second with
-/// vsync). The mouse is a single touch, the wheel scrolls, Escape is the back key; closing the window quits.
+/// vsync). The mouse is a single touch, the wheel scrolls, Escape is the back key; closing the window quits. The right
+/// button is the secondary button (the gyroscope stand-in turns the phone while it is held).
 /// With a manual clock (--fixed-clock) frames are not paced, so scripted runs go as fast as they draw.
 /// </summary>
 public sealed class WindowHost : IHost
@@ -74,6 +75,7 @@ public sealed class WindowHost : IHost
         }
         UpdateScreen(game);
         int frames = 0;
+        int pace = manual ? 0 : TargetFps;
         try
         {
             while (!game.QuitRequested && (maxFrames == null || frames < maxFrames))
@@ -87,6 +89,9 @@ public sealed class WindowHost : IHost
                 if (Raylib.IsWindowResized()) UpdateScreen(game);
                 PollInput(input);
                 game.Step();
+                // The app may ask for its own frame rate (frames are not paced on a manual clock).
+                int wanted = game.Device.TargetFrameRate > 0 ? game.Device.TargetFrameRate : TargetFps;
+                if (!manual && wanted != pace) Raylib.SetTargetFPS(pace = wanted);
                 FollowCursor(game);
                 renderer.DrawFrame();
                 frames++;
@@ -170,6 +175,8 @@ public sealed class WindowHost : IHost
             if (m != _lastMouse) { input.PointerMove(m); _lastMouse = m; }
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(m);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(m);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Right)) input.SecondaryDown(m);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Right)) input.SecondaryUp(m);
             float wheel = Raylib.GetMouseWheelMove();
             if (wheel != 0) input.Wheel(m, wheel);
         }

@@ -22,7 +22,7 @@ public sealed class EditionBuildTests(SampleBuild build) : IClassFixture<SampleB
         Assert.Equal(["Archived", "Production", "Testing"], projects.Select(p => p.Status).Distinct().Order());
         Assert.Contains(projects, p => p.Id == 104);
         Assert.Contains(projects, p => p.ImageUrl == "");
-        Assert.Equal(["3D Object", "AR Video", "Festival Guide", "Flip Cover", "Transparent Video", "Virus Show"], projects.Select(p => p.TemplateName).Distinct().Order());
+        Assert.Equal(["3D Object", "AR Video", "Festival Guide", "Flip Cover", "Scene Behaviours", "Transparent Video", "Virus Show"], projects.Select(p => p.TemplateName).Distinct().Order());
     }
 
     [Fact]
@@ -131,8 +131,9 @@ public sealed class EditionBuildTests(SampleBuild build) : IClassFixture<SampleB
         Assert.Equal([
             "halvind/ar_video/posterwalk/dataset/PosterWalk.dataset",
             "halvind/ar_video/posterwalk/video/poster_tide.mp4",
+            "halvind/scene_behaviours/workshop/video/workshop_right.mp4",
             "halvind/targets/poster_tide.jpg"], differing);
-        Assert.Equal(3, builder.Media.Made); // the poster, its film and the dataset
+        Assert.Equal(4, builder.Media.Made); // the poster, the two films made from it and the dataset
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public static class Pictures
                 case "cover": Cover(canvas, r, palette, rng); break;
                 case "portrait": Portrait(canvas, r, palette, rng); break;
                 case "texture": Texture(canvas, r, palette, rng); break;
+                case "atlas": Atlas(canvas, r, palette, rng); break;
                 default: throw new ToolException($"unknown picture style \"{r.Style}\".");
             }
         }
@@ -215,6 +216,38 @@ public static class Pictures
             fibre.Color = p[1 + i % 3].WithAlpha((byte)rng.Next(40, 110));
             float x = (float)rng.NextDouble() * w, y = (float)rng.NextDouble() * h, a = (float)(rng.NextDouble() * Math.PI * 2), len = 4 + (float)rng.NextDouble() * 18;
             c.DrawLine(x, y, x + MathF.Cos(a) * len, y + MathF.Sin(a) * len, fibre);
+        }
+    }
+
+    /// <summary>
+    /// A picture atlas for a cube: a 3 × 3 grid of thirds whose lower two rows hold six faces, each a die face
+    /// (one to six pips) on its own colour with its number in the corner; the top row is plain paper.
+    /// </summary>
+    private static void Atlas(SKCanvas c, PictureRecipe r, SKColor[] p, Random rng)
+    {
+        float w = r.Width, h = r.Height, cw = w / 3, ch = h / 3;
+        c.Clear(p[3]);
+        Halftone(c, new SKRect(0, 0, w, ch), p[1].WithAlpha(60), w / 60f, rng);
+        // Pip positions of a die face on a 3 × 3 lattice (0..2, 0..2).
+        int[][] pips =
+        [
+            [4], [0, 8], [0, 4, 8], [0, 2, 6, 8], [0, 2, 4, 6, 8], [0, 2, 3, 5, 6, 8],
+        ];
+        for (int face = 0; face < 6; face++)
+        {
+            // Faces 1–3 on the bottom row, 4–6 on the middle row, left to right.
+            int col = face % 3, row = face < 3 ? 2 : 1;
+            var cell = new SKRect(col * cw, row * ch, (col + 1) * cw, (row + 1) * ch);
+            var fill = p[face % 3];
+            using (var paint = new SKPaint { IsAntialias = true, Color = fill })
+                c.DrawRect(cell, paint);
+            Rings(c, new SKPoint(cell.MidX, cell.MidY), cw * 0.08f, cw * 0.46f, 3, p[3].WithAlpha(70), 2);
+            using (var pip = new SKPaint { IsAntialias = true, Color = p[3] })
+                foreach (int k in pips[face])
+                    c.DrawCircle(cell.Left + cw * (0.25f + 0.25f * (k % 3)), cell.Top + ch * (0.25f + 0.25f * (k / 3)), cw * 0.075f, pip);
+            Text(c, (face + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), cell.Left + cw * 0.1f, cell.Top + ch * 0.16f, ch * 0.11f, p[3], SKTextAlign.Left, bold: true);
+            using (var edge = new SKPaint { IsAntialias = true, Color = p[3], Style = SKPaintStyle.Stroke, StrokeWidth = cw * 0.03f })
+                c.DrawRect(SKRect.Inflate(cell, -cw * 0.015f, -ch * 0.015f), edge);
         }
     }
 

@@ -331,7 +331,7 @@ public sealed class EditionSources
     private static void CheckPicture(string name, PictureRecipe p, Action<string> fail)
     {
         string w = $"{MediaFile}: picture \"{name}\"";
-        if (p.Style is not ("poster" or "flyer" or "programme" or "card" or "cover" or "portrait" or "texture")) fail($"{w}: unknown style \"{p.Style}\".");
+        if (p.Style is not ("poster" or "flyer" or "programme" or "card" or "cover" or "portrait" or "texture" or "atlas")) fail($"{w}: unknown style \"{p.Style}\".");
         if (p.Width is < 16 or > 4096 || p.Height is < 16 or > 4096) fail($"{w}: width and height must be 16 to 4096.");
         if (p.Palette.Count < 4) fail($"{w}: the palette needs four colours.");
         foreach (var c in p.Palette)

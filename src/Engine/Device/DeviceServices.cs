@@ -197,6 +197,14 @@ public sealed class DeviceServices
 
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
 
+    /// <summary>
+    /// The orientation follows the way the device is held (on a desktop: the window's shape, which it does anyway).
+    /// </summary>
+    public bool AutoRotate { get; set; }
+
+    /// <summary>Frames per second the app asks for; 0 or less leaves the host's own pace. Window hosts follow it.</summary>
+    public int TargetFrameRate { get; set; }
+
     /// <summary>Raised when the screen size or orientation changes.</summary>
     public event Action? ScreenChanged;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Corvana.Engine;
 
-public enum ScriptAction { Tap, Press, Move, Release, Drag, Wheel, Key, Screenshot, Quit }
+public enum ScriptAction { Tap, Press, Move, Release, Drag, RightDrag, Wheel, Key, Screenshot, Quit }
 
 /// <summary>One line of an input script: when, what, and its numbers or text.</summary>
 public sealed record ScriptStep(int Line, double? AtSeconds, int? AtFrame, ScriptAction Action, float[] Numbers, string Text, double Duration);
@@ -15,6 +15,7 @@ public sealed record ScriptStep(int Line, double? AtSeconds, int? AtFrame, Scrip
 /// at 2.5s tap 225 610              press and release at window pixel (225, 610), origin top left
 /// at frame 300 key Escape          press and release a key (Escape is the back key)
 /// at 4s drag 400 500 50 500 0.3s   press at the first point, move to the second over 0.3 s, release
+/// at 4.5s rdrag 200 400 300 400 1s the same with the secondary (right) mouse button
 /// at 5s press 10 10 / move 20 20 / release 20 20
 /// at 5.5s wheel 225 400 -3         turn the wheel 3 notches toward the user over (225, 400)
 /// at 6s screenshot shot.png        write a screenshot of the window
@@ -76,14 +77,14 @@ public sealed class InputScript
                 "move" => new(lineNo, at, frame, ScriptAction.Move, Nums(2), "", 0),
                 "release" => new(lineNo, at, frame, ScriptAction.Release, Nums(2), "", 0),
                 "wheel" => new(lineNo, at, frame, ScriptAction.Wheel, Nums(3), "", 0),
-                "drag" => new(lineNo, at, frame, ScriptAction.Drag, Nums(4), "",
+                "drag" or "rdrag" => new(lineNo, at, frame, verb == "drag" ? ScriptAction.Drag : ScriptAction.RightDrag, Nums(4), "",
                     rest.Length >= 5 ? ParseSeconds(rest[4]) ?? throw Bad($"\"{rest[4]}\" is not a duration such as 0.3s") : 0.25),
                 "key" => rest.Length >= 1 && Enum.TryParse<Key>(rest[0], ignoreCase: true, out var key) && key != Engine.Key.None
                     ? new(lineNo, at, frame, ScriptAction.Key, [], key.ToString(), 0)
                     : throw Bad($"unknown key; keys are {string.Join(", ", Enum.GetNames<Key>().Skip(1))}"),
                 "screenshot" => rest.Length >= 1 ? new(lineNo, at, frame, ScriptAction.Screenshot, [], string.Join(' ', rest), 0) : throw Bad("\"screenshot\" needs a file name"),
                 "quit" => new(lineNo, at, frame, ScriptAction.Quit, [], "", 0),
-                _ => throw Bad($"unknown action \"{verb}\" (tap, press, move, release, drag, wheel, key, screenshot, quit)"),
+                _ => throw Bad($"unknown action \"{verb}\" (tap, press, move, release, drag, rdrag, wheel, key, screenshot, quit)"),
             };
             steps.Add(step);
         }
@@ -134,7 +135,12 @@ public sealed class InputScriptPlayer
             double t = s.Duration <= 0 ? 1 : Math.Clamp((now - start) / s.Duration, 0, 1);
             var p = Vector2.Lerp(a, b, (float)t);
             input.PointerMove(p);
-            if (t >= 1) { input.PointerUp(b); _drags.RemoveAt(i--); }
+            if (t >= 1)
+            {
+                if (s.Action == ScriptAction.RightDrag) input.SecondaryUp(b);
+                else input.PointerUp(b);
+                _drags.RemoveAt(i--);
+            }
         }
 
         for (int i = 0; i < _pending.Count; i++)
@@ -163,6 +169,12 @@ public sealed class InputScriptPlayer
                     var dp = ToScreen(s.Numbers[0], s.Numbers[1]);
                     input.PointerMove(dp);
                     input.PointerDown(dp);
+                    _drags.Add((s, now));
+                    break;
+                case ScriptAction.RightDrag:
+                    var rp = ToScreen(s.Numbers[0], s.Numbers[1]);
+                    input.PointerMove(rp);
+                    input.SecondaryDown(rp);
                     _drags.Add((s, now));
                     break;
                 case ScriptAction.Key:

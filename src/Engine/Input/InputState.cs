@@ -19,7 +19,7 @@ public enum Key
 /// <summary>A raw input event as a host (or an input script) reports it.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, float Amount = 0, Key Key = Key.None);
 
-public enum InputEventKind { PointerDown, PointerMove, PointerUp, Wheel, KeyDown, KeyUp }
+public enum InputEventKind { PointerDown, PointerMove, PointerUp, Wheel, KeyDown, KeyUp, SecondaryDown, SecondaryUp }
 
 /// <summary>
 /// The input of one game: the pointer as a single touch, the wheel and the keys. Hosts queue raw events; at the
@@ -63,6 +63,9 @@ public sealed class InputState
     public void Wheel(Vector2 p, float amount) => Queue(new InputEvent(InputEventKind.Wheel, p, amount));
     public void KeyDown(Key k) => Queue(new InputEvent(InputEventKind.KeyDown, Key: k));
     public void KeyUp(Key k) => Queue(new InputEvent(InputEventKind.KeyUp, Key: k));
+    /// <summary>The secondary (right) mouse button; it is no touch and UI controls ignore it.</summary>
+    public void SecondaryDown(Vector2 p) => Queue(new InputEvent(InputEventKind.SecondaryDown, p));
+    public void SecondaryUp(Vector2 p) => Queue(new InputEvent(InputEventKind.SecondaryUp, p));
 
     public Vector2 PointerPosition => _position;
     public Vector2 PointerDelta { get; private set; }
@@ -72,6 +75,11 @@ public sealed class InputState
     /// <summary>Wheel notches this frame (positive: away from the user, content moves down).</summary>
     public float WheelDelta { get; private set; }
     public bool PointerKnown { get; private set; }
+
+    /// <summary>The secondary (right) mouse button is held.</summary>
+    public bool SecondaryHeld { get; private set; }
+    public bool SecondaryPressedThisFrame { get; private set; }
+    public bool SecondaryReleasedThisFrame { get; private set; }
 
     public int TouchCount => _pointerHeld || _pointerEnded ? 1 : 0;
 
@@ -92,6 +100,7 @@ public sealed class InputState
         _down.Clear();
         _up.Clear();
         _pointerBegan = _pointerEnded = _pointerMoved = false;
+        SecondaryPressedThisFrame = SecondaryReleasedThisFrame = false;
         WheelDelta = 0;
         _lastPosition = _position;
         lock (_queue)
@@ -117,6 +126,7 @@ public sealed class InputState
         InputEventKind.PointerDown => _pointerBegan || _pointerEnded,
         InputEventKind.PointerUp => _pointerBegan || _pointerEnded,
         InputEventKind.PointerMove => _pointerEnded,
+        InputEventKind.SecondaryDown or InputEventKind.SecondaryUp => SecondaryPressedThisFrame || SecondaryReleasedThisFrame,
         InputEventKind.KeyDown => _down.Contains(e.Key) || _up.Contains(e.Key),
         InputEventKind.KeyUp => _down.Contains(e.Key) || _up.Contains(e.Key),
         _ => false,
@@ -150,6 +160,16 @@ public sealed class InputState
                 WheelDelta += e.Amount;
                 if (e.Position != default) { _position = e.Position; PointerKnown = true; }
                 break;
+            case InputEventKind.SecondaryDown:
+                if (SecondaryHeld) break;
+                SecondaryHeld = SecondaryPressedThisFrame = true;
+                if (e.Position != default) { _position = e.Position; PointerKnown = true; }
+                break;
+            case InputEventKind.SecondaryUp:
+                if (!SecondaryHeld) break;
+                SecondaryHeld = false;
+                SecondaryReleasedThisFrame = true;
+                break;
             case InputEventKind.KeyDown:
                 if (_held.Add(e.Key)) _down.Add(e.Key);
                 break;
@@ -168,9 +188,10 @@ public static class Input
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
     public static Vector2 MousePosition => S.PointerPosition;
-    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerPressedThisFrame;
-    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerReleasedThisFrame;
+    /// <summary>Button 0 is the primary button (and a touch), 1 the secondary (right) one.</summary>
+    public static bool GetMouseButton(int button) => button == 0 ? S.PointerHeld : button == 1 && S.SecondaryHeld;
+    public static bool GetMouseButtonDown(int button) => button == 0 ? S.PointerPressedThisFrame : button == 1 && S.SecondaryPressedThisFrame;
+    public static bool GetMouseButtonUp(int button) => button == 0 ? S.PointerReleasedThisFrame : button == 1 && S.SecondaryReleasedThisFrame;
     public static float MouseScrollDelta => S.WheelDelta;
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);

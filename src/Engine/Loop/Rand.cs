@@ -23,6 +23,16 @@ public sealed class GameRandom
     /// <summary>An integer from <paramref name="min"/> up to but not including <paramref name="maxExclusive"/> (min when the range is empty).</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
 
+    /// <summary>A point drawn uniformly from inside the sphere of radius 1.</summary>
+    public System.Numerics.Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+
     /// <summary>A rotation drawn uniformly from all orientations.</summary>
     public System.Numerics.Quaternion Rotation()
     {
@@ -43,5 +53,6 @@ public static class Rand
     public static float Range(float min, float max) => R.Range(min, max);
     public static int Range(int min, int maxExclusive) => R.Range(min, maxExclusive);
     public static System.Numerics.Quaternion Rotation => R.Rotation();
+    public static System.Numerics.Vector3 InsideUnitSphere => R.InsideUnitSphere();
     public static void Seed(int seed) => R.Seed(seed);
 }

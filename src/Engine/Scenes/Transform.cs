@@ -315,6 +315,35 @@ public static class MathUtil
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
+    /// <summary>
+    /// Moves a point towards a target like a critically damped spring that takes about <paramref name="smoothTime"/>
+    /// seconds to get there, never overshooting; <paramref name="velocity"/> carries the motion from one call to the next.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime,
+        float maxSpeed = float.PositiveInfinity)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        if (deltaTime <= 0) return current;
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        float maxChange = maxSpeed * smoothTime;
+        if (float.IsFinite(maxChange) && change.LengthSquared() > maxChange * maxChange)
+            change = Vector3.Normalize(change) * maxChange;
+        var goal = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * decay;
+        var result = goal + (change + temp) * decay;
+        // Arrived (or passed the target): stop there.
+        if (Vector3.Dot(target - current, result - target) > 0)
+        {
+            result = target;
+            velocity = Vector3.Zero;
+        }
+        return result;
+    }
+
     public static float SmoothStep(float from, float to, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

@@ -47,7 +47,7 @@ public class WindowEndToEndTests
         p.Add(new ProjectRecord { Id = 207, Name = "Winter Tour 2025", SceneName = "WinterTour", Status = "Archived", TemplateName = "AR Video" });
     }
 
-    private static string RepositoryFolder(string relative)
+    internal static string RepositoryFolder(string relative)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Corvana.slnx"))) dir = dir.Parent;
@@ -85,7 +85,7 @@ public class WindowEndToEndTests
         return code;
     }
 
-    private static string Script(string shots, params (double At, string Action)[] steps)
+    internal static string Script(string shots, params (double At, string Action)[] steps)
     {
         var sb = new StringBuilder();
         foreach (var (at, action) in steps)
