@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Corvana.ContentServer;
+using Corvana.Engine;
 
 namespace Corvana.ContentTool;
 
@@ -7,16 +9,41 @@ public static class ContentCommands
 {
     public const string TokenVariable = "CORVANA_ACCESS_TOKEN";
 
-    /// <summary>build [--content DIR] [--out DIR] [--cache DIR]</summary>
-    public static int Build(string[] args)
+    public static readonly CommandSpec BuildSpec = new()
     {
-        var o = Options.Parse(args, "content", "out", "cache");
+        Program = Program.Name, Command = "build",
+        Summary = "Builds an edition (media, packages, manifests, datasets, catalogue rows) from a content folder.",
+        Options =
+        [
+            CommandOption.With("content", "DIR", "the sources (default: the repository's content/)"),
+            CommandOption.With("out", "DIR", "where the edition goes (default: artifacts/edition beside content/)"),
+            CommandOption.With("cache", "DIR", "cache of made media, reused by later builds (default: OUT/cache)"),
+            CommandOption.With("jobs", "N", "media made at the same time (default: one per processor core)", CommandOption.WholeNumber("jobs", 1)),
+        ],
+    };
+
+    public static readonly CommandSpec PublishSpec = new()
+    {
+        Program = Program.Name, Command = "publish",
+        Summary = "Publishes a built edition into a content server's data folder (safe while the server runs).",
+        Options =
+        [
+            CommandOption.With("edition", "DIR", "the built edition (default: artifacts/edition beside content/)"),
+            CommandOption.With("data", "DIR", "the server's data folder (required)"),
+        ],
+        Footer = $"The environment variable {TokenVariable} (32 lower-case hexadecimal characters) replaces the catalogue's access token.",
+    };
+
+    /// <summary>build [--content DIR] [--out DIR] [--cache DIR] [--jobs N]</summary>
+    public static int Build(CommandArgs o)
+    {
         string content = o.Get("content") ?? SampleEdition.FindContentFolder()
             ?? throw new ToolException("no content folder found; give one with --content DIR.");
         string output = o.Get("out") ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "artifacts", "edition");
+        int jobs = o.Get("jobs") is { } j ? int.Parse(j, System.Globalization.CultureInfo.InvariantCulture) : Environment.ProcessorCount;
         var sw = Stopwatch.StartNew();
         var sources = EditionSources.Load(content);
-        var builder = new EditionBuilder(sources, output, Progress, o.Get("cache"));
+        var builder = new EditionBuilder(sources, output, Progress, o.Get("cache")) { Jobs = jobs };
         var edition = builder.Build();
         long bytes = edition.Files.Keys.Sum(k => new FileInfo(Path.Combine(output, EditionFile.BucketsFolder, k)).Length);
         Console.WriteLine($"Built {edition.Files.Count} files ({bytes / 1024.0 / 1024.0:0.0} MiB) into {output} in {sw.Elapsed.TotalSeconds:0.0} s: " +
@@ -25,10 +52,9 @@ public static class ContentCommands
     }
 
     /// <summary>publish [--edition DIR] --data DIR   (the environment variable CORVANA_ACCESS_TOKEN replaces the catalogue's token)</summary>
-    public static int Publish(string[] args)
+    public static int Publish(CommandArgs o)
     {
-        var o = Options.Parse(args, "edition", "data");
-        string data = o.Get("data") ?? throw new ToolException("publish needs --data DIR (the server's data folder).");
+        string data = o.Get("data") ?? throw new CommandLineException("publish needs --data DIR (the server's data folder).");
         string edition = o.Get("edition") ?? Path.Combine(Path.GetDirectoryName(SampleEdition.FindContentFolder() ?? Environment.CurrentDirectory)!, "artifacts", "edition");
         string? token = Environment.GetEnvironmentVariable(TokenVariable);
         if (token != null && (token.Length != 32 || !token.All(c => char.IsAsciiHexDigitLower(c) || char.IsAsciiDigit(c))))
@@ -39,25 +65,4 @@ public static class ContentCommands
     }
 
     private static void Progress(string line) => Console.Error.WriteLine(line);
-
-    private sealed class Options
-    {
-        private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-
-        public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
-
-        public static Options Parse(string[] args, params string[] known)
-        {
-            var o = new Options();
-            for (int i = 0; i < args.Length; i++)
-            {
-                string a = args[i];
-                if (!a.StartsWith("--", StringComparison.Ordinal) || !known.Contains(a[2..]))
-                    throw new ToolException($"unknown option \"{a}\" (known: {string.Join(", ", known.Select(k => "--" + k))}).");
-                if (i + 1 >= args.Length) throw new ToolException($"{a} needs a value.");
-                o._values[a[2..]] = args[++i];
-            }
-            return o;
-        }
-    }
 }
