@@ -89,6 +89,7 @@ public sealed class WindowHost : IHost
                 game.Step();
                 renderer.DrawFrame();
                 frames++;
+                if (frames == 1) LogFirstFrame();
                 AfterDraw?.Invoke(game);
             }
             if (ExitScreenshot != null)
@@ -106,6 +107,18 @@ public sealed class WindowHost : IHost
             Raylib.CloseWindow();
         }
         return game.ExitCode ?? 0;
+    }
+
+    private static bool s_firstFrameLogged;
+
+    /// <summary>Says once per process how long the first window frame took from the process's start.</summary>
+    private static void LogFirstFrame()
+    {
+        if (s_firstFrameLogged) return;
+        s_firstFrameLogged = true;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Log.Info($"First frame drawn, {ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture)} ms after the process started");
     }
 
     private static bool s_driversPinned;

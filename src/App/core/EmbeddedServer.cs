@@ -61,6 +61,7 @@ public sealed class EmbeddedServer : IDisposable
     private float _progress;
     private string _step = "Starting";
     private string? _failure;
+    private Action<EditionPublisher.Step>? _onStep;
 
     /// <summary>The running server; null until it is ready (or when it could not start).</summary>
     public ContentServerHost Host => _host ?? throw new InvalidOperationException("The embedded server is not running" + (_failure != null ? ": " + _failure : " yet."));
@@ -78,9 +79,12 @@ public sealed class EmbeddedServer : IDisposable
     private EmbeddedServer(Logger log) => _log = log;
 
     /// <summary>Prepares the sample edition and starts the server on a worker thread; returns at once.</summary>
-    public static EmbeddedServer Begin(string appDataPath, Logger log, string? editionDir = null)
+    public static EmbeddedServer Begin(string appDataPath, Logger log, string? editionDir = null) => Begin(appDataPath, log, editionDir, null);
+
+    /// <param name="onStep">Told of every step of a publish, on the worker thread (tests hold the preparation with it).</param>
+    internal static EmbeddedServer Begin(string appDataPath, Logger log, string? editionDir, Action<EditionPublisher.Step>? onStep)
     {
-        var server = new EmbeddedServer(log);
+        var server = new EmbeddedServer(log) { _onStep = onStep };
         string data = Path.Combine(appDataPath, ServerFolder);
         string edition = editionDir ?? Path.Combine(AppContext.BaseDirectory, EditionFolder);
         server._work = Task.Factory.StartNew(() => server.Run(data, edition, server._cancel.Token),
@@ -161,8 +165,12 @@ public sealed class EmbeddedServer : IDisposable
         _log.Write(LogLevel.Info, done == null ? "Preparing the sample edition (first start)…" : "Preparing the sample edition the app carries now…");
         if (File.Exists(stamp)) File.Delete(stamp);
         var result = EditionPublisher.Publish(edition, data, _ => { },
-            s => Report(0.9f * s.Done / Math.Max(1, s.Total),
-                s.Done < s.Total - 1 ? $"Preparing the sample edition: file {s.Done + 1} of {s.Total - 1}" : "Writing the catalogue"),
+            s =>
+            {
+                Report(0.9f * s.Done / Math.Max(1, s.Total),
+                    s.Done < s.Total - 1 ? $"Preparing the sample edition: file {s.Done + 1} of {s.Total - 1}" : "Writing the catalogue");
+                _onStep?.Invoke(s);
+            },
             null, cancel);
         AtomicFile.WriteAllText(stamp, hash);
         _log.Write(LogLevel.Info, $"The sample edition is ready: {result.Copied} files copied, {result.Unchanged} already there.");
