@@ -27,7 +27,7 @@ public sealed class CorvanaContentLoader : Behaviour
         var api = Game.Current.TryGetService<ApiSettings>();
         if (api?.Server is { } server)
         {
-            while (!server.IsFinished) yield return null;
+            while (server.IsPreparing) yield return null;
             // Failures are logged by the server; the API client then finds no server and falls back as it always does.
             ApiManager.API_BASEURL = server.ApiBaseUrl;
         }

@@ -66,7 +66,7 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>The running server; null until it is ready (or when it could not start).</summary>
     public ContentServerHost Host => _host ?? throw new InvalidOperationException("The embedded server is not running" + (_failure != null ? ": " + _failure : " yet."));
     public bool IsReady => _host != null;
-    /// <summary>True once the preparation has ended, ready or not.</summary>
+    /// <summary>True once the preparation has ended, ready or not (the server may be ready a little earlier).</summary>
     public bool IsFinished => _work.IsCompleted;
     /// <summary>Why the server could not start, or null.</summary>
     public string? Failure { get { lock (_gate) return _failure; } }
@@ -100,6 +100,9 @@ public sealed class EmbeddedServer : IDisposable
         return server;
     }
 
+    /// <summary>True while the server is not ready and may still become so.</summary>
+    public bool IsPreparing => _host == null && !_work.IsCompleted;
+
     /// <summary>Waits for the preparation to end; true when the server is ready.</summary>
     public bool WaitUntilFinished(TimeSpan? timeout = null)
     {
@@ -127,6 +130,8 @@ public sealed class EmbeddedServer : IDisposable
             _host = host;
             _log.Write(LogLevel.Info, $"Content API {host.ApiBaseUrl} (embedded server with the sample edition)");
             Report(1, "Loading the catalogue…");
+            // While the app sends its first requests (the health check warms the same code paths for them).
+            CheckHealth(host, cancel);
         }
         catch (OperationCanceledException)
         {
@@ -138,6 +143,29 @@ public sealed class EmbeddedServer : IDisposable
         {
             _log.Write(LogLevel.Error, "The embedded content server could not start: " + ex.Message);
             Fail(ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// Asks the new server for its health before the app uses it: a failing database or storage folder is in the log at
+    /// once, and the first request of the catalogue finds the server's request path already warm.
+    /// </summary>
+    private void CheckHealth(ContentServerHost host, CancellationToken cancel)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        try
+        {
+            using var answer = http.GetAsync(host.Url + "/health", cancel).GetAwaiter().GetResult();
+            if (!answer.IsSuccessStatusCode)
+                _log.Write(LogLevel.Warning, $"The embedded content server reports a problem ({(int)answer.StatusCode}); see its health check above.");
+        }
+        catch (HttpRequestException ex)
+        {
+            _log.Write(LogLevel.Warning, "The embedded content server did not answer its health check: " + ex.Message);
+        }
+        catch (TaskCanceledException)
+        {
+            if (!cancel.IsCancellationRequested) _log.Write(LogLevel.Warning, "The embedded content server did not answer its health check in time.");
         }
     }
 

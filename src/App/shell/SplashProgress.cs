@@ -18,11 +18,11 @@ public sealed class SplashProgress : Behaviour
     protected override void OnFrame()
     {
         var server = Game.Current.TryGetService<ApiSettings>()?.Server;
-        bool preparing = server is { IsFinished: false };
+        bool preparing = server is { IsPreparing: true };
         if (bar != null && bar.ActiveSelf != preparing) bar.SetActive(preparing);
         if (server == null) { SetStatus(loadingText); return; }
         if (fill != null) fill.FillAmount = server.Progress;
-        SetStatus(server.IsFinished && server.IsReady ? loadingText : server.Step);
+        SetStatus(server.IsReady ? loadingText : server.Step);
     }
 
     private void SetStatus(string text)
