@@ -38,6 +38,7 @@ public static class Program
         else if (config != null && !File.Exists(config))
         {
             Console.Error.WriteLine($"error: the settings file {config} does not exist.");
+            Console.Error.Write(CommandLineSpec.Usage());
             return 2;
         }
         Microsoft.Extensions.Logging.LogLevel? level = parsed.Get("log-level") is { } l

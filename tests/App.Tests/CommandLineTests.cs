@@ -38,20 +38,8 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Command_line_cases(string[] args, int exit, string? stdout, string? stderr)
-    {
-        var r = ProgramRun.Run(Dll, args);
-        Assert.True(exit == r.ExitCode, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        if (stdout != null) Assert.Contains(stdout, r.Stdout);
-        if (stderr != null)
-        {
-            Assert.Contains(stderr, r.Stderr);
-            // One line of reason, then the usage; nothing on stdout.
-            Assert.StartsWith("error: ", r.Stderr);
-            Assert.Contains("Usage: Corvana.App", r.Stderr);
-            Assert.Equal("", r.Stdout);
-        }
-    }
+    public void Command_line_cases(string[] args, int exit, string? stdout, string? stderr) =>
+        ProgramRun.AssertCase(ProgramRun.Run(Dll, args), exit, stdout, stderr, "Usage: Corvana.App [options]");
 
     [Fact]
     public void The_usage_lists_every_option_the_readme_lists()

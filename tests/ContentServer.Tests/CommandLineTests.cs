@@ -74,16 +74,6 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Command_line_cases(string[] args, int exit, string? stdout, string? stderr)
-    {
-        var r = ProgramRun.Run("Corvana.ContentServer.dll", args);
-        Assert.True(exit == r.ExitCode, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        if (stdout != null) Assert.Contains(stdout, r.Stdout);
-        if (stderr != null)
-        {
-            Assert.StartsWith("error: ", r.Stderr);
-            Assert.Contains(stderr, r.Stderr);
-            if (exit == 2 && !stderr.Contains("does not exist")) Assert.Contains("Usage: Corvana.ContentServer", r.Stderr);
-        }
-    }
+    public void Command_line_cases(string[] args, int exit, string? stdout, string? stderr) =>
+        ProgramRun.AssertCase(ProgramRun.Run("Corvana.ContentServer.dll", args), exit, stdout, stderr, "Usage: Corvana.ContentServer [options]");
 }

@@ -36,14 +36,7 @@ public sealed class CommandLineTests
     [MemberData(nameof(Cases))]
     public void Command_line_cases(string[] args, int exit, string? stdout, string? stderr)
     {
-        var r = ProgramRun.Run(Dll, args);
-        Assert.True(exit == r.ExitCode, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        if (stdout != null) Assert.Contains(stdout, r.Stdout);
-        if (stderr != null)
-        {
-            Assert.Contains(stderr, r.Stderr);
-            if (exit == 2) Assert.Contains("Usage: Corvana.ContentTool", r.Stderr);
-        }
+        ProgramRun.AssertCase(ProgramRun.Run(Dll, args), exit, stdout, stderr, "Usage: Corvana.ContentTool");
         Assert.False(Directory.Exists(s_missing));
     }
 }

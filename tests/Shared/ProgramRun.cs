@@ -38,4 +38,21 @@ public static class ProgramRun
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>
+    /// Checks one command-line case: the exit code; what stdout holds; what stderr holds. A usage error (exit 2) is one line
+    /// starting "error: " and then the usage (<paramref name="usage"/>), all on stderr, nothing on stdout.
+    /// </summary>
+    public static void AssertCase(Result r, int exit, string? stdout, string? stderr, string usage)
+    {
+        Xunit.Assert.True(exit == r.ExitCode, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        if (stdout != null) Xunit.Assert.Contains(stdout, r.Stdout);
+        if (stderr != null) Xunit.Assert.Contains(stderr, r.Stderr);
+        if (exit == 2)
+        {
+            Xunit.Assert.StartsWith("error: ", r.Stderr);
+            Xunit.Assert.Contains(usage, r.Stderr);
+            Xunit.Assert.Equal("", r.Stdout);
+        }
+    }
 }
