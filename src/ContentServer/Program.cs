@@ -47,8 +47,18 @@ public static class Program
 
         var log = new Logger();
         log.AddSink(new ConsoleLogSink());
-        Directory.CreateDirectory(data);
-        using var file = new FileLogSink(Path.Combine(data, "server.log"));
+        FileLogSink file;
+        try
+        {
+            Directory.CreateDirectory(data);
+            file = new FileLogSink(Path.Combine(data, "server.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the data folder {Path.GetFullPath(data)} cannot be used: {ex.Message}");
+            return 1;
+        }
+        using var _ = file;
         log.AddSink(file);
         ContentServerHost host;
         try

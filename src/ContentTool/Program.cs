@@ -60,7 +60,9 @@ public static class Program
         }
         catch (Exception ex) when (ex is ToolException or EditionException)
         {
-            Console.Error.WriteLine($"error: {ex.Message}");
+            // Every line of a long reason carries the mark, so a build that runs the tool shows all of them as errors.
+            foreach (var line in ex.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                Console.Error.WriteLine($"error: {line}");
             return 1;
         }
     }

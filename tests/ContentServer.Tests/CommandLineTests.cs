@@ -67,6 +67,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--log-level=loud"], 2, null, "--log-level takes trace, debug, information, warning, error, critical or none, not \"loud\"." },
         { ["--seed=yes"], 2, null, "--seed takes no value." },
         { ["--config", "/nonexistent/appsettings.json"], 2, null, "the settings file /nonexistent/appsettings.json does not exist." },
+        { ["--data=/proc/no-such-folder"], 1, null, "error: the data folder /proc/no-such-folder cannot be used" },
         { ["--help"], 0, "Usage: Corvana.ContentServer [options]", null },
         { ["-h"], 0, "--no-request-log", null },
         { ["--version"], 0, "Corvana.ContentServer " + Corvana.Engine.CommandLine.Version, null },

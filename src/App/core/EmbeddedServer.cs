@@ -177,6 +177,7 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>Publishes the edition unless the data folder already serves it; false when nothing may be served.</summary>
     private bool Prepare(string data, string edition, CancellationToken cancel)
     {
+        RemoveOldBuild(data);
         string stamp = Path.Combine(data, StampFile);
         string? done = File.Exists(stamp) ? File.ReadAllText(stamp).Trim() : null;
         if (!File.Exists(Path.Combine(edition, EditionFile.FileName)))
@@ -203,6 +204,21 @@ public sealed class EmbeddedServer : IDisposable
         AtomicFile.WriteAllText(stamp, hash);
         _log.Write(LogLevel.Info, $"The sample edition is ready: {result.Copied} files copied, {result.Unchanged} already there.");
         return true;
+    }
+
+    /// <summary>Earlier versions built the edition inside the data folder; that build and its stamp are no longer used.</summary>
+    private void RemoveOldBuild(string data)
+    {
+        try
+        {
+            string build = Path.Combine(data, "edition-build");
+            if (Directory.Exists(build)) Directory.Delete(build, recursive: true);
+            File.Delete(Path.Combine(data, "edition-source.sha256"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogLevel.Warning, "An old build of the sample edition could not be removed: " + ex.Message);
+        }
     }
 
     /// <summary>
