@@ -84,6 +84,27 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_server_database_is_reported_and_nothing_is_served()
+    {
+        var log = new Logger();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        EmbeddedServer.Start(Data, log).Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        string db = Path.Combine(ServerDir, CatalogueDatabase.FileName);
+        foreach (var file in new[] { db, db + "-wal", db + "-shm" })
+            if (File.Exists(file)) File.WriteAllBytes(file, new byte[8192]);
+        using var server = EmbeddedServer.Start(Data, log);
+        Assert.False(server.IsReady);
+        Assert.False(server.IsPreparing);
+        Assert.NotNull(server.Failure);
+        Assert.StartsWith("The sample edition could not be prepared: ", server.Step);
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("The embedded content server could not start: ", StringComparison.Ordinal));
+        // The app's requests then go where nothing answers, and it falls back on what it has stored.
+        Assert.StartsWith("http://127.0.0.1:1/", server.ApiBaseUrl);
+    }
+
+    [Fact]
     public void A_start_killed_while_preparing_is_followed_by_one_that_serves_the_whole_edition()
     {
         string stamp = Path.Combine(ServerDir, EmbeddedServer.StampFile);

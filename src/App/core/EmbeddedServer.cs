@@ -138,11 +138,13 @@ public sealed class EmbeddedServer : IDisposable
             _log.Write(LogLevel.Info, "Preparing the sample edition stopped; the next start goes on with it.");
             Fail("stopped");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EditionException or InvalidOperationException
-                                       or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception ex)
         {
-            _log.Write(LogLevel.Error, "The embedded content server could not start: " + ex.Message);
-            Fail(ex.Message);
+            // The worker's own boundary: whatever went wrong is said once, and the app goes on without a server.
+            string reason = ex is IOException or UnauthorizedAccessException or EditionException or InvalidOperationException
+                or Microsoft.Data.Sqlite.SqliteException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}";
+            _log.Write(LogLevel.Error, "The embedded content server could not start: " + reason);
+            Fail(reason);
         }
     }
 
