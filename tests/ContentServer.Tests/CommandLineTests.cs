@@ -77,4 +77,20 @@ public sealed class CommandLineTests : IDisposable
     [MemberData(nameof(Cases))]
     public void Command_line_cases(string[] args, int exit, string? stdout, string? stderr) =>
         ProgramRun.AssertCase(ProgramRun.Run("Corvana.ContentServer.dll", args), exit, stdout, stderr, "Usage: Corvana.ContentServer [options]");
+
+    [Fact]
+    public void The_usage_and_the_readme_list_the_same_options()
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Corvana.slnx"))) root = Path.GetDirectoryName(root)!;
+        var readme = File.ReadAllLines(Path.Combine(root, "README.md"));
+        int at = Array.FindIndex(readme, l => l.StartsWith("dotnet src/ContentServer/bin/Release/net10.0/Corvana.ContentServer.dll", StringComparison.Ordinal));
+        Assert.True(at >= 0, "the README shows no server command line");
+        string block = readme[at] + " " + readme[at + 1];
+        var listed = System.Text.RegularExpressions.Regex.Matches(block, @"--[a-z-]+").Select(m => m.Value).ToHashSet();
+        string usage = ProgramRun.Run("Corvana.ContentServer.dll", ["--help"]).Stdout;
+        var options = System.Text.RegularExpressions.Regex.Matches(usage, @"^  (--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).Where(o => o is not ("--help" or "--version")).ToHashSet();
+        Assert.Equal(options.Order(), listed.Order());
+    }
 }

@@ -39,4 +39,16 @@ public sealed class CommandLineTests
         ProgramRun.AssertCase(ProgramRun.Run(Dll, args), exit, stdout, stderr, "Usage: Corvana.ContentTool");
         Assert.False(Directory.Exists(s_missing));
     }
+
+    [Theory]
+    [InlineData("dataset")]
+    [InlineData("track")]
+    public void The_readme_shows_options_that_the_command_has(string command)
+    {
+        string readme = File.ReadAllText(Path.Combine(Path.GetDirectoryName(SampleBuild.RepositoryContent())!, "README.md"));
+        string line = readme.Split('\n').First(l => l.StartsWith("dotnet run --project src/ContentTool -- " + command + " ", StringComparison.Ordinal));
+        string usage = ProgramRun.Run(Dll, [command, "--help"]).Stdout;
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(line, @"--[a-z-]+ [A-Z_]+"))
+            Assert.Contains("  " + m.Value, usage);
+    }
 }
