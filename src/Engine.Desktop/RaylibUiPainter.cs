@@ -98,6 +98,32 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         else Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), codepoint, p, px, ToRl(color));
     }
 
+    private bool _turned;
+
+    /// <summary>
+    /// Turns what follows: the canvas turn is carried into window pixels (y down) and applied to raylib's matrix, so
+    /// rectangles, textures, triangles and glyphs all turn with it.
+    /// </summary>
+    public void SetTurn(Matrix3x2 canvasTurn)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_turned)
+        {
+            Rlgl.PopMatrix();
+            _turned = false;
+        }
+        if (canvasTurn.IsIdentity) return;
+        // Window pixels from canvas units: x·s, H − y·s; the turn in pixels is toCanvas · turn · toWindow.
+        var toWindow = Matrix3x2.CreateScale(_scale, -_scale) * Matrix3x2.CreateTranslation(0, _height);
+        Matrix3x2.Invert(toWindow, out var toCanvas);
+        var m = toCanvas * canvasTurn * toWindow;
+        float degrees = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(m.M31, m.M32, 0);
+        Rlgl.Rotatef(degrees, 0, 0, 1);
+        _turned = true;
+    }
+
     public void SetClip(Rect? clip)
     {
         if (clip is { } c)

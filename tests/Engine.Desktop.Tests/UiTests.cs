@@ -386,6 +386,42 @@ public sealed class UiTests
         }
     }
 
+    [Theory]
+    [InlineData("HALVIND FESTIVAL", 0, 1.5f, 28f)]
+    [InlineData("A PROJECT WITH A NAME FAR TOO LONG FOR ANY CARD IN THE LIST", 2, 1.5f, 28f)]
+    [InlineData("THE LONG NAME OF A PAGE THAT TAKES TWO LINES OR MORE TO SAY", 2, 2f, 48f)]
+    public void Letter_spaced_titles_wrap_inside_their_box_and_stop_after_the_line_limit_with_an_ellipsis(string text, int maxLines, float spacing, float size)
+    {
+        OwnGame.Run(game =>
+        {
+            var canvas = Canvas();
+            var t = Child(canvas, "T", 24, 0, 287, 200);
+            var label = t.AddBehaviour<Label>();
+            label.Text = text;
+            label.FontSize = size;
+            label.Style = FontStyle.Bold;
+            label.LetterSpacing = spacing;
+            label.MaxLines = maxLines;
+            game.Step();
+            var glyphs = label.Glyphs;
+            Assert.All(glyphs, g => Assert.True(g.X >= -0.01f && g.X + g.Width - spacing <= 287.01f, $"'{(char)g.Codepoint}' at {g.X}+{g.Width} leaves the 287-unit box"));
+            Assert.True(label.PreferredSize.X <= 287.01f, label.PreferredSize.ToString());
+            int lines = glyphs.Select(g => g.Top).Distinct().Count();
+            if (maxLines > 0)
+            {
+                Assert.True(label.Truncated);
+                Assert.Equal(maxLines, lines);
+                Assert.Equal(TextLayout.Ellipsis, glyphs[^1].Codepoint);
+            }
+            else
+            {
+                Assert.False(label.Truncated);
+                Assert.DoesNotContain(glyphs, g => g.Codepoint == TextLayout.Ellipsis);
+                Assert.Equal(text.Replace(" ", "").Length, glyphs.Count(g => g.Codepoint != ' '));
+            }
+        });
+    }
+
     [Fact]
     public void A_scroll_view_subclass_can_hand_sideways_drags_to_its_parents()
     {

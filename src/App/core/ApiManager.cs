@@ -163,12 +163,13 @@ public sealed partial class ApiManager : Behaviour
     internal const string NoNetworkError = "No network connection";
 
     /// <summary>
-    /// Sends the request; on a device without any network (reachability none, also when pretended with --network none)
-    /// it fails at once as a network error instead, as it would on a phone, even when the server is on this machine.
+    /// Sends the request; when the device cannot reach its address (no network at all, or pretended with --network none)
+    /// it fails at once as a network error instead, as it would on a phone. A server on this machine is reachable over
+    /// loopback whenever the network is not forced off.
     /// </summary>
     internal static object SendUnlessOffline(WebRequest request)
     {
-        if (Device.InternetReachability != NetworkReachability.NotReachable) return request.Send();
+        if (Device.ReachabilityFor(request.Url) != NetworkReachability.NotReachable) return request.Send();
         request.Abort();
         S.unsent.Add(request);
         // Like a request that failed on the way, the task goes on in the next frame, not within this call.

@@ -77,8 +77,8 @@ public sealed class BlockchainApiManager : Behaviour
         string longitude = "NA", latitude = "NA";
         if (device.LocationEnabledByUser && device.LocationStatus == LocationServiceStatus.Running && device.LastLocation is { } fix)
         {
-            longitude = fix.Longitude.ToString("R", CultureInfo.InvariantCulture);
-            latitude = fix.Latitude.ToString("R", CultureInfo.InvariantCulture);
+            longitude = PlainDecimal(fix.Longitude);
+            latitude = PlainDecimal(fix.Latitude);
         }
         long seconds = (long)Math.Floor((device.UtcNow - DateTime.UnixEpoch).TotalSeconds);
         using var stream = new MemoryStream();
@@ -97,6 +97,34 @@ public sealed class BlockchainApiManager : Behaviour
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>
+    /// A coordinate as plain decimal text with every digit that round-trips ("0.00001", "-12.5"), never in exponent
+    /// form ("1E-05"), which a ledger reading decimal degrees would not take.
+    /// </summary>
+    public static string PlainDecimal(double value)
+    {
+        if (!double.IsFinite(value)) return "NA";
+        if (value == 0) return "0";
+        string r = value.ToString("R", CultureInfo.InvariantCulture);
+        int e = r.IndexOfAny(['E', 'e']);
+        if (e < 0) return r;
+        int exponent = int.Parse(r.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        string mantissa = r[..e];
+        bool negative = mantissa.StartsWith('-');
+        if (negative) mantissa = mantissa[1..];
+        int point = mantissa.IndexOf('.');
+        string digits = point < 0 ? mantissa : mantissa.Remove(point, 1);
+        int intDigits = (point < 0 ? mantissa.Length : point) + exponent;
+        string text;
+        if (intDigits <= 0) text = "0." + new string('0', -intDigits) + digits;
+        else if (intDigits >= digits.Length) text = digits + new string('0', intDigits - digits.Length);
+        else text = digits[..intDigits] + "." + digits[intDigits..];
+        text = text.TrimStart('0');
+        if (text.Length == 0 || text[0] == '.') text = "0" + text;
+        if (text.Contains('.')) text = text.TrimEnd('0').TrimEnd('.');
+        return (negative && text != "0" ? "-" : "") + text;
     }
 
     private static IEnumerator Send(WebRequest request)

@@ -25,7 +25,7 @@ public sealed partial class ContentManager
         s.m_LastKnownDownloadSize = 0;
         DisposePrepared(s.m_LastKnownToBeLoadedList, keep: toBeLoaded);
         s.m_LastKnownToBeLoadedList = toBeLoaded;
-        if (Device.InternetReachability == NetworkReachability.NotReachable)
+        if (StorageReachability(ApiManager.getSelectedApp()) == NetworkReachability.NotReachable)
         {
             Log.Warning("Size calculation not possible without internet connection.");
             s.m_ManagementStatus = ManagementStatus.Idle;
@@ -58,6 +58,13 @@ public sealed partial class ContentManager
     {
         var s = S;
         if (s.m_ManagementStatus == ManagementStatus.DownloadingProject) return;
+        if (s.m_ManagementStatus is ManagementStatus.CalculatingSize or ManagementStatus.HaltingDownloading)
+        {
+            // The size requests (or the requests being aborted) are still in the table under the same URLs: a download
+            // now could file none of its requests and would then report a finished download of nothing.
+            Log.Warning("Not downloading " + proj.name + " because management status is " + s.m_ManagementStatus);
+            return;
+        }
         var list = s.m_LastKnownToBeLoadedList;
         if (list == null)
         {
@@ -148,9 +155,17 @@ public sealed partial class ContentManager
         }
         s.PercentageUpdated = null;
         s.CalculatedBytes = null;
-        s.ErrorOccurred = null;
+        // The page's subscribers go; the API client's forwarding of content errors stays for the rest of the run.
+        s.ErrorOccurred = KeepForwarding(s.ErrorOccurred);
         Log.Info("Finished loading from cache, starting the scene.");
         SceneManager.LoadSceneAsync(proj.scene_name);
+    }
+
+    /// <summary>The API client's forwarding subscription, if the list holds it; every other subscriber is dropped.</summary>
+    private static ErrorOccurredEventHandler? KeepForwarding(ErrorOccurredEventHandler? subscribers)
+    {
+        ErrorOccurredEventHandler forwarding = ApiManager.handleError;
+        return subscribers != null && Array.IndexOf(subscribers.GetInvocationList(), forwarding) >= 0 ? forwarding : null;
     }
 
     private static void FailStart(Project proj, string why)

@@ -230,6 +230,7 @@ public sealed partial class ContentManager
     /// <summary>Unloads everything, destroys "ApiManager" and "ContentManager" and loads "Splash" again, which boots anew.</summary>
     public static void reset()
     {
+        EndPhaseForReset();
         UnloadAllBundles(true);
         foreach (var name in new[] { "ApiManager", "ContentManager" })
         {
@@ -237,6 +238,41 @@ public sealed partial class ContentManager
             if (obj != null) SceneObject.Destroy(obj);
         }
         SceneManager.LoadSceneAsync("Splash");
+    }
+
+    /// <summary>
+    /// A reset starts the boot again: whatever the running phase had in the table (a download, a size calculation, an
+    /// earlier set-up) is aborted and forgotten, so that none of its answers is ever taken for the new set-up's.
+    /// </summary>
+    private static void EndPhaseForReset()
+    {
+        var s = S;
+        var table = s.m_DownloadingRequests;
+        for (int i = 0; i < table.Count; i++)
+        {
+            var (key, entry) = table.GetAt(i);
+            var op = entry.getOperation();
+            if (!op.IsDone)
+            {
+                Log.Info("Aborting download " + key);
+                op.Abort();
+            }
+            else
+            {
+                try { (op as PackageRequest)?.Package?.Unload(true); }
+                catch (ContentPackageException) { }
+            }
+            op.Dispose();
+        }
+        table.Clear();
+        s.m_ProgressDictionary.Clear();
+        if (s.m_LastKnownToBeLoadedList != null)
+            foreach (var prepared in s.m_LastKnownToBeLoadedList.Keys)
+                if (!prepared.IsSent) prepared.Dispose();
+        s.m_LastKnownToBeLoadedList = null;
+        s.m_LastKnownDownloadSize = 0;
+        if (s.m_ManagementStatus != ManagementStatus.Idle) Log.Info("Reset: the " + s.m_ManagementStatus + " phase ends unfinished");
+        s.m_ManagementStatus = ManagementStatus.Idle;
     }
 
     /// <summary>Unloads every loaded package with the objects loaded from it; with <paramref name="includingManifest"/> also drops the manifest.</summary>

@@ -81,12 +81,12 @@ public sealed partial class ContentManager : Behaviour
         var s = S;
         s.platform = PlatformName;
         EnsureLoopObject();
-        if (Device.InternetReachability == NetworkReachability.NotReachable)
+        var app = ApiManager.getSelectedApp();
+        if (StorageReachability(app) == NetworkReachability.NotReachable)
         {
             InitializeOffline();
             return;
         }
-        var app = ApiManager.getSelectedApp();
         if (string.IsNullOrEmpty(app.content.folder))
         {
             RaiseError(ERR_NO_CONTENT);
@@ -174,6 +174,9 @@ public sealed partial class ContentManager : Behaviour
     }
 
     // ---- URLs ------------------------------------------------------------------------------------------
+
+    /// <summary>Whether the storage host of the application can be reached (over loopback too when it is on this machine).</summary>
+    public static NetworkReachability StorageReachability(App app) => Device.ReachabilityFor(StoragePrefix(app));
 
     internal static string StoragePrefix(App app) => "http://" + app.bucketname + "/";
 

@@ -38,6 +38,8 @@ public sealed class ProjectsController : Behaviour
     private const float BytesToMegabytes = 9.536743e-7f;
 
     private bool _subscribed;
+    private Texture? _pagePicture;
+    private bool _pagePictureKept;
 
     protected override void OnStart()
     {
@@ -67,10 +69,10 @@ public sealed class ProjectsController : Behaviour
     protected override void OnFrame()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
-        // The back key closes an open experience page (the menu controller handles that); only on the catalogue
-        // itself does it quit.
+        // The back key first closes what is open (a popup, the menu, a page; the menu controller decides); only on
+        // the bare catalogue does it quit.
         var ui = GetBehaviour<UIController>();
-        if (ui != null && (ui.experiencePageOpen || ui.BackKeyFrame == Game.Current.Time.FrameCount)) return;
+        if (ui != null && ui.HandleBackKey()) return;
         Device.Quit();
     }
 
@@ -150,16 +152,21 @@ public sealed class ProjectsController : Behaviour
         var content = singleContentPage?.FindChild("InfoText")?.SelfAndDescendants()
             .FirstOrDefault(o => o.Name == "Content")?.GetBehaviourInChildren<Label>(includeInactive: true);
         if (content != null) content.Text = project.info_text;
-        var texture = project.getTexture();
-        if (texture != null)
+        var picture = mask?.GetBehaviourInChildren<RawImage>(includeInactive: true);
+        if (picture != null && !_pagePictureKept)
         {
-            var picture = mask?.GetBehaviourInChildren<RawImage>(includeInactive: true);
-            if (picture != null)
-            {
-                picture.Texture = texture;
-                picture.SetNativeSize();
-            }
+            // The page's picture as laid out in the scene: a project without a cover shows it, not the last cover shown.
+            _pagePicture = picture.Texture;
+            _pagePictureKept = true;
         }
+        var texture = project.getTexture();
+        if (picture != null)
+        {
+            picture.Texture = texture ?? _pagePicture;
+            if (texture != null) picture.SetNativeSize();
+        }
+        // A page opens at its top, whatever the last page's scroll was (or the window's shape when it was scrolled).
+        singleContentPage?.GetBehaviourInParent<ScrollView>()?.ScrollToStart();
         progressBar?.SetActive(false);
         if (progressImg != null) progressImg.FillAmount = 0;
         ApiManager.setSelectedProject(project);
@@ -201,7 +208,7 @@ public sealed class ProjectsController : Behaviour
 
     public void downloadProject(Project project)
     {
-        if (Device.InternetReachability == NetworkReachability.NotReachable)
+        if (ContentManager.StorageReachability(ApiManager.getSelectedApp()) == NetworkReachability.NotReachable)
         {
             noInternetPopup?.SetActive(true);
             return;
@@ -214,7 +221,7 @@ public sealed class ProjectsController : Behaviour
     public void BytesReceived(int bytes)
     {
         Log.Info("Going to download " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes");
-        switch (Device.InternetReachability)
+        switch (ContentManager.StorageReachability(ApiManager.getSelectedApp()))
         {
             case NetworkReachability.NotReachable:
                 noInternetPopup?.SetActive(true);
@@ -241,6 +248,8 @@ public sealed class ProjectsController : Behaviour
         if (progressImg != null) progressImg.FillAmount = 0;
         progressBar?.SetActive(true);
         ContentManager.loadProject(ApiManager.getSelectedProject());
+        // A download the content manager refused (a size calculation or a cancel still running) shows no progress.
+        if (ContentManager.getManagementStatus() != ManagementStatus.DownloadingProject) progressBar?.SetActive(false);
     }
 
     public void PercentageReceived(float fraction)
@@ -280,4 +289,30 @@ public sealed class ProjectsController : Behaviour
     }
 
     public void startProject(Project project) => StartTask(ContentManager.startProject(project));
+
+    /// <summary>The popups of the experience page, topmost first.</summary>
+    public IEnumerable<SceneObject> PagePopups()
+    {
+        foreach (var popup in new[] { cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
+            if (popup != null) yield return popup;
+    }
+
+    /// <summary>
+    /// The back key over an open popup of the page: closes that popup as its dismiss button would (the mobile-data
+    /// popup as "not now", which also stops the size calculation's follow-up). False when no popup was open.
+    /// </summary>
+    public bool ClosePopup()
+    {
+        var open = PagePopups().FirstOrDefault(p => p.ActiveSelf);
+        if (open == null) return false;
+        open.SetActive(false);
+        if (open == noWifiPopup) CancelDownload();
+        return true;
+    }
+
+    /// <summary>Closing the page closes its popups: none of them stays over the catalogue.</summary>
+    public void CloseAllPopups()
+    {
+        foreach (var popup in PagePopups()) popup.SetActive(false);
+    }
 }

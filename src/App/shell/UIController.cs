@@ -31,8 +31,9 @@ public sealed class UIController : Behaviour
     /// <summary>The persisted flag that the first-run page was dismissed.</summary>
     public const string FirstTimeKey = "not_first_time";
 
-    /// <summary>The frame in which this controller last acted on the back key (the catalogue then does not quit).</summary>
-    [NotInScene] public int BackKeyFrame = -1;
+    /// <summary>The frame in which the back key was last decided, and whether something was closed then.</summary>
+    private int _backKeyFrame = -1;
+    private bool _backKeyHandled;
 
     private SwipeRecognizer? _swipe;
     private float _closedHeaderHeight;
@@ -60,11 +61,52 @@ public sealed class UIController : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape) && experiencePageOpen)
+        if (Input.GetKeyDown(Key.Escape)) HandleBackKey();
+    }
+
+    /// <summary>
+    /// The back key, decided once per frame whichever behaviour asks first: it closes the topmost thing that is open —
+    /// a popup of the page, the menu, the experience page (asking first while a download runs), the how-it-works
+    /// page, another page than the catalogue — and reports true; on the bare catalogue it closes nothing and
+    /// reports false (the catalogue then quits).
+    /// </summary>
+    public bool HandleBackKey()
+    {
+        int frame = Game.Current.Time.FrameCount;
+        if (_backKeyFrame == frame) return _backKeyHandled;
+        _backKeyFrame = frame;
+        _backKeyHandled = CloseTopmost();
+        return _backKeyHandled;
+    }
+
+    private bool CloseTopmost()
+    {
+        var projects = SceneObject.Find("Canvas")?.GetBehaviour<ProjectsController>();
+        if (projects != null && projects.ClosePopup()) return true;
+        if (menuOpen)
         {
-            BackKeyFrame = Game.Current.Time.FrameCount;
-            PrepareClose();
+            ToggleMenu();
+            return true;
         }
+        if (experiencePageOpen)
+        {
+            PrepareClose();
+            return true;
+        }
+        if (pages.Length > 1 && pages[1] is { ActiveSelf: true } firstRun)
+        {
+            firstRun.SetActive(false);
+            return true;
+        }
+        for (int i = 0; i < pages.Length; i++)
+        {
+            if (i == 0 || i == 1 || pages[i] is not { ActiveSelf: true }) continue;
+            foreach (var page in pages) page?.SetActive(false);
+            pages[0]?.SetActive(true);
+            OnPageChanged(0);
+            return true;
+        }
+        return false;
     }
 
     private void Slide(Vector2 to)
@@ -122,7 +164,11 @@ public sealed class UIController : Behaviour
     public void CloseExperiencepage()
     {
         Slide(new Vector2(0, -headerHeight));
-        SceneObject.Find("Canvas")?.GetBehaviour<ProjectsController>()?.CancelDownload();
+        var projects = SceneObject.Find("Canvas")?.GetBehaviour<ProjectsController>();
+        projects?.CancelDownload();
+        // The page's popups belong to it: none stays over the catalogue (a mobile-data popup's DOWNLOAD there would
+        // start a download that no page shows).
+        projects?.CloseAllPopups();
         experiencePageOpen = false;
     }
 

@@ -137,7 +137,31 @@ public sealed class DeviceServices
     /// Reachability: the override when set; otherwise "local network" when a non-loopback interface is up, else none.
     /// A desktop has no carrier data, so that value only comes from the override.
     /// </summary>
-    public NetworkReachability InternetReachability => NetworkOverride ?? DetectReachability();
+    public NetworkReachability InternetReachability => NetworkOverride ?? (DetectInterfaces ?? DetectReachability)();
+
+    /// <summary>
+    /// Reachability of one address: like <see cref="InternetReachability"/>, except that an address on this machine
+    /// (localhost, 127.0.0.0/8, ::1) is reachable through the loopback interface even when no other network is up.
+    /// A forced reachability holds for every address.
+    /// </summary>
+    public NetworkReachability ReachabilityFor(string url)
+    {
+        if (NetworkOverride is { } forced) return forced;
+        var detected = (DetectInterfaces ?? DetectReachability)();
+        return detected == NetworkReachability.NotReachable && IsLoopback(url) ? NetworkReachability.ReachableViaLocalAreaNetwork : detected;
+    }
+
+    /// <summary>True for an absolute URL whose host is this machine's loopback address or "localhost".</summary>
+    public static bool IsLoopback(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.IsLoopback) return true;
+        string host = uri.Host.TrimEnd('.');
+        return host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Replaces the scan of the machine's network interfaces (a machine whose only network is loopback, in tests).</summary>
+    public Func<NetworkReachability>? DetectInterfaces { get; set; }
 
     private static NetworkReachability DetectReachability()
     {
@@ -237,6 +261,7 @@ public static class Device
     public static string PlatformName => D.PlatformName;
     public static string DeviceUniqueIdentifier => D.DeviceUniqueIdentifier;
     public static NetworkReachability InternetReachability => D.InternetReachability;
+    public static NetworkReachability ReachabilityFor(string url) => D.ReachabilityFor(url);
     public static bool OpenUrl(string url) => D.OpenUrl(url);
     public static void Quit(int exitCode = 0) => D.Quit(exitCode);
     public static int ScreenWidth => D.ScreenWidth;

@@ -69,7 +69,10 @@ public static class JsonRecord
     {
         try
         {
-            return JsonDocument.Parse(json ?? "", new JsonDocumentOptions { MaxDepth = MaxDepth });
+            // A byte-order mark that came along with the text (a body decoded without stripping it) is not JSON content.
+            var text = (json ?? "").AsMemory();
+            if (text.Span.StartsWith("\uFEFF")) text = text[1..];
+            return JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth });
         }
         catch (JsonException ex)
         {

@@ -22,6 +22,8 @@ public interface IUiPainter
     void SetClip(Rect? clip);
     /// <summary>Window pixels per canvas unit of the canvas whose controls follow.</summary>
     void SetScale(float pixelsPerUnit);
+    /// <summary>Turns what follows (a rotation about a point, in canvas units; identity for none).</summary>
+    void SetTurn(Matrix3x2 canvasTurn) { }
 }
 
 /// <summary>

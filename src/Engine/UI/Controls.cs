@@ -400,6 +400,18 @@ public class ScrollView : Behaviour, IPotentialDragHandler, IBeginDragHandler, I
         else _velocity = Vector2.Zero;
     }
 
+    /// <summary>Stops a glide and puts the content back at its start (top, or left), as a freshly opened view.</summary>
+    public void ScrollToStart()
+    {
+        _velocity = Vector2.Zero;
+        _lastDelta = Vector2.Zero;
+        if (Content == null) return;
+        Content.AnchoredPosition = new Vector2(Horizontal ? 0 : Content.AnchoredPosition.X, Vertical ? 0 : Content.AnchoredPosition.Y);
+        if (Vertical) NormalizedPosition = new Vector2(NormalizedPosition.X, 1);
+        if (Horizontal) NormalizedPosition = new Vector2(0, NormalizedPosition.Y);
+        Clamp();
+    }
+
     /// <summary>The content's rectangle and the viewport's, in canvas units, as they are now.</summary>
     public (Rect Content, Rect View) Bounds()
     {

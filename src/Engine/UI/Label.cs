@@ -35,8 +35,15 @@ public sealed class Label : Graphic, IPointerClickHandler, IConditionalHandler
     public float MaxSize = 72f;
     [SceneField] public float LineSpacing { get => _spacing; set { if (_spacing != value) { _spacing = value; _dirty = true; } } }
     private float _spacing = 1.3f;
-    /// <summary>Extra space after each character, in units (titles use a little).</summary>
-    public float LetterSpacing;
+    /// <summary>Extra space after each character, in units (titles use a little); it counts when lines are broken and aligned.</summary>
+    [SceneField] public float LetterSpacing { get => _letterSpacing; set { if (_letterSpacing != value) { _letterSpacing = value; _dirty = true; } } }
+    private float _letterSpacing;
+    /// <summary>At most this many lines (0: no limit); a longer text ends its last line in "…".</summary>
+    [SceneField] public int MaxLines { get => _maxLines; set { if (_maxLines != value) { _maxLines = value; _dirty = true; } } }
+    private int _maxLines;
+    /// <summary>Whether the text was cut at <see cref="MaxLines"/>.</summary>
+    public bool Truncated { get { EnsureLayout(Object.Rect.CanvasRect.Size); return _truncated; } }
+    private bool _truncated;
     /// <summary>Colour of link text; null keeps the text's colour.</summary>
     public Color? LinkColor;
 
@@ -97,15 +104,14 @@ public sealed class Label : Graphic, IPointerClickHandler, IConditionalHandler
             while (lo <= hi)
             {
                 int mid = (lo + hi) / 2;
-                r = TextLayout.Place(_chars, mid, _spacing, _wrap, _alignment, box.X, box.Y, _glyphs);
-                if (r.Height <= box.Y + 0.01f && r.Width <= box.X + 0.01f) { best = mid; lo = mid + 1; }
+                r = TextLayout.Place(_chars, mid, _spacing, _wrap, _alignment, box.X, box.Y, _glyphs, _letterSpacing, _maxLines);
+                if (r.Height <= box.Y + 0.01f && r.Width <= box.X + 0.01f && !r.Truncated) { best = mid; lo = mid + 1; }
                 else hi = mid - 1;
             }
             size = best;
         }
-        r = TextLayout.Place(_chars, size, _spacing, _wrap, _alignment, box.X, box.Y, _glyphs);
-        if (LetterSpacing != 0)
-            for (int i = 0; i < _glyphs.Count; i++) { var g = _glyphs[i]; g.X += LetterSpacing * i; _glyphs[i] = g; }
+        r = TextLayout.Place(_chars, size, _spacing, _wrap, _alignment, box.X, box.Y, _glyphs, _letterSpacing, _maxLines);
+        _truncated = r.Truncated;
         _laidOutSize = size;
         _preferred = new Vector2(r.Width, r.Height);
     }

@@ -155,11 +155,20 @@ public static partial class RichText
 /// <summary>Breaks characters into lines inside a width and places them for an alignment.</summary>
 public static class TextLayout
 {
-    public readonly record struct Result(float Width, float Height, int Lines);
+    /// <param name="Truncated">True when lines beyond the line limit were dropped (the last kept line ends in "…").</param>
+    public readonly record struct Result(float Width, float Height, int Lines, bool Truncated = false);
 
-    /// <summary>Places <paramref name="chars"/> in a box of <paramref name="box"/> size; returns the text's own size.</summary>
+    /// <summary>The character that ends a line cut short by the line limit.</summary>
+    public const int Ellipsis = '\u2026';
+
+    /// <summary>
+    /// Places <paramref name="chars"/> in a box of <paramref name="box"/> size; returns the text's own size.
+    /// <paramref name="letterSpacing"/> (units after every character) counts in the line widths, so spaced titles wrap
+    /// and align inside the box; with <paramref name="maxLines"/> above 0, later lines are dropped and the last kept
+    /// line ends in an ellipsis that fits the width.
+    /// </summary>
     public static Result Place(List<TextChar> chars, float fontSize, float lineSpacing, bool wrap, TextAnchor anchor,
-        float boxWidth, float boxHeight, List<PlacedGlyph> output)
+        float boxWidth, float boxHeight, List<PlacedGlyph> output, float letterSpacing = 0, int maxLines = 0)
     {
         output.Clear();
         var fonts = FontLibrary.Shared;
@@ -181,8 +190,9 @@ public static class TextLayout
                 lineIndex++; x = 0; lineMax = 0; lastSpace = -1; lineStart = output.Count;
                 continue;
             }
-            float w = fonts.Advance(c.Style, c.Codepoint) * size;
-            if (wrap && x + w > boxWidth + 0.01f && c.Codepoint != ' ' && output.Count > lineStart)
+            float w = fonts.Advance(c.Style, c.Codepoint) * size + letterSpacing;
+            // The spacing after a line's last character is not part of the line.
+            if (wrap && x + w - letterSpacing > boxWidth + 0.01f && c.Codepoint != ' ' && output.Count > lineStart)
             {
                 int breakAt = lastSpace >= lineStart ? lastSpace : output.Count; // glyph index where the new line starts
                 float widthBefore = breakAt < output.Count ? output[breakAt].X : x;
@@ -215,6 +225,27 @@ public static class TextLayout
         }
         lineWidths.Add(x);
         lineSizes.Add(lineMax > 0 ? lineMax : fontSize);
+        if (letterSpacing != 0)
+            for (int l = 0; l < lineWidths.Count; l++) if (lineWidths[l] > 0) lineWidths[l] = MathF.Max(0, lineWidths[l] - letterSpacing);
+
+        bool truncated = false;
+        if (maxLines > 0 && lineWidths.Count > maxLines)
+        {
+            truncated = true;
+            int last = maxLines - 1;
+            output.RemoveAll(g => (int)g.Top > last);
+            lineWidths.RemoveRange(maxLines, lineWidths.Count - maxLines);
+            lineSizes.RemoveRange(maxLines, lineSizes.Count - maxLines);
+            // The last kept line gives up characters (and the spaces before them) until the ellipsis fits after it.
+            var style = output.Count > 0 ? output[^1] : new PlacedGlyph { Size = fontSize };
+            float dotsWidth = fonts.Advance(style.Style, Ellipsis) * style.Size;
+            float End() => output.Count > 0 && (int)output[^1].Top == last ? output[^1].X + output[^1].Width - letterSpacing : 0;
+            while (output.Count > 0 && (int)output[^1].Top == last && (End() + letterSpacing + dotsWidth > boxWidth + 0.01f || output[^1].Codepoint == ' '))
+                output.RemoveAt(output.Count - 1);
+            float at = End() + (output.Count > 0 && (int)output[^1].Top == last ? letterSpacing : 0);
+            output.Add(style with { Codepoint = Ellipsis, X = at, Top = last, Width = dotsWidth, Link = -1 });
+            lineWidths[last] = at + dotsWidth;
+        }
 
         // Pass 2: line tops and alignment.
         int lines = lineWidths.Count;
@@ -240,6 +271,6 @@ public static class TextLayout
             pg.Top = baseline + pg.Size * ascent;
             output[g] = pg;
         }
-        return new Result(maxWidth, total, lines);
+        return new Result(maxWidth, total, lines, truncated);
     }
 }

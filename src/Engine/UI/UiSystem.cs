@@ -18,6 +18,8 @@ public sealed class UiSystem
         public float Alpha;
         public bool Blocks;
         public Canvas Canvas;
+        /// <summary>Turns of the graphic and its ancestors, in canvas units (identity when nothing above it is turned).</summary>
+        public Matrix3x2 Turn;
     }
 
     private readonly Game _game;
@@ -67,7 +69,7 @@ public sealed class UiSystem
             var size = c.Size;
             var root = new Rect(0, 0, size.X, size.Y);
             c.Object.Rect.CanvasRect = root;
-            Visit(c.Object, root, c, default, false, 1f, true, true, isRoot: true);
+            Visit(c.Object, root, c, default, false, 1f, true, true, isRoot: true, Matrix3x2.Identity);
         }
     }
 
@@ -78,7 +80,16 @@ public sealed class UiSystem
         return false;
     }
 
-    private void Visit(SceneObject o, Rect parentRect, Canvas canvas, Rect clip, bool clipped, float alpha, bool interactable, bool blocks, bool isRoot)
+    /// <summary>The turn of a layout rectangle about the z axis, in radians (counter-clockwise on the canvas).</summary>
+    private static float TurnOf(SceneObject o)
+    {
+        var q = o.Transform.LocalRotation;
+        if (q == Quaternion.Identity) return 0;
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        return MathF.Atan2(x.Y, x.X);
+    }
+
+    private void Visit(SceneObject o, Rect parentRect, Canvas canvas, Rect clip, bool clipped, float alpha, bool interactable, bool blocks, bool isRoot, Matrix3x2 turn)
     {
         Rect rect = parentRect;
         var list = o.Behaviours;
@@ -98,6 +109,15 @@ public sealed class UiSystem
                         try { h.OnRectSizeChanged(rect); }
                         catch (Exception ex) { Log.Error($"Exception in {list[i].GetType().Name}.OnRectSizeChanged on \"{o.Name}\": {ex.Message}"); }
                     }
+        }
+        if (!isRoot && o.HasRect)
+        {
+            float angle = TurnOf(o);
+            if (MathF.Abs(angle) > 1e-5f)
+            {
+                var pivot = new Vector2(rect.X + rect.Width * o.Rect.Pivot.X, rect.Y + rect.Height * o.Rect.Pivot.Y);
+                turn = Matrix3x2.CreateRotation(angle, pivot) * turn;
+            }
         }
         for (int i = 0; i < list.Count; i++)
             if (list[i] is StackLayout st && st.IsActiveAndEnabled) st.Arrange();
@@ -126,7 +146,7 @@ public sealed class UiSystem
             if (b is Graphic gr)
             {
                 gr.OnLayout(rect);
-                _nodes.Add(new Node { Graphic = gr, Rect = rect, Clip = clip, Clipped = clipped, Alpha = alpha, Blocks = blocks, Canvas = canvas });
+                _nodes.Add(new Node { Graphic = gr, Rect = rect, Clip = clip, Clipped = clipped, Alpha = alpha, Blocks = blocks, Canvas = canvas, Turn = turn });
             }
         }
         if (mask)
@@ -139,7 +159,7 @@ public sealed class UiSystem
         {
             var child = children[i].Object;
             if (!child.ActiveInHierarchy) continue;
-            Visit(child, rect, canvas, clip, clipped, alpha, interactable, blocks, isRoot: false);
+            Visit(child, rect, canvas, clip, clipped, alpha, interactable, blocks, isRoot: false, turn);
         }
     }
 
@@ -150,6 +170,7 @@ public sealed class UiSystem
         bool clipping = false;
         Rect current = default;
         Canvas? canvas = null;
+        var turned = Matrix3x2.Identity;
         for (int i = 0; i < _nodes.Count; i++)
         {
             var n = _nodes[i];
@@ -158,6 +179,11 @@ public sealed class UiSystem
             {
                 canvas = n.Canvas;
                 painter.SetScale(canvas.ScaleFactor);
+            }
+            if (n.Turn != turned)
+            {
+                painter.SetTurn(n.Turn);
+                turned = n.Turn;
             }
             if (n.Clipped != clipping || (n.Clipped && n.Clip != current))
             {
@@ -169,6 +195,7 @@ public sealed class UiSystem
             n.Graphic.Paint(painter, n.Rect, n.Alpha);
         }
         if (clipping) painter.SetClip(null);
+        if (!turned.IsIdentity) painter.SetTurn(Matrix3x2.Identity);
     }
 
     // ---- hits ------------------------------------------------------------------------------------
@@ -184,6 +211,8 @@ public sealed class UiSystem
             var n = _nodes[i];
             if (!n.Graphic.RaycastTarget || !n.Blocks) continue;
             var p = n.Canvas.ScreenToCanvas(screen);
+            // A turned control is hit where it is drawn: the point is turned back into the control's own frame.
+            if (!n.Turn.IsIdentity && Matrix3x2.Invert(n.Turn, out var back)) p = Vector2.Transform(p, back);
             if (!n.Rect.Contains(p)) continue;
             if (n.Clipped && !n.Clip.Contains(p)) continue;
             if (!n.Graphic.Hits(p, n.Rect)) continue;

@@ -312,7 +312,10 @@ public class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>The body as UTF-8 text once done, or null.</summary>
-    public string? Text => Bytes is { } b ? Encoding.UTF8.GetString(b) : null;
+    /// <summary>The body as UTF-8 text; a leading byte-order mark is not part of the text.</summary>
+    public string? Text => Bytes is { } b ? Encoding.UTF8.GetString(b.AsSpan(b.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0)) : null;
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>The file holding a large body (a temporary file this request owns until moved), or null.</summary>
     public string? BodyFilePath => IsDone ? _bodyFile : null;

@@ -50,9 +50,9 @@ public class LifecycleTests
         Assert.NotNull(ContentManager.getLoadedAssetbundle("Poster"));
         Assert.Null(ContentManager.S.PercentageUpdated);
         Assert.Null(ContentManager.S.CalculatedBytes);
-        Assert.Null(ContentManager.S.ErrorOccurred);
+        // The page's error handlers go; the API client's forwarding of content errors stays.
+        Assert.Equal([(ErrorOccurredEventHandler)ApiManager.handleError], ContentManager.S.ErrorOccurred!.GetInvocationList());
         Assert.NotNull(ContentManager.S.ManifestHasLoaded);
-        // The forwarding of content errors to the API client was a subscriber too; it goes with the others.
 
         ContentManager.setManagementStatus(ManagementStatus.Idle);
         w.Log.Clear();

@@ -93,6 +93,27 @@ public class ReportingTests
         Assert.Contains("onlogvideo", w.Log.Messages);
     }
 
+    [Theory]
+    [InlineData(0.00001, 0.000001, "0.00001", "0.000001")]
+    [InlineData(-0.00001, -1.5e-9, "-0.00001", "-0.0000000015")]
+    [InlineData(0.0, -0.0, "0", "0")]
+    [InlineData(10.7522, 59.9139, "10.7522", "59.9139")]
+    [InlineData(-179.99999999, 89.123456789012, "-179.99999999", "89.123456789012")]
+    public void Coordinates_near_zero_are_posted_as_plain_decimal_text(double longitude, double latitude, string longText, string latText)
+    {
+        using var w = new CoreWorld();
+        var device = w.Game.Device;
+        device.ConfiguredLocation = new LocationFix(latitude, longitude, 0, DateTime.UtcNow);
+        device.StartLocation();
+        var ledger = Ledger(w, out var player);
+        Assert.True(ledger.OnLogVideo(player));
+        Assert.True(w.Pump(() => w.Server.Database.Views().Count == 1));
+        var view = w.Server.Database.Views()[0];
+        Assert.Equal(longText, view.GpsLong);
+        Assert.Equal(latText, view.GpsLat);
+        Assert.Equal(longitude, double.Parse(longText, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void Location_time_and_the_development_path()
     {

@@ -133,10 +133,13 @@ public class RequestLoopTests
         Assert.Equal(100, w.Measure(poster));
         w.ServerLog.Clear();
         ContentManager.loadProject(poster);
-        // The request finishes on its worker before the next frame: the server has answered, the client has read it.
+        // The request finishes on its worker before the next frame: its body is read, but the loop has not seen it yet.
+        string url = ContentManager.StorageUrl(ApiManager.getSelectedApp(), clip);
+        var op = ContentManager.S.m_DownloadingRequests[url].getOperation();
         var until = Environment.TickCount64 + 10_000;
-        while (!w.ServerLog.Messages.Any(m => m.StartsWith("GET /b/halvind/" + clip + " 200", StringComparison.Ordinal)) && Environment.TickCount64 < until) Thread.Sleep(5);
-        Thread.Sleep(150);
+        while (!op.WorkerDone && Environment.TickCount64 < until) Thread.Sleep(1);
+        Assert.True(op.WorkerDone);
+        Assert.False(op.IsDone);
         ContentManager.halt();
         w.Game.Step();
         string key = ContentManager.StorageUrl(ApiManager.getSelectedApp(), clip);

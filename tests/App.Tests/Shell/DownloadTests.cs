@@ -72,33 +72,47 @@ public class DownloadTests
         using var w = new ShellWorld(NetworkReachability.ReachableViaCarrierDataNetwork);
         string sceneText = NoWifiLabel(w).Text;
         Assert.Equal(sceneText, w.Projects.noWifiText);
-        w.Projects.cancelDownloadPopup!.SetActive(true);
-        w.Projects.BytesReceived(bytes);
+        // "Plain" is one package: the storage host's size answer for it is the whole size.
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/halvind/**", Method = "HEAD", ContentLength = bytes, Times = 1 });
+        w.OpenPage("Plain");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
         Assert.Equal(sceneText + "<b>" + text + "</b> MB", NoWifiLabel(w).Text);
-        Assert.True(w.Projects.noWifiPopup!.ActiveSelf);
-        Assert.False(w.Projects.cancelDownloadPopup.ActiveSelf);
         Assert.Contains("Going to download " + bytes + " bytes", w.Log.Messages);
+        Assert.False(w.Projects.cancelDownloadPopup!.ActiveSelf);
         // A second size replaces the number, it is not appended again.
-        w.Projects.BytesReceived(0);
+        w.Tap(w.Obj("NoWifiPopup").SelfAndDescendants().First(o => o.Name == "NotNow"));
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/halvind/**", Method = "HEAD", ContentLength = 0, Times = 1 });
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.False(w.Projects.noWifiPopup!.ActiveSelf);
+        Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
         Assert.Equal(sceneText + "<b>0.00</b> MB", NoWifiLabel(w).Text);
     }
 
     [Fact]
-    public void Only_exactly_one_completes_the_page()
+    public void The_bar_stays_while_bytes_pass_a_short_size_and_only_the_end_of_the_download_completes_the_page()
     {
         using var w = new ShellWorld();
+        // The sizes say one byte a file and the dataset arrives slowly: the fraction passes the measured total while
+        // a request is still open.
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/halvind/**", Method = "HEAD", ContentLength = 1 });
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/halvind/ar_video/poster/dataset/poster.dat", Method = "GET", BytesPerSecond = 150 });
         w.OpenPage("Poster");
-        w.Projects.progressBar!.SetActive(true);
-        w.Projects.cancelButton!.Object.SetActive(true);
-        w.Projects.PercentageReceived(0.999f);
-        Assert.True(w.Projects.progressBar.ActiveSelf);
-        Assert.Equal(0.999f, w.Projects.progressImg!.FillAmount);
-        Assert.Contains("Total percentage is now 0.999", w.Log.Messages);
-        w.Projects.PercentageReceived(1f);
-        Assert.False(w.Projects.progressBar.ActiveSelf);
-        Assert.False(w.Projects.cancelButton.Object.ActiveSelf);
+        w.Tap(w.Projects.downloadButton!.Object);
+        bool sawBarNearlyFull = false;
+        Assert.True(w.PumpUntil(() =>
+        {
+            float fill = w.Projects.progressImg!.FillAmount;
+            if (w.Projects.progressBar!.ActiveSelf && fill >= 0.999f && fill < 1f) sawBarNearlyFull = true;
+            return w.Log.Messages.Contains("Total percentage is now 1");
+        }), w.Log.AllText);
+        Assert.True(sawBarNearlyFull, "the bar showed the short size's fraction while the last file was still coming");
+        w.Pump(2);
+        Assert.False(w.Projects.progressBar!.ActiveSelf);
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
         Assert.False(w.Projects.downloadButton!.Object.ActiveSelf);
         Assert.True(w.Projects.startButton!.Object.ActiveSelf);
+        Assert.Equal(1f, w.Projects.progressImg!.FillAmount);
     }
 
     [Fact]

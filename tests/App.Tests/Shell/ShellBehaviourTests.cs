@@ -8,7 +8,8 @@ namespace Corvana.App.Tests.Shell;
 /// <summary>The scanner overlay and the small shell behaviours: safe area, orientation, developer flag, buttons.</summary>
 public class ShellBehaviourTests
 {
-    private static void StartPoster(ShellWorld w)
+    /// <summary>Downloads "Poster" from its page and starts it: the scanner overlay is up.</summary>
+    internal static void StartPoster(ShellWorld w)
     {
         w.OpenPage("Poster");
         w.Tap(w.Projects.downloadButton!.Object);
@@ -131,33 +132,6 @@ public class ShellBehaviourTests
     }
 
     [Fact]
-    public void The_tenth_tap_on_the_version_sets_the_developer_flag_and_reboots_with_debug_content()
-    {
-        using var w = new ShellWorld(tweak: app => app.Contents[0].Projects.Add(new ContentServer.ProjectRecord
-        {
-            Id = 250, Name = "Trial", SceneName = "Plain", Status = "Testing", TemplateName = "Object",
-        }));
-        Assert.Equal(2, w.Items(w.Projects.liveList).Count);
-        var version = w.Obj("Version");
-        var debug = version.GetBehaviour<DebugCustom>()!;
-        for (int i = 0; i < 9; i++) debug.click();
-        Assert.Equal(0, Settings.GetInt(ApiManager.DebugKey, 0));
-        Assert.True(w.Core.SceneLoaded("Main"));
-        debug.click();
-        Assert.Equal(1, Settings.GetInt(ApiManager.DebugKey, 0));
-        Assert.Contains("Setting debug flag", w.Log.Messages);
-        Assert.True(w.PumpUntil(() => w.Core.Count("Scene \"Main\" loaded") == 2 && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
-        w.Pump(3);
-        Assert.Contains("Fetching debug content", w.Log.Messages);
-        Assert.Equal(3, w.Items(w.Projects.liveList).Count);
-        // And back: ten more taps on the new screen remove it.
-        var again = w.Obj("Version").GetBehaviour<DebugCustom>()!;
-        for (int i = 0; i < 10; i++) again.click();
-        Assert.Equal(0, Settings.GetInt(ApiManager.DebugKey, 0));
-        Assert.Contains("Removing debug flag", w.Log.Messages);
-    }
-
-    [Fact]
     public void Scene_buttons_load_by_build_index_quit_and_open_websites()
     {
         using var w = new ShellWorld();
@@ -230,29 +204,65 @@ public class ShellBehaviourTests
     }
 
     [Fact]
-    public void A_drag_the_scroll_view_cannot_take_goes_to_its_parent()
+    public void A_drag_the_scroll_view_cannot_take_moves_its_parent_and_one_it_can_take_moves_it_by_the_finger_travel()
     {
         using var w = new ShellWorld();
-        // The catalogue scrolls vertically only; a horizontal drag inside a child view goes up to it.
+        // The catalogue scrolls vertically only. Inside it, a strip that scrolls sideways.
         var parentView = w.Obj("Catalogue").GetBehaviour<ScrollView>()!;
-        var child = new SceneObject("Inner");
-        child.Transform.SetParent(w.Obj("CatalogueContent").Transform, false);
-        var ex = child.AddBehaviour<ScrollRectEx>();
-        var inner = child.AddBehaviour<ScrollView>();
-        inner.Vertical = false;
-        inner.Horizontal = true;
-        var e = new PointerEvent();
-        typeof(PointerEvent).GetProperty("PressPosition")!.SetValue(e, new Vector2(100, 100));
-        typeof(PointerEvent).GetProperty("Position")!.SetValue(e, new Vector2(104, 140));
-        ex.OnBeginDrag(e);
-        Assert.True(ex.routeToParent);
-        Assert.True(parentView.IsDragging);
-        ex.OnEndDrag(e);
+        parentView.Inertia = false;
+        var strip = new SceneObject("Strip");
+        strip.Transform.SetParent(w.Obj("CatalogueContent").Transform, false);
+        strip.Transform.SetAsFirstSibling();
+        strip.Rect.AnchorMin = new Vector2(0, 1); strip.Rect.AnchorMax = new Vector2(1, 1); strip.Rect.Pivot = new Vector2(0.5f, 1);
+        strip.Rect.AnchoredPosition = new Vector2(0, -150); strip.Rect.SizeDelta = new Vector2(0, 300);
+        strip.AddBehaviour<Image>();
+        var ex = strip.AddBehaviour<ScrollRectEx>();
+        ex.Horizontal = true; ex.Vertical = false; ex.Inertia = false;
+        var inner = new SceneObject("StripContent");
+        inner.Transform.SetParent(strip.Transform, false);
+        inner.Rect.AnchorMin = new Vector2(0, 0); inner.Rect.AnchorMax = new Vector2(0, 1); inner.Rect.Pivot = new Vector2(0, 0.5f);
+        inner.Rect.SizeDelta = new Vector2(3000, 0);
+        ex.Content = inner.Rect;
+        w.Pump(2);
+        UiSystem.Of(w.Game).Layout();
+        var canvas = w.Canvas.GetBehaviour<Canvas>()!;
+        float pxPerUnit = canvas.ScaleFactor;
+        var input = InputState.Of(w.Game);
+        void Drag(Vector2 travelPx)
+        {
+            UiSystem.Of(w.Game).Layout();
+            var centre = canvas.CanvasToScreen(strip.Rect.CanvasRect.Center);
+            input.PointerMove(centre); input.PointerDown(centre); w.Game.Step();
+            for (int i = 1; i <= 10; i++) { input.PointerMove(centre + travelPx * (i / 10f)); w.Game.Step(); }
+            input.PointerUp(centre + travelPx); w.Pump(2);
+        }
+
+        // Sideways: the strip moves by the finger's travel, once, and the catalogue stays.
+        float catalogueY = parentView.Content!.AnchoredPosition.Y;
+        Drag(new Vector2(-120, 0));
+        Assert.Equal(-120 / pxPerUnit, inner.Rect.AnchoredPosition.X, 1);
+        Assert.Equal(catalogueY, parentView.Content.AnchoredPosition.Y, 1);
+        Assert.False(ex.routeToParent);
+
+        // Up and down: the drag goes to the catalogue, which scrolls by the travel; the strip stays where it was.
+        Drag(new Vector2(0, 120));
+        Assert.Equal(-120 / pxPerUnit, inner.Rect.AnchoredPosition.X, 1);
+        Assert.Equal(catalogueY + 120 / pxPerUnit, parentView.Content.AnchoredPosition.Y, 1);
         Assert.False(ex.routeToParent);
         Assert.False(parentView.IsDragging);
-        typeof(PointerEvent).GetProperty("Position")!.SetValue(e, new Vector2(140, 104));
-        ex.OnBeginDrag(e);
-        Assert.False(ex.routeToParent);
-        Assert.True(inner.IsDragging);
+
+        // Every press on the strip is told to the handlers above it as well, whichever way the drag then goes.
+        var listener = w.Obj("CatalogueContent").AddBehaviour<PotentialDragListener>();
+        parentView.Content.AnchoredPosition = new Vector2(parentView.Content.AnchoredPosition.X, catalogueY);
+        Drag(new Vector2(0, -120));
+        Drag(new Vector2(120, 0));
+        Assert.Equal(2, listener.Count);
     }
+}
+
+/// <summary>Counts the potential-drag notifications that reach its object.</summary>
+public sealed class PotentialDragListener : Behaviour, IPotentialDragHandler
+{
+    public int Count;
+    public void OnPotentialDrag(PointerEvent e) => Count++;
 }

@@ -26,7 +26,7 @@ public class WindowEndToEndTests
     private const string PopupLeft = "139 460", PopupRight = "311 460", PopupSingle = "225 460";
     private const string DeletePopupRight = "311 472";
     private const string FirstLiveCard = "120 647";
-    private const string MenuButton = "412 54", MenuAbout = "330 142", MenuCatalogue = "120 142";
+    private const string MenuButton = "412 54", MenuAbout = "330 142";
     private const string ScannerClose = "41 42", ScannerTorch = "347 42", ScannerShot = "409 42";
 
     private const string LongFile = "ar_video/poster/video/long.mp4";
@@ -96,12 +96,102 @@ public class WindowEndToEndTests
         return sb.ToString();
     }
 
-    private static void AssertShot(string shots, string name)
+    /// <summary>What the UI tree held in the frame a screenshot was drawn.</summary>
+    private sealed class Shown
+    {
+        public string Popup = "";
+        public string Page = "";
+        public string Badge = "";
+        public string Progress = "";
+        public bool Calculating;
+        public string About = "";
+        public bool FirstRun;
+        public bool Menu;
+        public string Scenes = "";
+        public string Torch = "";
+        public bool Saved;
+        public string Hint = "";
+        public float PopupTurn;
+        /// <summary>Each live or famous card's title text with its card and title box, in window pixels (origin top left).</summary>
+        public List<(string Title, Rect Card, Rect Box)> Cards = new();
+    }
+
+    private static SceneObject? Named(Game g, string name) => g.AllObjects(true).FirstOrDefault(o => o.Name == name && !o.IsDestroyPending);
+
+    private static string LabelText(SceneObject? o) => o?.GetBehaviourInChildren<Label>(includeInactive: true)?.Text ?? "";
+
+    private static Rect ToWindow(Game g, Canvas canvas, Rect r)
+    {
+        float s = canvas.ScaleFactor, h = g.Device.ScreenHeight;
+        return new Rect(r.X * s, h - r.YMax * s, r.Width * s, r.Height * s);
+    }
+
+    private static Shown Capture(Game g)
+    {
+        var shown = new Shown { Scenes = string.Join(",", g.Scenes.LoadedScenes.Select(x => x.Name)) };
+        var canvasObj = SceneObject.Find("Canvas");
+        var projects = canvasObj?.GetBehaviour<ProjectsController>();
+        var ui = canvasObj?.GetBehaviour<UIController>();
+        if (projects != null && ui != null)
+        {
+            shown.Popup = string.Join("+", projects.PagePopups().Where(p => p.ActiveInHierarchy).Select(p => p.Name));
+            var page = Named(g, "ExperiencePage");
+            if (ui.experiencePageOpen && page != null)
+            {
+                shown.Page = LabelText(page.SelfAndDescendants().First(o => o.Name == "Title"));
+                shown.Badge = string.Join("+", new[] { "Cached", "NotCached", "Archived" }.Where(n => page.SelfAndDescendants().First(o => o.Name == n).ActiveInHierarchy));
+                var bar = Named(g, "ProgressBar");
+                if (bar is { ActiveInHierarchy: true }) shown.Progress = LabelText(bar.FindChild("Caption"));
+                shown.Calculating = Named(g, "Calculating") is { ActiveInHierarchy: true };
+            }
+            var about = Named(g, "InfoPage");
+            if (about is { ActiveInHierarchy: true }) shown.About = LabelText(about.SelfAndDescendants().First(o => o.Name == "Title"));
+            shown.FirstRun = Named(g, "FirstRunPage") is { ActiveInHierarchy: true };
+            shown.Menu = ui.menuOpen;
+            shown.PopupTurn = projects.noWifiPopup != null
+                ? projects.noWifiPopup.SelfAndDescendants().First(o => o.Name == "Card").Transform.LocalEulerAngles.Z : 0;
+            UiSystem.Of(g).Layout();
+            var canvas = canvasObj!.GetBehaviour<Canvas>()!;
+            foreach (var list in new[] { projects.famousList, projects.liveList })
+                foreach (var item in list!.Transform.Children.Select(c => c.Object).Where(o => o.ActiveInHierarchy))
+                {
+                    var title = item.FindChild("Title")!;
+                    shown.Cards.Add((LabelText(title), ToWindow(g, canvas, item.Rect.CanvasRect), ToWindow(g, canvas, title.Rect.CanvasRect)));
+                }
+        }
+        var overlay = Named(g, "ScannerCanvas");
+        if (overlay != null)
+        {
+            shown.Torch = LabelText(Named(g, "TorchButton")?.FindChild("State"));
+            shown.Saved = Named(g, "SavedNote") is { ActiveInHierarchy: true };
+            shown.Hint = Named(g, "ScanHint") is { ActiveInHierarchy: true } hint ? LabelText(hint) : "";
+        }
+        return shown;
+    }
+
+    private static Texture2D AssertShot(string shots, string name)
     {
         string path = Path.Combine(shots, name);
         Assert.True(File.Exists(path), "no screenshot " + name);
         var t = Texture2D.Decode(path);
         Assert.True(t.Width >= 450 && t.Height >= 800, $"{name} is {t.Width}x{t.Height}");
+        return t;
+    }
+
+    private static bool Near(Color a, string hex, float tolerance = 0.08f)
+    {
+        var b = Color.ParseHex(hex);
+        return MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
+    }
+
+    /// <summary>Pixels of the text colour (near white) inside a rectangle of window pixels.</summary>
+    private static int TextPixels(Texture2D t, Rect r)
+    {
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)r.YMax; y++)
+            for (int x = (int)r.X; x < (int)r.XMax; x++)
+                if (Near(t.GetPixel(x, y), "#F2F4F7", 0.12f)) n++;
+        return n;
     }
 
     [Fact]
@@ -117,11 +207,19 @@ public class WindowEndToEndTests
         world.WriteBucketFile(LongFile, CoreWorld.Bytes(LongFileBytes, 9));
         // Slow storage: the long file takes about three seconds, so a download can be cancelled in the middle.
         world.Server.Faults.Add(new FaultRule { Path = "/**/long.mp4", Method = "GET", BytesPerSecond = 50_000 });
+        // The first size calculation takes a moment, so the page can be seen saying so.
+        world.Server.Faults.Add(new FaultRule { Path = "/b/**", Method = "HEAD", DelayMs = 700, Times = 5 });
 
-        // One window for the whole road (the window library is opened once per process). Mobile data first; at 32.4 s
-        // the phone loses its connection, at 34.7 s it is back on Wi-Fi and the storage host starts failing.
+        // One window for the whole road (the window library is opened once per process). Mobile data first; later
+        // the phone loses its connection, then it is back on Wi-Fi and the storage host starts failing.
+        const double a = 1.5;  // the turned popup's steps
+        const double b = a + 0.5; // the torch and screenshot feedback
+        const double c = b + 0.8; // the back key on the About page
+        double offlineAt = 32.4 + c, failingAt = 34.7 + c;
         var run = NewRun(world, NetworkReachability.ReachableViaCarrierDataNetwork);
         bool offline = false, failing = false;
+        var seen = new Dictionary<string, Shown>();
+        string? pending = null;
         Window(run, Script(shots,
             (0.05, "screenshot 01-splash.png"),
             (2.5, "screenshot 02-first-run.png"),
@@ -130,52 +228,71 @@ public class WindowEndToEndTests
             (3.6, "tap " + FamousCard),
             (4.4, "screenshot 04-project-page.png"),
             (4.6, "tap " + DownloadButton),
-            (5.6, "screenshot 05-mobile-data-popup.png"),
-            (5.8, "tap " + PopupRight),
-            (6.6, "screenshot 06-downloading.png"),
-            (6.8, "key Escape"),
-            (7.2, "screenshot 07-leave-while-downloading.png"),
-            (7.4, "tap " + PopupLeft),
-            (7.8, "screenshot 08-download-goes-on.png"),
-            (8.0, "tap " + PopupSingle),
-            (8.2, "key Escape"),
-            (8.6, "tap " + PopupRight),
-            (9.4, "screenshot 09-cancelled.png"),
-            (9.6, "tap " + FamousCard),
-            (10.4, "tap " + DownloadButton),
-            (11.4, "tap " + PopupRight),
-            (16.5, "screenshot 10-downloaded.png"),
-            (16.8, "tap " + DeleteWhenCached),
-            (17.4, "screenshot 11-delete-popup.png"),
-            (17.6, "tap " + DeletePopupRight),
-            (18.2, "screenshot 12-deleted.png"),
-            (18.4, "tap " + DownloadButton),
-            (19.4, "tap " + PopupRight),
-            (24.6, "key Escape"),
-            (25.2, "tap " + FamousCard),
-            (26.0, "tap " + StartWhenCached),
-            (28.0, "screenshot 13-scanner.png"),
-            (28.1, "tap " + ScannerTorch),
-            (28.2, "tap " + ScannerShot),
-            (28.4, "tap " + ScannerClose),
-            (29.5, "screenshot 14-back-to-main.png"),
-            (29.8, "tap " + MenuButton),
-            (30.4, "screenshot 15-menu.png"),
-            (30.6, "tap " + MenuAbout),
-            (31.2, "screenshot 16-about.png"),
-            (31.4, "tap " + MenuButton),
-            (32.0, "tap " + MenuCatalogue),
-            (32.8, "tap " + FirstLiveCard),
-            (33.6, "tap " + DownloadButton),
-            (34.2, "screenshot 17-no-internet.png"),
-            (34.4, "tap " + PopupSingle),
-            (35.2, "tap " + DownloadButton),
-            (36.4, "screenshot 18-download-failed.png"),
-            (36.7, "quit")), g =>
+            (4.95, "screenshot 05a-calculating.png"),
+            (5.9, "screenshot 05-mobile-data-popup.png"),
+            (6.0, "key F9"),
+            (6.6, "screenshot 05b-turned-popup.png"),
+            (6.7, "key F9"),
+            (6.8, "key F9"),
+            (5.8 + a, "tap " + PopupRight),
+            (6.6 + a, "screenshot 06-downloading.png"),
+            (6.8 + a, "key Escape"),
+            (7.2 + a, "screenshot 07-leave-while-downloading.png"),
+            (7.4 + a, "tap " + PopupLeft),
+            (7.8 + a, "screenshot 08-download-goes-on.png"),
+            (8.0 + a, "tap " + PopupSingle),
+            (8.2 + a, "key Escape"),
+            (8.6 + a, "tap " + PopupRight),
+            (9.4 + a, "screenshot 09-cancelled.png"),
+            (9.6 + a, "tap " + FamousCard),
+            (10.4 + a, "tap " + DownloadButton),
+            (11.4 + a, "tap " + PopupRight),
+            (16.5 + a, "screenshot 10-downloaded.png"),
+            (16.8 + a, "tap " + DeleteWhenCached),
+            (17.4 + a, "screenshot 11-delete-popup.png"),
+            (17.6 + a, "tap " + DeletePopupRight),
+            (18.2 + a, "screenshot 12-deleted.png"),
+            (18.4 + a, "tap " + DownloadButton),
+            (19.4 + a, "tap " + PopupRight),
+            (24.6 + a, "key Escape"),
+            (25.2 + a, "tap " + FamousCard),
+            (26.0 + a, "tap " + StartWhenCached),
+            (28.0 + a, "screenshot 13-scanner.png"),
+            (28.1 + a, "tap " + ScannerTorch),
+            (28.2 + a, "tap " + ScannerShot),
+            (28.3 + b, "screenshot 13b-torch-and-saved.png"),
+            (28.4 + b, "tap " + ScannerClose),
+            (29.5 + b, "screenshot 14-back-to-main.png"),
+            (29.8 + b, "tap " + MenuButton),
+            (30.4 + b, "screenshot 15-menu.png"),
+            (30.6 + b, "tap " + MenuAbout),
+            (31.2 + b, "screenshot 16-about.png"),
+            (31.4 + b, "key Escape"),
+            (31.8 + b, "screenshot 16b-back-from-about.png"),
+            // The back key brought the catalogue back (its menu entry is now the one that cannot be pressed).
+            (32.8 + c, "tap " + FirstLiveCard),
+            (33.6 + c, "tap " + DownloadButton),
+            (34.2 + c, "screenshot 17-no-internet.png"),
+            (34.4 + c, "tap " + PopupSingle),
+            (35.2 + c, "tap " + DownloadButton),
+            (36.4 + c, "screenshot 18-download-failed.png"),
+            (36.7 + c, "quit")), g =>
         {
+            if (InputState.Of(g).Script is { Screenshot: null } player)
+                player.Screenshot = path =>
+                {
+                    pending = Path.GetFileName(path);
+                    RenderSystem.Of(g).Backend!.RequestScreenshot(path, null);
+                };
+            if (pending != null)
+            {
+                // This frame is the one the screenshot shows: read what its UI tree held.
+                seen[pending] = Capture(g);
+                pending = null;
+            }
             double t = g.Time.UnscaledTime;
-            if (!offline && t >= 32.4) { g.Device.NetworkOverride = NetworkReachability.NotReachable; offline = true; }
-            if (!failing && t >= 34.7)
+            if (!offline && t >= offlineAt) { g.Device.NetworkOverride = NetworkReachability.NotReachable; offline = true; }
+            if (!failing && t >= failingAt)
             {
                 g.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
                 world.Server.Faults.Add(new FaultRule { Path = "/b/**", Status = 500 });
@@ -184,6 +301,7 @@ public class WindowEndToEndTests
         });
         var m = run.Log.Messages;
         string all = run.Log.AllText;
+        File.WriteAllText(Path.Combine(shots, "log.txt"), all);
         Assert.Equal(["Splash", "Main"], run.ScenesLoaded.Take(2));
         Assert.True(Settings.HasKey("not_first_time"), all);
         Assert.Contains("Going to download Poster Walk", m);
@@ -202,8 +320,89 @@ public class WindowEndToEndTests
         Assert.Contains(run.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("500", StringComparison.Ordinal));
         run.Game.Dispose();
 
-        foreach (var name in new[] { "02-first-run.png", "03-catalogue.png", "04-project-page.png", "05-mobile-data-popup.png", "06-downloading.png",
-                     "07-leave-while-downloading.png", "10-downloaded.png", "11-delete-popup.png", "13-scanner.png", "15-menu.png", "16-about.png", "17-no-internet.png", "18-download-failed.png" })
+        // What each screenshot shows, as the UI tree held it in that frame.
+        Shown At(string name)
+        {
             AssertShot(shots, name);
+            Assert.True(seen.TryGetValue(name, out var s), "no UI state recorded for " + name + "; recorded: " + string.Join(", ", seen.Keys));
+            return s!;
+        }
+        var firstRun = At("02-first-run.png");
+        Assert.True(firstRun.FirstRun);
+        var catalogue = At("03-catalogue.png");
+        Assert.False(catalogue.FirstRun);
+        Assert.Equal("", catalogue.Page);
+        Assert.Equal(["POSTER WALK", "HALVIND FESTIVAL", "LANTERN", "GLASS DANCERS"], catalogue.Cards.Select(x => x.Title));
+        var page = At("04-project-page.png");
+        Assert.Equal(("POSTER WALK", "NotCached", ""), (page.Page, page.Badge, page.Popup));
+        var calculating = At("05a-calculating.png");
+        Assert.True(calculating.Calculating, "the page says the size is being calculated");
+        Assert.Equal("", calculating.Popup);
+        var mobile = At("05-mobile-data-popup.png");
+        Assert.Equal("NoWifiPopup", mobile.Popup);
+        Assert.False(mobile.Calculating);
+        var turned = At("05b-turned-popup.png");
+        Assert.Equal("NoWifiPopup", turned.Popup);
+        Assert.InRange(MathF.Abs(turned.PopupTurn < 180 ? turned.PopupTurn : turned.PopupTurn - 360), 85f, 95f);
+        var downloading = At("06-downloading.png");
+        Assert.Equal("", downloading.Popup);
+        Assert.StartsWith("DOWNLOADING", downloading.Progress);
+        Assert.Equal("CancelDownloadPopup", At("07-leave-while-downloading.png").Popup);
+        var goesOn = At("08-download-goes-on.png");
+        Assert.Equal("CancelStayDownloadPopup", goesOn.Popup);
+        Assert.Equal("POSTER WALK", goesOn.Page);
+        var cancelled = At("09-cancelled.png");
+        Assert.Equal(("", ""), (cancelled.Page, cancelled.Popup));
+        var downloaded = At("10-downloaded.png");
+        Assert.Equal(("POSTER WALK", "Cached", "", ""), (downloaded.Page, downloaded.Badge, downloaded.Progress, downloaded.Popup));
+        Assert.Equal("DeleteCachePopup", At("11-delete-popup.png").Popup);
+        var deleted = At("12-deleted.png");
+        Assert.Equal(("NotCached", ""), (deleted.Badge, deleted.Popup));
+        var scanner = At("13-scanner.png");
+        Assert.Contains("ScannerOverlay", scanner.Scenes);
+        Assert.Equal("Point your camera at a Poster Walk poster.", scanner.Hint);
+        Assert.Equal("", scanner.Torch);
+        var feedback = At("13b-torch-and-saved.png");
+        Assert.Equal("ON", feedback.Torch);
+        Assert.True(feedback.Saved, "the scanner says the screenshot was saved");
+        var back = At("14-back-to-main.png");
+        Assert.DoesNotContain("ScannerOverlay", back.Scenes);
+        Assert.Equal("", back.Page);
+        Assert.True(At("15-menu.png").Menu);
+        var about = At("16-about.png");
+        Assert.Equal("ABOUT", about.About);
+        Assert.False(about.Menu);
+        var fromAbout = At("16b-back-from-about.png");
+        Assert.Equal("", fromAbout.About);
+        Assert.Equal("NoInternetPopup", At("17-no-internet.png").Popup);
+        var failed = At("18-download-failed.png");
+        Assert.Equal(("HALVIND FESTIVAL", "ErrorPopup", ""), (failed.Page, failed.Popup, failed.Progress));
+
+        // And in the pictures themselves. Card titles keep the card's padding: no text pixels in the 24-unit margin at
+        // the card's right edge, and the long festival name still shows.
+        var catalogueShot = AssertShot(shots, "03-catalogue.png");
+        foreach (var (title, card, box) in catalogue.Cards.Where(x => x.Card.YMax < 800))
+        {
+            var margin = new Rect(box.XMax + 1, box.Y, card.XMax - box.XMax - 2, box.Height);
+            Assert.True(margin.Width >= 12, title + ": margin " + margin);
+            Assert.True(TextPixels(catalogueShot, margin) == 0, title + " runs into the card's padding");
+            Assert.True(TextPixels(catalogueShot, box) > 20, title + " is not drawn");
+        }
+        // The turned popup is drawn turned: its card (surface colour) now reaches well above and below where the
+        // upright card ends, and no longer reaches its upright left and right ends.
+        var turnedShot = AssertShot(shots, "05b-turned-popup.png");
+        var uprightShot = AssertShot(shots, "05-mobile-data-popup.png");
+        int cx = turnedShot.Width / 2, cy = turnedShot.Height / 2;
+        Assert.True(Near(uprightShot.GetPixel(cx - 170, cy), "#1C2229"), "upright card at its left end");
+        Assert.False(Near(uprightShot.GetPixel(cx, cy - 160), "#1C2229"), "upright card does not reach that high");
+        Assert.True(Near(turnedShot.GetPixel(cx, cy - 160), "#1C2229"), "turned card reaches above the upright card");
+        Assert.True(Near(turnedShot.GetPixel(cx, cy + 160), "#1C2229"), "turned card reaches below the upright card");
+        Assert.False(Near(turnedShot.GetPixel(cx - 170, cy), "#1C2229"), "turned card no longer reaches the upright left end");
+        // The About page shows its title at the top of the page, and the back key left it for the catalogue.
+        var aboutShot = AssertShot(shots, "16-about.png");
+        Assert.True(TextPixels(aboutShot, new Rect(19, 130, 200, 40)) > 50, "the About title is drawn");
+        var fromAboutShot = AssertShot(shots, "16b-back-from-about.png");
+        Assert.True(TextPixels(fromAboutShot, new Rect(19, 130, 200, 40)) < 10, "the About title is gone");
+        Assert.False(run.Game.QuitRequested && m.Count(x => x == "Close scanner") == 0);
     }
 }

@@ -20,7 +20,8 @@ def list_item():
                 text("Mark", stretch(), "AR", size=HEADING, bold=True, color=ACCENT, align="MiddleCenter", wrap=False)]),
             obj("Picture", center(311, 272), [b("RawImage", RaycastTarget=False, CornerRadius=16), b("CoverFitter", verticalFocus=0.12)]),
         ]),
-        text("Title", bottom_stretch(0, 96, 24, 24), "", size=BODY, bold=True, align="MiddleLeft", spacing=1.5, wrap=False, auto=[20, 30]),
+        # Long names wrap inside the card's padding: two lines at most, then an ellipsis.
+        text("Title", bottom_stretch(0, 96, 24, 24), "", size=BODY, bold=True, align="MiddleLeft", spacing=1.5, MaxLines=2),
     ], id="listItem", active=False)
 
 
@@ -54,7 +55,7 @@ def experience_page():
         obj("Shade", bottom_stretch(0, 240), None, [
             obj(f"Band{i}", bottom_stretch(i * 20, 20), [image("#101418%02X" % int(235 * (1 - i / 12) ** 1.6), raycast=False)]) for i in range(12)
         ]),
-        text("Title", bottom_stretch(24, 110, MARGIN, MARGIN), "", size=TITLE, bold=True, align="LowerLeft", spacing=2, auto=[30, 48]),
+        text("Title", bottom_stretch(24, 110, MARGIN, MARGIN), "", size=TITLE, bold=True, align="LowerLeft", spacing=2, auto=[30, 48], MaxLines=2),
     ])
     badges = obj("Status", height(44), None, [
         obj("Cached", stretch(), [label("✓  SAVED ON THIS DEVICE", size=CAPTION, bold=True, color=SUCCESS, align="MiddleLeft", spacing=2, wrap=False)], id="badgeCached", active=False),
@@ -72,13 +73,17 @@ def experience_page():
         outlined_button("DeleteButton", {"anchorMin": [1, 0], "anchorMax": [1, 1], "pivot": [1, 0.5], "position": [0, 0], "size": [219, 0]}, "DELETE",
                         [show("deleteCachePopup")], id="deleteButton"),
     ])
+    calculating = obj("Calculating", height(32), [label("Calculating size…", size=CAPTION, color=TEXT2, align="MiddleLeft", spacing=1, wrap=False)],
+                      id="sizeCaption", active=False)
     actions = obj("Actions", height(400), [
         b("StackLayout", KeepChildHeights=True, Spacing=[0, 16], PaddingTop=24, PaddingBottom=16, PaddingSide=MARGIN),
+        b("ShowWhileStatus", target=link("sizeCaption"), status="CalculatingSize"),
         b("ShowWhen", target=link("badgeCached"), hidden=[link("downloadButton")], shown=[link("startButton")]),
         b("ShowWhen", target=link("badgeNotCached"), shown=[link("downloadButton")]),
         b("ShowWhen", target=link("badgeArchived"), hidden=[link("startButton"), link("downloadButton")]),
     ], [
         badges,
+        calculating,
         filled_button("DownloadButton", height(96), "DOWNLOAD", [], id="downloadButton"),
         progress,
         outlined_button("CancelButton", height(96), "CANCEL DOWNLOAD", [call("canvas", PC, "CancelDownload")], id="cancelButton", active=False),

@@ -30,6 +30,11 @@ def scene():
     # The buttons that carry their own behaviours are called through their own objects.
     top["children"][2]["id"] = "torch"
     top["children"][3]["id"] = "shot"
+    # The torch button shows its state: filled with the accent and captioned ON while the torch is on.
+    torch = top["children"][2]
+    torch["children"].append(text("State", bottom_stretch(6, 20), "", size=16, bold=True, align="MiddleCenter", wrap=False))
+    torch["children"][-1]["id"] = "torchState"
+    torch["behaviours"].append(b("TorchState", torch=link("torch", "ActivateFlash"), background=link("torch", "Image"), caption=link("torchState", "Label")))
     viewfinder = obj("Viewfinder", center(500, 500, 0, 60), None, [
         corner("TopLeft", 0, 1), corner("TopRight", 1, 1), corner("BottomLeft", 0, 0), corner("BottomRight", 1, 0),
         text("Caption", {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 1], "position": [0, -24], "size": [0, 40]},
@@ -38,13 +43,18 @@ def scene():
     hint = obj("ScanHint", bottom_stretch(48, 150, MARGIN, MARGIN), [image("#262E37E6", 24, raycast=False)], [
         text("Text", stretch(MARGIN, 16, MARGIN, 16), "", size=BODY, align="MiddleCenter", rich=True),
     ], id="hint")
+    # A written screenshot flashes the screen and says so under the top bar.
+    flash = obj("ShotFlash", stretch(), [image("#FFFFFF", raycast=False), b("CanvasGroup", BlocksRaycasts=False)], id="shotFlash", active=False)
+    saved = obj("SavedNote", top_stretch(164, 64, 255, 255), [image("#262E37E6", 32, raycast=False)], [
+        text("Text", stretch(), "Saved", size=BODY, bold=True, color=SUCCESS, align="MiddleCenter", wrap=False)], id="savedNote", active=False)
     canvas = obj("ScannerCanvas", None, [
         b("Canvas", SortOrder=10),
         b("CanvasHelper", safeAreas=[link("scannerSafe")]),
         b("ScannerUIController", scanTextContainer=link("hint")),
         b("AutoFocus"),
         b("Viewfinder", viewfinder=link("viewfinder")),
-    ], [obj("SafeArea", stretch(), None, [top, viewfinder, hint], id="scannerSafe")], id="overlay")
+        b("ScreenshotFeedback", flash=link("shotFlash"), note=link("savedNote")),
+    ], [obj("SafeArea", stretch(), None, [top, viewfinder, hint, saved], id="scannerSafe"), flash], id="overlay")
     canvas["layer"] = 5
     shots = obj("ScreenshotManager", None, [b("ScreenshotManager")])
     return {"format": 1, "name": "ScannerOverlay", "objects": [canvas, shots]}
