@@ -24,6 +24,8 @@ public sealed class ServerMetrics
 
     public ServerMetrics()
     {
+        // The process's own figures (CPU, memory, threads, garbage collections) beside the server's.
+        DotNetStats.Register(Registry);
         var f = Metrics.WithCustomRegistry(Registry);
         _requests = f.CreateCounter("corvana_http_requests_total", "HTTP requests answered, by route, method and status.",
             new CounterConfiguration { LabelNames = ["route", "method", "status"] });

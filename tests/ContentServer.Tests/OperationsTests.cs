@@ -43,6 +43,8 @@ public sealed class OperationsTests : IDisposable
         Assert.Equal(1, Sample(m, "corvana_http_request_duration_seconds_count{route=\"/ledger/views\",method=\"POST\",status=\"201\"}"));
         Assert.Equal(big.Length, Sample(m, "corvana_download_bytes_total{bucket=\"halvind\"}"));
         Assert.Equal(1, Sample(m, "corvana_ledger_posts_total{channel=\"main\",status=\"201\"}"));
+        Assert.Contains("\nprocess_cpu_seconds_total ", m);
+        Assert.Contains("\ndotnet_total_memory_bytes ", m);
         // The token of the request never shows, in the metrics or the log.
         Assert.DoesNotContain(TestServer.Token, m);
 
