@@ -53,6 +53,7 @@ public sealed class WindowHost : IHost
         if (!manual) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        var opening = System.Diagnostics.Stopwatch.StartNew();
         Raylib.InitWindow(Width, Height, Title ?? game.Options.AppName);
         if (!Raylib.IsWindowReady())
         {
@@ -89,7 +90,7 @@ public sealed class WindowHost : IHost
                 game.Step();
                 renderer.DrawFrame();
                 frames++;
-                if (frames == 1) LogFirstFrame();
+                if (frames == 1) LogFirstFrame(opening);
                 AfterDraw?.Invoke(game);
             }
             if (ExitScreenshot != null)
@@ -111,14 +112,12 @@ public sealed class WindowHost : IHost
 
     private static bool s_firstFrameLogged;
 
-    /// <summary>Says once per process how long the first window frame took from the process's start.</summary>
-    private static void LogFirstFrame()
+    /// <summary>Says once per process how long the first frame took from the start of the window's opening.</summary>
+    private static void LogFirstFrame(System.Diagnostics.Stopwatch sinceOpening)
     {
         if (s_firstFrameLogged) return;
         s_firstFrameLogged = true;
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
-        Log.Info($"First frame drawn, {ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture)} ms after the process started");
+        Log.Info($"First frame drawn, {sinceOpening.ElapsedMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} ms after the window began to open");
     }
 
     private static bool s_driversPinned;
