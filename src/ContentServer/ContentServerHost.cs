@@ -54,7 +54,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
 
     public string DataDir { get; }
     public string BucketsDir { get; }
-    public CatalogueDatabase Database { get; }
+    public CatalogueDatabase Database { get; private set; } = null!;
     public FaultInjector Faults { get; } = new();
     public ServerMetrics Metrics { get; } = new();
     /// <summary>Where the server's log lines end up (through Microsoft.Extensions.Logging and its level filters).</summary>
@@ -74,8 +74,9 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         BucketsDir = Path.Combine(DataDir, BucketsFolder);
         Directory.CreateDirectory(BucketsDir);
         Log = options.Log ?? ConsoleLogger();
-        Database = CatalogueDatabase.Open(DataDir);
-        _app = Build(options);
+        // The database starts up (SQLite's library, the schema check) while the web stack is put together.
+        var database = Task.Run(() => CatalogueDatabase.Open(DataDir));
+        _app = Build(options, database);
         _logger = _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
         if (options.Seeder != null && Database.IsEmpty())
         {
@@ -118,7 +119,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         return l;
     }
 
-    private WebApplication Build(ContentServerOptions options)
+    private WebApplication Build(ContentServerOptions options, Task<CatalogueDatabase> database)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -155,6 +156,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, PassiveLifetime>();
 
         var app = builder.Build();
+        Database = database.GetAwaiter().GetResult();
         var storage = new StorageHost(BucketsDir);
         app.Use(Metrics.Invoke);
         if (options.RequestLog)

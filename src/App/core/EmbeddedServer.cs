@@ -191,7 +191,8 @@ public sealed class EmbeddedServer : IDisposable
             return false;
         }
         string hash = EditionPublisher.EditionHash(edition);
-        if (done == hash && !CatalogueDatabase.Open(data).IsEmpty()) return true;
+        // Published before: the server opens the database itself (a damaged one fails its start, and nothing is served).
+        if (done == hash && File.Exists(Path.Combine(data, CatalogueDatabase.FileName))) return true;
 
         _log.Write(LogLevel.Info, done == null ? "Preparing the sample edition (first start)…" : "Preparing the sample edition the app carries now…");
         if (File.Exists(stamp)) File.Delete(stamp);
