@@ -15,6 +15,8 @@ PACKAGES=(
   ffmpeg libavformat-dev libavcodec-dev libavutil-dev libswscale-dev libswresample-dev gcc pkg-config
   # benchmarks' references
   curl wrk
+  # real photographs for the tracking benchmark's targets and desks
+  mate-backgrounds lomiri-wallpapers
   # the test summary and content scripts
   python3
 )

@@ -33,15 +33,38 @@ public sealed class RuntimeTarget : IDisposable
     /// <summary>Corner points per pyramid level, in that level's pixels.</summary>
     public Point2f[][] LevelPoints { get; }
 
+    private readonly DenseAlign.Level?[] _dense = new DenseAlign.Level?[PyramidLevels];
+
+    /// <summary>The intensity alignment's data for one level, made when first needed.</summary>
+    internal DenseAlign.Level Dense(int level) => _dense[level] ??= DenseAlign.Prepare(Pyramid[level]);
+
+    /// <summary>
+    /// Corner points spread over the whole picture: the best few of each cell of a 4×4 grid (weak corners too,
+    /// where a cell has no strong one), in round-robin order so that any leading part of the list covers the
+    /// picture. Points near the picture's edges pin its corners; points only in its middle leave them loose.
+    /// </summary>
     private static Point2f[] CornerPoints(Mat img)
     {
         int margin = 6;
         if (img.Cols <= 2 * margin + 4 || img.Rows <= 2 * margin + 4) return [];
-        using var mask = new Mat(img.Size(), MatType.CV_8UC1, Scalar.All(0));
-        mask[new Rect(margin, margin, img.Cols - 2 * margin, img.Rows - 2 * margin)].SetTo(Scalar.All(255));
-        double minDist = Math.Max(4, Math.Sqrt(img.Cols * img.Rows / 300.0) * 0.8);
-        var pts = Cv2.GoodFeaturesToTrack(img, 160, 0.01, minDist, mask, 5, false, 0.04);
-        return pts;
+        const int grid = 4, perCell = 10;
+        double minDist = Math.Max(3, Math.Sqrt(img.Cols * img.Rows / 300.0) * 0.6);
+        var cells = new List<Point2f[]>();
+        int w = img.Cols - 2 * margin, h = img.Rows - 2 * margin;
+        for (int j = 0; j < grid; j++)
+            for (int i = 0; i < grid; i++)
+            {
+                var r = new Rect(margin + w * i / grid, margin + h * j / grid, w * (i + 1) / grid - w * i / grid, h * (j + 1) / grid - h * j / grid);
+                if (r.Width < 8 || r.Height < 8) continue;
+                using var cell = new Mat(img, r);
+                var pts = Cv2.GoodFeaturesToTrack(cell, perCell, 0.02, minDist, null!, 5, false, 0.04);
+                cells.Add(pts.Select(p => new Point2f(p.X + r.X, p.Y + r.Y)).ToArray());
+            }
+        var result = new List<Point2f>();
+        for (int k = 0; k < perCell; k++)
+            foreach (var c in cells)
+                if (k < c.Length) result.Add(c[k]);
+        return result.ToArray();
     }
 
     public void Dispose()
@@ -57,9 +80,21 @@ public sealed class RuntimeTarget : IDisposable
 /// </summary>
 public static class ReferenceTracker
 {
-    public readonly record struct Result(bool Ok, Homography H, int Inliers, int Points, double Correlation);
+    public readonly record struct Result(bool Ok, Homography H, int Inliers, int Points, double Correlation)
+    {
+        /// <summary>
+        /// Share of the target's textured cells (a 4×4 grid) whose picture agrees with the warped reference
+        /// (normalised correlation of at least 0.5). A hand over part of the target lowers the whole-target
+        /// correlation but leaves the uncovered cells agreeing; a wrong pose leaves few cells agreeing.
+        /// </summary>
+        public double CellAgreement { get; init; }
+        /// <summary>Textured cells looked at (those mostly inside the view).</summary>
+        public int Cells { get; init; }
+        /// <summary>Root-mean-square distance of the inlying flow points from the fitted homography, pixels.</summary>
+        public double Residual { get; init; }
+    }
 
-    private const int MaxPoints = 60;
+    private const int MaxPoints = 80;
 
     public static Result Track(Mat frame, RuntimeTarget target, Homography predicted, int flowLevels, bool checkCorrelation)
     {
@@ -94,8 +129,7 @@ public static class ReferenceTracker
         // points that land inside the region, away from its edges
         var prev = new List<Point2f>(MaxPoints);
         var refPts = new List<Point2f>(MaxPoints);
-        int stride = Math.Max(1, levelPts.Length / (MaxPoints * 2));
-        for (int i = 0; i < levelPts.Length && prev.Count < MaxPoints; i += stride)
+        for (int i = 0; i < levelPts.Length && prev.Count < MaxPoints; i++)
         {
             var p = hLevel.Apply(levelPts[i]);
             if (p.X < 10 || p.Y < 10 || p.X > workSize.Width - 11 || p.Y > workSize.Height - 11) continue;
@@ -119,6 +153,26 @@ public static class ReferenceTracker
         double alpha = sf.Val0 / sw.Val0, beta = mf.Val0 - alpha * mw.Val0;
         using var normalised = new Mat();
         warped.ConvertTo(normalised, MatType.CV_8UC1, alpha, beta);
+        {
+            // fit gain and offset again without the pixels that disagree most (a hand over the picture, a glare),
+            // which would otherwise pull the whole picture's brightness towards theirs
+            using var diff = new Mat();
+            Cv2.Absdiff(normalised, frameRoi, diff);
+            double md = Cv2.Mean(diff, mask).Val0;
+            using var agree = new Mat();
+            Cv2.Threshold(diff, agree, Math.Max(8, 1.5 * md), 255, ThresholdTypes.BinaryInv);
+            Cv2.BitwiseAnd(agree, mask, agree);
+            if (Cv2.CountNonZero(agree) > Cv2.CountNonZero(mask) / 4)
+            {
+                Cv2.MeanStdDev(warped, out Scalar mw2, out Scalar sw2, agree);
+                Cv2.MeanStdDev(frameRoi, out Scalar mf2, out Scalar sf2, agree);
+                if (sw2.Val0 >= 1 && sf2.Val0 >= 1)
+                {
+                    alpha = sf2.Val0 / sw2.Val0; beta = mf2.Val0 - alpha * mw2.Val0;
+                    warped.ConvertTo(normalised, MatType.CV_8UC1, alpha, beta);
+                }
+            }
+        }
 
         var prevArr = prev.ToArray();
         var next = (Point2f[])prevArr.Clone();
@@ -134,45 +188,141 @@ public static class ReferenceTracker
             src.Add(new Point2d(refPts[i].X, refPts[i].Y));
             dst.Add(half ? new Point2d(2 * next[i].X + 0.5 + x0, 2 * next[i].Y + 0.5 + y0) : new Point2d(next[i].X + x0, next[i].Y + y0));
         }
-        if (src.Count < 10) return default;
+        if (src.Count < 10) { TrackerCore.DiagOf("lk 171", target); return default; }
         using var inlierMask = new Mat();
         using var hNew = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, inlierMask, 300, 0.995);
         if (hNew.Empty()) return default;
         int inliers = Cv2.CountNonZero(inlierMask);
         var h = Homography.FromMat(hNew);
-        if (!h.IsValid || inliers < Math.Max(10, src.Count * 0.35)) return default;
+        if (!h.IsValid || inliers < Math.Max(10, src.Count * 0.35)) { TrackerCore.DiagOf("lk 177", target); return default; }
         var newQuad = h.Corners(refW, refH);
         if (!Quad.IsConvexUnmirrored(newQuad) || Quad.Area(newQuad) < 100) return default;
 
-        double corr = 1;
-        if (checkCorrelation)
+        inlierMask.GetArray(out byte[] inl);
+        double sq = 0;
+        int nIn = 0;
+        for (int i = 0; i < src.Count; i++)
         {
-            using var diffMask = new Mat();
-            Cv2.Erode(mask, diffMask, null, iterations: 2);
-            corr = Correlation(normalised, frameRoi, diffMask);
+            if (inl[i] == 0) continue;
+            var p = h.Apply(src[i].X, src[i].Y);
+            sq += (p.X - dst[i].X) * (p.X - dst[i].X) + (p.Y - dst[i].Y) * (p.Y - dst[i].Y);
+            nIn++;
         }
-        return new Result(true, h, inliers, src.Count, corr);
+        double residual = nIn > 0 ? Math.Sqrt(sq / nIn) : double.PositiveInfinity;
+
+        double corr = 1, cellAgreement = 1;
+        int cells = 0;
+        if (checkCorrelation) (corr, cellAgreement, cells) = Check(frame, target, h);
+        return new Result(true, h, inliers, src.Count, corr) { CellAgreement = cellAgreement, Cells = cells, Residual = residual };
     }
 
-    private static double Correlation(Mat a8, Mat b8, Mat mask8)
+    private const int Grid = 4;
+
+    /// <summary>
+    /// How well the reference, warped with <paramref name="h"/>, agrees with the frame: the normalised correlation
+    /// over the whole target and the share of its textured cells (a 4×4 grid) that agree on their own. Worked out
+    /// on a small copy: the check is about content, not detail.
+    /// </summary>
+    public static (double Correlation, double CellAgreement, int Cells) Check(Mat frame, RuntimeTarget target, Homography h) => Check(frame, target, h, null, out _);
+
+    /// <summary>
+    /// As <see cref="Check(Mat, RuntimeTarget, Homography)"/>, and marks in <paramref name="agreeing"/> (16 cells,
+    /// row by row) which cells of the grid over <paramref name="box"/> (frame pixels) agree: the rest are covered.
+    /// </summary>
+    public static (double Correlation, double CellAgreement, int Cells) Check(Mat frame, RuntimeTarget target, Homography h, bool[]? agreeing, out Rect2d box)
     {
-        // on a small copy: the check is about content, not detail
-        double f = Math.Min(1.0, 160.0 / Math.Max(a8.Cols, a8.Rows));
-        using var a = new Mat(); using var b = new Mat(); using var mask = new Mat();
-        var size = new Size(Math.Max(8, (int)(a8.Cols * f)), Math.Max(8, (int)(a8.Rows * f)));
-        Cv2.Resize(a8, a, size, 0, 0, InterpolationFlags.Area);
-        Cv2.Resize(b8, b, size, 0, 0, InterpolationFlags.Area);
-        Cv2.Resize(mask8, mask, size, 0, 0, InterpolationFlags.Nearest);
-        using var af = new Mat(); using var bf = new Mat();
-        a.ConvertTo(af, MatType.CV_32F); b.ConvertTo(bf, MatType.CV_32F);
-        Cv2.MeanStdDev(af, out Scalar ma, out Scalar sa, mask);
-        Cv2.MeanStdDev(bf, out Scalar mb, out Scalar sb, mask);
-        if (sa.Val0 < 1e-3 || sb.Val0 < 1e-3) return 0;
-        using var a0 = new Mat(); using var b0 = new Mat(); using var prod = new Mat();
-        Cv2.Subtract(af, ma, a0); Cv2.Subtract(bf, mb, b0);
-        Cv2.Multiply(a0, b0, prod);
-        double n = Cv2.CountNonZero(mask);
-        if (n < 1) return 0;
-        return Cv2.Mean(prod, mask).Val0 / (sa.Val0 * sb.Val0);
+        box = default;
+        int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
+        var quad = h.Corners(refW, refH);
+        if (!Quad.IsConvexUnmirrored(quad)) return (0, 0, 0);
+        double area = Quad.Area(quad);
+        if (area < 100) return (0, 0, 0);
+        double scale = Math.Sqrt(area / (refW * (double)refH));
+        int x0 = Math.Max(0, (int)Math.Floor(quad.Min(p => p.X))), y0 = Math.Max(0, (int)Math.Floor(quad.Min(p => p.Y)));
+        int x1 = Math.Min(frame.Cols, (int)Math.Ceiling(quad.Max(p => p.X)) + 1), y1 = Math.Min(frame.Rows, (int)Math.Ceiling(quad.Max(p => p.Y)) + 1);
+        if (x1 - x0 < 12 || y1 - y0 < 12) return (0, 0, 0);
+        var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
+        double f = Math.Min(1.0, 160.0 / Math.Max(roi.Width, roi.Height));
+        var small = new Size(Math.Max(8, (int)(roi.Width * f)), Math.Max(8, (int)(roi.Height * f)));
+        // small pixel i covers region pixels [i/fx - 0.5, (i+1)/fx - 0.5]: its centre sits at (i + 0.5)/fx - 0.5
+        double fx = small.Width / (double)roi.Width, fy = small.Height / (double)roi.Height;
+        var toSmall = new Homography([fx, 0, 0.5 * fx - 0.5 - fx * x0, 0, fy, 0.5 * fy - 0.5 - fy * y0, 0, 0, 1]);
+        int checkLevel = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / (scale * Math.Min(fx, fy)))), 0, RuntimeTarget.PyramidLevels - 1);
+        var hCheck = toSmall * h * Homography.Scale(1 << checkLevel);
+        using var hcm = hCheck.ToMat();
+        using var check = new Mat();
+        Cv2.WarpPerspective(target.Pyramid[checkLevel], check, hcm, small, InterpolationFlags.Linear, BorderTypes.Replicate);
+        using var frameRoi = new Mat(frame, roi);
+        using var frameSmall = new Mat();
+        Cv2.Resize(frameRoi, frameSmall, small, 0, 0, InterpolationFlags.Area);
+        using var checkMask = new Mat(small, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(checkMask, quad.Select(p => { var w = toSmall.Apply(p.X, p.Y); return new Point((int)Math.Round(w.X), (int)Math.Round(w.Y)); }).ToArray(), Scalar.All(255));
+        using var diffMask = new Mat();
+        Cv2.Erode(checkMask, diffMask, null, iterations: 1);
+        var result = Correlation(check, frameSmall, diffMask, agreeing, out var sb);
+        // back to frame pixels: small pixel i's centre sits at (i + 0.5)/f - 0.5 of the region
+        box = new Rect2d(x0 + sb.X / fx - 0.5, y0 + sb.Y / fy - 0.5, sb.Width / fx, sb.Height / fy);
+        return result;
+    }
+
+    /// <summary>Normalised correlation over the mask, and the share of textured grid cells that agree on their own.</summary>
+    private static unsafe (double Whole, double CellAgreement, int Cells) Correlation(Mat a8, Mat b8, Mat mask8, bool[]? agreeing, out Rect box)
+    {
+        box = default;
+        if (agreeing != null) Array.Clear(agreeing);
+        int w = a8.Cols, h = a8.Rows;
+        long sa8 = a8.Step(), sb8 = b8.Step(), sm8 = mask8.Step();
+        byte* pa = (byte*)a8.Data, pb = (byte*)b8.Data, pm = (byte*)mask8.Data;
+        // sums per cell of a 4×4 grid over the mask's bounding box: n, a, b, aa, bb, ab
+        int minX = w, minY = h, maxX = -1, maxY = -1;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (pm[y * sm8 + x] != 0) { if (x < minX) minX = x; if (x > maxX) maxX = x; if (y < minY) minY = y; if (y > maxY) maxY = y; }
+        if (maxX < 0) return (0, 0, 0);
+        int bw = maxX - minX + 1, bh = maxY - minY + 1;
+        box = new Rect(minX, minY, bw, bh);
+        Span<double> cs = stackalloc double[Grid * Grid * 6];
+        cs.Clear();
+        Span<int> area = stackalloc int[Grid * Grid];
+        area.Clear();
+        for (int y = minY; y <= maxY; y++)
+        {
+            int cj = Math.Min(Grid - 1, (y - minY) * Grid / bh);
+            for (int x = minX; x <= maxX; x++)
+            {
+                int ci = Math.Min(Grid - 1, (x - minX) * Grid / bw);
+                int c = cj * Grid + ci;
+                area[c]++;
+                if (pm[y * sm8 + x] == 0) continue;
+                double va = pa[y * sa8 + x], vb = pb[y * sb8 + x];
+                var o = c * 6;
+                cs[o] += 1; cs[o + 1] += va; cs[o + 2] += vb; cs[o + 3] += va * va; cs[o + 4] += vb * vb; cs[o + 5] += va * vb;
+            }
+        }
+        double n = 0, sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
+        int agree = 0, cells = 0;
+        for (int c = 0; c < Grid * Grid; c++)
+        {
+            int o = c * 6;
+            n += cs[o]; sa += cs[o + 1]; sb += cs[o + 2]; saa += cs[o + 3]; sbb += cs[o + 4]; sab += cs[o + 5];
+            double cn = cs[o];
+            if (cn < 6 || cn < area[c] / 2) continue;
+            double ma = cs[o + 1] / cn, mb = cs[o + 2] / cn;
+            double va = cs[o + 3] / cn - ma * ma, vb = cs[o + 4] / cn - mb * mb, cov = cs[o + 5] / cn - ma * mb;
+            if (va < 16) continue; // a flat part of the picture says nothing
+            cells++;
+            if (vb < 1) continue;
+            if (cov / Math.Sqrt(va * vb) >= 0.5)
+            {
+                agree++;
+                if (agreeing != null) agreeing[c] = true;
+            }
+        }
+        if (n < 1) return (0, 0, 0);
+        double mA = sa / n, mB = sb / n;
+        double vA = saa / n - mA * mA, vB = sbb / n - mB * mB;
+        if (vA < 1e-6 || vB < 1e-6) return (0, 0, 0);
+        double whole = (sab / n - mA * mB) / Math.Sqrt(vA * vB);
+        return (whole, cells > 0 ? (double)agree / cells : 0, cells);
     }
 }

@@ -19,7 +19,7 @@ public sealed record FrameResult(long FrameIndex, IReadOnlyList<TargetResult> Ta
 /// <summary>Tunable numbers of the tracker.</summary>
 public sealed class TrackerSettings
 {
-    public int FrameFeatures { get; set; } = 2500;
+    public int FrameFeatures { get; set; } = 3500;
     public int FastThreshold { get; set; } = 10;
     /// <summary>Pyramid levels of the frame's feature detector (scale step 1.2).</summary>
     public int FrameLevels { get; set; } = 6;
@@ -32,17 +32,58 @@ public sealed class TrackerSettings
     public int MinInliers { get; set; } = 12;
     /// <summary>How many of the best candidates get the (slower, more thorough) hashed matcher when the retrieval's own matches do not find them.</summary>
     public int HashedCandidates { get; set; } = 3;
-    /// <summary>While some targets are tracked, look for the others every this many frames.</summary>
-    public int DetectInterval { get; set; } = 4;
+    /// <summary>
+    /// While some targets are tracked, look for the others every this many frames; after a search that found
+    /// something, again after <see cref="BusyDetectInterval"/> frames (more are likely in view).
+    /// </summary>
+    public int DetectInterval { get; set; } = 30;
+    public int BusyDetectInterval { get; set; } = 4;
     /// <summary>Most targets followed at once.</summary>
     public int MaxSimultaneous { get; set; } = 32;
-    /// <summary>Frames a failing target keeps its status and pose before it is downgraded.</summary>
-    public int GraceFrames { get; set; } = 2;
+    /// <summary>
+    /// Not used any more: a target whose pose fails its check is looked for again in the same frame and, when it
+    /// is not found, downgraded at once (a stale pose is never reported as seen in the middle of the view).
+    /// </summary>
+    public int GraceFrames { get; set; } = 0;
     /// <summary>Frames a target that left the view stays extended tracked.</summary>
     public int ExtendedFrames { get; set; } = 20;
     /// <summary>Frames a target lost in the middle of the view stays limited.</summary>
     public int LimitedFrames { get; set; } = 10;
+    /// <summary>Correlation of the warped reference with the frame that accepts a pose on its own.</summary>
     public double MinCorrelation { get; set; } = 0.55;
+    /// <summary>
+    /// A pose with a lower whole-target correlation (part of the target covered) is accepted when at least this
+    /// share of the target's textured cells agrees on its own, and the whole correlation is at least
+    /// <see cref="MinPartialCorrelation"/>.
+    /// </summary>
+    public double MinCellAgreement { get; set; } = 0.4;
+    public double MinPartialCorrelation { get; set; } = 0.2;
+    /// <summary>Textured cells that must agree at least, whatever their share.</summary>
+    public int MinAgreeingCells { get; set; } = 4;
+    /// <summary>
+    /// When a followed target's corners moved more than this (pixels) from the prediction, the answer is
+    /// followed once more from itself and kept only if it stays put (a wrong local answer does not).
+    /// </summary>
+    public double ConvergenceMove { get; set; } = 2.5;
+    /// <summary>Steps of the intensity alignment after each followed frame (detections take 10).</summary>
+    public int DenseIterations { get; set; } = 3;
+    /// <summary>
+    /// A followed picture agrees as a whole when its correlation and share of agreeing cells reach these; below
+    /// them it is taken as partly covered and only shift, scale and turn are followed.
+    /// </summary>
+    public double WholeCorrelation { get; set; } = 0.7;
+    public double WholeCellAgreement { get; set; } = 0.8;
+    /// <summary>Follow a partly covered picture's shift, scale and turn only (else its full pose from what shows).</summary>
+    public bool PartialSimilarity { get; set; }
+    /// <summary>What a partly covered picture must still show to be followed (below it, it is lost).</summary>
+    public double PartialCorrelation { get; set; } = 0.5;
+    public double PartialCellAgreement { get; set; } = 0.5;
+    /// <summary>Correlation a new detection needs when the intensity alignment does not settle it.</summary>
+    public double StrictCorrelation { get; set; } = 0.8;
+    /// <summary>An intensity alignment whose last step moved the corners less than this (pixels) counts as settled.</summary>
+    public double DenseSettleMove { get; set; } = 0.6;
+    /// <summary>Largest corner change between the confirming passes, pixels.</summary>
+    public double ConvergenceTolerance { get; set; } = 0.6;
 }
 
 /// <summary>
@@ -56,6 +97,8 @@ public sealed class TrackerCore : IDisposable
     {
         public TrackableStatus Status;
         public Homography H;
+        /// <summary>The pose one frame before <see cref="H"/>, when it was followed then too (for the motion prediction).</summary>
+        public Homography? Previous;
         public int Lost;
         public bool Leaving;
     }
@@ -126,6 +169,7 @@ public sealed class TrackerCore : IDisposable
     }
 
     private int[] _retrievalIds = [];
+    private long _nextSearch;
 
     /// <summary>Forgets every pose (e.g. when the camera source changes).</summary>
     public void Reset()
@@ -140,30 +184,49 @@ public sealed class TrackerCore : IDisposable
         var sw = Stopwatch.StartNew();
         int w = gray.Cols, h = gray.Rows;
 
-        // 1. follow targets that have a pose
+        // 1. follow targets that have a pose; every answer is checked against this frame
         var followed = new List<int>();
+        var failed = new List<int>();
         foreach (int id in _active)
         {
             var st = _states[id];
             if (st.Status == TrackableStatus.NoPose) continue;
             var rt = _targets[id];
-            var r = ReferenceTracker.Track(gray, rt, st.H, 3, checkCorrelation: false);
-            if (r.Ok)
+            // constant motion in the image: the step from the frame before, applied once more
+            var predicted = st.Lost == 0 && st.Previous is { } p0 ? st.H * p0.Inverse() * st.H : st.H;
+            if (!Plausible(predicted, rt, w, h)) predicted = st.H;
+            var hNew = Follow(gray, rt, predicted, st.H, out var check);
+            bool partial = false;
+            if (hNew != null && !(check.Correlation >= Settings.WholeCorrelation && check.CellAgreement >= Settings.WholeCellAgreement))
             {
-                st.H = r.H;
+                // part of the picture is covered (or washed out): it is aligned again on the cells that show it
+                // only, so the hand cannot pull the hidden corners away
+                partial = true;
+                var agreeing = new bool[16];
+                ReferenceTracker.Check(gray, rt, hNew.Value, agreeing, out var box);
+                var sim = DenseAlign.Refine(gray, rt, hNew.Value, 10, similarity: Settings.PartialSimilarity, cells: agreeing, cellBox: box);
+                // with half the picture hidden the rest no longer pins it: then it counts as lost, not as found askew
+                hNew = sim is { Converged: true } sd && Plausible(sd.H, rt, w, h)
+                    && ReferenceTracker.Check(gray, rt, sd.H) is var cs && Agrees(cs)
+                    && cs.Correlation >= Settings.PartialCorrelation && cs.CellAgreement >= Settings.PartialCellAgreement ? sd.H : null;
+                if (hNew == null) Diag("partial lost", rt);
+            }
+            if (hNew is { } hOk)
+            {
+                st.Previous = partial ? null : st.H;
+                st.H = hOk;
                 st.Lost = 0;
-                double inside = Quad.FractionInside(r.H, rt.Target.ImageWidth, rt.Target.ImageHeight, w, h);
+                double inside = Quad.FractionInside(hOk, rt.Target.ImageWidth, rt.Target.ImageHeight, w, h);
                 st.Leaving = inside < 0.98;
                 st.Status = inside >= 0.5 ? TrackableStatus.Tracked : TrackableStatus.ExtendedTracked;
                 followed.Add(id);
             }
             else
             {
-                st.Lost++;
-                if (st.Lost <= Settings.GraceFrames && st.Status != TrackableStatus.Limited) { /* keep status and pose */ }
-                else if (st.Leaving && st.Lost <= Settings.GraceFrames + Settings.ExtendedFrames) st.Status = TrackableStatus.ExtendedTracked;
-                else if (!st.Leaving && st.Lost <= Settings.GraceFrames + Settings.LimitedFrames) st.Status = TrackableStatus.Limited;
-                else st.Status = TrackableStatus.NoPose;
+                // seen in the last frame: look for it again in this one before giving up its pose
+                if (st.Lost == 0) failed.Add(id);
+                st.Previous = null;
+                Downgrade(st);
             }
         }
         double trackMs = sw.Elapsed.TotalMilliseconds;
@@ -171,14 +234,21 @@ public sealed class TrackerCore : IDisposable
         // 2. look for the others
         bool detect = false;
         double detectMs = 0;
-        int tracking = _active.Count(id => _states[id].Status is TrackableStatus.Tracked or TrackableStatus.Detected);
+        int tracking = followed.Count;
         bool missing = _active.Count > followed.Count;
-        if (missing && tracking < Settings.MaxSimultaneous && (followed.Count == 0 || index % Settings.DetectInterval == 0))
+        bool periodic = missing && tracking < Settings.MaxSimultaneous && (followed.Count == 0 || index >= _nextSearch);
+        if (periodic || failed.Count > 0)
         {
             detect = true;
             var t0 = sw.Elapsed.TotalMilliseconds;
-            Detect(gray, followed);
+            int before = _active.Count(id => _states[id].Status == TrackableStatus.Detected);
+            Detect(gray, followed, periodic ? null : failed);
             detectMs = sw.Elapsed.TotalMilliseconds - t0;
+            if (periodic)
+            {
+                bool foundMore = _active.Count(id => _states[id].Status == TrackableStatus.Detected) > before;
+                _nextSearch = index + (foundMore ? Settings.BusyDetectInterval : Settings.DetectInterval);
+            }
         }
 
         var results = new List<TargetResult>();
@@ -193,7 +263,130 @@ public sealed class TrackerCore : IDisposable
         return new FrameResult(index, results, detectMs, trackMs, detect);
     }
 
-    private void Detect(Mat gray, List<int> followed)
+    /// <summary>A target not confirmed in this frame: limited in the middle of the view, extended tracked when it was leaving it, then no pose.</summary>
+    private void Downgrade(State st)
+    {
+        st.Lost++;
+        if (st.Leaving && st.Lost <= Settings.ExtendedFrames) st.Status = TrackableStatus.ExtendedTracked;
+        else if (!st.Leaving && st.Lost <= Settings.LimitedFrames) st.Status = TrackableStatus.Limited;
+        else st.Status = TrackableStatus.NoPose;
+    }
+
+    /// <summary>
+    /// Follows a target from its last pose and checks the answer against the frame: the flow's answer must stay
+    /// put when followed again from itself (a wrong local answer does not), the intensity alignment settles it,
+    /// and the warped reference must agree with the frame (as a whole, or cell by cell where part of it is
+    /// covered). When the flow fails (a hand over much of the picture), the alignment alone is tried from the
+    /// prediction. Null when no answer passes the check.
+    /// </summary>
+    private Homography? Follow(Mat gray, RuntimeTarget rt, Homography predicted, Homography last, out (double Correlation, double CellAgreement, int Cells) check)
+    {
+        check = default;
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        var lastQ0 = last.Corners(iw, ih);
+        double reach = Math.Max(60, 0.75 * Math.Sqrt(Math.Abs(Quad.Area(lastQ0))));
+        var swf = Stopwatch.StartNew();
+        // first the intensity alignment alone, coarse then fine, from the predicted pose: it is cheap and, when
+        // it settles on an answer the frame agrees with, exact
+        if (Settings.DenseIterations > 0)
+        {
+            var coarse = DenseAlign.Refine(gray, rt, predicted, 2, coarser: 1);
+            var fine = DenseAlign.Refine(gray, rt, coarse?.H ?? predicted, Settings.DenseIterations + 2);
+            DiagTime("follow dense", swf);
+            if (fine is { Converged: true } d && d.Fit >= 0.6 && Quad.MaxCornerDistance(lastQ0, d.H.Corners(iw, ih)) <= reach
+                && Plausible(d.H, rt, gray.Cols, gray.Rows) && (check = ReferenceTracker.Check(gray, rt, d.H)) is var cd && Agrees(cd))
+            {
+                DiagTime("follow check", swf);
+                Diag("follow dense", rt);
+                return d.H;
+            }
+            DiagTime("follow check", swf);
+        }
+        Homography? flow = null;
+        var r = ReferenceTracker.Track(gray, rt, predicted, 3, checkCorrelation: false);
+        DiagTime("follow flow", swf);
+        if (r.Ok)
+        {
+            var before = predicted.Corners(iw, ih);
+            var q = r.H.Corners(iw, ih);
+            // a jump larger than the flow can follow is left to the detector
+            var lastQ = last.Corners(iw, ih);
+            double diag = Math.Sqrt(Math.Abs(Quad.Area(lastQ))) * 1.5;
+            bool settled = Quad.MaxCornerDistance(lastQ, q) <= Math.Max(60, 0.5 * diag);
+            if (!settled) Diag("track jump", rt);
+            for (int pass = 0; settled && Quad.MaxCornerDistance(before, q) > Settings.ConvergenceMove; pass++)
+            {
+                if (pass == 2) { Diag("track unsettled", rt); settled = false; break; }
+                var again = ReferenceTracker.Track(gray, rt, r.H, 1, checkCorrelation: false);
+                if (!again.Ok) { Diag("track recheck", rt); settled = false; break; }
+                before = q;
+                q = again.H.Corners(iw, ih);
+                r = again;
+                if (Quad.MaxCornerDistance(before, q) <= Settings.ConvergenceTolerance) break;
+            }
+            if (settled) flow = r.H;
+            DiagTime("follow recheck", swf);
+        }
+        else Diag("track failed", rt);
+        return Settle(gray, rt, flow, flow ?? predicted, flow != null ? Settings.DenseIterations : 8, out check);
+    }
+
+    /// <summary>
+    /// The answer to keep, checked against the frame: the intensity alignment's (from <paramref name="start"/>)
+    /// when it converged and agrees with the frame, else the flow's when it agrees. Null when neither does.
+    /// </summary>
+    private Homography? Settle(Mat gray, RuntimeTarget rt, Homography? flow, Homography start, int iterations, out (double Correlation, double CellAgreement, int Cells) check, bool detecting = false)
+    {
+        check = default;
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        var sws = Stopwatch.StartNew();
+        var denseResult = iterations > 0 ? DenseAlign.Refine(gray, rt, start, iterations) : null;
+        DiagTime("settle dense", sws);
+        if (denseResult is { } dense)
+        {
+            Diag(dense.Converged ? "dense converged" : "dense not converged", rt);
+            // after a flow answer a few steps are taken: it need not converge, only not run away from it
+            // (a picture half covered settles slowly: steps under a few pixels are taken as settling)
+            bool steady = dense.Converged || dense.LastMove < Settings.DenseSettleMove
+                || flow != null && Quad.MaxCornerDistance(flow.Value.Corners(iw, ih), dense.H.Corners(iw, ih)) < 3;
+            // a new detection whose flow and intensity answers part ways is ambiguous (a repeating pattern): dropped
+            double apart = flow is { } f0 ? Quad.MaxCornerDistance(f0.Corners(iw, ih), dense.H.Corners(iw, ih)) : 0;
+            double side = Math.Sqrt(Math.Abs(Quad.Area(dense.H.Corners(iw, ih))));
+            if (detecting && apart > Math.Max(5, 0.02 * side)) { Diag("ambiguous", rt); DiagPrint(rt, $"ambiguous: apart {apart:0.0}"); return null; }
+            // with no flow answer to confirm it, a new detection's alignment must agree closely
+            if (steady && dense.Fit >= 0.5 && Plausible(dense.H, rt, gray.Cols, gray.Rows) && ReferenceTracker.Check(gray, rt, dense.H) is var cd && Agrees(cd)
+                && (!detecting || (flow != null ? cd.Correlation >= 0.45 : cd.Correlation >= Settings.StrictCorrelation && cd.CellAgreement >= 0.75)))
+            {
+                check = cd;
+                DiagPrint(rt, $"dense kept (detecting {detecting}, flow {flow != null}, apart {apart:0.0}, check {cd})");
+                return dense.H;
+            }
+            Diag("dense rejected", rt);
+            DiagPrint(rt, $"dense rejected: last move {dense.LastMove:0.00} converged {dense.Converged} fit {dense.Fit:0.00} check {ReferenceTracker.Check(gray, rt, dense.H)}");
+        }
+        else if (iterations > 0) Diag("dense failed", rt);
+        // a new detection whose intensities would not settle is kept only when its picture agrees closely
+        if (flow is { } hf && Plausible(hf, rt, gray.Cols, gray.Rows) && ReferenceTracker.Check(gray, rt, hf) is var c && Agrees(c)
+            && (!detecting || c.Correlation >= Settings.StrictCorrelation && c.CellAgreement >= 0.75))
+        {
+            check = c;
+            DiagPrint(rt, $"flow kept (detecting {detecting}, check {c})");
+            return hf;
+        }
+        Diag("disagrees", rt);
+        if (flow is { } hf2) DiagPrint(rt, $"flow disagrees: check {ReferenceTracker.Check(gray, rt, hf2)}");
+        else DiagPrint(rt, "no flow");
+        return null;
+    }
+
+    /// <summary>Whether the warped reference agrees with the frame at this answer.</summary>
+    private bool Agrees((double Correlation, double CellAgreement, int Cells) c) =>
+        c.Correlation >= Settings.MinCorrelation && c.CellAgreement >= Settings.MinCellAgreement * 0.5
+        || c.Correlation >= Settings.MinPartialCorrelation && c.CellAgreement >= Settings.MinCellAgreement
+           && c.CellAgreement * c.Cells >= Settings.MinAgreeingCells;
+
+    /// <summary>Looks for targets that are not followed; only for <paramref name="only"/> when given (and then for recently lost ones too).</summary>
+    private void Detect(Mat gray, List<int> followed, List<int>? only)
     {
         using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
         foreach (int id in followed)
@@ -211,7 +404,13 @@ public sealed class TrackerCore : IDisposable
         var candidates = new List<(int Id, Rect? Region)>();
         int[]? voteTarget = null, voteRef = null;
         var searchable = _active.Where(id => !followed.Contains(id)).ToList();
-        if (_active.Count <= Settings.Candidates) candidates.AddRange(searchable.Select(id => (id, (Rect?)null)));
+        if (only != null)
+        {
+            // a pose that failed its check: try those targets (and the other recently lost ones) over the whole frame
+            foreach (int id in searchable)
+                if (only.Contains(id) || _states[id].Status != TrackableStatus.NoPose) candidates.Add((id, null));
+        }
+        else if (_active.Count <= Settings.Candidates) candidates.AddRange(searchable.Select(id => (id, (Rect?)null)));
         else
         {
             Prepare();
@@ -274,20 +473,42 @@ public sealed class TrackerCore : IDisposable
         if (inliers < Settings.MinInliers) { Diag("few inliers", rt); return false; }
         var hRough = Homography.FromMat(hm);
         if (!Plausible(hRough, rt, gray.Cols, gray.Rows)) { Diag("implausible", rt); return false; }
-        // refine to sub-pixel with optical flow against the warped reference
+        // refine to sub-pixel with optical flow against the warped reference, then align the intensities; the
+        // answer kept must agree with the frame
         var r1 = ReferenceTracker.Track(gray, rt, hRough, 2, checkCorrelation: false);
-        if (!r1.Ok) { Diag("refine1", rt); return false; }
-        var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: true);
+        Homography? flow = null;
+        if (r1.Ok)
+        {
+            var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: false);
+            flow = r2.Ok ? r2.H : r1.H;
+        }
+        else Diag("refine1", rt);
         DiagTime("refine", sw0);
-        if (!r2.Ok) { Diag("refine2", rt); return false; }
-        if (r2.Correlation < Settings.MinCorrelation) { Diag("correlation", rt); return false; }
-        if (!Plausible(r2.H, rt, gray.Cols, gray.Rows)) { Diag("implausible2", rt); return false; }
+        var answer = Settle(gray, rt, flow, flow ?? hRough, 10, out _, detecting: true);
+        DiagTime("dense", sw0);
+        if (answer is not { } hFound) { Diag("correlation", rt); return false; }
+        var agreeing = new bool[16];
+        var whole = ReferenceTracker.Check(gray, rt, hFound, agreeing, out var box);
+        if (!(whole.Correlation >= Settings.WholeCorrelation && whole.CellAgreement >= Settings.WholeCellAgreement))
+        {
+            // partly covered: align again on the cells that show the picture only, so the hand cannot pull the
+            // hidden corners; kept only when what shows still pins the picture
+            if (DenseAlign.Refine(gray, rt, hFound, 10, cells: agreeing, cellBox: box) is not { Converged: true } masked
+                || !Plausible(masked.H, rt, gray.Cols, gray.Rows)
+                || ReferenceTracker.Check(gray, rt, masked.H) is var cm && !(Agrees(cm) && cm.Correlation >= Settings.PartialCorrelation && cm.CellAgreement >= Settings.PartialCellAgreement))
+            {
+                Diag("partial detection dropped", rt);
+                return false;
+            }
+            hFound = masked.H;
+        }
         Diag("found", rt);
         var st = _states[id];
-        st.H = r2.H;
+        st.H = hFound;
+        st.Previous = null;
         st.Status = TrackableStatus.Detected;
         st.Lost = 0;
-        st.Leaving = Quad.FractionInside(r2.H, rt.Target.ImageWidth, rt.Target.ImageHeight, gray.Cols, gray.Rows) < 0.98;
+        st.Leaving = Quad.FractionInside(hFound, rt.Target.ImageWidth, rt.Target.ImageHeight, gray.Cols, gray.Rows) < 0.98;
         inlierMask.GetArray(out byte[] mk);
         for (int i = 0; i < matches.Count; i++) if (mk[i] != 0) used[matches[i].Query] = true;
         return true;
@@ -297,6 +518,11 @@ public sealed class TrackerCore : IDisposable
     [System.Diagnostics.Conditional("TRACKER_DIAG")]
     private static void Diag(string what, RuntimeTarget? rt = null) => Diagnostics.AddOrUpdate((rt != null && rt.Target.Name == DiagTarget ? "TRUE " : "") + what, 1, (_, v) => v + 1);
     public static string? DiagTarget;
+    [System.Diagnostics.Conditional("TRACKER_DIAG")]
+    private static void DiagPrint(RuntimeTarget rt, string text) { if (rt.Target.Name == DiagTarget && DiagVerbose) Console.WriteLine("      " + text); }
+    public static bool DiagVerbose;
+    [System.Diagnostics.Conditional("TRACKER_DIAG")]
+    internal static void DiagOf(string what, RuntimeTarget rt) => Diag(what, rt);
     [System.Diagnostics.Conditional("TRACKER_DIAG")]
     private static void DiagTime(string what, Stopwatch sw)
     {

@@ -1,0 +1,251 @@
+using OpenCvSharp;
+
+namespace Corvana.Tracking;
+
+/// <summary>
+/// Refines a target's homography by aligning the reference picture's intensities with the frame (inverse
+/// compositional Gauss–Newton over the reference's most textured pixels, gain and offset fitted each step,
+/// outlying pixels down-weighted so a hand over part of the picture does not pull the answer). Corner points
+/// pin a homography only where a picture has corners; smooth gradients (sky, water, petals) pin it too here,
+/// so the picture's own corners land where they are even when its corner points cluster in its middle.
+/// </summary>
+public static class DenseAlign
+{
+    /// <summary>What one reference level holds for the alignment: chosen pixels, their values and steepest-descent rows.</summary>
+    internal sealed class Level
+    {
+        public required float[] X, Y, T;
+        public required float[] Sd; // 8 per pixel
+        public required int Count;
+        public required double Cx, Cy, Sc;
+    }
+
+    private const int MaxPixels = 3000;
+
+    internal static Level Prepare(Mat levelImage)
+    {
+        int w = levelImage.Cols, h = levelImage.Rows;
+        using var smooth = new Mat();
+        Cv2.GaussianBlur(levelImage, smooth, new Size(0, 0), 0.8);
+        using var f = new Mat();
+        smooth.ConvertTo(f, MatType.CV_32F);
+        using var gx = new Mat(); using var gy = new Mat();
+        Cv2.Sobel(f, gx, MatType.CV_32F, 1, 0, 3, 1.0 / 8);
+        Cv2.Sobel(f, gy, MatType.CV_32F, 0, 1, 3, 1.0 / 8);
+        f.GetArray(out float[] tv);
+        gx.GetArray(out float[] gxv);
+        gy.GetArray(out float[] gyv);
+        // the most textured pixels, spread over the picture: the best of each cell of an 8×8 grid
+        var chosen = new List<int>();
+        var hist = new int[256];
+        const int grid = 8;
+        int perCell = MaxPixels / (grid * grid);
+        for (int cj = 0; cj < grid; cj++)
+            for (int ci = 0; ci < grid; ci++)
+            {
+                int x0 = Math.Max(2, w * ci / grid), x1 = Math.Min(w - 2, w * (ci + 1) / grid);
+                int y0 = Math.Max(2, h * cj / grid), y1 = Math.Min(h - 2, h * (cj + 1) / grid);
+                // the cell's strongest gradients: a histogram of gradient sizes gives the threshold at once
+                Array.Clear(hist);
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        int k = y * w + x;
+                        hist[Math.Min(255, (int)(Math.Abs(gxv[k]) + Math.Abs(gyv[k])))]++;
+                    }
+                int take = 0, bin = 255;
+                for (; bin > 0 && take + hist[bin] <= perCell; bin--) take += hist[bin];
+                int threshold = Math.Max(1, bin + 1);
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        int k = y * w + x;
+                        if ((int)(Math.Abs(gxv[k]) + Math.Abs(gyv[k])) >= threshold) chosen.Add(k);
+                    }
+            }
+        double cx = (w - 1) / 2.0, cy = (h - 1) / 2.0, sc = Math.Max(w, h) / 2.0;
+        int n = chosen.Count;
+        var lx = new float[n]; var ly = new float[n]; var lt = new float[n]; var sd = new float[n * 8];
+        for (int i = 0; i < n; i++)
+        {
+            int k = chosen[i];
+            int x = k % w, y = k / w;
+            lx[i] = x; ly[i] = y; lt[i] = tv[k];
+            double xn = (x - cx) / sc, yn = (y - cy) / sc;
+            double tx = gxv[k] * sc, ty = gyv[k] * sc;
+            // d(warp)/d(p) at p = 0 for [[1+p0, p1, p2], [p3, 1+p4, p5], [p6, p7, 1]]
+            sd[i * 8 + 0] = (float)(tx * xn); sd[i * 8 + 1] = (float)(tx * yn); sd[i * 8 + 2] = (float)tx;
+            sd[i * 8 + 3] = (float)(ty * xn); sd[i * 8 + 4] = (float)(ty * yn); sd[i * 8 + 5] = (float)ty;
+            sd[i * 8 + 6] = (float)(-xn * (tx * xn + ty * yn)); sd[i * 8 + 7] = (float)(-yn * (tx * xn + ty * yn));
+        }
+        return new Level { X = lx, Y = ly, T = lt, Sd = sd, Count = n, Cx = cx, Cy = cy, Sc = sc };
+    }
+
+    /// <summary>
+    /// Refines <paramref name="h"/> (reference pixels to frame pixels) for at most <paramref name="iterations"/>
+    /// steps; null when the alignment fails (too few pixels in view, a singular system, or a runaway step).
+    /// Also gives the share of pixels that fit (not down-weighted as outliers).
+    /// </summary>
+    public static (Homography H, double Fit, bool Converged, double LastMove)? Refine(Mat gray, RuntimeTarget target, Homography h, int iterations, int coarser = 0, bool similarity = false,
+        bool[]? cells = null, Rect2d cellBox = default)
+    {
+        // cells: of a 4×4 grid over cellBox (frame pixels), those that showed the picture; pixels landing in the
+        // other cells (under a hand) are left out
+        // similarity: only shift, scale and turn in the picture's plane are updated (4 unknowns instead of 8),
+        // for a picture partly covered, whose hidden corners the full update would leave to drift
+        int np = similarity ? 4 : 8;
+        int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
+        var quad = h.Corners(refW, refH);
+        double area = Math.Abs(Quad.Area(quad));
+        double scale = Math.Sqrt(area / (refW * (double)refH));
+        // the finest reference level not finer than the picture in the frame
+        // (a coarser level first widens the reach, for a start farther off)
+        int level = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / Math.Max(scale, 1e-6))) + coarser, 0, RuntimeTarget.PyramidLevels - 1);
+        var lv = target.Dense(level);
+        if (lv.Count < 100) return null;
+        double s = 1 << level;
+        // g: normalised level coordinates -> frame pixels
+        var norm = new Homography([1 / lv.Sc, 0, -lv.Cx / lv.Sc, 0, 1 / lv.Sc, -lv.Cy / lv.Sc, 0, 0, 1]);
+        var denorm = norm.Inverse();
+        var g = h * Homography.Scale(s) * denorm;
+        int fw = gray.Cols, fh = gray.Rows;
+        long step = gray.Step();
+        var values = new float[lv.Count];
+        var valid = new bool[lv.Count];
+        var weights = new float[lv.Count];
+        var hist = new int[1024];
+        var row = new double[8];
+        double fit = 0;
+        bool converged = false;
+        double lastMove = double.PositiveInfinity;
+        unsafe
+        {
+            byte* data = (byte*)gray.Data;
+            for (int it = 0; it < iterations; it++)
+            {
+                // sample the frame where the current answer puts each chosen pixel
+                int nValid = 0;
+                double sW = 0, sI = 0, sT = 0, sII = 0, sIT = 0;
+                for (int i = 0; i < lv.Count; i++)
+                {
+                    double xn = (lv.X[i] - lv.Cx) / lv.Sc, yn = (lv.Y[i] - lv.Cy) / lv.Sc;
+                    double wz = g[6] * xn + g[7] * yn + g[8];
+                    double fx = (g[0] * xn + g[1] * yn + g[2]) / wz, fy = (g[3] * xn + g[4] * yn + g[5]) / wz;
+                    if (!(fx >= 0 && fy >= 0 && fx < fw - 1 && fy < fh - 1)) { valid[i] = false; continue; }
+                    if (cells != null)
+                    {
+                        int ci = (int)Math.Floor((fx - cellBox.X) / cellBox.Width * 4), cj = (int)Math.Floor((fy - cellBox.Y) / cellBox.Height * 4);
+                        if (ci < 0 || cj < 0 || ci > 3 || cj > 3 || !cells[cj * 4 + ci]) { valid[i] = false; continue; }
+                    }
+                    int x0 = (int)fx, y0 = (int)fy;
+                    double ax = fx - x0, ay = fy - y0;
+                    byte* p = data + y0 * step + x0;
+                    double v = (1 - ay) * ((1 - ax) * p[0] + ax * p[1]) + ay * ((1 - ax) * p[step] + ax * p[step + 1]);
+                    values[i] = (float)v;
+                    valid[i] = true;
+                    nValid++;
+                    // the last step's weights keep pixels that did not fit (a hand) out of the gain and offset
+                    double wi = it == 0 ? 1 : weights[i];
+                    sW += wi; sI += wi * v; sT += wi * lv.T[i]; sII += wi * v * v; sIT += wi * v * lv.T[i];
+                }
+                if (nValid < Math.Max(100, lv.Count / 3) || sW < 50) return null;
+                // gain and offset that bring the frame's values to the reference's
+                double mI = sI / sW, mT = sT / sW;
+                double varI = sII / sW - mI * mI, cov = sIT / sW - mI * mT;
+                if (varI < 1) return null;
+                double a = cov / varI, b = mT - a * mI;
+                if (a <= 0) return null;
+                // the scale from the best-fitting 30 % (a histogram of quarter grey levels): up to 60 % of the
+                // picture may be covered without widening it
+                Array.Clear(hist);
+                for (int i = 0; i < lv.Count; i++)
+                    if (valid[i]) hist[Math.Min(1023, (int)(Math.Abs(a * values[i] + b - lv.T[i]) * 4))]++;
+                int want = nValid * 3 / 10, acc = 0, bin = 0;
+                for (; bin < 1023 && acc + hist[bin] <= want; bin++) acc += hist[bin];
+                double sigma = Math.Max(1.0, (bin + 0.5) / 4 / 0.385);
+                double c = 4.685 * sigma; // Tukey's biweight: pixels far off (a hand, a glare) drop out
+                var hess = new double[np * np];
+                var rhs = new double[np];
+                int fitting = 0;
+                for (int i = 0; i < lv.Count; i++)
+                {
+                    if (!valid[i]) continue;
+                    double e = a * values[i] + b - lv.T[i];
+                    double u = e / c;
+                    if (Math.Abs(u) >= 1) { weights[i] = 0; continue; }
+                    double wgt = (1 - u * u) * (1 - u * u);
+                    weights[i] = (float)wgt;
+                    fitting++;
+                    int o = i * 8;
+                    if (similarity)
+                    {
+                        row[0] = lv.Sd[o] + lv.Sd[o + 4]; row[1] = lv.Sd[o + 3] - lv.Sd[o + 1]; row[2] = lv.Sd[o + 2]; row[3] = lv.Sd[o + 5];
+                    }
+                    else for (int r = 0; r < 8; r++) row[r] = lv.Sd[o + r];
+                    for (int r = 0; r < np; r++)
+                    {
+                        double sr = row[r] * wgt;
+                        rhs[r] += sr * e;
+                        for (int q = r; q < np; q++) hess[r * np + q] += sr * row[q];
+                    }
+                }
+                fit = fitting / (double)nValid;
+                if (fitting < 100) return null;
+                for (int r = 0; r < np; r++) for (int q = 0; q < r; q++) hess[r * np + q] = hess[q * np + r];
+                var dp = Solve(hess, rhs, np);
+                if (dp == null) return null;
+                var wdp = similarity
+                    ? new Homography([1 + dp[0], -dp[1], dp[2], dp[1], 1 + dp[0], dp[3], 0, 0, 1])
+                    : new Homography([1 + dp[0], dp[1], dp[2], dp[3], 1 + dp[4], dp[5], dp[6], dp[7], 1]);
+                var before = g;
+                g = (g * wdp.Inverse()).Normalized();
+                if (!g.IsValid) return null;
+                // stop once the picture's corners no longer move
+                double move = 0;
+                foreach (var (cx, cy) in new[] { (-1.0, -1.0), (1.0, -1.0), (1.0, 1.0), (-1.0, 1.0) })
+                {
+                    var p0 = before.Apply(cx, cy); var p1 = g.Apply(cx, cy);
+                    move = Math.Max(move, Math.Sqrt((p0.X - p1.X) * (p0.X - p1.X) + (p0.Y - p1.Y) * (p0.Y - p1.Y)));
+                }
+                if (move > 50) return null;
+                lastMove = move;
+                if (move < 0.2) { converged = true; break; }
+            }
+        }
+        var result = (g * norm * Homography.Scale(1.0 / s)).Normalized();
+        return result.IsValid ? (result, fit, converged, lastMove) : null;
+    }
+
+    /// <summary>Solves the n×n system by Gaussian elimination with partial pivoting; null when singular.</summary>
+    private static double[]? Solve(double[] m, double[] v, int n)
+    {
+        var a = (double[])m.Clone();
+        var b = (double[])v.Clone();
+        for (int col = 0; col < n; col++)
+        {
+            int piv = col;
+            for (int r = col + 1; r < n; r++) if (Math.Abs(a[r * n + col]) > Math.Abs(a[piv * n + col])) piv = r;
+            if (Math.Abs(a[piv * n + col]) < 1e-9) return null;
+            if (piv != col)
+            {
+                for (int q = 0; q < n; q++) (a[col * n + q], a[piv * n + q]) = (a[piv * n + q], a[col * n + q]);
+                (b[col], b[piv]) = (b[piv], b[col]);
+            }
+            for (int r = col + 1; r < n; r++)
+            {
+                double f = a[r * n + col] / a[col * n + col];
+                if (f == 0) continue;
+                for (int q = col; q < n; q++) a[r * n + q] -= f * a[col * n + q];
+                b[r] -= f * b[col];
+            }
+        }
+        var x = new double[n];
+        for (int r = n - 1; r >= 0; r--)
+        {
+            double sum = b[r];
+            for (int q = r + 1; q < n; q++) sum -= a[r * n + q] * x[q];
+            x[r] = sum / a[r * n + r];
+        }
+        return x;
+    }
+}
