@@ -126,6 +126,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
         }
         if (cam.ClearFlags == CameraClear.SolidColor) Raylib.ClearBackground(RaylibUiPainter.ToRl(cam.BackgroundColor));
         else if (cam.ClearFlags == CameraClear.DepthOnly) glClear(GlDepthBufferBit);
+        DrawCameraPlanes(cam, farPlane: true, fw, fh, vx, fh - vy - vh, vw, vh);
 
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
@@ -166,9 +167,36 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
+        DrawCameraPlanes(cam, farPlane: false, fw, fh, vx, fh - vy - vh, vw, vh);
         if (!full) Rlgl.DisableScissorTest();
         if (target != null) Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, fw, fh);
+    }
+
+    private readonly List<CameraPlane> _planes = new();
+
+    /// <summary>Video pictures that cover the camera's view, scaled to fill it (the longer side cropped).</summary>
+    private void DrawCameraPlanes(Camera cam, bool farPlane, int targetWidth, int targetHeight, int x, int top, int w, int h)
+    {
+        _rs.CollectCameraPlanes(cam, farPlane, _planes);
+        if (_planes.Count == 0) return;
+        // Drawn in the whole target's pixels (the scissor keeps it inside the camera's viewport).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        foreach (var plane in _planes)
+        {
+            var (tex, flipped) = GpuTexture(plane.Texture);
+            float tw = tex.Width, th = tex.Height;
+            if (tw <= 0 || th <= 0) continue;
+            float viewAspect = w / (float)h, texAspect = tw / th;
+            float sw = tw, sh = th, sx = 0, sy = 0;
+            if (texAspect > viewAspect) { sw = th * viewAspect; sx = (tw - sw) / 2; }
+            else { sh = tw / viewAspect; sy = (th - sh) / 2; }
+            var src = flipped ? new Rectangle(sx, th - sy - sh, sw, -sh) : new Rectangle(sx, sy, sw, sh);
+            byte a = (byte)Math.Clamp((int)MathF.Round(plane.Alpha * 255), 0, 255);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(x, top, w, h), Vector2.Zero, 0, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, a));
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void PrepareLights()

@@ -88,6 +88,7 @@ public sealed class WindowHost : IHost
                 if (Raylib.IsWindowResized()) UpdateScreen(game);
                 PollInput(input);
                 game.Step();
+                FollowCursor(game);
                 renderer.DrawFrame();
                 frames++;
                 if (frames == 1) LogFirstFrame(opening);
@@ -143,6 +144,17 @@ public sealed class WindowHost : IHost
             foreach (var path in paths) System.Runtime.InteropServices.NativeLibrary.TryLoad(path, out _);
         }
         catch (IOException) { }
+    }
+
+    private bool _cursorHidden;
+
+    private void FollowCursor(Game game)
+    {
+        bool hide = !game.Device.CursorVisible;
+        if (hide == _cursorHidden) return;
+        _cursorHidden = hide;
+        if (hide) Raylib.HideCursor();
+        else Raylib.ShowCursor();
     }
 
     private static void UpdateScreen(Game game)

@@ -39,7 +39,10 @@ public sealed class SourceCheckTests : IDisposable
     [InlineData("catalogue.json", "\"22\": 3", "\"22\": 9", "content 9")]
     [InlineData("catalogue.json", "\"packages\": [ \"shared\" ],", "\"packages\": [ \"common\" ],", "\"common\"")]
     [InlineData("media.json", "\"style\": \"flyer\"", "\"style\": \"leaflet\"", "leaflet")]
-    [InlineData("media.json", "\"seconds\": 8", "\"seconds\": 800", "seconds")]
+    [InlineData("media.json", "\"seconds\": 16", "\"seconds\": 800", "seconds")]
+    [InlineData("media.json", "\"seconds\": 190", "\"seconds\": 400", "300 for a backdrop")]
+    [InlineData("media.json", "\"fps\": 10", "\"fps\": 0", "fps must be 1 to 60")]
+    [InlineData("media.json", "\"style\": \"timecode\"", "\"style\": \"clock\"", "style must be")]
     [InlineData("media.json", "\"#0b3954\"", "\"blue-ish\"", "blue-ish")]
     [InlineData("scenes/Lantern.json", "\"name\": \"Lantern\",", "\"name\": \"Lantern\", \"bogus\": 1,", "unknown key \"bogus\"")]
     public void Bad_source_is_reported_clearly(string file, string from, string to, string expected)

@@ -206,6 +206,26 @@ public sealed class UiTests
         });
     }
 
+    // A built-in sphere that covers few pixels is drawn with fewer faces; near the camera it keeps them all.
+    [Theory]
+    [InlineData(2f, 768)]     // radius ≈ 90 px in the 800 px view
+    [InlineData(8f, 192)]     // ≈ 23 px
+    [InlineData(40f, 96)]     // ≈ 5 px
+    public void Small_spheres_are_drawn_with_fewer_faces(float distance, int triangles)
+    {
+        OwnGame.Run(game =>
+        {
+            var cam = new SceneObject("Cam").AddBehaviour<Camera>();
+            var o = new SceneObject("ball");
+            o.Transform.Position = new Vector3(0, 0, distance);
+            o.Transform.LocalScale = new Vector3(0.6f);
+            o.AddBehaviour<MeshRenderer>().Primitive = PrimitiveType.Sphere;
+            var opaque = new List<DrawItem>(); var transparent = new List<DrawItem>();
+            RenderSystem.Of(game).BuildDrawLists(cam, opaque, transparent);
+            Assert.Equal(triangles, Assert.Single(opaque).Mesh.GetIndices().Length / 3);
+        });
+    }
+
     private sealed class Recorder : Behaviour, IPotentialDragHandler, IPointerEnterHandler, IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
     {
         public readonly List<string> Events = new();

@@ -123,37 +123,53 @@ public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string
 
     private static string N(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
+    /// <summary>The font the frame numbers of "timecode" films are drawn in (Debian's fonts-dejavu-core).</summary>
+    public const string TimecodeFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+
     private static void EncodeFilm(FilmRecipe r, string picture, string output)
     {
-        int w = r.Width, h = r.Height, frames = (int)Math.Round(r.Seconds * 25);
+        int w = r.Width, h = r.Height, fps = r.FramesPerSecond, frames = (int)Math.Round(r.Seconds * fps);
         string s = N(r.Seconds), fadeOut = N(Math.Max(0, r.Seconds - 0.5));
         // The picture slowly zooms in while its colours drift, like a poster breathing.
-        string zoom = $"scale={w * 2}:{h * 2}:flags=bicubic:force_original_aspect_ratio=increase,crop={w * 2}:{h * 2},zoompan=z='1+0.12*on/{frames}':x='iw/2-(iw/zoom/2)':y='ih/2-(ih/zoom/2)':d=1:s={w}x{h}:fps=25," +
+        string zoom = $"scale={w * 2}:{h * 2}:flags=bicubic:force_original_aspect_ratio=increase,crop={w * 2}:{h * 2},zoompan=z='1+0.12*on/{frames}':x='iw/2-(iw/zoom/2)':y='ih/2-(ih/zoom/2)':d=1:s={w}x{h}:fps={fps}," +
                       $"hue=h='25*sin(2*PI*t/{s})':s='1+0.25*sin(2*PI*t/{s})'";
         string video = r.Style switch
         {
             "poster" => $"[0:v]{zoom},fade=t=in:st=0:d=0.5,fade=t=out:st={fadeOut}:d=0.5,format=yuv420p[v]",
             // Picture on top, its matte (white = visible) below: a dancer-shaped disc that breathes.
             "transparent" => $"[0:v]{zoom},format=yuv420p[top];" +
-                             $"color=c=black:s={w}x{h}:r=25:d={s},format=gray," +
+                             $"color=c=black:s={w}x{h}:r={fps}:d={s},format=gray," +
                              $"geq=lum='255*lt(hypot(X-W/2\\,(Y-H*0.55)*1.25)\\,W*0.34+W*0.05*sin(2*PI*T*2/{s}))',format=yuv420p[matte];" +
                              "[top][matte]vstack=inputs=2[v]",
             // Cells of a game of life swarm over the poster.
             "show" => $"[0:v]{zoom},format=yuv420p[bg];" +
-                      $"life=s={w / 4}x{h / 4}:rate=25:ratio=0.12:seed=7:mold=8:life_color=#9cff2e:death_color=#000000:mold_color=#203a10," +
+                      $"life=s={w / 4}x{h / 4}:rate={fps}:ratio=0.12:seed=7:mold=8:life_color=#9cff2e:death_color=#000000:mold_color=#203a10," +
                       $"scale={w}:{h}:flags=neighbor,format=yuv420p[cells];" +
                       "[bg][cells]blend=all_mode=screen,format=yuv420p[v]",
+            // Blurred and dimmed once, then only its brightness and hue drift: long films stay small and quick to make.
+            "backdrop" => $"[0:v]scale={w}:{h}:force_original_aspect_ratio=increase,crop={w}:{h},gblur=sigma={N(Math.Max(2, w / 30.0))},format=yuv420p," +
+                          $"loop=loop={frames - 1}:size=1:start=0,setpts=N/{fps}/TB," +
+                          $"eq=brightness='-0.22+0.07*sin(2*PI*t/12)':eval=frame,hue=h='40*sin(2*PI*t/30)',format=yuv420p[v]",
+            // The poster breathing, with the number of each frame written on it (what a film-driven show counts).
+            "timecode" => $"[0:v]{zoom},drawbox=x=0:y=ih*0.78:w=iw:h=ih*0.14:color=black@0.55:t=fill," +
+                          $"drawtext=fontfile={TimecodeFont}:text='frame %{{frame_num}}':fontcolor=white:fontsize={Math.Max(10, h / 14)}:x=(w-text_w)/2:y=h*0.85-text_h/2,format=yuv420p[v]",
             _ => throw new ToolException($"unknown film style \"{r.Style}\"."),
         };
+        bool sound = r.Tone > 0;
         string audio = $"sine=frequency={N(r.Tone)}:sample_rate=44100:duration={s},volume=0.25,afade=t=in:d=0.3,afade=t=out:st={fadeOut}:d=0.5[a]";
-        RunFfmpeg([
-            "-loop", "1", "-framerate", "25", "-t", s, "-i", picture,
-            "-filter_complex", video + ";" + audio,
-            "-map", "[v]", "-map", "[a]", "-t", s,
-            "-c:v", "libx264", "-preset", "veryfast", "-crf", "30", "-threads", "1", "-g", "25", "-pix_fmt", "yuv420p",
-            "-c:a", "aac", "-b:a", "64k",
-            "-movflags", "+faststart", "-map_metadata", "-1", "-fflags", "+bitexact", "-flags:v", "+bitexact", "-flags:a", "+bitexact",
-            "-f", "mp4", output]);
+        var args = new List<string>();
+        if (r.Style == "backdrop") args.AddRange(["-i", picture]);
+        else args.AddRange(["-loop", "1", "-framerate", fps.ToString(CultureInfo.InvariantCulture), "-t", s, "-i", picture]);
+        args.AddRange(["-filter_complex", sound ? video + ";" + audio : video, "-map", "[v]"]);
+        if (sound) args.AddRange(["-map", "[a]"]);
+        args.AddRange(["-t", s, "-r", fps.ToString(CultureInfo.InvariantCulture),
+            "-c:v", "libx264", "-preset", "veryfast", "-crf", r.Style == "backdrop" ? "32" : "30", "-threads", "1",
+            "-g", (r.Style == "backdrop" ? fps * 10 : fps).ToString(CultureInfo.InvariantCulture), "-pix_fmt", "yuv420p"]);
+        if (sound) args.AddRange(["-c:a", "aac", "-b:a", "64k"]);
+        args.AddRange(["-movflags", "+faststart", "-map_metadata", "-1", "-fflags", "+bitexact", "-flags:v", "+bitexact"]);
+        if (sound) args.AddRange(["-flags:a", "+bitexact"]);
+        args.AddRange(["-f", "mp4", output]);
+        RunFfmpeg([.. args]);
     }
 
     private static void EncodeTune(TuneRecipe r, string output)

@@ -117,14 +117,22 @@ public sealed record PictureRecipe
 
 public sealed record FilmRecipe
 {
-    /// <summary>"poster" (the picture comes alive), "transparent" (picture above its matte) or "show" (a particle show).</summary>
+    /// <summary>
+    /// "poster" (the picture comes alive), "transparent" (picture above its matte), "show" (a particle show), "backdrop"
+    /// (the picture blurred and dimmed, breathing slowly: cheap to make and small even when long) or "timecode" (the
+    /// picture comes alive under its own frame number).
+    /// </summary>
     [JsonPropertyName("style")] public string Style { get; init; } = "";
     [JsonPropertyName("picture")] public string Picture { get; init; } = "";
     [JsonPropertyName("seconds")] public double Seconds { get; init; }
     [JsonPropertyName("width")] public int Width { get; init; }
     [JsonPropertyName("height")] public int Height { get; init; }
-    /// <summary>Frequency of the sound track's tone in hertz.</summary>
+    /// <summary>Frequency of the sound track's tone in hertz; 0 makes a silent film without a sound track.</summary>
     [JsonPropertyName("tone")] public double Tone { get; init; }
+    /// <summary>Frames a second (25 when not given).</summary>
+    [JsonPropertyName("fps"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? Fps { get; init; }
+
+    public int FramesPerSecond => Fps ?? 25;
 }
 
 public sealed record TuneRecipe
@@ -206,11 +214,12 @@ public sealed class EditionSources
         foreach (var (name, f) in Media.Films)
         {
             string w = $"{MediaFile}: film \"{name}\"";
-            if (f.Style is not ("poster" or "transparent" or "show")) Fail($"{w}: style must be poster, transparent or show.");
+            if (f.Style is not ("poster" or "transparent" or "show" or "backdrop" or "timecode")) Fail($"{w}: style must be poster, transparent, show, backdrop or timecode.");
             if (!Media.Pictures.ContainsKey(f.Picture)) Fail($"{w}: no picture \"{f.Picture}\".");
-            if (f.Seconds is <= 0 or > 60) Fail($"{w}: seconds must be between 0 and 60.");
+            if (f.Seconds is <= 0 or > 60 && !(f.Style == "backdrop" && f.Seconds is > 0 and <= 300)) Fail($"{w}: seconds must be between 0 and 60 (300 for a backdrop).");
+            if (f.Fps is < 1 or > 60) Fail($"{w}: fps must be 1 to 60.");
             if (f.Width is < 16 or > 1920 || f.Height is < 16 or > 1920 || f.Width % 2 != 0 || f.Height % 2 != 0) Fail($"{w}: width and height must be even numbers from 16 to 1920.");
-            if (f.Tone is < 20 or > 20000) Fail($"{w}: tone must be 20 to 20000 Hz.");
+            if (f.Tone != 0 && f.Tone is < 20 or > 20000) Fail($"{w}: tone must be 20 to 20000 Hz, or 0 for no sound.");
         }
         foreach (var (name, t) in Media.Tunes)
         {

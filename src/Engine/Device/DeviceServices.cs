@@ -185,6 +185,9 @@ public sealed class DeviceServices
 
     // ---- screen ----------------------------------------------------------------------------------
 
+    /// <summary>Whether the mouse pointer is drawn over the window (the window host follows it each frame).</summary>
+    public bool CursorVisible { get; set; } = true;
+
     public int ScreenWidth => (int)_screen.X;
     public int ScreenHeight => (int)_screen.Y;
     public float Dpi { get; set; } = 96;
@@ -264,6 +267,7 @@ public static class Device
     public static NetworkReachability ReachabilityFor(string url) => D.ReachabilityFor(url);
     public static bool OpenUrl(string url) => D.OpenUrl(url);
     public static void Quit(int exitCode = 0) => D.Quit(exitCode);
+    public static bool CursorVisible { get => D.CursorVisible; set => D.CursorVisible = value; }
     public static int ScreenWidth => D.ScreenWidth;
     public static int ScreenHeight => D.ScreenHeight;
     public static Rect SafeArea => D.SafeArea;

@@ -6,8 +6,11 @@ public interface IVideoFrameSink
     void SetPixels(ReadOnlySpan<byte> rgba, int width, int height);
 }
 
-/// <summary>Where a video player draws its frames.</summary>
-public enum VideoRenderMode { RenderTexture, MaterialOverride, APIOnly }
+/// <summary>
+/// Where a video player draws its frames: into a texture, into a renderer's material, nowhere (only its own texture),
+/// or over a camera's whole view, behind everything the camera draws (far plane) or in front of it (near plane).
+/// </summary>
+public enum VideoRenderMode { RenderTexture, MaterialOverride, APIOnly, CameraFarPlane, CameraNearPlane }
 
 /// <summary>Where a video player sends the sound of its video.</summary>
 public enum VideoAudioOutputMode { None, AudioSource, Direct }
@@ -139,6 +142,24 @@ public sealed class VideoPlayer : Behaviour
     }
 
     private MeshRenderer? _targetRenderer;
+
+    /// <summary>
+    /// With <see cref="VideoRenderMode.CameraFarPlane"/> or <see cref="VideoRenderMode.CameraNearPlane"/>: the camera
+    /// whose view shows the frames, stretched over its viewport (default: the main camera).
+    /// </summary>
+    [SceneField] public Camera? TargetCamera { get; set; }
+
+    /// <summary>Opacity of the picture on a camera plane (0..1).</summary>
+    [SceneField] public float TargetCameraAlpha { get; set; } = 1f;
+
+    /// <summary>The camera this player's frames cover now, if it draws on a camera plane and has a picture.</summary>
+    public Camera? CoveredCamera =>
+        RenderMode is VideoRenderMode.CameraFarPlane or VideoRenderMode.CameraNearPlane && _texture != null && IsActiveAndEnabled
+            ? TargetCamera ?? RenderSystem.Of(Object.Game).MainCamera
+            : null;
+
+    /// <summary>When playback last started (unscaled seconds): of two pictures on one camera plane the later one is in front.</summary>
+    public double StartedAt { get; private set; } = double.NegativeInfinity;
 
     /// <summary>The material's texture slot that shows the frames ("_MainTex", the main texture).</summary>
     [SceneField] public string TargetMaterialProperty { get; set; } = "_MainTex";
@@ -293,6 +314,7 @@ public sealed class VideoPlayer : Behaviour
         }
         _playing = true;
         _paused = false;
+        StartedAt = Object.Game.Time.UnscaledTime;
         SyncAudio();
         Started?.Invoke(this);
     }

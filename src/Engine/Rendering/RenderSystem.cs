@@ -6,6 +6,9 @@ namespace Corvana.Engine;
 /// <summary>One mesh part to draw: renderer, sub-mesh, material and distance from the camera.</summary>
 public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World, float Distance);
 
+/// <summary>A picture that covers a camera's whole view (a video on the camera's far or near plane).</summary>
+public readonly record struct CameraPlane(Texture Texture, float Alpha, double StartedAt);
+
 /// <summary>A camera-facing textured quad of a batch.</summary>
 public struct Billboard
 {
@@ -146,6 +149,28 @@ public sealed class RenderSystem
         return m;
     }
 
+    private Mesh? _sphereLow, _sphereLowest;
+
+    /// <summary>
+    /// The built-in sphere drawn with fewer faces when it covers few pixels (its outline looks the same): below
+    /// <see cref="SphereLowRadius"/> pixels of radius 12 × 8 segments, below <see cref="SphereLowestRadius"/> 8 × 6.
+    /// </summary>
+    public const float SphereLowRadius = 40f, SphereLowestRadius = 12f;
+
+    private Mesh SphereFor(Camera camera, in Matrix4x4 world, float distance)
+    {
+        var full = SharedPrimitive(PrimitiveType.Sphere);
+        if (distance <= 0) return full;
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        float perUnit = camera.Projection == CameraProjection.Orthographic
+            ? camera.PixelSize.Y / (2 * MathF.Max(1e-4f, camera.OrthographicSize))
+            : camera.PixelSize.Y / (2 * MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2) * distance);
+        float radius = 0.5f * scale * perUnit;
+        if (radius >= SphereLowRadius) return full;
+        if (radius >= SphereLowestRadius) return _sphereLow ??= Primitives.Sphere(12, 8);
+        return _sphereLowest ??= Primitives.Sphere(8, 6);
+    }
+
     /// <summary>Fills the camera's draw lists: opaque parts nearest first, transparent parts farthest first.</summary>
     public void BuildDrawLists(Camera camera, List<DrawItem> opaque, List<DrawItem> transparent)
     {
@@ -162,6 +187,7 @@ public sealed class RenderSystem
             var (min, max) = mesh.Bounds;
             var centre = Vector3.Transform((min + max) * 0.5f, world);
             float dist = Vector3.Dot(centre - camPos, camFwd);
+            if (r.Mesh == null && r.Primitive == PrimitiveType.Sphere) mesh = SphereFor(camera, world, dist);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = r.MaterialFor(s);
@@ -172,6 +198,25 @@ public sealed class RenderSystem
         }
         opaque.Sort(s_nearFirst);
         transparent.Sort(s_farFirst);
+    }
+
+    /// <summary>
+    /// The pictures of playing (or paused) video players that cover <paramref name="camera"/>'s view on its far plane (behind
+    /// everything it draws) or near plane (in front), in drawing order: the player that started playing last is drawn last, on top.
+    /// </summary>
+    public void CollectCameraPlanes(Camera camera, bool farPlane, List<CameraPlane> into)
+    {
+        into.Clear();
+        var media = _game.TryGetService<MediaSystem>();
+        if (media == null) return;
+        var want = farPlane ? VideoRenderMode.CameraFarPlane : VideoRenderMode.CameraNearPlane;
+        foreach (var p in media.Players)
+        {
+            // A stopped player shows nothing; a paused one keeps its picture.
+            if (p.RenderMode != want || p.Texture == null || !(p.IsPlaying || p.IsPaused) || !ReferenceEquals(p.CoveredCamera, camera)) continue;
+            into.Add(new CameraPlane(p.Texture, Math.Clamp(p.TargetCameraAlpha, 0f, 1f), p.StartedAt));
+        }
+        into.Sort(static (a, b) => a.StartedAt.CompareTo(b.StartedAt));
     }
 
     private static readonly Comparison<DrawItem> s_nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);

@@ -199,6 +199,13 @@ public static class ValueConverter
             var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
             return f.Length == 4 ? new Vector4(f[0], f[1], f[2], f[3]) : throw Mismatch(v, type, where);
         }
+        if (type == typeof(Rect))
+        {
+            // [x, y, width, height], e.g. a camera's viewport as fractions of the screen.
+            if (v.ValueKind != JsonValueKind.Array) throw Mismatch(v, type, where);
+            var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+            return f.Length == 4 ? new Rect(f[0], f[1], f[2], f[3]) : throw Mismatch(v, type, where);
+        }
         if (type == typeof(Quaternion))
         {
             var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();

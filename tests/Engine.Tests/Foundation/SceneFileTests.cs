@@ -23,6 +23,7 @@ public sealed class Everything : Behaviour
     public Color tint2;
     public Vector3 offset;
     public Vector2 size;
+    public Rect area;
     public Quaternion turn = Quaternion.Identity;
     public List<string> names = new();
     public int[] numbers = [];
@@ -74,7 +75,7 @@ public class SceneFileTests : IDisposable
             "rect": { "anchorMin": [0,0], "anchorMax": [1,1], "size": [0,0] },
             "behaviours": [ { "type": "Everything", "fields": {
                "count": 3, "speed": 2.5, "ratio": 0.25, "label": "Grüße ✓", "flag": true, "mood": "Excited",
-               "tint": "#FF5A36", "tint2": [0, 0.5, 1, 0.5], "offset": [1, 2, 3], "size": [750, 88], "turn": [0, 90, 0],
+               "tint": "#FF5A36", "tint2": [0, 0.5, 1, 0.5], "offset": [1, 2, 3], "size": [750, 88], "area": [0.7, 0.6, 0.25, 0.2], "turn": [0, 90, 0],
                "names": ["a", "b"], "numbers": [4, 5, 6],
                "target": { "object": "popup" }, "anchor": { "object": "Canvas/Popup" },
                "receiver": { "object": "popup" }, "items": [ { "object": "popup" }, { "object": "canvas" } ],
@@ -109,6 +110,7 @@ public class SceneFileTests : IDisposable
         Assert.Equal(new Color(0, 0.5f, 1, 0.5f), e.tint2);
         Assert.Equal(new Vector3(1, 2, 3), e.offset);
         Assert.Equal(new Vector2(750, 88), e.size);
+        Assert.Equal(new Rect(0.7f, 0.6f, 0.25f, 0.2f), e.area);
         Assert.True(Vector3.Distance(new Vector3(1, 0, 0), Vector3.Transform(Vector3.UnitZ, e.turn)) < 1e-4f);
         Assert.Equal(["a", "b"], e.names);
         Assert.Equal([4, 5, 6], e.numbers);

@@ -1,0 +1,170 @@
+using System.Numerics;
+using ApiManagement;
+using Corvana.Engine;
+using Virus;
+
+namespace Corvana.App.Tests.virus;
+
+/// <summary>The sample edition's show scene, loaded from content/scenes/VirusShow.json and run headless with stand-in films.</summary>
+[Collection("ar media")]
+public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
+{
+    private static readonly string[] Films =
+    [
+        "startpagina_app_finale_reencoded.mp4", "virus_visualvideo_reencoded.mp4", "vloer_app1_reencoded.mp4", "virus_display.mp4",
+        "eindpagina_app_reencoded.mp4", "virus_show.mp4",
+    ];
+
+    public static string SceneFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Corvana.slnx"))) return Path.Combine(dir.FullName, "content", "scenes");
+        throw new InvalidOperationException("repository not found");
+    }
+
+    private (VirusWorld W, Scene Scene) Load()
+    {
+        var w = new VirusWorld(1.0 / 60) { Clip = media.SixSeconds };
+        PhysicsWorld.Of(w.Game).Gravity = new Vector3(0, -9.81f, 0);
+        var project = new Project { name = "Virus Show", template_name = "Virus Show", scene_name = "VirusShow" };
+        ApiManager.setSelectedProject(project);
+        Directory.CreateDirectory(project.getVideoLocation());
+        foreach (var f in Films) File.Copy(media.SixSeconds, Path.Combine(project.getVideoLocation(), f), overwrite: true);
+        w.Game.Scenes.AddSource(new FolderSceneSource(SceneFolder()));
+        var op = w.Game.Scenes.LoadScene("VirusShow");
+        Assert.Null(op.Error);
+        w.Step(2);
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+        return (w, op.Scene!);
+    }
+
+    private static SceneObject Find(string name) => SceneObject.FindIncludingInactive(name) ?? throw new InvalidOperationException(name);
+
+    private static void Click(string buttonName) => Find(buttonName).GetBehaviour<Button>()!.OnClick.Invoke();
+
+    [Fact]
+    public void The_start_page_plays_its_film_and_the_start_button_runs_the_show_on_the_keys()
+    {
+        var (w, _) = Load();
+        using (w)
+        {
+            var startFilm = Find("StartCamera").GetBehaviour<VideoPlayer>()!;
+            Assert.EndsWith("startpagina_app_finale_reencoded.mp4", startFilm.Url);
+            Assert.True(startFilm.IsPlaying);
+            Assert.False(Find("Show").ActiveSelf);
+
+            Click("StartButton");
+            // The stand-in films last 6 s; the real display film outlasts the whole show.
+            Find("DisplayFilm").GetBehaviour<VideoPlayer>()!.IsLooping = true;
+            w.Step(3);
+            var c = Find("VirusController").GetBehaviour<VirusController>()!;
+            Assert.False(Find("StartPage").ActiveSelf);
+            Assert.False(Find("FilmDriver").ActiveSelf);
+            Assert.Same(Find("ShowCamera").GetBehaviour<Camera>(), Camera.Main);
+            Assert.True(Find("DisplayFilm").GetBehaviour<VideoPlayer>()!.IsPlaying);
+            Assert.True(Find("MovieScreen").GetBehaviour<VideoPlayer>()!.IsPlaying);
+            Assert.False(Find("SmileIndicator").ActiveSelf);
+
+            // Assembly: A, S and D send parts to the core once the cool-down of the first two seconds is over.
+            w.StepUntil(2.5f);
+            foreach (var k in new[] { Key.A, Key.S, Key.D }) w.Press(k);
+            w.Step(120);
+            var core = Find("VirusCore");
+            int parts = core.SelfAndDescendants().Count(o => o.GetBehaviour<VirusPart>() != null) - 1;
+            Assert.Equal(3, parts);
+            Assert.Contains(core.SelfAndDescendants(), o => o != core && o.Parent == core && o.GetBehaviour<RigidBody>() == null && o.GetBehaviour<VirusPart>() != null);
+
+            w.Press(Key.N);
+            Assert.Equal(1, c.stage);
+            w.Step(180);
+            var particles = Find("RunParticles").SelfAndDescendants().Count(o => o.GetBehaviour<VirusPart>() != null);
+            Assert.InRange(particles, 6, 60);
+
+            w.Press(Key.N);
+            Assert.Equal(2, c.stage);
+            Assert.Equal(0, Find("RunParticles").Transform.ChildCount);
+            w.Step(240);
+            var cam = Find("ShowCamera").GetBehaviour<Camera>()!;
+            var shown = Find("DisplayParticles").SelfAndDescendants().Where(o => o.GetBehaviour<VirusPart>() != null).ToList();
+            Assert.Equal(particles, shown.Count);
+            foreach (var p in shown)
+            {
+                var s = cam.WorldToScreenPoint(p.Transform.Position);
+                Assert.True(s.Z > 0 && s.X is >= 0 and <= 450 && s.Y is >= 0 and <= 800, $"{p.Name} at {s}");
+            }
+
+            w.Press(Key.N);
+            Assert.Equal(3, c.stage);
+            Assert.True(Find("EndPanel").ActiveInHierarchy);
+            Assert.True(Find("ShowCamera").GetBehaviour<VideoPlayer>()!.IsLooping);
+            Click("AgainButton");
+            w.Step();
+            Assert.Equal(0, c.stage);
+            Assert.False(Find("EndPanel").ActiveSelf);
+            Assert.Equal(0, Find("DisplayParticles").Transform.ChildCount);
+            Assert.DoesNotContain(core.SelfAndDescendants(), o => o != core && o.GetBehaviour<VirusPart>() != null && !o.IsDestroyPending && !o.IsDestroyed);
+            w.Step();
+            // Only the parts went: the screen and the core are still drawn.
+            Assert.Equal(["MovieScreen", "VirusCore"], Find("Assembly").GetBehavioursInChildren<MeshRenderer>().Select(r => r.Object.Name));
+            Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+        }
+    }
+
+    [Fact]
+    public void A_swipe_sends_a_part_in_the_assembly_and_the_run_camera_turns_with_the_stand_in_phone()
+    {
+        var (w, _) = Load();
+        using (w)
+        {
+            Click("StartButton");
+            w.StepUntil(2.5f);
+            var core = Find("VirusCore");
+            // A swipe across the lower half of the screen (not over a control).
+            w.Input.PointerDown(new Vector2(100, 300));
+            w.Step();
+            w.Input.PointerMove(new Vector2(350, 300));
+            w.Step();
+            w.Input.PointerUp(new Vector2(350, 300));
+            w.Step(90);
+            Assert.Equal(1, core.Transform.Children.Count(c => c.Object.GetBehaviour<VirusPart>() != null));
+
+            w.Press(Key.N);
+            var camera = Find("ShowCamera");
+            w.Input.PointerMove(new Vector2(450, 400)); // right edge, half height: turned 60° right, level
+            w.Step(3);
+            Assert.True(camera.GetBehaviour<GyroControl>()!.gyroBool);
+            var f = camera.Transform.Forward;
+            Assert.Equal(60f, MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg, 0.5f);
+            Assert.Equal(0f, f.Y, 0.01f);
+            w.Press(Key.N); // the display takes the camera over
+            w.Input.PointerMove(new Vector2(0, 400));
+            w.Step(2);
+            Assert.False(camera.GetBehaviour<GyroControl>()!.Enabled);
+            Assert.True(camera.GetBehaviour<CameraMultitarget>()!.Enabled);
+        }
+    }
+
+    [Fact]
+    public void The_film_button_lets_the_show_film_drive_the_stages()
+    {
+        var (w, _) = Load();
+        using (w)
+        {
+            Click("FilmButton");
+            w.Step(3);
+            var sync = Find("FilmDriver").GetBehaviour<SyncTimecode>()!;
+            Assert.True(Find("Shot1").ActiveSelf);
+            Assert.False(w.Game.Device.CursorVisible);
+            var film = sync.videoPlayer!;
+            Assert.EndsWith("virus_show.mp4", film.Url);
+            // The stand-in film has 60 frames: the marks move into it.
+            sync.VirusRunStart = 20;
+            sync.EndVirusRun = sync.VirusDisplayStart = 40;
+            film.Frame = sync.VirusRunStart + 1;
+            w.Step(2);
+            Assert.Equal(1, sync.virusState);
+            Assert.Equal(1, Find("VirusController").GetBehaviour<VirusController>()!.stage);
+            Assert.Equal(new Vector3(0, -1000, 0), Find("Assembly").Transform.Position);
+        }
+    }
+}

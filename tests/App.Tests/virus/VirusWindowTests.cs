@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using ApiManagement;
+using Corvana.Engine;
+using Corvana.Engine.Desktop;
+using Corvana.TestSupport;
+using Virus;
+
+namespace Corvana.App.Tests.virus;
+
+/// <summary>
+/// The Virus Show of the sample edition in the real window, on the fixed clock, against the embedded server with the
+/// sample edition: a fresh data folder with the developer switch on (the project is in Testing), downloaded from the
+/// catalogue and started. The first run goes through the acts with the "n" key; the second lets the show film lead.
+/// Screenshots go to artifacts/virus-e2e/.
+/// </summary>
+public sealed class VirusWindowTests : IDisposable
+{
+    // Window pixels (origin top left) of the 450×800 window.
+    private const string GetStarted = "225 733";
+    private const string VirusCard = "330 400"; // in the catalogue scrolled to its end
+    private const string DownloadButton = "225 499";
+    private const string StartWhenCached = "154 499";
+    private const string StartTheShow = "225 658";
+    private const string FollowTheFilm = "225 723";
+    private const string Centre = "225 400";
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "corvana-virus-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    private static string Shots()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Corvana.slnx"))) dir = dir.Parent;
+        string path = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts", "virus-e2e");
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    private static string Script(string shots, params (double At, string Action)[] steps)
+    {
+        var sb = new StringBuilder();
+        foreach (var (at, action) in steps)
+        {
+            string a = action.StartsWith("screenshot ", StringComparison.Ordinal) ? "screenshot " + Path.Combine(shots, action[11..]) : action;
+            sb.Append("at ").Append(at.ToString("0.###", CultureInfo.InvariantCulture)).Append("s ").Append(a).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The road from a fresh data folder to the show's start page: first run, catalogue, download, start.</summary>
+    private static (double, string)[] ToTheStartPage() =>
+    [
+        (2.5, "tap " + GetStarted),
+        (3.3, "wheel 225 400 -20"),
+        (4.2, "tap " + VirusCard),
+        (5.0, "tap " + DownloadButton),
+        (8.0, "tap " + StartWhenCached),
+    ];
+
+    private sealed class Run(Game game, MemoryLogSink log)
+    {
+        public Game Game { get; } = game;
+        public MemoryLogSink Log { get; } = log;
+        public readonly Dictionary<string, List<Vector3>> ParticlesOnScreen = new();
+        public readonly Dictionary<string, int> StageAt = new();
+        public readonly Dictionary<string, int> ParticleCount = new();
+        public double? DisplayMarkAt, ScreenshotAt;
+    }
+
+    private Run NewRun(string name, ApiSettings api)
+    {
+        string data = Path.Combine(_root, name);
+        var game = new Game(new GameOptions
+        {
+            Clock = new ManualClock(1.0 / 60.0), DataPath = data, LogToConsole = false, LogFile = "",
+            Network = NetworkReachability.ReachableViaLocalAreaNetwork, Headless = false,
+        });
+        var log = new MemoryLogSink();
+        game.Logger.AddSink(log);
+        game.Settings.SetInt(ApiManager.DebugKey, 1); // the developer switch: Testing projects are listed
+        GameRandom.Of(game).Seed(15); // the same launches, wanderings and spins every run
+        game.SetService(api);
+        Program.Boot(game);
+        return new Run(game, log);
+    }
+
+    /// <summary>Records, at the given game times, the stage and where every particle of the show is on the screen.</summary>
+    private static Action<Game> Watch(Run run, params (double At, string Label)[] marks)
+    {
+        int next = 0;
+        return game =>
+        {
+            double t = game.Time.UnscaledTime;
+            var sync = SceneObject.FindBehaviour<SyncTimecode>();
+            if (sync != null && sync.virusState == 3 && run.DisplayMarkAt == null) run.DisplayMarkAt = t;
+            var manager = ScreenshotManager.Find();
+            if (manager != null && manager.CapturedCount > 0 && run.ScreenshotAt == null) run.ScreenshotAt = t;
+            while (next < marks.Length && t >= marks[next].At)
+            {
+                var (_, label) = marks[next++];
+                var controller = SceneObject.FindBehaviour<VirusController>();
+                if (controller == null) continue;
+                run.StageAt[label] = controller.stage;
+                var camera = controller.cameraObj!.GetBehaviour<Camera>()!;
+                var particles = game.AllObjects(includeInactive: false)
+                    .Where(o => o.GetBehaviour<VirusPart>() != null && o.GetBehaviour<CameraMultiTargetObjective>() != null && !o.IsDestroyPending)
+                    .ToList();
+                run.ParticleCount[label] = particles.Count;
+                run.ParticlesOnScreen[label] = particles.Select(p => camera.WorldToScreenPoint(p.Transform.Position)).ToList();
+            }
+        };
+    }
+
+    // ---- what the screenshots show --------------------------------------------------------------
+
+    private static Texture2D Shot(string shots, string name)
+    {
+        string path = Path.Combine(shots, name);
+        Assert.True(File.Exists(path), "no screenshot " + name);
+        var t = Texture2D.Decode(path);
+        Assert.True(t.Width >= 450 && t.Height >= 800, $"{name} is {t.Width}x{t.Height}");
+        return t;
+    }
+
+    /// <summary>Share of the pixels of a region (window fractions, from the top left) that pass a test.</summary>
+    private static double Share(Texture2D t, float x0, float y0, float x1, float y1, Func<byte, byte, byte, bool> test)
+    {
+        int hits = 0, all = 0;
+        var p = t.Pixels;
+        for (int y = (int)(y0 * t.Height); y < (int)(y1 * t.Height); y += 2)
+            for (int x = (int)(x0 * t.Width); x < (int)(x1 * t.Width); x += 2)
+            {
+                int i = (y * t.Width + x) * 4;
+                all++;
+                if (test(p[i], p[i + 1], p[i + 2])) hits++;
+            }
+        return all == 0 ? 0 : hits / (double)all;
+    }
+
+    /// <summary>The pink of the particles (lit, so darker or lighter).</summary>
+    private static bool Particle(byte r, byte g, byte b) => r > 120 && r > g * 2 && r > b * 1.3 && b > 25;
+
+    /// <summary>Bright magenta and violet of the assembly screen's film (the particle show over the poster).</summary>
+    private static bool ScreenFilm(byte r, byte g, byte b) => r + g + b > 200 && b > g + 30 && r > g + 30;
+
+    /// <summary>The night background and the dark floor sphere.</summary>
+    private static bool Dark(byte r, byte g, byte b) => r + g + b < 150;
+
+    [Fact]
+    public void The_virus_show_runs_in_the_window_on_the_keys_and_led_by_the_show_film()
+    {
+        TestDisplay.Ensure();
+        string shots = Shots();
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        var serverLog = new Logger();
+        using var server = EmbeddedServer.Start(Path.Combine(_root, "server-data"), serverLog);
+        var api = new ApiSettings { ApiBaseUrl = server.ApiBaseUrl, AccessToken = EmbeddedServer.DefaultAccessToken, Origin = "embedded", Server = server };
+
+        // ---- first run: the keys -------------------------------------------------------------
+        var keys = NewRun("keys", api);
+        var script = Script(shots, [
+            .. ToTheStartPage(),
+            (10.0, "screenshot 01-start-page.png"),
+            (10.2, "tap " + StartTheShow),
+            (10.6, "move " + Centre),
+            (12.0, "key A"), (12.2, "key S"), (12.4, "key D"),
+            (14.0, "screenshot 02-assembly.png"),
+            (14.2, "key N"),
+            (17.0, "screenshot 03-run.png"),
+            (17.2, "key N"),
+            (20.5, "screenshot 04-display.png"),
+            (20.7, "key N"),
+            (22.5, "screenshot 05-end.png"),
+            (22.7, "key N"),
+            (24.0, "screenshot 06-assembly-again.png"),
+            (24.3, "quit")]);
+        var watch = Watch(keys, (14.0, "assembly"), (17.0, "run"), (20.5, "display"), (22.5, "end"), (24.0, "again"));
+        int code = new WindowHost { Title = "Corvana", Script = InputScript.Parse(script, "virus keys"), AfterDraw = watch }.Run(keys.Game, 60 * 40);
+        Assert.Equal(0, code);
+        string log = keys.Log.AllText;
+        Assert.Contains("Setting Start Time of virus!", keys.Log.Messages);
+        Assert.Equal([0, 1, 2, 3, 0], new[] { "assembly", "run", "display", "end", "again" }.Select(s => keys.StageAt.GetValueOrDefault(s, -1)));
+        Assert.DoesNotContain(keys.Log.Entries, e => e.Level == LogLevel.Error);
+
+        // The start page: its film behind the two buttons.
+        var start = Shot(shots, "01-start-page.png");
+        Assert.True(Share(start, 0.1f, 0.2f, 0.9f, 0.45f, (r, g, b) => g > 180 && r < 200) > 0.2, "the start film's green disc shows");
+        // Assembly: the film plays on the screen behind the core and its parts.
+        var assembly = Shot(shots, "02-assembly.png");
+        Assert.True(Share(assembly, 0.02f, 0.12f, 0.3f, 0.3f, ScreenFilm) > 0.4, "the assembly film is on the screen");
+        Assert.True(Share(assembly, 0.3f, 0.3f, 0.7f, 0.55f, (r, g, b) => g > 150 && r > 100 && b < 120) > 0.3, "the virus core is in front of it");
+        Assert.Equal(0, keys.ParticleCount["assembly"]);
+        // Run: particles in flight (dispensed, not yet handed over), pink on the dark sphere.
+        var run = Shot(shots, "03-run.png");
+        Assert.InRange(keys.ParticleCount["run"], 6, 200);
+        Assert.True(Share(run, 0, 0.1f, 1, 0.9f, Particle) > 0.001, "particles show");
+        Assert.True(Share(run, 0, 0.1f, 1, 0.9f, Dark) > 0.5, "the floor sphere surrounds them");
+        // Display: every particle framed, all inside the window by the engine's own projection, on the display film.
+        var onScreen = keys.ParticlesOnScreen["display"];
+        Assert.True(onScreen.Count >= keys.ParticleCount["run"], $"{onScreen.Count} framed of {keys.ParticleCount["run"]}");
+        Assert.All(onScreen, s => Assert.True(s.Z > 0 && s.X is > 0 and < 450 && s.Y is > 0 and < 800, $"a particle at {s} is off the screen"));
+        var display = Shot(shots, "04-display.png");
+        Assert.True(Share(display, 0, 0.1f, 1, 0.9f, Particle) > 0.002, "the gathered particles show");
+        Assert.True(Share(display, 0, 0.1f, 1, 0.9f, Dark) < 0.8, "the display film is behind them");
+        // End: the end panel over the end film.
+        var end = Shot(shots, "05-end.png");
+        Assert.True(Share(end, 0.15f, 0.62f, 0.85f, 0.68f, (r, g, b) => r < 40 && g < 45 && b < 50) > 0.5, "the end panel's card");
+        Assert.True(Share(end, 0.1f, 0.8f, 0.9f, 0.85f, (r, g, b) => r > 200 && g < 130) > 0.5, "its orange button");
+        Assert.True(Share(end, 0.1f, 0.12f, 0.9f, 0.5f, (r, g, b) => (g > 180 && r < 200) || (b > r + 20 && b > 60)) > 0.3, "the end film above it");
+        // And back: the assembly as at the start, the end panel gone.
+        var again = Shot(shots, "06-assembly-again.png");
+        Assert.True(Share(again, 0.2f, 0.62f, 0.8f, 0.8f, (r, g, b) => r > 200 && g < 130 && b < 100) < 0.05, "the end panel is gone");
+        Assert.True(Share(again, 0, 0.1f, 1, 0.9f, ScreenFilm) > 0.1, "the assembly film is back");
+        Assert.Equal(0, keys.ParticleCount["again"]);
+        keys.Game.Dispose();
+
+        // ---- second run: the show film leads ---------------------------------------------------
+        var film = NewRun("film", api);
+        script = Script(shots, [
+            .. ToTheStartPage(),
+            (10.2, "tap " + FollowTheFilm),
+            (10.6, "move " + Centre),
+            (12.0, "screenshot 07-film-assembly.png"),
+            (16.5, "screenshot 08-film-run.png"),
+            (26.0, "quit")]);
+        watch = Watch(film, (12.0, "assembly"), (16.5, "run"));
+        code = new WindowHost { Title = "Corvana", Script = InputScript.Parse(script, "virus film"), AfterDraw = watch }.Run(film.Game, 60 * 40);
+        Assert.Equal(0, code);
+        log = film.Log.AllText;
+        var marks = film.Log.Messages.Where(m => m is "Start virus run!" or "End Virus Run! Going into next stage" or "Virus Display Start!").ToList();
+        Assert.Equal(["Start virus run!", "End Virus Run! Going into next stage", "Virus Display Start!"], marks);
+        Assert.Equal(0, film.StageAt["assembly"]);
+        Assert.Equal(1, film.StageAt["run"]);
+        Assert.NotNull(film.DisplayMarkAt);
+        Assert.NotNull(film.ScreenshotAt);
+        Assert.InRange(film.ScreenshotAt!.Value - film.DisplayMarkAt!.Value, 4.95, 5.2);
+        string[] taken = Directory.GetFiles(Path.Combine(_root, "film", "screenshots"), "*.png");
+        var shown = Texture2D.Decode(Assert.Single(taken));
+        File.Copy(taken[0], Path.Combine(shots, "09-film-display-after-5-s.png"), overwrite: true);
+        Assert.True(Share(shown, 0, 0.1f, 1, 0.9f, Particle) > 0.002, "the framed particles are in the screenshot 5 s after the display mark");
+        Assert.True(Share(shown, 0, 0.1f, 1, 0.9f, Dark) < 0.8, "on the display film");
+        Assert.True(Share(Shot(shots, "07-film-assembly.png"), 0.7f, 0.16f, 0.94f, 0.38f, (r, g, b) => r + g + b > 150) > 0.3, "the show film plays in its corner");
+        Assert.DoesNotContain(film.Log.Entries, e => e.Level == LogLevel.Error);
+        film.Game.Dispose();
+    }
+}
