@@ -3,5 +3,6 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup-deps.sh
-dotnet build src/App -c Release -v quiet -nologo
-exec dotnet src/App/bin/Release/net10.0/Corvana.App.dll "$@"
+# Published (linux-x64, framework-dependent, compiled ahead of time) into artifacts/app; only what changed is redone.
+dotnet publish src/App -c Release -o artifacts/app -v quiet -nologo
+exec dotnet artifacts/app/Corvana.App.dll "$@"

@@ -7,35 +7,30 @@ public static class Program
 {
     public const string AppName = "corvana";
 
-    public const string ApiUsage = """
-          --api URL            use this content API (default: the embedded server with the sample edition;
-                               also the API_BASEURL environment variable or setting)
-          --access-token T     the API access token (also ACCESS_TOKEN; default: the sample edition's)
-          --camera SOURCE      camera for the scanner: virtual (default), webcam, webcam:N or a video file
-          --now TIME           start the wall clock at this local time ("2027-06-19T20:30"; it runs on from there
-                               with the game's clock, so --fixed-clock keeps it repeatable)
-        """;
+    /// <summary>The app's own options, after the host's.</summary>
+    public static readonly CommandOption[] AppOptions =
+    [
+        CommandOption.With(EmbeddedServer.ApiOption, "URL",
+            "use this content API (also API_BASEURL in the environment or settings.json); without it the app runs\n" +
+            "its own content server in-process with the sample edition",
+            v => { try { EmbeddedServer.NormaliseBaseUrl(v); return null; } catch (ArgumentException ex) { return ex.Message; } }),
+        CommandOption.With(EmbeddedServer.AccessTokenOption, "TOKEN", "the API access token (also ACCESS_TOKEN; default: the sample edition's)"),
+        CommandOption.With("camera", "SOURCE", "camera for the scanner: virtual (default), webcam, webcam:N or a video file (also CORVANA_CAMERA)"),
+        CommandOption.With("now", "TIME",
+            "start the wall clock at this local time (\"2027-06-19T20:30\"; it runs on from there with the game's clock,\n" +
+            "so --fixed-clock keeps it repeatable)",
+            v => DateTime.TryParse(v, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeLocal, out _)
+                ? null : $"--now takes a local date and time such as 2027-06-19T20:30, not \"{v}\"."),
+    ];
+
+    public static CommandSpec CommandLineSpec { get; } = HostOptions.Spec("Corvana.App", AppOptions,
+        "The Corvana AR app (./run.sh passes its options on).",
+        "The log goes to log.txt in the data folder (rotated at 4 MiB, three old files kept) and to standard error.");
 
     public static int Main(string[] args)
     {
-        HostOptions options;
-        try
-        {
-            options = HostOptions.Parse(args);
-        }
-        catch (ArgumentException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(HostOptions.Usage);
-            return 2;
-        }
-        if (options.Extra.ContainsKey("help"))
-        {
-            Console.WriteLine("Usage: corvana [options]");
-            Console.WriteLine(HostOptions.Usage);
-            Console.WriteLine(ApiUsage);
-            return 0;
-        }
+        if (CommandLine.Handle(CommandLineSpec, args, out var parsed) is int exit) return exit;
+        var options = HostOptions.From(parsed);
 
         if (!options.Headless && !WindowHost.HasDisplay)
         {
@@ -63,7 +58,7 @@ public static class Program
         ApiSettings api;
         try
         {
-            api = EmbeddedServer.Resolve(options.Extra, Environment.GetEnvironmentVariable, game.Settings, game.Device.PersistentDataPath, game.Logger);
+            api = EmbeddedServer.Resolve(options.Extra, Environment.GetEnvironmentVariable, game.Settings, game.Device.PersistentDataPath, game.Logger, wait: false);
         }
         catch (ArgumentException ex)
         {

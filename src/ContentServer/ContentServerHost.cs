@@ -5,8 +5,10 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core.Features;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 
 namespace Corvana.ContentServer;
 
@@ -27,25 +29,40 @@ public sealed class ContentServerOptions
     public Logger? Log { get; init; }
     /// <summary>Fills an empty database with the sample edition before serving (given the data folder).</summary>
     public Action<string>? Seeder { get; init; }
+    /// <summary>
+    /// An appsettings.json to read (levels by category under "Logging", as ASP.NET Core reads them); null reads no file.
+    /// The server never picks one up by itself (not from its data folder, not from the working folder).
+    /// </summary>
+    public string? SettingsFile { get; init; }
+    /// <summary>The default level of the server's log ("Logging:LogLevel:Default"); categories the settings name keep theirs.</summary>
+    public Microsoft.Extensions.Logging.LogLevel? LogLevel { get; init; }
 }
 
 /// <summary>
-/// A running content server: content API ("/api"), storage host ("/b/{bucket}/…") and ledger API ("/ledger/…").
+/// A running content server: content API ("/api"), storage host ("/b/{bucket}/…"), ledger API ("/ledger/…"), and for
+/// operators "/health" (database and storage folder) and "/metrics" (Prometheus text format).
 /// Start it in-process with <see cref="Start(ContentServerOptions)"/>; <see cref="Url"/> is the address it bound.
 /// </summary>
 public sealed class ContentServerHost : IDisposable, IAsyncDisposable
 {
     public const string BucketsFolder = "buckets";
 
+    public const string LogCategory = "Corvana.ContentServer";
+
     private readonly WebApplication _app;
+    private readonly ILogger _logger;
     private CatalogueCache? _cache;
     private int _stopped;
 
     public string DataDir { get; }
     public string BucketsDir { get; }
-    public CatalogueDatabase Database { get; }
+    public CatalogueDatabase Database { get; private set; } = null!;
     public FaultInjector Faults { get; } = new();
+    public ServerMetrics Metrics { get; } = new();
+    /// <summary>Where the server's log lines end up (through Microsoft.Extensions.Logging and its level filters).</summary>
     public Logger Log { get; }
+    /// <summary>The server's own log category.</summary>
+    public ILogger Logger => _logger;
     /// <summary>The bound addresses, ports filled in.</summary>
     public IReadOnlyList<string> Urls { get; private set; } = [];
     /// <summary>The first bound address, for example "http://127.0.0.1:40123" (no trailing "/").</summary>
@@ -59,14 +76,18 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         BucketsDir = Path.Combine(DataDir, BucketsFolder);
         Directory.CreateDirectory(BucketsDir);
         Log = options.Log ?? ConsoleLogger();
-        Database = options.Database is { Length: > 0 } setting ? CatalogueDatabase.OpenSetting(setting) : CatalogueDatabase.Open(DataDir);
+        // The database starts up (SQLite's library or a PostgreSQL connection, the schema check) while the web
+        // stack is put together.
+        string? setting = options.Database;
+        var database = Task.Run(() => setting is { Length: > 0 } ? CatalogueDatabase.OpenSetting(setting) : CatalogueDatabase.Open(DataDir));
+        _app = Build(options, database);
+        _logger = _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
         if (options.Seeder != null && Database.IsEmpty())
         {
-            Log.Write(Corvana.Engine.LogLevel.Info, $"Seeding the empty database in {DataDir} with the sample edition");
+            _logger.LogInformation("Seeding the empty database in {DataDir} with the sample edition", DataDir);
             options.Seeder(DataDir);
         }
         if (options.FaultFile != null) Faults.LoadFile(options.FaultFile);
-        _app = Build(options);
     }
 
     public static ContentServerHost Start(ContentServerOptions options)
@@ -84,7 +105,8 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         var addresses = host._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         host.Urls = (addresses ?? []).Select(a => a.TrimEnd('/').Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1")).ToArray();
         if (host.Urls.Count == 0) host.Urls = ["http://127.0.0.1"];
-        host.Log.Write(Corvana.Engine.LogLevel.Info, $"Content server listening on {string.Join(", ", host.Urls)}, data in {host.DataDir}, database {host.Database.Dialect.Name} {host.Database.Dialect.Describe}");
+        host._logger.LogInformation("Content server listening on {Urls}, data in {DataDir}, database {Database}", string.Join(", ", host.Urls), host.DataDir,
+            host.Database.Dialect.Name + " " + host.Database.Dialect.Describe);
         return host;
     }
 
@@ -102,16 +124,27 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         return l;
     }
 
-    private WebApplication Build(ContentServerOptions options)
+    private WebApplication Build(ContentServerOptions options, Task<CatalogueDatabase> database)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
-            ContentRootPath = DataDir,
+            // Not the data folder: nothing there is ever read as configuration.
+            ContentRootPath = AppContext.BaseDirectory,
             Args = [],
         });
+        // Configuration comes only from here: the defaults, the settings file asked for, the command line's level.
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Logging:LogLevel:Default"] = "Information",
+            ["Logging:LogLevel:Microsoft"] = "Warning",
+        });
+        if (options.SettingsFile != null) builder.Configuration.AddJsonFile(Path.GetFullPath(options.SettingsFile), optional: false, reloadOnChange: false);
+        if (options.LogLevel is { } level)
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = level.ToString() });
         builder.Logging.ClearProviders();
-        builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+        builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
         builder.Logging.AddProvider(new EngineLoggerProvider(Log));
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(k =>
@@ -128,9 +161,14 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, PassiveLifetime>();
 
         var app = builder.Build();
+        Database = database.GetAwaiter().GetResult();
         var storage = new StorageHost(BucketsDir);
+        app.Use(Metrics.Invoke);
         if (options.RequestLog)
-            app.Use((ctx, next) => RequestLog.Invoke(ctx, next, Log));
+        {
+            var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLog.Category);
+            app.Use((ctx, next) => RequestLog.Invoke(ctx, next, requests));
+        }
         app.Use((ctx, next) =>
         {
             if (Faults.Rules.Count == 0) return next(ctx);
@@ -145,7 +183,8 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         LedgerApi.Map(app, Database);
         app.MapMethods(StorageHost.Prefix + "{bucket}/{**path}", [HttpMethods.Get, HttpMethods.Head],
             (HttpContext ctx, string bucket, string? path) => storage.Serve(ctx, bucket, path));
-        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapGet("/health", () => ServerHealth.Check(this, Metrics));
+        app.MapMetrics("/metrics", Metrics.Registry);
         app.MapFallback((HttpContext ctx) => ContentApi.Error(404, "not found"));
         return app;
     }

@@ -6,52 +6,63 @@ namespace Corvana.ContentServer;
 /// <summary>The content server's command line.</summary>
 public static class Program
 {
-    public const string Usage = """
-        Usage: Corvana.ContentServer [--urls URL[;URL…]] [--data DIR] [--database DB] [--seed] [--faults FILE] [--no-request-log]
-          --urls URLS        addresses to listen on (default http://127.0.0.1:5080)
-          --data DIR         database and buckets folder (default ./server-data)
-          --database DB      sqlite:PATH or postgres:CONNECTION (also CORVANA_DATABASE; default content.db in --data)
-          --seed             fill an empty database with the sample edition (built by the content tool)
-          --faults FILE      fault rules to inject (JSON array; off unless given)
-          --no-request-log   do not log one line per request
-        """;
+    public const string Name = "Corvana.ContentServer";
+    public const string SettingsFileName = "appsettings.json";
+
+    public static readonly CommandSpec CommandLineSpec = new()
+    {
+        Program = Name,
+        Summary = "The content API, storage host and ledger API, with /health and /metrics for operators.",
+        Options =
+        [
+            CommandOption.With("urls", "URLS", "addresses to listen on, separated by \";\" (default http://127.0.0.1:5080)"),
+            CommandOption.With("data", "DIR", "database and buckets folder (default ./server-data); the log is DIR/server.log"),
+            CommandOption.With("database", "DB", "sqlite:PATH or postgres:CONNECTION (also CORVANA_DATABASE; default content.db in --data)",
+                v => v.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) || v.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase) || v.StartsWith("postgresql:", StringComparison.OrdinalIgnoreCase)
+                    ? null : "--database takes sqlite:PATH or postgres:CONNECTION."),
+            CommandOption.Flag("seed", "fill an empty database with the sample edition (built by the content tool)"),
+            CommandOption.With("faults", "FILE", "fault rules to inject (JSON array; off unless given)"),
+            CommandOption.Flag("no-request-log", "do not log one line per request"),
+            CommandOption.With("log-level", "LEVEL", "default level of the log: trace, debug, information (default), warning, error, critical or none",
+                CommandOption.OneOf("log-level", "trace", "debug", "information", "warning", "error", "critical", "none")),
+            CommandOption.With("config", "FILE", $"settings to read (\"Logging\" levels by category); default: {SettingsFileName} beside the program, if there"),
+        ],
+        Footer = "server.log rotates at 4 MiB (server.log.1 to .3 kept). No other file is read as configuration.",
+    };
 
     public static int Main(string[] args)
     {
-        string urls = "http://127.0.0.1:5080", data = "server-data";
-        string? faults = null;
-        string? database = Environment.GetEnvironmentVariable(CatalogueDatabase.EnvironmentVariable);
-        bool seed = false, requestLog = true;
-        for (int i = 0; i < args.Length; i++)
+        if (CommandLine.Handle(CommandLineSpec, args, out var parsed) is int exit) return exit;
+        string urls = parsed.Get("urls") ?? "http://127.0.0.1:5080", data = parsed.Get("data") ?? "server-data";
+        string? faults = parsed.Get("faults");
+        string? database = parsed.Get("database") ?? Environment.GetEnvironmentVariable(CatalogueDatabase.EnvironmentVariable);
+        bool seed = parsed.Has("seed"), requestLog = !parsed.Has("no-request-log");
+        string? config = parsed.Get("config");
+        if (config == null && File.Exists(Path.Combine(AppContext.BaseDirectory, SettingsFileName))) config = Path.Combine(AppContext.BaseDirectory, SettingsFileName);
+        else if (config != null && !File.Exists(config))
         {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value.");
-            try
-            {
-                switch (a)
-                {
-                    case "--urls": urls = Next(); break;
-                    case "--data": data = Next(); break;
-                    case "--database": database = Next(); break;
-                    case "--seed": seed = true; break;
-                    case "--faults": faults = Next(); break;
-                    case "--no-request-log": requestLog = false; break;
-                    case "-h" or "--help": Console.WriteLine(Usage); return 0;
-                    default: throw new ArgumentException($"Unknown argument \"{a}\".");
-                }
-            }
-            catch (ArgumentException ex)
-            {
-                Console.Error.WriteLine(ex.Message);
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
+            Console.Error.WriteLine($"error: the settings file {config} does not exist.");
+            Console.Error.Write(CommandLineSpec.Usage());
+            return 2;
         }
+        Microsoft.Extensions.Logging.LogLevel? level = parsed.Get("log-level") is { } l
+            ? Enum.Parse<Microsoft.Extensions.Logging.LogLevel>(l, ignoreCase: true)
+            : null;
 
         var log = new Logger();
         log.AddSink(new ConsoleLogSink());
-        Directory.CreateDirectory(data);
-        using var file = new FileLogSink(Path.Combine(data, "server.log"));
+        FileLogSink file;
+        try
+        {
+            Directory.CreateDirectory(data);
+            file = new FileLogSink(Path.Combine(data, "server.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the data folder {Path.GetFullPath(data)} cannot be used: {ex.Message}");
+            return 1;
+        }
+        using var _ = file;
         log.AddSink(file);
         ContentServerHost host;
         try
@@ -65,9 +76,11 @@ public static class Program
                 FaultFile = faults,
                 Log = log,
                 Seeder = seed ? dir => SeedWithContentTool(dir, log) : null,
+                SettingsFile = config,
+                LogLevel = level,
             });
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or System.Data.Common.DbException)
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or InvalidDataException or FormatException or System.Data.Common.DbException)
         {
             Console.Error.WriteLine($"error: {ex.Message}");
             return 1;

@@ -12,9 +12,16 @@ namespace Corvana.ContentServer;
 internal static class RequestLog
 {
     public const string Mask = "[redacted]";
+    /// <summary>The log category of the request lines (set its level in appsettings.json to quieten them).</summary>
+    public const string Category = "Corvana.ContentServer.Requests";
 
-    public static async Task Invoke(HttpContext context, RequestDelegate next, Logger log)
+    public static async Task Invoke(HttpContext context, RequestDelegate next, ILogger log)
     {
+        if (!log.IsEnabled(MsLogLevel.Information))
+        {
+            await next(context);
+            return;
+        }
         long start = Stopwatch.GetTimestamp();
         try
         {
@@ -25,8 +32,8 @@ internal static class RequestLog
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var req = context.Request;
             string aborted = context.RequestAborted.IsCancellationRequested ? " (connection closed)" : "";
-            log.Write(EngineLogLevel.Info,
-                $"{req.Method} {req.Path}{RedactQuery(req.QueryString.Value)} {context.Response.StatusCode} {ms:0.0} ms{aborted}");
+            log.LogInformation("{Method} {Path}{Query} {Status} {Milliseconds} ms{Aborted}", req.Method, req.Path.Value,
+                RedactQuery(req.QueryString.Value), context.Response.StatusCode, ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), aborted);
         }
     }
 
@@ -65,7 +72,10 @@ internal static class RequestLog
     }
 }
 
-/// <summary>Passes warnings and errors of the web stack to the server's log, secrets masked.</summary>
+/// <summary>
+/// Passes the server's log lines (after the level filters of its configuration) to the engine's log, secrets masked.
+/// Lines of the server's own categories read as they are; others start with their category.
+/// </summary>
 internal sealed class EngineLoggerProvider(Logger log) : ILoggerProvider
 {
     public ILogger CreateLogger(string categoryName) => new Bridge(log, categoryName);
@@ -74,17 +84,21 @@ internal sealed class EngineLoggerProvider(Logger log) : ILoggerProvider
 
     private sealed class Bridge(Logger log, string category) : ILogger
     {
+        private readonly bool _own = category.StartsWith(ContentServerHost.LogCategory, StringComparison.Ordinal);
+
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-        public bool IsEnabled(MsLogLevel logLevel) => logLevel >= MsLogLevel.Warning;
+        public bool IsEnabled(MsLogLevel logLevel) => logLevel != MsLogLevel.None && log.IsEnabled(Map(logLevel));
+
+        private static EngineLogLevel Map(MsLogLevel level) =>
+            level >= MsLogLevel.Error ? EngineLogLevel.Error : level == MsLogLevel.Warning ? EngineLogLevel.Warning : EngineLogLevel.Info;
 
         public void Log<TState>(MsLogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
             string text = formatter(state, exception);
             if (exception != null) text += ": " + exception.GetType().Name + ": " + exception.Message;
-            log.Write(logLevel >= MsLogLevel.Error ? EngineLogLevel.Error : EngineLogLevel.Warning,
-                RequestLog.RedactText($"{category}: {text}"));
+            log.Write(Map(logLevel), RequestLog.RedactText(_own ? text : $"{category}: {text}"));
         }
     }
 }

@@ -1,53 +1,71 @@
+using Corvana.ContentServer;
+using Corvana.Engine;
+
 namespace Corvana.ContentTool;
 
-/// <summary>The content tool's command line: one verb, then its options.</summary>
+/// <summary>The content tool's command line: one command, then its options.</summary>
 public static class Program
 {
+    public const string Name = "Corvana.ContentTool";
+
+    private static readonly (CommandSpec Spec, Func<CommandArgs, int> Run)[] s_commands =
+    [
+        (TrackingCommands.DatasetSpec, TrackingCommands.Dataset),
+        (TrackingCommands.TrackSpec, TrackingCommands.Track),
+        (ContentCommands.BuildSpec, ContentCommands.Build),
+        (ContentCommands.PublishSpec, ContentCommands.Publish),
+        (NginxConfig.Spec, NginxConfig.Command),
+    ];
+
+    public static string Usage =>
+        $"Usage: {Name} COMMAND [options]   (from the repository: dotnet run --project src/ContentTool -- COMMAND [options])\n" +
+        "Commands:\n" +
+        string.Concat(s_commands.Select(c => $"  {c.Spec.Command,-10}{c.Spec.Summary}\n")) +
+        $"Options of a command: {Name} COMMAND --help. Also: --help, -h; --version.\n";
+
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        if (args.Length == 0)
         {
-            PrintUsage();
-            return args.Length == 0 ? 2 : 0;
+            Console.Error.WriteLine("error: no command given.");
+            Console.Error.Write(Usage);
+            return 2;
         }
-        string verb = args[0];
-        string[] rest = args[1..];
+        if (args[0] is "-h" or "--help" or "help")
+        {
+            Console.Write(Usage);
+            return 0;
+        }
+        if (args[0] == "--version")
+        {
+            Console.WriteLine($"{Name} {CommandLine.Version}");
+            return 0;
+        }
+        var command = s_commands.FirstOrDefault(c => c.Spec.Command == args[0]);
+        if (command.Spec == null)
+        {
+            Console.Error.WriteLine(args[0].StartsWith('-') ? $"error: unknown option \"{args[0]}\" (give a command first)." : $"error: unknown command \"{args[0]}\".");
+            Console.Error.Write(Usage);
+            return 2;
+        }
+        if (CommandLine.Handle(command.Spec, args[1..], out var parsed) is int exit) return exit;
         try
         {
-            return verb switch
-            {
-                "dataset" => TrackingCommands.Dataset(rest),
-                "track" => TrackingCommands.Track(rest),
-                "build" => ContentCommands.Build(rest),
-                "publish" => ContentCommands.Publish(rest),
-                "nginx-config" => NginxConfig.Command(rest),
-                _ => Unknown(verb),
-            };
+            return command.Run(parsed);
         }
-        catch (ToolException ex)
+        catch (CommandLineException ex)
         {
             Console.Error.WriteLine($"error: {ex.Message}");
+            Console.Error.Write(command.Spec.Usage());
+            return 2;
+        }
+        catch (Exception ex) when (ex is ToolException or EditionException)
+        {
+            // Every line of a long reason carries the mark, so a build that runs the tool shows all of them as errors.
+            foreach (var line in ex.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                Console.Error.WriteLine($"error: {line}");
             return 1;
         }
-    }
-
-    private static int Unknown(string verb)
-    {
-        Console.Error.WriteLine($"error: unknown command \"{verb}\".");
-        PrintUsage();
-        return 2;
-    }
-
-    private static void PrintUsage()
-    {
-        Console.Error.WriteLine("""
-            Usage: dotnet run --project src/ContentTool -- COMMAND [options]
-              dataset --out FILE --width METRES IMAGE...   compile target images into a tracking dataset
-              track --dataset FILE --input DIR_OR_VIDEO    run the tracker over frames, one JSON line per target seen
-              build [options]                              build the sample edition from content/
-              publish [options]                            publish a built edition into a server's data folder (or --database DB --buckets DIR)
-              nginx-config [options]                       an nginx configuration: load balancer for server instances, static storage host
-            """);
     }
 }
 

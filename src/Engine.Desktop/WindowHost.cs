@@ -54,6 +54,7 @@ public sealed class WindowHost : IHost
         if (!manual) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        var opening = System.Diagnostics.Stopwatch.StartNew();
         Raylib.InitWindow(Width, Height, Title ?? game.Options.AppName);
         if (!Raylib.IsWindowReady())
         {
@@ -95,6 +96,7 @@ public sealed class WindowHost : IHost
                 FollowCursor(game);
                 renderer.DrawFrame();
                 frames++;
+                if (frames == 1) LogFirstFrame(opening);
                 AfterDraw?.Invoke(game);
             }
             if (ExitScreenshot != null)
@@ -112,6 +114,16 @@ public sealed class WindowHost : IHost
             Raylib.CloseWindow();
         }
         return game.ExitCode ?? 0;
+    }
+
+    private static bool s_firstFrameLogged;
+
+    /// <summary>Says once per process how long the first frame took from the start of the window's opening.</summary>
+    private static void LogFirstFrame(System.Diagnostics.Stopwatch sinceOpening)
+    {
+        if (s_firstFrameLogged) return;
+        s_firstFrameLogged = true;
+        Log.Info($"First frame drawn, {sinceOpening.ElapsedMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} ms after the window began to open");
     }
 
     private static bool s_driversPinned;

@@ -79,6 +79,6 @@ public sealed class EmbeddedServerTests : IDisposable
         server!.Dispose();
         _sink.Clear();
         using var again = EmbeddedServer.Start(_data, _log).Host;
-        Assert.DoesNotContain(_sink.Messages, m => m.Contains("Building the sample edition"));
+        Assert.DoesNotContain(_sink.Messages, m => m.Contains("Preparing the sample edition"));
     }
 }

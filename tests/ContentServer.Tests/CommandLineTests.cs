@@ -24,7 +24,8 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public async Task Serves_on_the_given_address_and_stops_on_sigterm()
     {
-        using var p = Start("--urls", "http://127.0.0.1:0", "--data", _data);
+        // The "=" form of options as well as the spaced one.
+        using var p = Start("--urls=http://127.0.0.1:0", "--data", _data, "--log-level=information");
         try
         {
             string? url = null;
@@ -57,14 +58,39 @@ public sealed class CommandLineTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--urls")]
-    public void Bad_arguments_exit_with_2(string arg)
+    public static TheoryData<string[], int, string?, string?> Cases => new()
     {
-        using var p = Start(arg);
-        Assert.True(p.WaitForExit(30_000));
-        Assert.Equal(2, p.ExitCode);
-        Assert.Contains("Usage", p.StandardError.ReadToEnd());
+        // arguments, exit code, text on stdout, text on stderr
+        { ["--bogus"], 2, null, "error: unknown option \"--bogus\"." },
+        { ["--urls"], 2, null, "--urls needs a value (URLS)." },
+        { ["--data", "--seed"], 2, null, "--data needs a value (DIR)." },
+        { ["--log-level=loud"], 2, null, "--log-level takes trace, debug, information, warning, error, critical or none, not \"loud\"." },
+        { ["--seed=yes"], 2, null, "--seed takes no value." },
+        { ["--config", "/nonexistent/appsettings.json"], 2, null, "the settings file /nonexistent/appsettings.json does not exist." },
+        { ["--data=/proc/no-such-folder"], 1, null, "error: the data folder /proc/no-such-folder cannot be used" },
+        { ["--help"], 0, "Usage: Corvana.ContentServer [options]", null },
+        { ["-h"], 0, "--no-request-log", null },
+        { ["--version"], 0, "Corvana.ContentServer " + Corvana.Engine.CommandLine.Version, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Command_line_cases(string[] args, int exit, string? stdout, string? stderr) =>
+        ProgramRun.AssertCase(ProgramRun.Run("Corvana.ContentServer.dll", args), exit, stdout, stderr, "Usage: Corvana.ContentServer [options]");
+
+    [Fact]
+    public void The_usage_and_the_readme_list_the_same_options()
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Corvana.slnx"))) root = Path.GetDirectoryName(root)!;
+        var readme = File.ReadAllLines(Path.Combine(root, "README.md"));
+        int at = Array.FindIndex(readme, l => l.StartsWith("dotnet src/ContentServer/bin/Release/net10.0/Corvana.ContentServer.dll", StringComparison.Ordinal));
+        Assert.True(at >= 0, "the README shows no server command line");
+        string block = readme[at] + " " + readme[at + 1];
+        var listed = System.Text.RegularExpressions.Regex.Matches(block, @"--[a-z-]+").Select(m => m.Value).ToHashSet();
+        string usage = ProgramRun.Run("Corvana.ContentServer.dll", ["--help"]).Stdout;
+        var options = System.Text.RegularExpressions.Regex.Matches(usage, @"^  (--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).Where(o => o is not ("--help" or "--version")).ToHashSet();
+        Assert.Equal(options.Order(), listed.Order());
     }
 }

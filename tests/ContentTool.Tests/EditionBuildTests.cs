@@ -176,14 +176,19 @@ public sealed class EditionBuildTests(SampleBuild build) : IClassFixture<SampleB
     }
 
     [Fact]
-    public void Sample_edition_is_built_on_first_use_then_reused()
+    public void Media_asked_for_by_many_threads_at_once_are_made_once()
     {
-        string data = Path.Combine(build.Root, "embedded-" + Guid.NewGuid().ToString("N")[..6]);
-        Directory.CreateDirectory(data);
-        // Seed the media cache so the test does not encode the films again.
-        SampleBuild.CopyFolder(Path.Combine(build.Out, "cache"), Path.Combine(data, SampleEdition.BuildFolder, "cache"));
-        Assert.True(SampleEdition.EnsurePublished(data, _ => { }, build.Content));
-        Assert.False(CatalogueDatabase.Open(data).IsEmpty());
-        Assert.False(SampleEdition.EnsurePublished(data, _ => { }, build.Content));
+        var sources = EditionSources.Load(build.Content);
+        string name = sources.Media.Pictures.Keys.First();
+        var media = new MediaMaker(sources.Media, Path.Combine(build.Root, "cache-" + Guid.NewGuid().ToString("N")[..6]), _ => { });
+        var paths = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, 16, new ParallelOptions { MaxDegreeOfParallelism = 16 }, _ => paths.Add(media.Picture(name)));
+        Assert.Single(paths.Distinct());
+        Assert.Equal((1, 0), (media.Made, media.Reused));
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(paths.First())!), f => f.Contains(".partial", StringComparison.Ordinal));
+        // The file made in parallel is the one a later build reuses.
+        var again = new MediaMaker(sources.Media, Path.GetDirectoryName(paths.First())!, _ => { });
+        Assert.Equal(paths.First(), again.Picture(name));
+        Assert.Equal((0, 1), (again.Made, again.Reused));
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Corvana.ContentServer;
+using Corvana.Engine;
 
 namespace Corvana.ContentTool;
 
@@ -8,16 +9,43 @@ public static class ContentCommands
 {
     public const string TokenVariable = "CORVANA_ACCESS_TOKEN";
 
-    /// <summary>build [--content DIR] [--out DIR] [--cache DIR]</summary>
-    public static int Build(string[] args)
+    public static readonly CommandSpec BuildSpec = new()
     {
-        var o = Options.Parse(args, "content", "out", "cache");
+        Program = Program.Name, Command = "build",
+        Summary = "Builds an edition (media, packages, manifests, datasets, catalogue rows) from a content folder.",
+        Options =
+        [
+            CommandOption.With("content", "DIR", "the sources (default: the repository's content/)"),
+            CommandOption.With("out", "DIR", "where the edition goes (default: artifacts/edition beside content/)"),
+            CommandOption.With("cache", "DIR", "cache of made media, reused by later builds (default: OUT/cache)"),
+            CommandOption.With("jobs", "N", "media made at the same time (default: one per processor core)", CommandOption.WholeNumber("jobs", 1)),
+        ],
+    };
+
+    public static readonly CommandSpec PublishSpec = new()
+    {
+        Program = Program.Name, Command = "publish",
+        Summary = "Publishes a built edition into a content server's data folder (safe while the server runs).",
+        Options =
+        [
+            CommandOption.With("edition", "DIR", "the built edition (default: artifacts/edition beside content/)"),
+            CommandOption.With("data", "DIR", "the server's data folder (required unless --database and --buckets are given)"),
+            CommandOption.With("database", "DB", "write the catalogue rows here instead: sqlite:PATH or postgres:CONNECTION"),
+            CommandOption.With("buckets", "DIR", "write the bucket files here, as a plain folder tree a static web server can serve (default: DATA/buckets)"),
+        ],
+        Footer = $"The environment variable {TokenVariable} (32 lower-case hexadecimal characters) replaces the catalogue's access token.",
+    };
+
+    /// <summary>build [--content DIR] [--out DIR] [--cache DIR] [--jobs N]</summary>
+    public static int Build(CommandArgs o)
+    {
         string content = o.Get("content") ?? SampleEdition.FindContentFolder()
             ?? throw new ToolException("no content folder found; give one with --content DIR.");
         string output = o.Get("out") ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "artifacts", "edition");
+        int jobs = o.Get("jobs") is { } j ? int.Parse(j, System.Globalization.CultureInfo.InvariantCulture) : Environment.ProcessorCount;
         var sw = Stopwatch.StartNew();
         var sources = EditionSources.Load(content);
-        var builder = new EditionBuilder(sources, output, Progress, o.Get("cache"));
+        var builder = new EditionBuilder(sources, output, Progress, o.Get("cache")) { Jobs = jobs };
         var edition = builder.Build();
         long bytes = edition.Files.Keys.Sum(k => new FileInfo(Path.Combine(output, EditionFile.BucketsFolder, k)).Length);
         Console.WriteLine($"Built {edition.Files.Count} files ({bytes / 1024.0 / 1024.0:0.0} MiB) into {output} in {sw.Elapsed.TotalSeconds:0.0} s: " +
@@ -30,14 +58,13 @@ public static class ContentCommands
     /// CORVANA_ACCESS_TOKEN replaces the catalogue's token). --database takes sqlite:PATH or postgres:CONNECTION;
     /// --buckets is the folder tree of bucket files (default: the data folder's "buckets").
     /// </summary>
-    public static int Publish(string[] args)
+    public static int Publish(CommandArgs o)
     {
-        var o = Options.Parse(args, "edition", "data", "database", "buckets");
         string? data = o.Get("data");
         string? database = o.Get("database");
         string? buckets = o.Get("buckets") ?? (data != null ? Path.Combine(Path.GetFullPath(data), ContentServerHost.BucketsFolder) : null);
         if (data == null && (database == null || buckets == null))
-            throw new ToolException("publish needs --data DIR (the server's data folder), or --database DB with --buckets DIR.");
+            throw new CommandLineException("publish needs --data DIR (the server's data folder), or --database DB with --buckets DIR.");
         string edition = o.Get("edition") ?? Path.Combine(Path.GetDirectoryName(SampleEdition.FindContentFolder() ?? Environment.CurrentDirectory)!, "artifacts", "edition");
         string? token = Environment.GetEnvironmentVariable(TokenVariable);
         if (token != null && (token.Length != 32 || !token.All(c => char.IsAsciiHexDigitLower(c) || char.IsAsciiDigit(c))))
@@ -50,32 +77,11 @@ public static class ContentCommands
                 throw new ToolException($"cannot open the database {(database != null ? SqlDialect.Redact(database) : data)}: {e.Message}");
             }
         }
-        var result = EditionPublisher.Publish(edition, buckets!, Open, Progress, token);
+        var result = EditionPublisher.Publish(edition, buckets!, Open, Progress, null, token, CancellationToken.None);
         string where = database != null ? SqlDialect.Redact(database) : Path.GetFullPath(data!);
         Console.WriteLine($"Published {result.Applications} application(s) into {where} (files in {buckets}): {result.Copied} files copied, {result.Unchanged} unchanged.");
         return 0;
     }
 
     private static void Progress(string line) => Console.Error.WriteLine(line);
-
-    private sealed class Options
-    {
-        private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-
-        public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
-
-        public static Options Parse(string[] args, params string[] known)
-        {
-            var o = new Options();
-            for (int i = 0; i < args.Length; i++)
-            {
-                string a = args[i];
-                if (!a.StartsWith("--", StringComparison.Ordinal) || !known.Contains(a[2..]))
-                    throw new ToolException($"unknown option \"{a}\" (known: {string.Join(", ", known.Select(k => "--" + k))}).");
-                if (i + 1 >= args.Length) throw new ToolException($"{a} needs a value.");
-                o._values[a[2..]] = args[++i];
-            }
-            return o;
-        }
-    }
 }

@@ -6,55 +6,6 @@ using Corvana.Engine;
 
 namespace Corvana.ContentTool;
 
-/// <summary>What a build wrote: the catalogue rows, the package list and the hash of every bucket file.</summary>
-public sealed class EditionFile
-{
-    public const string FileName = "edition.json";
-    public const string BucketsFolder = "buckets";
-
-    [JsonPropertyName("format")] public int Format { get; set; } = 1;
-    [JsonPropertyName("applications")] public List<EditionApp> Applications { get; set; } = [];
-    /// <summary>Every file under buckets/, by path relative to it, with its SHA-256.</summary>
-    [JsonPropertyName("files")] public SortedDictionary<string, string> Files { get; set; } = new(StringComparer.Ordinal);
-
-    public static EditionFile Load(string editionDir)
-    {
-        string path = Path.Combine(editionDir, FileName);
-        if (!File.Exists(path)) throw new ToolException($"{path} is missing: build the edition first (build --out {editionDir}).");
-        try { return JsonSerializer.Deserialize<EditionFile>(File.ReadAllText(path)) ?? throw new ToolException($"{path} is empty."); }
-        catch (JsonException ex) { throw new ToolException($"{path} is damaged: {ex.Message}"); }
-    }
-}
-
-public sealed class EditionApp
-{
-    [JsonPropertyName("id")] public int Id { get; set; }
-    [JsonPropertyName("bundle_id")] public string BundleId { get; set; } = "";
-    [JsonPropertyName("bundle_identifier")] public string BundleIdentifier { get; set; } = "";
-    [JsonPropertyName("name")] public string Name { get; set; } = "";
-    [JsonPropertyName("bucket")] public string Bucket { get; set; } = "";
-    [JsonPropertyName("bucket_host")] public string? BucketHost { get; set; }
-    [JsonPropertyName("infotext")] public string Infotext { get; set; } = "";
-    [JsonPropertyName("access_token_sha256")] public string AccessTokenSha256 { get; set; } = "";
-    [JsonPropertyName("versions")] public Dictionary<string, int?> Versions { get; set; } = [];
-    [JsonPropertyName("contents")] public List<EditionContent> Contents { get; set; } = [];
-}
-
-public sealed class EditionContent
-{
-    [JsonPropertyName("content")] public ContentRecord Content { get; set; } = new();
-    [JsonPropertyName("projects")] public List<ProjectRecord> Projects { get; set; } = [];
-    [JsonPropertyName("packages")] public List<EditionPackage> Packages { get; set; } = [];
-}
-
-public sealed class EditionPackage
-{
-    [JsonPropertyName("name")] public string Name { get; set; } = "";
-    [JsonPropertyName("hash")] public string Hash { get; set; } = "";
-    [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = [];
-    [JsonPropertyName("size")] public long Size { get; set; }
-}
-
 /// <summary>
 /// Builds an edition from the sources: pictures, films and tunes; one content package per project scene plus the
 /// shared packages; the package manifest of each content version; cover images, printable targets, tracking datasets and the
@@ -73,6 +24,9 @@ public sealed class EditionBuilder
     private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal); // bucket-relative path -> sha256
     private int _written;
 
+    /// <summary>Media made at the same time (films, tunes, pictures, datasets); 1 makes them one after another.</summary>
+    public int Jobs { get; init; } = Environment.ProcessorCount;
+
     public int FilesWritten => _written;
     public int FilesUnchanged => _files.Count - _written;
     public MediaMaker Media => _media;
@@ -87,6 +41,7 @@ public sealed class EditionBuilder
 
     public EditionFile Build()
     {
+        PrepareMedia();
         var edition = new EditionFile();
         int steps = _src.Catalogue.Applications.Sum(a => a.Contents.Sum(c => c.Projects.Count + 1));
         int step = 0;
@@ -134,6 +89,47 @@ public sealed class EditionBuilder
         WriteIfChanged(Path.Combine(_out, EditionFile.FileName),
             JsonSerializer.SerializeToUtf8Bytes(edition, new JsonSerializerOptions { WriteIndented = true }));
         return edition;
+    }
+
+    /// <summary>
+    /// Makes every medium the sources use, <see cref="Jobs"/> at a time, longest first (films, then datasets, tunes and
+    /// pictures), so the build that follows finds them all made. Whatever recipes media.json holds, only used ones are made.
+    /// </summary>
+    private void PrepareMedia()
+    {
+        var media = _src.Media;
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        var datasets = new List<(string Label, List<TargetSource> Targets)>();
+        foreach (var content in _src.Catalogue.Applications.SelectMany(a => a.Contents))
+        {
+            foreach (var package in content.Packages.Values)
+                foreach (var a in package.Assets) if (a.Media != null) used.Add(a.Media);
+            foreach (var p in content.Projects)
+            {
+                if (p.Cover != null) used.Add(p.Cover);
+                foreach (var t in p.Targets) used.Add(t.Picture);
+                foreach (var a in p.Assets) if (a.Media != null) used.Add(a.Media);
+                foreach (var f in p.Files) if (f.Media != null) used.Add(f.Media);
+                if (p.Targets.Count > 0) datasets.Add((p.Scene, p.Targets));
+            }
+        }
+        var jobs = new List<(int Order, Action Make)>();
+        foreach (var name in used)
+        {
+            int order = media.Films.ContainsKey(name) ? 0 : media.Tunes.ContainsKey(name) ? 2 : 3;
+            jobs.Add((order, () => _media.Any(name)));
+        }
+        foreach (var (label, targets) in datasets) jobs.Add((1, () => _media.Dataset(label, targets)));
+        var ordered = jobs.OrderBy(j => j.Order).Select(j => j.Make).ToList();
+        try
+        {
+            Parallel.ForEach(ordered, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Jobs) }, make => make());
+        }
+        catch (AggregateException ex)
+        {
+            var first = ex.Flatten().InnerExceptions.FirstOrDefault(e => e is ToolException) ?? ex.Flatten().InnerExceptions[0];
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(first).Throw();
+        }
     }
 
     private ProjectRecord BuildProject(AppSource app, ContentSource content, ProjectSource p, ManifestWriter manifest, EditionContent econtent)

@@ -10,14 +10,24 @@ namespace Corvana.ContentTool;
 /// Makes the generated media: pictures (drawn here), films and tunes (encoded by ffmpeg). Each result is kept in a
 /// cache folder under the hash of its recipe, so an unchanged recipe is never made again and a rebuild gives the
 /// very same bytes. ffmpeg runs without a shell, with arguments built only from checked numbers and our own paths.
+/// Safe to call from several threads at once: each file is made once, however many ask for it.
 /// </summary>
 public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string> progress)
 {
     /// <summary>Bumped when the film or tune recipes change meaning, so cached files are made again.</summary>
     public const int FilmVersion = 2;
 
-    public int Made { get; private set; }
-    public int Reused { get; private set; }
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<string>> _made = new(StringComparer.Ordinal);
+    private readonly object _progressGate = new();
+    private int _madeCount, _reusedCount;
+
+    public int Made => _madeCount;
+    public int Reused => _reusedCount;
+
+    private void Progress(string line)
+    {
+        lock (_progressGate) progress(line);
+    }
 
     public string Picture(string name)
     {
@@ -59,7 +69,7 @@ public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string
                 Corvana.Tracking.DatasetTarget target;
                 try { target = Corvana.Tracking.DatasetCompiler.Compile(name, width, picture); }
                 catch (Corvana.Tracking.DatasetFormatException ex) { throw new ToolException($"target {name}: {ex.Message}"); }
-                progress($"target {name}: {target.Quality}");
+                Progress($"target {name}: {target.Quality}");
                 compiled.Add(target);
             }
             Corvana.Tracking.DatasetFile.Write(new Corvana.Tracking.TrackingDataset(compiled), path);
@@ -73,23 +83,32 @@ public sealed class MediaMaker(MediaSource media, string cacheDir, Action<string
         media.Tunes.ContainsKey(name) ? Tune(name) :
         throw new ToolException($"no recipe \"{name}\".");
 
-    private string Cached(string key, string extension, string label, Action<string> make)
+    private string Cached(string key, string extension, string label, Action<string> make) =>
+        _made.GetOrAdd(key + extension, _ => new Lazy<string>(() => Make(key, extension, label, make))).Value;
+
+    private string Make(string key, string extension, string label, Action<string> make)
     {
         Directory.CreateDirectory(cacheDir);
         string path = Path.Combine(cacheDir, key + extension);
         if (File.Exists(path))
         {
-            Reused++;
+            Interlocked.Increment(ref _reusedCount);
             return path;
         }
-        progress($"making {label}");
-        string temp = path + ".partial" + extension;
-        if (File.Exists(temp)) File.Delete(temp);
+        Progress($"making {label}");
+        string temp = path + ".partial-" + Guid.NewGuid().ToString("N")[..8] + extension;
         var sw = Stopwatch.StartNew();
-        make(temp);
-        File.Move(temp, path, overwrite: true);
-        Made++;
-        progress($"made {label} ({new FileInfo(path).Length / 1024} KiB, {sw.Elapsed.TotalSeconds:0.0} s)");
+        try
+        {
+            make(temp);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        Interlocked.Increment(ref _madeCount);
+        Progress($"made {label} ({new FileInfo(path).Length / 1024} KiB, {sw.Elapsed.TotalSeconds:0.0} s)");
         return path;
     }
 

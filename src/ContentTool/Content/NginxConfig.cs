@@ -1,3 +1,4 @@
+using Corvana.Engine;
 using System.Globalization;
 using System.Text;
 
@@ -107,23 +108,27 @@ public static class NginxConfig
         return host.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '[' or ']' or ':');
     }
 
-    /// <summary>nginx-config --listen PORT --buckets DIR --upstream HOST:PORT[,HOST:PORT…] --prefix DIR [--daemon on|off]</summary>
-    public static int Command(string[] args)
+    public static readonly CommandSpec Spec = new()
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            if (a is not ("--listen" or "--buckets" or "--upstream" or "--prefix" or "--daemon"))
-                throw new ToolException($"unknown option \"{a}\" (known: --listen, --buckets, --upstream, --prefix, --daemon).");
-            if (i + 1 >= args.Length) throw new ToolException($"{a} needs a value.");
-            values[a[2..]] = args[++i];
-        }
-        string Need(string k) => values.TryGetValue(k, out var v) ? v : throw new ToolException($"nginx-config needs --{k}.");
+        Program = Program.Name, Command = "nginx-config",
+        Summary = "Writes an nginx configuration: load balancer for server instances and static storage host.",
+        Options =
+        [
+            CommandOption.With("listen", "PORT", "the loopback port nginx listens on"),
+            CommandOption.With("buckets", "DIR", "the published bucket tree (publish --buckets), served at /b/"),
+            CommandOption.With("upstream", "HOST:PORT[,…]", "the content server instances"),
+            CommandOption.With("prefix", "DIR", "nginx's own folder: pid, error log, temporary files"),
+            CommandOption.With("daemon", "on|off", "run nginx in the background (default off)", CommandOption.OneOf("daemon", "on", "off")),
+        ],
+    };
+
+    public static int Command(CommandArgs o)
+    {
+        string Need(string k) => o.Get(k) ?? throw new CommandLineException($"nginx-config needs --{k}.");
         if (!int.TryParse(Need("listen"), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is <= 0 or > 65535)
-            throw new ToolException("--listen needs a port number.");
+            throw new CommandLineException("--listen needs a port number.");
         var options = new Options(port, Need("buckets"), Need("upstream").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-            Need("prefix"), values.TryGetValue("daemon", out var d) && d == "on");
+            Need("prefix"), o.Get("daemon") == "on");
         Console.Write(Render(options));
         return 0;
     }

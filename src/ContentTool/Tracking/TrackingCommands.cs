@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Corvana.Engine;
 using Corvana.Tracking;
 using OpenCvSharp;
 
@@ -8,27 +9,39 @@ namespace Corvana.ContentTool;
 /// <summary>The dataset compiler and the tracker evaluator.</summary>
 public static class TrackingCommands
 {
-    /// <summary>dataset --out FILE --width METRES IMAGE...: one target per image, named after the file.</summary>
-    public static int Dataset(string[] args)
+    public static readonly CommandSpec DatasetSpec = new()
     {
-        string? output = null;
-        double? width = null;
-        var images = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--out": output = Value(args, ref i); break;
-                case "--width": width = Number(Value(args, ref i), "--width"); break;
-                default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ToolException($"unknown option \"{args[i]}\" for dataset.");
-                    images.Add(args[i]);
-                    break;
-            }
-        }
-        if (output == null) throw new ToolException("dataset needs --out FILE.");
-        if (width is not > 0) throw new ToolException("dataset needs --width METRES (a positive number).");
-        if (images.Count == 0) throw new ToolException("dataset needs at least one IMAGE.");
+        Program = Program.Name, Command = "dataset", Arguments = "IMAGE...",
+        Summary = "Compiles one target per image (named after the file) into one tracking dataset and prints each target's rating.",
+        Options =
+        [
+            CommandOption.With("out", "FILE", "the dataset file to write (required)"),
+            CommandOption.With("width", "METRES", "printed width of the targets in metres (required)", Positive("width")),
+        ],
+    };
+
+    public static readonly CommandSpec TrackSpec = new()
+    {
+        Program = Program.Name, Command = "track",
+        Summary = "Runs the tracker over camera frames (PNG files of a folder, or a video) and prints one JSON line per frame and target seen.",
+        Options =
+        [
+            CommandOption.With("dataset", "FILE", "the tracking dataset (required)"),
+            CommandOption.With("input", "DIR_OR_VIDEO", "a folder of PNG frames, or a video file (required)"),
+            CommandOption.With("fx", "F", "focal length in pixels, horizontal (default: a 60° field of view)", Finite("fx")),
+            CommandOption.With("fy", "F", "focal length in pixels, vertical (default: fx)", Finite("fy")),
+            CommandOption.With("cx", "X", "principal point, x (default: the centre)", Finite("cx")),
+            CommandOption.With("cy", "Y", "principal point, y (default: the centre)", Finite("cy")),
+        ],
+    };
+
+    /// <summary>dataset --out FILE --width METRES IMAGE...: one target per image, named after the file.</summary>
+    public static int Dataset(CommandArgs args)
+    {
+        string output = args.Get("out") ?? throw new CommandLineException("dataset needs --out FILE.");
+        double width = args.Get("width") is { } w ? Number(w) : throw new CommandLineException("dataset needs --width METRES.");
+        var images = args.Positional;
+        if (images.Count == 0) throw new CommandLineException("dataset needs at least one IMAGE.");
         var names = new HashSet<string>();
         var targets = new List<DatasetTarget>();
         foreach (var image in images)
@@ -37,7 +50,7 @@ public static class TrackingCommands
             string name = Path.GetFileNameWithoutExtension(image);
             if (!names.Add(name)) throw new ToolException($"two images are named \"{name}\".");
             DatasetTarget t;
-            try { t = DatasetCompiler.Compile(name, width.Value, image); }
+            try { t = DatasetCompiler.Compile(name, width, image); }
             catch (DatasetFormatException ex) { throw new ToolException(ex.Message); }
             targets.Add(t);
             Console.WriteLine($"{name}: {t.Quality}");
@@ -51,25 +64,11 @@ public static class TrackingCommands
     /// track --dataset FILE --input DIR_OR_VIDEO [--fx F --fy F --cx X --cy Y]: runs the tracker frame by frame
     /// and prints one JSON line per frame and target seen.
     /// </summary>
-    public static int Track(string[] args)
+    public static int Track(CommandArgs args)
     {
-        string? datasetPath = null, input = null;
-        double? fx = null, fy = null, cx = null, cy = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--dataset": datasetPath = Value(args, ref i); break;
-                case "--input": input = Value(args, ref i); break;
-                case "--fx": fx = Number(Value(args, ref i), "--fx"); break;
-                case "--fy": fy = Number(Value(args, ref i), "--fy"); break;
-                case "--cx": cx = Number(Value(args, ref i), "--cx"); break;
-                case "--cy": cy = Number(Value(args, ref i), "--cy"); break;
-                default: throw new ToolException($"unknown option \"{args[i]}\" for track.");
-            }
-        }
-        if (datasetPath == null) throw new ToolException("track needs --dataset FILE.");
-        if (input == null) throw new ToolException("track needs --input DIR_OR_VIDEO.");
+        string datasetPath = args.Get("dataset") ?? throw new CommandLineException("track needs --dataset FILE.");
+        string input = args.Get("input") ?? throw new CommandLineException("track needs --input DIR_OR_VIDEO.");
+        double? fx = Optional(args, "fx"), fy = Optional(args, "fy"), cx = Optional(args, "cx"), cy = Optional(args, "cy");
         TrackingDataset dataset;
         try { dataset = DatasetFile.Read(datasetPath); }
         catch (DatasetFormatException ex) { throw new ToolException(ex.Message); }
@@ -153,16 +152,15 @@ public static class TrackingCommands
         stdout.Flush();
     }
 
-    private static string Value(string[] args, ref int i)
-    {
-        if (i + 1 >= args.Length) throw new ToolException($"{args[i]} needs a value.");
-        return args[++i];
-    }
+    private static double? Optional(CommandArgs args, string name) => args.Get(name) is { } v ? Number(v) : null;
 
-    private static double Number(string text, string option)
-    {
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
-            throw new ToolException($"{option} needs a number, not \"{text}\".");
-        return v;
-    }
+    private static double Number(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static bool TryNumber(string text, out double v) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v);
+
+    private static Func<string, string?> Finite(string option) => v => TryNumber(v, out _) ? null : $"--{option} takes a number, not \"{v}\".";
+
+    private static Func<string, string?> Positive(string option) => v =>
+        TryNumber(v, out double n) && n > 0 ? null : $"--{option} takes a positive number, not \"{v}\".";
 }

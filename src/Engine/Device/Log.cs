@@ -35,8 +35,14 @@ public sealed class Logger
 
     public IReadOnlyList<ILogSink> Sinks => _sinks;
 
+    /// <summary>The least important level written; lines below it go nowhere.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
     public void Write(LogLevel level, string message)
     {
+        if (level < MinimumLevel) return;
         var entry = new LogEntry(DateTime.UtcNow, level, message);
         foreach (var sink in _sinks)
         {
@@ -140,33 +146,123 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines, tags kept, to a log file.</summary>
+/// <summary>
+/// Appends lines, tags kept, to a log file, and rotates it at a size cap: "log.txt" becomes "log.txt.1" (the older ones
+/// move up to ".2", ".3"…, the oldest beyond <see cref="Keep"/> goes). Writing never throws: when the disk is full or the
+/// file cannot be written, the line is dropped, the failure is reported once on standard error, and the first line written
+/// after the disk has room again says how many lines were lost.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    /// <summary>Default size cap of one log file.</summary>
+    public const long DefaultMaxBytes = 4L << 20;
+    /// <summary>Default number of old files kept.</summary>
+    public const int DefaultKeep = 3;
+
+    private static readonly UTF8Encoding s_utf8 = new(false);
     private readonly object _gate = new();
+    private FileStream? _stream;
+    private long _size;
+    private long _lost;
+    private bool _reported;
+    private bool _disposed;
 
     public string Path { get; }
+    public long MaxBytes { get; }
+    public int Keep { get; }
+    /// <summary>Where a failure to write is reported (once); standard error by default.</summary>
+    public TextWriter Report { get; init; } = Console.Error;
+    /// <summary>Lines dropped since the last line that was written.</summary>
+    public long LostLines { get { lock (_gate) return _lost; } }
 
-    public FileLogSink(string path)
+    /// <summary>Opens (or creates) the file for appending; throws when it cannot be opened at all.</summary>
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int keep = DefaultKeep)
     {
         Path = path;
+        MaxBytes = Math.Max(1024, maxBytes);
+        Keep = Math.Max(0, keep);
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-        {
-            AutoFlush = true,
-        };
+        _stream = Open();
+    }
+
+    private FileStream Open()
+    {
+        // Unbuffered: every line goes to the file at once, and nothing is left to flush (or to fail) when the sink closes.
+        var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        try { _size = fs.CanSeek ? fs.Length : 0; }
+        catch (IOException) { _size = 0; }
+        return fs;
     }
 
     public void Write(in LogEntry entry)
     {
-        lock (_gate) _writer.WriteLine(Log.Format(entry, stripTags: false));
+        byte[] bytes = s_utf8.GetBytes(Log.Format(entry, stripTags: false) + "\n");
+        lock (_gate)
+        {
+            if (_disposed) return;
+            try
+            {
+                if (_size > 0 && _size + bytes.Length > MaxBytes) Rotate();
+                _stream ??= Open();
+                if (_lost > 0)
+                {
+                    byte[] note = s_utf8.GetBytes(Log.Format(new LogEntry(entry.Time, LogLevel.Warning,
+                        $"{_lost} log line(s) were lost: the log file could not be written."), stripTags: false) + "\n");
+                    _stream.Write(note);
+                    _size += note.Length;
+                    _lost = 0;
+                    _reported = false;
+                }
+                _stream.Write(bytes);
+                _size += bytes.Length;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+            {
+                _lost++;
+                if (!_reported)
+                {
+                    _reported = true;
+                    try { Report.WriteLine($"The log file {Path} cannot be written ({ex.Message}); log lines are dropped until it can."); }
+                    catch (Exception) { /* nowhere left to say it */ }
+                }
+            }
+        }
+    }
+
+    private void Rotate()
+    {
+        try { _stream?.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        _stream = null;
+        _size = 0;
+        try
+        {
+            if (Keep == 0) File.Delete(Path);
+            else
+            {
+                File.Delete($"{Path}.{Keep}");
+                for (int i = Keep - 1; i >= 1; i--)
+                    if (File.Exists($"{Path}.{i}")) File.Move($"{Path}.{i}", $"{Path}.{i + 1}");
+                if (File.Exists(Path)) File.Move(Path, Path + ".1");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Could not move the old files: keep appending to the same file rather than lose lines.
+        }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            try { _stream?.Dispose(); }
+            catch (Exception) { /* closing a log must never take the app down */ }
+            _stream = null;
+        }
     }
 }
 

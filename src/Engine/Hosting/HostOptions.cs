@@ -14,58 +14,63 @@ public sealed class HostOptions
     public string? InputScript { get; set; }
     public bool ManualClock { get; set; }
 
-    /// <summary>Options the host did not know, for the app (name without dashes → value or "true").</summary>
+    /// <summary>The program's own options (name without dashes → value; a flag's value is "true").</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
 
-    public const string Usage = """
-        Options:
-          --headless           run without a window
-          --data DIR           data folder (default: the user's XDG data folder)
-          --frames N           quit after N frames
-          --log FILE           also write the log to FILE (default: log.txt in the data folder)
-          --network MODE       pretend the network is none, mobile or wifi
-          --screenshot FILE    write a screenshot at exit (window only)
-          --input-script FILE  timed input events (window only)
-          --fixed-clock        step time by exactly 1/60 s per frame (deterministic)
-        """;
+    /// <summary>The options every host understands, in the order the usage lists them.</summary>
+    public static IReadOnlyList<CommandOption> Options { get; } =
+    [
+        CommandOption.Flag("headless", "run without a window"),
+        CommandOption.With("data", "DIR", "data folder (default: $XDG_DATA_HOME/corvana, else ~/.local/share/corvana)"),
+        CommandOption.With("frames", "N", "quit after N frames", CommandOption.WholeNumber("frames", 1)),
+        CommandOption.With("log", "FILE", "write the log to FILE as well as the console (default: log.txt in the data folder)"),
+        CommandOption.With("log-level", "LEVEL", "the least important lines logged: info (default), warning or error",
+            CommandOption.OneOf("log-level", "info", "warning", "error")),
+        CommandOption.With("network", "MODE", "pretend the network is none, mobile or wifi", CommandOption.OneOf("network", "none", "mobile", "wifi")),
+        CommandOption.Flag("fixed-clock", "step time by exactly 1/60 s per frame (repeatable runs)"),
+        CommandOption.With("screenshot", "FILE", "write a PNG of the last frame at exit (window only)"),
+        CommandOption.With("input-script", "FILE", "play timed input from FILE"),
+    ];
 
-    /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args, IReadOnlySet<string>? appFlags = null)
+    /// <summary>The least important level logged.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>
+    /// Parses the command line: the host's options plus the program's own (<paramref name="appOptions"/>, whose values land
+    /// in <see cref="Extra"/>). Throws <see cref="CommandLineException"/> with a readable line on bad input.
+    /// </summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, IEnumerable<CommandOption>? appOptions = null) =>
+        From(Spec("Corvana", appOptions).Parse(args));
+
+    /// <summary>The command line of a program built on the host: the host's options, then its own.</summary>
+    public static CommandSpec Spec(string program, IEnumerable<CommandOption>? appOptions = null, string? summary = null, string? footer = null) => new()
     {
-        var o = new HostOptions();
-        for (int i = 0; i < args.Count; i++)
+        Program = program,
+        Summary = summary,
+        Footer = footer,
+        Options = [.. Options, .. appOptions ?? []],
+    };
+
+    /// <summary>The host's settings from a parsed command line; the program's own options go to <see cref="Extra"/>.</summary>
+    public static HostOptions From(CommandArgs args)
+    {
+        var o = new HostOptions
         {
-            string a = args[i];
-            string Next()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{a} needs a value.");
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--headless": o.Headless = true; break;
-                case "--data": o.DataPath = Next(); break;
-                case "--frames":
-                    string n = Next();
-                    o.Frames = int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f > 0
-                        ? f
-                        : throw new ArgumentException($"--frames takes a positive whole number, not \"{n}\".");
-                    break;
-                case "--log": o.LogFile = Next(); break;
-                case "--network": o.Network = DeviceServices.ParseNetwork(Next()); break;
-                case "--screenshot": o.Screenshot = Next(); break;
-                case "--input-script": o.InputScript = Next(); break;
-                case "--fixed-clock": o.ManualClock = true; break;
-                default:
-                    if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length < 3) throw new ArgumentException($"Unknown argument \"{a}\".");
-                    string key = a[2..];
-                    if (appFlags != null && appFlags.Contains(key)) o.Extra[key] = "true";
-                    else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.Extra[key] = args[++i];
-                    else o.Extra[key] = "true";
-                    break;
-            }
-        }
+            Headless = args.Has("headless"),
+            DataPath = args.Get("data"),
+            Frames = args.Get("frames") is { } f ? int.Parse(f, CultureInfo.InvariantCulture) : null,
+            LogFile = args.Get("log"),
+            Network = args.Get("network") is { } n ? DeviceServices.ParseNetwork(n) : null,
+            Screenshot = args.Get("screenshot"),
+            InputScript = args.Get("input-script"),
+            ManualClock = args.Has("fixed-clock"),
+            LogLevel = args.Get("log-level") switch { "warning" => LogLevel.Warning, "error" => LogLevel.Error, _ => LogLevel.Info },
+        };
+        var own = new HashSet<string>(Options.Select(x => x.Name), StringComparer.Ordinal);
+        foreach (var (key, value) in args.Values)
+            if (!own.Contains(key)) o.Extra[key] = value;
+        foreach (var flag in args.Flags)
+            if (!own.Contains(flag)) o.Extra[flag] = "true";
         return o;
     }
 
@@ -80,6 +85,7 @@ public sealed class HostOptions
             Network = Network,
             Headless = Headless,
             Clock = clock,
+            LogLevel = LogLevel,
         };
     }
 }

@@ -18,6 +18,13 @@ public sealed class GameOptions
     /// <summary>Log file; default "log.txt" in the data folder; empty string for none.</summary>
     public string? LogFile { get; set; }
 
+    /// <summary>The least important level logged.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Size cap of the log file before it rotates, and how many old files are kept.</summary>
+    public long LogMaxBytes { get; set; } = FileLogSink.DefaultMaxBytes;
+    public int LogKeep { get; set; } = FileLogSink.DefaultKeep;
+
     /// <summary>Also write log lines to the console.</summary>
     public bool LogToConsole { get; set; } = true;
 
@@ -47,7 +54,7 @@ public sealed class Game : IDisposable
     {
         Options = options ?? new GameOptions();
         t_current = this;
-        Logger = new Logger();
+        Logger = new Logger { MinimumLevel = Options.LogLevel };
         if (Options.LogToConsole) Logger.AddSink(new ConsoleLogSink());
         Time = new GameTime(Options.Clock);
         Device = new DeviceServices(this);
@@ -56,7 +63,7 @@ public sealed class Game : IDisposable
             string path = Options.LogFile ?? System.IO.Path.Combine(Device.PersistentDataPath, "log.txt");
             try
             {
-                _fileSink = new FileLogSink(path);
+                _fileSink = new FileLogSink(path, Options.LogMaxBytes, Options.LogKeep);
                 Logger.AddSink(_fileSink);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -186,7 +193,8 @@ public sealed class Game : IDisposable
             if (_fileSink != null)
             {
                 Logger.RemoveSink(_fileSink);
-                _fileSink.Dispose();
+                try { _fileSink.Dispose(); }
+                catch (Exception) { /* the log never takes the app down */ }
             }
         }
         finally

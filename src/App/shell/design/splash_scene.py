@@ -5,14 +5,20 @@ from ui import *
 
 
 def splash_canvas():
-    return obj("SplashCanvas", None, [b("Canvas"), b("Splashscreen", logo=link("splashLogo")), b("AnalyticsController")], [
+    return obj("SplashCanvas", None, [b("Canvas"), b("Splashscreen", logo=link("splashLogo")), b("AnalyticsController"),
+                                      b("SplashProgress", bar=link("splashBar"), fill=link("splashBarFill", "Image"),
+                                        status=link("splashStatus", "Label"))], [
         obj("Background", stretch(), [image(BG, raycast=False)]),
         obj("Logo", center(686, 200, 0, 60), None, [
             text("Name", top_stretch(0, 80), "CORVANA", size=64, bold=True, spacing=10, align="MiddleCenter", wrap=False),
             obj("Accent", center(96, 6, 0, -10), [image(ACCENT, 3, raycast=False)]),
             text("Tagline", bottom_stretch(0, 60), "Printed pictures that come alive", size=BODY, color=TEXT2, align="MiddleCenter", wrap=False),
         ], id="splashLogo"),
-        text("Status", bottom_stretch(96, 40, MARGIN, MARGIN), "Loading the catalogue…", size=CAPTION, color=DISABLED, align="MiddleCenter", wrap=False),
+        obj("Bar", bottom_stretch(160, 8, 96, 96), [image(RAISED, 4, raycast=False)], [
+            obj("Fill", stretch(), [image(ACCENT, 4, raycast=False, Type="Filled", FillMethod="Horizontal", FillAmount=0)], id="splashBarFill"),
+        ], id="splashBar", active=False),
+        obj("Status", bottom_stretch(96, 40, MARGIN, MARGIN),
+            [label("Loading the catalogue…", size=CAPTION, color=TEXT2, align="MiddleCenter", wrap=False)], id="splashStatus"),
     ], id="splashCanvas")
 
 

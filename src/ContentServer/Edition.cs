@@ -1,0 +1,160 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Corvana.Engine;
+
+namespace Corvana.ContentServer;
+
+/// <summary>A built edition that cannot be read or published; the message says which file and why.</summary>
+public sealed class EditionException(string message) : Exception(message);
+
+/// <summary>What a build wrote: the catalogue rows, the package list and the hash of every bucket file.</summary>
+public sealed class EditionFile
+{
+    public const string FileName = "edition.json";
+    public const string BucketsFolder = "buckets";
+
+    [JsonPropertyName("format")] public int Format { get; set; } = 1;
+    [JsonPropertyName("applications")] public List<EditionApp> Applications { get; set; } = [];
+    /// <summary>Every file under buckets/, by path relative to it, with its SHA-256.</summary>
+    [JsonPropertyName("files")] public SortedDictionary<string, string> Files { get; set; } = new(StringComparer.Ordinal);
+
+    public static EditionFile Load(string editionDir)
+    {
+        string path = Path.Combine(editionDir, FileName);
+        if (!File.Exists(path)) throw new EditionException($"{path} is missing: build the edition first (build --out {editionDir}).");
+        try { return JsonSerializer.Deserialize<EditionFile>(File.ReadAllText(path)) ?? throw new EditionException($"{path} is empty."); }
+        catch (JsonException ex) { throw new EditionException($"{path} is damaged: {ex.Message}"); }
+    }
+}
+
+public sealed class EditionApp
+{
+    [JsonPropertyName("id")] public int Id { get; set; }
+    [JsonPropertyName("bundle_id")] public string BundleId { get; set; } = "";
+    [JsonPropertyName("bundle_identifier")] public string BundleIdentifier { get; set; } = "";
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("bucket")] public string Bucket { get; set; } = "";
+    [JsonPropertyName("bucket_host")] public string? BucketHost { get; set; }
+    [JsonPropertyName("infotext")] public string Infotext { get; set; } = "";
+    [JsonPropertyName("access_token_sha256")] public string AccessTokenSha256 { get; set; } = "";
+    [JsonPropertyName("versions")] public Dictionary<string, int?> Versions { get; set; } = [];
+    [JsonPropertyName("contents")] public List<EditionContent> Contents { get; set; } = [];
+}
+
+public sealed class EditionContent
+{
+    [JsonPropertyName("content")] public ContentRecord Content { get; set; } = new();
+    [JsonPropertyName("projects")] public List<ProjectRecord> Projects { get; set; } = [];
+    [JsonPropertyName("packages")] public List<EditionPackage> Packages { get; set; } = [];
+}
+
+public sealed class EditionPackage
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("hash")] public string Hash { get; set; } = "";
+    [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = [];
+    [JsonPropertyName("size")] public long Size { get; set; }
+}
+
+/// <summary>
+/// Publishes a built edition into a content server's data folder: bucket files (only those whose bytes differ)
+/// and the catalogue rows (applications, versions, content versions, projects, loose files).
+/// Safe while the server runs: files are renamed into place and the rows change in one transaction.
+/// </summary>
+public static class EditionPublisher
+{
+    public sealed record Result(int Copied, int Unchanged, int Applications);
+
+    /// <summary>How far a publish has come: files done of all files, and what is being done.</summary>
+    public readonly record struct Step(int Done, int Total, string Text);
+
+    /// <param name="accessToken">When given, replaces the catalogue's token (only its SHA-256 is stored).</param>
+    public static Result Publish(string editionDir, string dataDir, Action<string> progress, string? accessToken = null) =>
+        Publish(editionDir, dataDir, progress, null, accessToken, CancellationToken.None);
+
+    /// <summary>
+    /// Publishes with a step report after every file and a cancellation check between files (a cancelled publish leaves
+    /// whole files and the old catalogue rows; publishing again finishes it).
+    /// </summary>
+    public static Result Publish(string editionDir, string dataDir, Action<string> progress, Action<Step>? step, string? accessToken, CancellationToken cancel) =>
+        Publish(editionDir, Path.Combine(Path.GetFullPath(dataDir), ContentServerHost.BucketsFolder), () => CatalogueDatabase.Open(dataDir),
+            progress, step, accessToken, cancel);
+
+    /// <summary>
+    /// Publishes the bucket files into <paramref name="bucketsDir"/> (a plain folder tree, one folder per bucket,
+    /// that the content server or any static web server serves at "/b/BUCKET/…") and the catalogue rows into the
+    /// database that <paramref name="openDatabase"/> opens (SQLite or PostgreSQL).
+    /// </summary>
+    public static Result Publish(string editionDir, string bucketsDir, Func<CatalogueDatabase> openDatabase, Action<string> progress,
+        Action<Step>? step, string? accessToken, CancellationToken cancel)
+    {
+        var edition = EditionFile.Load(editionDir);
+        string source = Path.Combine(Path.GetFullPath(editionDir), EditionFile.BucketsFolder);
+        string target = Path.GetFullPath(bucketsDir);
+        int copied = 0, unchanged = 0, i = 0, total = edition.Files.Count + 1;
+        // Temporary files of a publish that was killed are never part of the edition.
+        if (Directory.Exists(target))
+            foreach (var leftover in Directory.EnumerateFiles(target, "*", SearchOption.AllDirectories).Where(AtomicFile.IsTempName))
+                File.Delete(leftover);
+        foreach (var (rel, hash) in edition.Files)
+        {
+            cancel.ThrowIfCancellationRequested();
+            string from = SafePath.Combine(source, rel) ?? throw new EditionException($"edition.json names an unsafe path \"{rel}\".");
+            string to = SafePath.Combine(target, rel)!;
+            if (!File.Exists(from)) throw new EditionException($"{from} is missing: build the edition again.");
+            i++;
+            step?.Invoke(new Step(i - 1, total, "Copying " + rel));
+            if (File.Exists(to) && Hash(to) == hash) { unchanged++; continue; }
+            if (Hash(from) != hash) throw new EditionException($"{from} does not match edition.json: build the edition again.");
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            string temp = AtomicFile.TempPathFor(to);
+            try
+            {
+                File.Copy(from, temp, overwrite: true);
+                AtomicFile.MoveIntoPlace(temp, to);
+            }
+            finally
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
+            copied++;
+            if (copied % 10 == 0) progress($"copied {copied} files ({i}/{edition.Files.Count})");
+        }
+        cancel.ThrowIfCancellationRequested();
+        step?.Invoke(new Step(total - 1, total, "Writing the catalogue"));
+        var db = openDatabase();
+        foreach (var app in edition.Applications)
+        {
+            byte[] token = accessToken != null ? CatalogueDatabase.HashToken(accessToken) : Convert.FromHexString(app.AccessTokenSha256);
+            db.Publish(new PublishedApp
+            {
+                Id = app.Id,
+                BundleId = app.BundleId,
+                Name = app.Name,
+                Bucket = app.Bucket,
+                BucketHost = app.BucketHost,
+                Infotext = app.Infotext,
+                TokenSha256 = token,
+                Versions = app.Versions.ToDictionary(v => v.Key, v => (long?)v.Value),
+                Contents = app.Contents.Select(c => new PublishedContent { Content = c.Content, Projects = c.Projects }).ToList(),
+            });
+            progress($"published {app.Name}: {app.Contents.Count} content versions, {app.Contents.Sum(c => c.Projects.Count)} projects");
+        }
+        step?.Invoke(new Step(total, total, "Published"));
+        return new Result(copied, unchanged, edition.Applications.Count);
+    }
+
+    /// <summary>The identity of a built edition: the SHA-256 of its edition.json (which holds every file's hash).</summary>
+    public static string EditionHash(string editionDir)
+    {
+        using var fs = File.OpenRead(Path.Combine(editionDir, EditionFile.FileName));
+        return Convert.ToHexStringLower(SHA256.HashData(fs));
+    }
+
+    private static string Hash(string path)
+    {
+        using var fs = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(fs));
+    }
+}
