@@ -84,6 +84,23 @@ public abstract class SqlDialect
     }
 
     internal static long ToLong(object? value) => Convert.ToInt64(value, CultureInfo.InvariantCulture);
+
+    // The schema steps' own statements: fixed text of ours, no outside values.
+    private protected static void Exec(DbConnection c, DbTransaction? tx, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private protected static object? Scalar(DbConnection c, DbTransaction? tx, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
 }
 
 /// <summary>Notices commits by other connections cheaply, once per lookup.</summary>
@@ -173,21 +190,6 @@ public sealed class SqliteDialect : SqlDialect
         }
     }
 
-    private static void Exec(DbConnection c, DbTransaction? tx, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(DbConnection c, DbTransaction? tx, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
 }
 
 public sealed class PostgresDialect : SqlDialect
@@ -300,19 +302,4 @@ public sealed class PostgresDialect : SqlDialect
         }
     }
 
-    private static void Exec(DbConnection c, DbTransaction? tx, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(DbConnection c, DbTransaction? tx, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
 }
