@@ -53,8 +53,11 @@ double rawAllocPerStep = 0;
 string rawStages = "";
 int sleepingCount;
 int resting;
-using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPath = dataDir, LogFile = "", LogToConsole = false }))
+
+// A game with the box and the 1,000 balls as scene objects, colliders and rigid bodies.
+Game NewPile()
 {
+    var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPath = dataDir, LogFile = "", LogToConsole = false });
     foreach (var (c, s) in walls)
     {
         var o = new SceneObject("wall");
@@ -68,6 +71,11 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPa
         o.AddBehaviour<SphereCollider>().Radius = Radius;
         o.AddBehaviour<RigidBody>();
     }
+    return game;
+}
+
+using (var game = NewPile())
+{
     var world = PhysicsWorld.Of(game);
     world.AllowSleeping = false; // measure 1,000 bodies that all move
     var ballBody = SceneObject.FindBehaviours<RigidBody>().First();
@@ -112,21 +120,8 @@ using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPa
 // ---- the engine on Jitter2's general contact test --------------------------------------------------
 // The same pile, from the same start and over the same steps as the bare world below, with every contact through
 // Jitter2's general convex test (what the bare world does): like with like, the engine's own cost on top.
-using (var game = new Game(new GameOptions { Clock = new ManualClock(Dt), DataPath = dataDir, LogFile = "", LogToConsole = false }))
+using (var game = NewPile())
 {
-    foreach (var (c, s) in walls)
-    {
-        var o = new SceneObject("wall");
-        o.Transform.Position = c;
-        o.AddBehaviour<BoxCollider>().Size = s;
-    }
-    foreach (var p in positions)
-    {
-        var o = new SceneObject("ball");
-        o.Transform.Position = p;
-        o.AddBehaviour<SphereCollider>().Radius = Radius;
-        o.AddBehaviour<RigidBody>();
-    }
     var world = PhysicsWorld.Of(game);
     world.AllowSleeping = false;
     world.DirectSphereContacts = false;
