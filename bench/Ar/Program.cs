@@ -41,9 +41,7 @@ using var game = new Game(new GameOptions
     Clock = new RealClock(), DataPath = Path.Combine(work, "data"), LogToConsole = false, LogFile = Path.Combine(work, "log.txt"),
     Network = NetworkReachability.ReachableViaLocalAreaNetwork, Headless = false,
 });
-var api = EmbeddedServer.Resolve(new Dictionary<string, string>(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
-using var server = api.Server!;
-game.SetService(api);
+using var server = EmbeddedServer.ServeSampleEdition(game);
 Corvana.Program.Boot(game);
 game.Scenes.AddSource(new FolderSceneSource(scenes));
 

@@ -21,9 +21,7 @@ using var game = new Game(new GameOptions { Clock = new RealClock(), DataPath = 
 var log = new MemoryLogSink();
 game.Logger.AddSink(log);
 game.Device.UrlOpener = _ => { };
-var api = EmbeddedServer.Resolve(new Dictionary<string, string>(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
-using var server = api.Server!;
-game.SetService(api);
+using var server = EmbeddedServer.ServeSampleEdition(game);
 Corvana.Program.SetWallClock(game, "2027-06-18T20:10");
 Corvana.Program.Boot(game);
 var road = new ScriptedRoad(game);

@@ -225,6 +225,17 @@ public sealed class EmbeddedServer : IDisposable
     }
 
     /// <summary>
+    /// Starts the embedded server with the sample edition for <paramref name="game"/> (what a start without --api,
+    /// environment or setting gets) and makes it the game's API. The caller disposes the server.
+    /// </summary>
+    public static EmbeddedServer ServeSampleEdition(Game game)
+    {
+        var api = Resolve(new Dictionary<string, string>(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
+        game.SetService(api);
+        return api.Server!;
+    }
+
+    /// <summary>
     /// Picks the API: the command line (--api, --access-token) first, then the environment (API_BASEURL, ACCESS_TOKEN),
     /// then the settings file; without a base URL anywhere the embedded server is started (and, unless
     /// <paramref name="wait"/> is false, this returns when it is ready). The token defaults to the sample edition's.

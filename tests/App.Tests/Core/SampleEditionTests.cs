@@ -20,9 +20,7 @@ public sealed class SampleEditionTests : IDisposable
         using var game = new Game(new GameOptions { Clock = new ManualClock(1.0 / 60.0), DataPath = _root, LogToConsole = false, LogFile = "" });
         var log = new MemoryLogSink();
         game.Logger.AddSink(log);
-        var api = EmbeddedServer.Resolve(new Dictionary<string, string>(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
-        using var server = api.Server!;
-        game.SetService(api);
+        using var server = EmbeddedServer.ServeSampleEdition(game);
         Program.Boot(game);
 
         bool Pump(Func<bool> until)
@@ -33,7 +31,7 @@ public sealed class SampleEditionTests : IDisposable
         }
         Assert.True(Pump(() => game.Scenes.LoadedScenes.Any(s => s.Name == "Main")), log.AllText);
         Assert.Contains(log.Messages, m => m.StartsWith("Downloading manifest for content version ", StringComparison.Ordinal));
-        Assert.DoesNotContain(api.AccessToken, log.AllText);
+        Assert.DoesNotContain(game.TryGetService<ApiSettings>()!.AccessToken, log.AllText);
 
         var project = ApiManager.getSelectedApp().projects.First(p => p.expansionfiles.Count > 0 && p.image_url.Length > 0);
         Assert.True(File.Exists(ContentManager.SAVE_FOLDER + project.image_url));

@@ -238,9 +238,7 @@ public sealed class ArWindowEndToEndTests
             {
                 game.Logger.AddSink(log);
                 game.Device.UrlOpener = _ => { };
-                var api = EmbeddedServer.Resolve(new Dictionary<string, string>(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
-                using var server = api.Server!;
-                game.SetService(api);
+                using var server = EmbeddedServer.ServeSampleEdition(game);
                 Program.Boot(game);
                 director = new Director(game, shots, this);
                 var host = new WindowHost { Title = "Corvana", Script = InputScript.Parse("at 0.01s move 5 5", "start"), AfterDraw = director.Step };

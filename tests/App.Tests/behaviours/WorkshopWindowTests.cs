@@ -55,9 +55,7 @@ public sealed class WorkshopWindowTests : IDisposable
         var log = new MemoryLogSink();
         game.Logger.AddSink(log);
         game.Device.UrlOpener = _ => { };
-        var api = EmbeddedServer.Resolve(new Dictionary<string, string>(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
-        using var server = api.Server!;
-        game.SetService(api);
+        using var server = EmbeddedServer.ServeSampleEdition(game);
         Program.Boot(game);
 
         const double Started = 7.6; // the Start tap

@@ -54,9 +54,7 @@ public sealed class FestivalWindowEndToEndTests
             using var game = new Game(new GameOptions { Clock = new ManualClock(1.0 / 60.0), DataPath = Path.Combine(root, "data"), LogToConsole = false, LogFile = "", Headless = false });
             game.Logger.AddSink(log);
             game.Device.UrlOpener = _ => { };
-            var api = EmbeddedServer.Resolve(new Dictionary<string, string>(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
-            using var server = api.Server!;
-            game.SetService(api);
+            using var server = EmbeddedServer.ServeSampleEdition(game);
             // The tracker runs in the frame loop, so every run sees the same frames.
             TrackingSession.For(game).Threaded = false;
             Assert.True(Program.SetWallClock(game, Evening));
