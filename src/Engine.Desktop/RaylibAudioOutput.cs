@@ -58,7 +58,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             game.Logger.Write(LogLevel.Warning, $"Sound is off: {reason}.");
             return;
         }
-        MediaSystem.For(game).Output = output;
+        MediaSystem.Of(game).Output = output;
     }
 
     public int FramesWanted => !_disposed && Raylib.IsAudioStreamProcessed(_stream) ? BlockFrames : 0;

@@ -109,7 +109,7 @@ public sealed class WindowHost : IHost
         finally
         {
             rs.Backend = null;
-            if (Sound) MediaSystem.For(game).Output = null; // closes the sound device
+            if (Sound) MediaSystem.Of(game).Output = null; // closes the sound device
             renderer.Dispose();
             Raylib.CloseWindow();
         }

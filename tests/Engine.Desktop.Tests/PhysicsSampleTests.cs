@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Corvana.Engine.Desktop.Tests;
 
 /// <summary>
-/// The physics sample scene (bench/Physics/sample) in a real window: bodies fall onto a floor and a ramp and collide,
+/// The physics sample scene (bench/projects/Physics/sample) in a real window: bodies fall onto a floor and a ramp and collide,
 /// a windmill turns on a looping clip, a fountain of particles is drawn as additive billboards. The screenshot goes to
 /// artifacts/physics-tests/ in the repository.
 /// </summary>
@@ -58,7 +58,7 @@ public sealed class PhysicsSampleTests
             LogToConsole = false,
             Headless = false,
         });
-        game.Scenes.AddSource(new FolderSceneSource(Path.Combine(root, "bench", "Physics", "sample")));
+        game.Scenes.AddSource(new FolderSceneSource(Path.Combine(root, "bench", "projects", "Physics", "sample")));
         game.Scenes.LoadScene("PhysicsSample");
         var counters = new List<ContactCounter>();
         int frames = 0;

@@ -18,7 +18,7 @@ public class KitTests(TargetsFixture fx)
     private Game NewGame(out VirtualCamera cam, bool threaded)
     {
         var game = new Game(new GameOptions { Clock = new ManualClock(1.0 / 30), DataPath = Path.Combine(fx.Dir, Guid.NewGuid().ToString("N")), LogFile = "", LogToConsole = false });
-        var session = TrackingSession.For(game);
+        var session = TrackingSession.Of(game);
         session.Threaded = threaded;
         cam = new VirtualCamera(640, 360) { Paced = threaded };
         session.UseCamera(cam);

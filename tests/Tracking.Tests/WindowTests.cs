@@ -21,7 +21,7 @@ public class WindowTests(TargetsFixture fx)
         Directory.CreateDirectory(dir);
         var options = new GameOptions { Clock = new ManualClock(1.0 / 30), DataPath = Path.Combine(dir, "data"), LogFile = Path.Combine(dir, "log.txt"), LogToConsole = false, Headless = false };
         using var game = new Game(options);
-        var session = TrackingSession.For(game);
+        var session = TrackingSession.Of(game);
         session.Threaded = false;
         session.CameraSpec = "virtual";
 

@@ -19,9 +19,9 @@ public sealed class PackageCache
     }
 
     /// <summary>The cache of the game on this thread (in its data folder).</summary>
-    public static PackageCache Current => ForGame(Game.Current);
+    public static PackageCache Current => Of(Game.Current);
 
-    public static PackageCache ForGame(Game game) =>
+    public static PackageCache Of(Game game) =>
         game.GetService(g => new PackageCache(Path.Combine(g.Device.PersistentDataPath, FolderName)));
 
     public string Root { get; }

@@ -80,7 +80,7 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnCreate()
     {
-        _system = MediaSystem.For(Object.Game);
+        _system = MediaSystem.Of(Object.Game);
         _system.Add(this);
     }
 

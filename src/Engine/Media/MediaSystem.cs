@@ -40,7 +40,7 @@ public sealed class MediaSystem : IDisposable
         game.Loop.BeginFrame += Update;
     }
 
-    public static MediaSystem For(Game game) => game.GetService(static g => new MediaSystem(g));
+    public static MediaSystem Of(Game game) => game.GetService(static g => new MediaSystem(g));
 
     /// <summary>The sound device; null plays silently on the clock (no device, or headless).</summary>
     public IAudioOutput? Output

@@ -244,7 +244,7 @@ public sealed class VideoPlayer : Behaviour
 
     protected internal override void OnCreate()
     {
-        _system = MediaSystem.For(Object.Game);
+        _system = MediaSystem.Of(Object.Game);
         _system.Add(this);
     }
 

@@ -69,7 +69,7 @@ public sealed class PackageRequest : WebRequest
 
     private protected override void PrepareOnMainThread(Game? game)
     {
-        if (_cache == null && game != null) _cache = PackageCache.ForGame(game);
+        if (_cache == null && game != null) _cache = PackageCache.Of(game);
         if (_cache == null) _setupError = "A package request needs a package cache: send it from a game or set Cache.";
         else if (!PackageFormat.IsValidName(PackageName)) _setupError = $"\"{PackageName}\" is not a valid package name.";
         else if (!PackageFormat.IsValidHash(Hash)) _setupError = $"\"{Hash}\" is not a valid version hash for package \"{PackageName}\".";

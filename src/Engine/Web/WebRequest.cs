@@ -210,7 +210,7 @@ public class WebRequest : IAsyncOperation, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (IsSent) throw new InvalidOperationException($"The request to {Url} was sent already.");
         var game = Game.CurrentOrNull;
-        _service = game != null ? WebRequestService.ForGame(game) : null;
+        _service = game != null ? WebRequestService.Of(game) : null;
         TempFolder ??= game != null ? Path.Combine(game.Device.PersistentDataPath, WebRequestService.TempFolderName) : Path.Combine(Path.GetTempPath(), "corvana-web-temp");
         _cts = new CancellationTokenSource();
         if (!string.IsNullOrWhiteSpace(ExpectedSha256)) _sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);

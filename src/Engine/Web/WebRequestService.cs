@@ -28,7 +28,7 @@ internal sealed class WebRequestService : IDisposable
     /// </summary>
     internal static void CleanTempFolder(string folder) => AtomicFile.CleanLeftoversIn(folder, recursive: false);
 
-    public static WebRequestService ForGame(Game game) => game.GetService(g => new WebRequestService(g));
+    public static WebRequestService Of(Game game) => game.GetService(g => new WebRequestService(g));
 
     /// <summary>Requests sent and not yet handed over.</summary>
     public int RunningCount => _running.Count;

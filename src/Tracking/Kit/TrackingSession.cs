@@ -34,8 +34,8 @@ public sealed class TrackingSession : IDisposable
         ARController = new ARController(this);
     }
 
-    public static TrackingSession For(Game game) => game.GetService(static g => new TrackingSession(g));
-    public static TrackingSession Current => For(Game.Current);
+    public static TrackingSession Of(Game game) => game.GetService(static g => new TrackingSession(g));
+    public static TrackingSession Current => Of(Game.Current);
 
     /// <summary>Which camera to open: "virtual", "webcam", "webcam:N" or a video file (see <see cref="CameraSources.Open"/>).</summary>
     public static string DefaultCameraSpec { get; set; } = Environment.GetEnvironmentVariable("CORVANA_CAMERA") ?? "virtual";

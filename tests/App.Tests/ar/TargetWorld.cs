@@ -54,7 +54,7 @@ public sealed class TargetWorld : IDisposable
 
     public TargetWorld(CompiledTargets targets, params string[] datasetTargets)
     {
-        Session = TrackingSession.For(Game);
+        Session = TrackingSession.Of(Game);
         Session.Threaded = false;
         Camera = new VirtualCamera(640, 360) { Paced = false, Look = CameraLook.Clean };
         Session.UseCamera(Camera);

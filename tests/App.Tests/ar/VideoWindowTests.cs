@@ -57,7 +57,7 @@ public sealed class VideoWindowTests
                 var file = SceneFile.Parse(SampleScene.Replace("{LEDGER}", server.Url), "VideoSurfaces.json");
                 SceneBuilder.Build(file, g.Game.Scenes.ActiveScene);
                 bool device = false;
-                int code = new WindowHost { ExitScreenshot = shot, Sound = true, AfterDraw = game => device |= MediaSystem.For(game).HasSoundDevice }.Run(g.Game, 90);
+                int code = new WindowHost { ExitScreenshot = shot, Sound = true, AfterDraw = game => device |= MediaSystem.Of(game).HasSoundDevice }.Run(g.Game, 90);
                 Assert.Equal(0, code);
                 // With a sound card the sound plays; without one (CI) the run is the same, silently.
                 Assert.True(device || g.Log.Contains("Sound is off"));

@@ -56,7 +56,7 @@ public sealed class FestivalWindowEndToEndTests
             game.Device.UrlOpener = _ => { };
             using var server = EmbeddedServer.ServeSampleEdition(game);
             // The tracker runs in the frame loop, so every run sees the same frames.
-            TrackingSession.For(game).Threaded = false;
+            TrackingSession.Of(game).Threaded = false;
             Assert.True(Program.SetWallClock(game, Evening));
             Program.Boot(game);
             var road = new ScriptedRoad(game);

@@ -126,7 +126,7 @@ public sealed class AudioTests(MediaClips clips)
     {
         using var g = new MediaTestGame();
         var device = new RecordingOutput(block: 2048);
-        MediaSystem.For(g.Game).Output = device;
+        MediaSystem.Of(g.Game).Output = device;
         var whole = AudioClip.Load(clips.ToneOgg, AudioClipLoadType.DecompressOnLoad);
         var streamed = AudioClip.Load(clips.ToneOgg, AudioClipLoadType.Streaming);
         var a = Source(whole);
@@ -157,7 +157,7 @@ public sealed class AudioTests(MediaClips clips)
     {
         using var g = new MediaTestGame();
         var device = new RecordingOutput(block: 1024);
-        MediaSystem.For(g.Game).Output = device;
+        MediaSystem.Of(g.Game).Output = device;
         string path = Path.Combine(clips.Folder, name);
         var whole = AudioClip.Load(path, AudioClipLoadType.DecompressOnLoad);
         var s = Source(AudioClip.Load(path, AudioClipLoadType.Streaming));
@@ -185,11 +185,11 @@ public sealed class AudioTests(MediaClips clips)
     public void A_failing_device_is_dropped_and_sound_goes_on_silently()
     {
         using var g = new MediaTestGame();
-        MediaSystem.For(g.Game).Output = new RecordingOutput(block: 1024) { FailAfter = 2 };
+        MediaSystem.Of(g.Game).Output = new RecordingOutput(block: 1024) { FailAfter = 2 };
         var s = Source(AudioClip.Load(clips.ToneWav));
         s.Play();
         g.Step(10);
-        Assert.Null(MediaSystem.For(g.Game).Output);
+        Assert.Null(MediaSystem.Of(g.Game).Output);
         Assert.True(s.IsPlaying);
         Assert.Contains(g.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("sound device failed"));
         float t = s.Time;

@@ -272,7 +272,7 @@ public sealed class VideoPlayerTests(MediaClips clips)
         var source = p.Object.GetBehaviour<AudioSource>();
         Assert.NotNull(source);
         Assert.True(source.IsPlaying);
-        Assert.Null(MediaSystem.For(g.Game).Output);
+        Assert.Null(MediaSystem.Of(g.Game).Output);
         g.Step(60);
         Assert.InRange(source.Time, 0.98, 1.02);
         Assert.InRange(p.Frame, 29, 30);

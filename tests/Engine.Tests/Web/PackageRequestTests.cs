@@ -58,7 +58,7 @@ public class PackageRequestTests : IDisposable
 
     private string Url(string name) => _server.Url("/content/Android/" + name);
 
-    private PackageCache Cache => PackageCache.ForGame(_game);
+    private PackageCache Cache => PackageCache.Of(_game);
 
     private void Pump(WebRequest r)
     {

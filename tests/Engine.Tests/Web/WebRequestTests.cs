@@ -384,7 +384,7 @@ public class WebRequestTests : IDisposable
         StepUntil(() => requests.All(r => r.IsDone));
         Assert.All(requests.Where((_, i) => i % 3 == 0), r => Assert.Equal(404, r.ResponseCode));
         Assert.All(requests.Where((_, i) => i % 3 != 0), r => Assert.Equal("status 200", r.Text));
-        Assert.Equal(0, WebRequestService.ForGame(_game).RunningCount);
+        Assert.Equal(0, WebRequestService.Of(_game).RunningCount);
         requests.ForEach(r => r.Dispose());
     }
 
