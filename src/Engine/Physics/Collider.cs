@@ -273,13 +273,28 @@ public sealed class MeshCollider : Collider
     }
 }
 
-/// <summary>A Jitter shape that knows its collider: the collider's shape moved into its body's space.</summary>
-internal sealed class ColliderShape : TransformedShape
+/// <summary>
+/// A Jitter shape that knows its collider: the collider's shape moved into its body's space. Spheres and boxes answer
+/// the simulation's questions (support points, bounds) themselves, as the plain shapes do, so the general contact test
+/// costs no more for them than for a bare sphere or box; other shapes and the mass properties go through Jitter's own
+/// transformed shape.
+/// </summary>
+internal sealed class ColliderShape : RigidBodyShape
 {
+    private readonly RigidBodyShape _inner;
+    private readonly TransformedShape _placed;
+    private JVector _translation;
+    private JMatrix _transformation;
+    private bool _rotated;
+
     public ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
-        : base(inner, translation, rotation)
     {
         Owner = owner;
+        BuiltAsTrigger = owner.IsTrigger;
+        _inner = inner;
+        _placed = new TransformedShape(inner, translation, rotation);
+        _translation = translation;
+        Transformation = rotation;
         switch (inner)
         {
             case SphereShape sphere:
@@ -295,6 +310,9 @@ internal sealed class ColliderShape : TransformedShape
 
     public Collider Owner { get; }
 
+    /// <summary>Whether the collider was a trigger when this shape was built (a change builds new shapes).</summary>
+    public bool BuiltAsTrigger { get; }
+
     /// <summary>Spheres and boxes touch through a direct test; other shapes through the general convex one.</summary>
     public ColliderShapeKind Kind { get; }
 
@@ -303,6 +321,70 @@ internal sealed class ColliderShape : TransformedShape
 
     /// <summary>Half the box's size (boxes only).</summary>
     public Vector3 HalfSize { get; }
+
+    /// <summary>Where the collider's shape sits on its body.</summary>
+    public JVector Translation
+    {
+        get => _translation;
+        set
+        {
+            _translation = value;
+            _placed.Translation = value;
+        }
+    }
+
+    /// <summary>How the collider's shape is turned on its body.</summary>
+    public JMatrix Transformation
+    {
+        get => _transformation;
+        set
+        {
+            _transformation = value;
+            _rotated = !value.Equals(JMatrix.Identity);
+            _placed.Transformation = value;
+        }
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        switch (Kind)
+        {
+            case ColliderShapeKind.Sphere:
+                // A sphere's farthest point along a direction does not depend on how it is turned.
+                result = JVector.Normalize(direction) * Radius + _translation;
+                return;
+            case ColliderShapeKind.Box when !_rotated:
+                var h = HalfSize;
+                result = new JVector(MathF.CopySign(h.X, direction.X), MathF.CopySign(h.Y, direction.Y), MathF.CopySign(h.Z, direction.Z)) + _translation;
+                return;
+            default:
+                _placed.SupportMap(direction, out result);
+                return;
+        }
+    }
+
+    public override void GetCenter(out JVector point)
+    {
+        if (Kind == ColliderShapeKind.Other) _placed.GetCenter(out point);
+        else point = _translation; // spheres and boxes are centred on their own origin
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        if (Kind == ColliderShapeKind.Sphere || (Kind == ColliderShapeKind.Box && !_rotated))
+        {
+            // The plain shape's own bounds, at the place the collider puts it.
+            JVector at = position + JVector.Transform(_translation, orientation);
+            _inner.CalculateBoundingBox(orientation, at, out box);
+        }
+        else
+        {
+            _placed.CalculateBoundingBox(orientation, position, out box);
+        }
+    }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass) =>
+        _placed.CalculateMassInertia(out inertia, out com, out mass);
 }
 
 internal enum ColliderShapeKind : byte { Other, Sphere, Box }

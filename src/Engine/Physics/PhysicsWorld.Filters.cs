@@ -10,6 +10,27 @@ namespace Corvana.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly ContactFilter _contactFilter;
+    private readonly TriggerFilter _triggerFilter;
+    private readonly INarrowPhaseFilter? _edgeFilter; // the simulation's own, which the trigger filter passes pairs on to
+    private int _triggerShapes;
+
+    /// <summary>
+    /// The simulation calls a filter for every candidate pair and every contact it finds: each is installed only while
+    /// it has something to do (layers that ignore each other or direct contacts; trigger shapes in the world).
+    /// </summary>
+    private void UpdateFilters()
+    {
+        _world.BroadPhaseFilter = _anyLayerIgnored || _directSphereContacts ? _contactFilter : null;
+        _world.NarrowPhaseFilter = _triggerShapes > 0 ? _triggerFilter : _edgeFilter;
+    }
+
+    /// <summary>Counts the trigger shapes entering (+1) or leaving (-1) the world.</summary>
+    private void CountTriggerShapes(int change)
+    {
+        bool had = _triggerShapes > 0;
+        _triggerShapes += change;
+        if (had != _triggerShapes > 0) UpdateFilters();
+    }
 
     /// <summary>
     /// Asked about every candidate pair of shapes in each step, before the simulation tests them: drops pairs whose
@@ -22,7 +43,7 @@ public sealed partial class PhysicsWorld
         {
             if (a is not ColliderShape ca || b is not ColliderShape cb) return true;
             if (owner._anyLayerIgnored && !owner.LayersCollide(ca.Owner, cb.Owner)) return false;
-            if (!owner.DirectSphereContacts) return true;
+            if (!owner._directSphereContacts) return true;
             if ((ca.Kind != ColliderShapeKind.Sphere && cb.Kind != ColliderShapeKind.Sphere) ||
                 ca.Kind == ColliderShapeKind.Other || cb.Kind == ColliderShapeKind.Other) return true;
             if (ca.Owner.IsTrigger || cb.Owner.IsTrigger) return true;

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
         bool anyIgnored = false;
         foreach (var m in _layerMasks) anyIgnored |= m != uint.MaxValue;
         _anyLayerIgnored = anyIgnored;
+        UpdateFilters();
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB)

@@ -11,13 +11,29 @@ public sealed partial class PhysicsWorld
     private readonly Stack<Pair> _pairPool = new();
     private readonly List<PairKey> _removeKeys = new();
     private readonly List<ArbiterKey> _removeArbiters = new();
+    private readonly List<Pair> _watched = new(); // pairs looked at after every step, in the order they began
+    private int _watchedAt = -1; // SceneObject.BehaviourListChanges when the watched list was last rebuilt
     private bool _pruneArbiters;
 
+    /// <summary>
+    /// The pair events of a step that no callback raises: trigger stays and exits, and contact stays. Only the watched
+    /// pairs are looked at (triggers, and touching pairs whose colliders listen for stays), so a pile of bodies nobody
+    /// listens to costs nothing here; the watched list is rebuilt whenever any object's behaviours have changed.
+    /// </summary>
     private void CollectPairEvents()
     {
-        _removeKeys.Clear();
-        foreach (var (key, pair) in _pairs)
+        int changes = Volatile.Read(ref SceneObject.BehaviourListChanges);
+        if (changes != _watchedAt) RebuildWatched(changes);
+        int kept = 0;
+        for (int i = 0; i < _watched.Count; i++)
         {
+            var pair = _watched[i];
+            if (pair.A == null) // released since the last step
+            {
+                pair.Watched = false;
+                _pairPool.Push(pair);
+                continue;
+            }
             if (pair.Trigger)
             {
                 if (pair.LastSeen == _stepIndex)
@@ -32,17 +48,42 @@ public sealed partial class PhysicsWorld
                 else
                 {
                     Queue(EventKind.TriggerExit, pair.A, pair.B, default, default, default);
-                    _removeKeys.Add(key);
+                    _pairs.Remove(new PairKey(pair.A, pair.B));
+                    pair.A = pair.B = null!;
+                    pair.Watched = false;
+                    _pairPool.Push(pair);
+                    continue;
                 }
             }
-            else if (pair.Arbiters > 0 && pair.Arbiter != null && WantsAny(pair, CbStay))
+            else if (pair.Arbiters > 0 && pair.Arbiter != null)
             {
                 ReadContact(pair.Arbiter, pair.A, out var point, out var normal, out var rel);
                 Queue(EventKind.ContactStay, pair.A, pair.B, point, normal, rel);
             }
+            _watched[kept++] = pair;
         }
-        foreach (var key in _removeKeys) ReleasePair(key);
-        _removeKeys.Clear();
+        _watched.RemoveRange(kept, _watched.Count - kept);
+    }
+
+    /// <summary>Looks again at every pair: which to watch after each step, now that behaviours have come or gone.</summary>
+    private void RebuildWatched(int changes)
+    {
+        _watchedAt = changes;
+        foreach (var pair in _watched)
+        {
+            pair.Watched = false;
+            if (pair.A == null) _pairPool.Push(pair);
+        }
+        _watched.Clear();
+        foreach (var pair in _pairs.Values)
+            if (pair.Trigger || WantsAny(pair, CbStay)) Watch(pair);
+    }
+
+    private void Watch(Pair pair)
+    {
+        if (pair.Watched) return;
+        pair.Watched = true;
+        _watched.Add(pair);
     }
 
     private static bool BothResting(Collider a, Collider b) => Resting(a) && Resting(b);
@@ -70,6 +111,7 @@ public sealed partial class PhysicsWorld
         {
             pair = RentPair(pk, trigger: false);
             _pairs[pk] = pair;
+            if (WantsAny(pair, CbStay)) Watch(pair);
         }
         pair.Arbiters++;
         pair.Arbiter = arbiter;
@@ -162,6 +204,7 @@ public sealed partial class PhysicsWorld
         {
             pair = RentPair(pk, trigger: true);
             _pairs[pk] = pair;
+            Watch(pair);
             Queue(EventKind.TriggerEnter, pair.A, pair.B, default, default, default);
         }
         pair.LastSeen = _stepIndex; // the step being simulated
@@ -185,7 +228,7 @@ public sealed partial class PhysicsWorld
         if (!_pairs.Remove(key, out var p)) return;
         p.Arbiter = null;
         p.A = p.B = null!;
-        _pairPool.Push(p);
+        if (!p.Watched) _pairPool.Push(p); // a watched pair goes back to the pool when the watched list drops it
     }
 
     /// <summary>Ends every pair a collider takes part in (its shapes left the world).</summary>
@@ -217,6 +260,7 @@ public sealed partial class PhysicsWorld
         public int Arbiters;
         public Arbiter? Arbiter;
         public int LastSeen;
+        public bool Watched;
     }
 
     private readonly struct PairKey : IEquatable<PairKey>

@@ -154,6 +154,7 @@ public sealed partial class PhysicsWorld
             c.Shapes.Add(s);
             target.AddShape(s, MassInertiaUpdateMode.Preserve);
             _shapeById[s.ShapeId] = s;
+            if (s.BuiltAsTrigger) CountTriggerShapes(+1);
         }
         _shapeBuffer.Clear();
         if (body == null) RefreshBounds(c);
@@ -167,6 +168,7 @@ public sealed partial class PhysicsWorld
         foreach (var s in c.Shapes)
         {
             _shapeById.Remove(s.ShapeId);
+            if (s.BuiltAsTrigger) CountTriggerShapes(-1);
             if (s.RigidBody != null && !_disposed) s.RigidBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         c.Shapes.Clear();

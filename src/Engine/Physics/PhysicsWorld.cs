@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _stepIndex;
     private bool _inStep;
     private bool _disposed;
+    private bool _directSphereContacts = true;
 
     private PhysicsWorld(Game game)
     {
@@ -28,8 +29,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.AllowDeactivation = true;
         Array.Fill(_layerMasks, uint.MaxValue);
         _contactFilter = new ContactFilter(this);
-        _world.BroadPhaseFilter = _contactFilter;
-        _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
+        _edgeFilter = _world.NarrowPhaseFilter;
+        _triggerFilter = new TriggerFilter(this, _edgeFilter);
+        UpdateFilters();
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayFilter = RayFilter;
@@ -66,7 +68,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// the general convex test every other pair of shapes goes through. The contacts are the same; they cost a fraction
     /// (default true). Trigger pairs always take the general path.
     /// </summary>
-    public bool DirectSphereContacts { get; set; } = true;
+    public bool DirectSphereContacts
+    {
+        get => _directSphereContacts;
+        set
+        {
+            _directSphereContacts = value;
+            UpdateFilters();
+        }
+    }
 
     /// <summary>Sub-steps per fixed step (default 1).</summary>
     public int SubstepCount
