@@ -26,6 +26,8 @@ public abstract class Collider : Behaviour
     internal Vector3 RelativePosition;
     internal Quaternion RelativeRotation = Quaternion.Identity;
     internal long Serial;
+    internal Transform OwnTransform = null!; // this object's transform, kept at hand for the sync
+    internal long BodySearchKey = -1; // what the search for its body depended on when it last ran
     internal int ListenerFlags, ListenerKey = -1;
     internal Behaviour? ListenerLast;
     internal RigidBody? ListenerBody;
@@ -274,39 +276,32 @@ public sealed class MeshCollider : Collider
 }
 
 /// <summary>
-/// A Jitter shape that knows its collider: the collider's shape moved into its body's space. Spheres and boxes answer
-/// the simulation's questions (support points, bounds) themselves, as the plain shapes do, so the general contact test
-/// costs no more for them than for a bare sphere or box; other shapes and the mass properties go through Jitter's own
-/// transformed shape.
+/// A Jitter shape that knows its collider: the collider's shape placed on its body. Spheres and boxes answer the
+/// simulation's questions (support points, bounds) themselves, as the plain shapes do, so the general contact test
+/// costs no more for them than for a bare sphere or box; other shapes, turned boxes and the mass properties go through
+/// Jitter's own transformed shape.
 /// </summary>
-internal sealed class ColliderShape : RigidBodyShape
+internal abstract class ColliderShape : RigidBodyShape
 {
-    private readonly RigidBodyShape _inner;
-    private readonly TransformedShape _placed;
-    private JVector _translation;
-    private JMatrix _transformation;
-    private bool _rotated;
+    protected readonly TransformedShape Placed;
+    protected JVector Offset;
 
-    public ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+    protected ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
     {
         Owner = owner;
         BuiltAsTrigger = owner.IsTrigger;
-        _inner = inner;
-        _placed = new TransformedShape(inner, translation, rotation);
-        _translation = translation;
+        Placed = new TransformedShape(inner, translation, rotation);
+        Offset = translation;
         Transformation = rotation;
-        switch (inner)
-        {
-            case SphereShape sphere:
-                Kind = ColliderShapeKind.Sphere;
-                Radius = sphere.Radius;
-                break;
-            case BoxShape box:
-                Kind = ColliderShapeKind.Box;
-                HalfSize = (Vector3)box.Size * 0.5f;
-                break;
-        }
     }
+
+    /// <summary>The shape for a plain Jitter shape of a collider, placed on the body at the offset and turn given.</summary>
+    public static ColliderShape Create(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation) => inner switch
+    {
+        SphereShape sphere => new SphereColliderShape(owner, sphere, translation, rotation),
+        BoxShape box => new BoxColliderShape(owner, box, translation, rotation),
+        _ => new PlacedColliderShape(owner, inner, translation, rotation),
+    };
 
     public Collider Owner { get; }
 
@@ -314,77 +309,111 @@ internal sealed class ColliderShape : RigidBodyShape
     public bool BuiltAsTrigger { get; }
 
     /// <summary>Spheres and boxes touch through a direct test; other shapes through the general convex one.</summary>
-    public ColliderShapeKind Kind { get; }
+    public ColliderShapeKind Kind { get; protected init; }
 
     /// <summary>The sphere's radius (spheres only; a changed size builds a new shape).</summary>
-    public float Radius { get; }
+    public float Radius { get; protected init; }
 
     /// <summary>Half the box's size (boxes only).</summary>
-    public Vector3 HalfSize { get; }
+    public Vector3 HalfSize { get; protected init; }
 
     /// <summary>Where the collider's shape sits on its body.</summary>
     public JVector Translation
     {
-        get => _translation;
+        get => Offset;
         set
         {
-            _translation = value;
-            _placed.Translation = value;
+            Offset = value;
+            Placed.Translation = value;
         }
     }
 
     /// <summary>How the collider's shape is turned on its body.</summary>
     public JMatrix Transformation
     {
-        get => _transformation;
+        get => Placed.Transformation;
         set
         {
-            _transformation = value;
-            _rotated = !value.Equals(JMatrix.Identity);
-            _placed.Transformation = value;
+            Placed.Transformation = value;
+            Turned = !value.Equals(JMatrix.Identity);
         }
+    }
+
+    /// <summary>Whether the shape is turned on its body (not the identity).</summary>
+    protected bool Turned { get; private set; }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass) =>
+        Placed.CalculateMassInertia(out inertia, out com, out mass);
+}
+
+internal sealed class SphereColliderShape : ColliderShape
+{
+    public SphereColliderShape(Collider owner, SphereShape sphere, JVector translation, JMatrix rotation)
+        : base(owner, sphere, translation, rotation)
+    {
+        Kind = ColliderShapeKind.Sphere;
+        Radius = sphere.Radius;
+    }
+
+    // A sphere's farthest point along a direction does not depend on how it is turned.
+    public override void SupportMap(in JVector direction, out JVector result) =>
+        result = JVector.Normalize(direction) * Radius + Offset;
+
+    public override void GetCenter(out JVector point) => point = Offset;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        JVector centre = position + JVector.Transform(Offset, orientation);
+        var r = new JVector(Radius);
+        box = new JBoundingBox(centre - r, centre + r);
+    }
+}
+
+internal sealed class BoxColliderShape : ColliderShape
+{
+    private readonly BoxShape _box;
+
+    public BoxColliderShape(Collider owner, BoxShape box, JVector translation, JMatrix rotation)
+        : base(owner, box, translation, rotation)
+    {
+        _box = box;
+        Kind = ColliderShapeKind.Box;
+        HalfSize = (Vector3)box.Size * 0.5f;
     }
 
     public override void SupportMap(in JVector direction, out JVector result)
     {
-        switch (Kind)
+        if (Turned)
         {
-            case ColliderShapeKind.Sphere:
-                // A sphere's farthest point along a direction does not depend on how it is turned.
-                result = JVector.Normalize(direction) * Radius + _translation;
-                return;
-            case ColliderShapeKind.Box when !_rotated:
-                var h = HalfSize;
-                result = new JVector(MathF.CopySign(h.X, direction.X), MathF.CopySign(h.Y, direction.Y), MathF.CopySign(h.Z, direction.Z)) + _translation;
-                return;
-            default:
-                _placed.SupportMap(direction, out result);
-                return;
+            Placed.SupportMap(direction, out result);
+            return;
         }
+        var h = HalfSize;
+        result = new JVector(MathF.CopySign(h.X, direction.X), MathF.CopySign(h.Y, direction.Y), MathF.CopySign(h.Z, direction.Z)) + Offset;
     }
 
-    public override void GetCenter(out JVector point)
-    {
-        if (Kind == ColliderShapeKind.Other) _placed.GetCenter(out point);
-        else point = _translation; // spheres and boxes are centred on their own origin
-    }
+    public override void GetCenter(out JVector point) => point = Offset;
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
-        if (Kind == ColliderShapeKind.Sphere || (Kind == ColliderShapeKind.Box && !_rotated))
-        {
-            // The plain shape's own bounds, at the place the collider puts it.
-            JVector at = position + JVector.Transform(_translation, orientation);
-            _inner.CalculateBoundingBox(orientation, at, out box);
-        }
-        else
-        {
-            _placed.CalculateBoundingBox(orientation, position, out box);
-        }
+        if (Turned) Placed.CalculateBoundingBox(orientation, position, out box);
+        else _box.CalculateBoundingBox(orientation, position + JVector.Transform(Offset, orientation), out box);
+    }
+}
+
+/// <summary>Capsules and triangles: everything through Jitter's transformed shape.</summary>
+internal sealed class PlacedColliderShape : ColliderShape
+{
+    public PlacedColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(owner, inner, translation, rotation)
+    {
     }
 
-    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass) =>
-        _placed.CalculateMassInertia(out inertia, out com, out mass);
+    public override void SupportMap(in JVector direction, out JVector result) => Placed.SupportMap(direction, out result);
+    public override void GetCenter(out JVector point) => Placed.GetCenter(out point);
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box) =>
+        Placed.CalculateBoundingBox(orientation, position, out box);
 }
 
 internal enum ColliderShapeKind : byte { Other, Sphere, Box }

@@ -10,6 +10,8 @@ namespace Corvana.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<ulong, ColliderShape> _shapeById = new();
+    private int _bodyRegistrations; // bodies entering or leaving the world, so colliders look for theirs again
+    private long _bodySearchKey;
     private readonly List<RigidBodyShape> _shapeBuffer = new();
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private long _nextSerial;
@@ -18,6 +20,7 @@ public sealed partial class PhysicsWorld
     {
         if (b.Registered || _disposed) return;
         b.Registered = true;
+        _bodyRegistrations++;
         _bodies.Add(b);
         var j = _world.CreateRigidBody();
         j.Tag = b;
@@ -27,6 +30,8 @@ public sealed partial class PhysicsWorld
         j.BeginCollide += _onBegin;
         j.EndCollide += _onEnd;
         b.Jitter = j;
+        b.JitterData = j.Handle;
+        b.OwnTransform = b.Transform;
         b.SettingsDirty = true;
         b.MassDirty = true;
         b.SyncedVersion = b.Transform.Version;
@@ -43,6 +48,7 @@ public sealed partial class PhysicsWorld
     {
         if (!b.Registered) return;
         b.Registered = false;
+        _bodyRegistrations++;
         _bodies.Remove(b);
         foreach (var c in _colliders)
             if (c.Body == b)
@@ -54,6 +60,7 @@ public sealed partial class PhysicsWorld
         {
             var j = b.Jitter;
             b.Jitter = null;
+            b.JitterData = default;
             // Keep what the body was doing, so enabling it again resumes.
             if (b.BodyType != BodyType.Static && !_disposed)
             {
@@ -72,6 +79,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.Registered || _disposed) return;
         c.Registered = true;
+        c.OwnTransform = c.Transform;
         c.Serial = ++_nextSerial;
         c.ShapeDirty = true;
         _colliders.Add(c);
@@ -150,7 +158,7 @@ public sealed partial class PhysicsWorld
         JVector offset = relPos + Vector3.Transform(c.Center * scale, relRot);
         foreach (var inner in _shapeBuffer)
         {
-            var s = new ColliderShape(c, inner, offset, m);
+            var s = ColliderShape.Create(c, inner, offset, m);
             c.Shapes.Add(s);
             target.AddShape(s, MassInertiaUpdateMode.Preserve);
             _shapeById[s.ShapeId] = s;

@@ -30,25 +30,24 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            var j = b.Jitter;
-            if (j == null || b.BodyType == BodyType.Static) continue;
-            if (!j.IsActive)
+            if (b.Jitter == null || b.BodyType == BodyType.Static) continue;
+            ref var data = ref b.JitterData.Data;
+            if (!data.IsActive)
             {
                 // A body that fell asleep keeps the gravity added before the step (the solver no longer ran for it):
                 // asleep is at rest.
-                ref var rest = ref j.Data;
-                if (b.BodyType == BodyType.Dynamic && (rest.Velocity.LengthSquared() > 0 || rest.AngularVelocity.LengthSquared() > 0))
-                    rest.Velocity = rest.AngularVelocity = JVector.Zero;
+                if (b.BodyType == BodyType.Dynamic && (data.Velocity.LengthSquared() > 0 || data.AngularVelocity.LengthSquared() > 0))
+                    data.Velocity = data.AngularVelocity = JVector.Zero;
                 continue;
             }
             if (b.MaxAngularVelocity < float.MaxValue)
             {
-                Vector3 w = j.AngularVelocity;
+                Vector3 w = data.AngularVelocity;
                 var clamped = b.ClampAngular(w);
-                if (clamped != w) j.Data.AngularVelocity = clamped;
+                if (clamped != w) data.AngularVelocity = clamped;
             }
-            var t = b.Transform;
-            t.SetPositionAndRotation(j.Position, j.Orientation);
+            var t = b.OwnTransform;
+            t.SetPositionAndRotation(data.Position, data.Orientation);
             b.SyncedVersion = t.Version;
         }
         DetectKinematicTriggers();

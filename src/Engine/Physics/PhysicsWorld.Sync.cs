@@ -15,6 +15,10 @@ public sealed partial class PhysicsWorld
 
     private void Sync(float dt)
     {
+        // Which body a collider belongs to changes only with behaviours, body registrations or the hierarchy (which
+        // moves the transform): while the first two are as they were, a collider whose transform has not moved since
+        // its last sync, or moved only with its own body in the last step, has nothing to do.
+        _bodySearchKey = ((long)Volatile.Read(ref SceneObject.BehaviourListChanges) << 32) | (uint)_bodyRegistrations;
         for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
         for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i], dt);
     }
@@ -33,8 +37,20 @@ public sealed partial class PhysicsWorld
 
     private void SyncCollider(Collider c)
     {
+        var t = c.OwnTransform;
+        if (!c.ShapeDirty && c.BodySearchKey == _bodySearchKey && !c.SourceChanged)
+        {
+            int version = t.Version;
+            if (version == c.SyncedVersion) return;
+            var own = c.Body;
+            if (own != null && own.Object == c.Object && version == own.SyncedVersion)
+            {
+                c.SyncedVersion = version; // the pose the last step wrote back
+                return;
+            }
+        }
         var body = FindBody(c);
-        var t = c.Transform;
+        c.BodySearchKey = _bodySearchKey;
         bool moved = t.Version != c.SyncedVersion;
         if (!c.ShapeDirty && body == c.Body && moved && t.LossyScale != c.BuiltScale) c.ShapeDirty = true;
         if (!c.ShapeDirty && c.SourceChanged) c.ShapeDirty = true;
@@ -118,7 +134,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        var t = b.Transform;
+        var t = b.OwnTransform;
         if (t.Version != b.SyncedVersion)
         {
             b.SyncedVersion = t.Version;
@@ -157,8 +173,10 @@ public sealed partial class PhysicsWorld
         if (dt <= 0 || b.BodyType != BodyType.Dynamic) return;
         bool pushed = b.PendingForce != Vector3.Zero || b.PendingTorque != Vector3.Zero ||
                       b.PendingAcceleration != Vector3.Zero || b.PendingAngularAcceleration != Vector3.Zero;
-        if (!pushed && !j.IsActive) return;
-        Vector3 v = j.Velocity, w = j.AngularVelocity;
+        // The body's data straight from its handle (the body object itself stays out of the cache).
+        ref var now = ref b.JitterData.Data;
+        if (!pushed && !now.IsActive) return;
+        Vector3 v = now.Velocity, w = now.AngularVelocity;
         if (b.UseGravity) v += b.MaskLinear(Gravity * dt);
         if (pushed)
         {
@@ -170,8 +188,9 @@ public sealed partial class PhysicsWorld
         if (b.Drag > 0) v *= 1f / (1f + b.Drag * dt);
         if (b.AngularDrag > 0) w *= 1f / (1f + b.AngularDrag * dt);
         w = b.ClampAngular(w);
-        // Written to the body's data directly: the property setters would wake a body that is settling down.
-        ref var data = ref j.Data;
+        // Written to the body's data directly: the property setters would wake a body that is settling down. A fresh
+        // reference: waking a body may have moved its data.
+        ref var data = ref b.JitterData.Data;
         data.Velocity = v;
         data.AngularVelocity = w;
     }

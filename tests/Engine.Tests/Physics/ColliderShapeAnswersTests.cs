@@ -32,7 +32,7 @@ public class ColliderShapeAnswersTests
         var reference = new TransformedShape(inner, t, m);
         using var w = new TestWorld();
         var owner = new SceneObject("s").AddBehaviour<SphereCollider>();
-        var shape = new ColliderShape(owner, inner, t, m);
+        var shape = ColliderShape.Create(owner, inner, t, m);
         // Moving it on its body afterwards (a child collider whose place changed) is taken up the same way.
         shape.Translation = t;
         shape.Transformation = m;
@@ -75,7 +75,7 @@ public class ColliderShapeAnswersTests
         RigidBodyShape plain = kind == "sphere" ? new SphereShape(0.5f) : new BoxShape(1.3f, 0.7f, 2.1f);
         using var w = new TestWorld();
         var owner = new SceneObject("s").AddBehaviour<SphereCollider>();
-        var shape = new ColliderShape(owner, plain, JVector.Zero, JMatrix.Identity);
+        var shape = ColliderShape.Create(owner, plain, JVector.Zero, JMatrix.Identity);
         var rnd = new Random(3);
         for (int i = 0; i < 5000; i++)
         {
