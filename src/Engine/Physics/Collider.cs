@@ -28,8 +28,7 @@ public abstract class Collider : Behaviour
     internal long Serial;
     internal Transform OwnTransform = null!; // this object's transform, kept at hand for the sync
     internal long BodySearchKey = -1; // what the search for its body depended on when it last ran
-    internal int ListenerFlags, ListenerKey = -1;
-    internal Behaviour? ListenerLast;
+    internal int ListenerFlags, ListenerAt = -1; // the callbacks its side listens to, as of SceneObject.BehaviourListChanges
     internal RigidBody? ListenerBody;
 
     /// <summary>Triggers detect overlaps and report them; they never push.</summary>

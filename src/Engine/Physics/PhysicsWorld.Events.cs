@@ -29,21 +29,21 @@ public sealed partial class PhysicsWorld
 
     private static bool Wants(Collider c, int flag)
     {
-        // The callbacks the collider's side listens to, cached until its behaviours or its body change.
-        var own = c.Object.Behaviours;
+        // The callbacks the collider's side listens to, cached until any object's behaviours or its body change.
+        int changes = Volatile.Read(ref SceneObject.BehaviourListChanges);
         var body = c.Body;
-        var bodyList = body != null && body.Object != c.Object ? body.Object.Behaviours : null;
-        int key = own.Count * 1000 + (bodyList?.Count ?? 0);
-        var last = own.Count > 0 ? own[^1] : null;
-        if (key != c.ListenerKey || !ReferenceEquals(last, c.ListenerLast) || !ReferenceEquals(body, c.ListenerBody))
+        if (changes != c.ListenerAt || !ReferenceEquals(body, c.ListenerBody))
         {
             int f = 0;
+            var own = c.Object.Behaviours;
             for (int i = 0; i < own.Count; i++) f |= FlagsFor(own[i].GetType());
-            if (bodyList != null)
+            if (body != null && body.Object != c.Object)
+            {
+                var bodyList = body.Object.Behaviours;
                 for (int i = 0; i < bodyList.Count; i++) f |= FlagsFor(bodyList[i].GetType());
+            }
             c.ListenerFlags = f;
-            c.ListenerKey = key;
-            c.ListenerLast = last;
+            c.ListenerAt = changes;
             c.ListenerBody = body;
         }
         return (c.ListenerFlags & flag) != 0;
@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld
 
     private void Send(Collider self, int flag, Contact contact, Collider? other)
     {
-        if (self.IsDestroyed || self.Object.IsDestroyed) return;
+        if (self.IsDestroyed || self.Object.IsDestroyed || !Wants(self, flag)) return; // nobody on either object listens
         var body = self.Body;
         SendTo(self.Object, flag, contact, other);
         if (body != null && body.Object != self.Object && !body.Object.IsDestroyed) SendTo(body.Object, flag, contact, other);

@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
             t.SetPositionAndRotation(data.Position, data.Orientation);
             b.SyncedVersion = t.Version;
         }
-        DetectKinematicTriggers();
+        if (_triggerShapes > 0) DetectKinematicTriggers(); // without a trigger there is nothing for it to find
         PruneVanishedArbiters();
         CollectPairEvents();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
