@@ -36,7 +36,7 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; Invalidate(); } }
+        set => SetShapeField(ref _isTrigger, value);
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
@@ -44,7 +44,7 @@ public abstract class Collider : Behaviour
     public Vector3 Center
     {
         get => _center;
-        set { if (_center != value) { _center = value; Invalidate(); } }
+        set => SetShapeField(ref _center, value);
     }
 
     /// <summary>Whether navigation meshes built from static geometry walk on it, around it, or ignore it.</summary>
@@ -108,6 +108,14 @@ public abstract class Collider : Behaviour
     /// <summary>Rebuild the shape on the next physics sync (size, centre or trigger flag changed).</summary>
     protected void Invalidate() => ShapeDirty = true;
 
+    /// <summary>Sets a field the shape is built from, rebuilding the shape only when the value changes.</summary>
+    protected void SetShapeField<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Invalidate();
+    }
+
     /// <summary>The Jitter shapes of this collider in the space of its body, already scaled.</summary>
     internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);
 
@@ -132,7 +140,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { if (_size != value) { _size = value; Invalidate(); } }
+        set => SetShapeField(ref _size, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
@@ -151,7 +159,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (_radius != value) { _radius = value; Invalidate(); } }
+        set => SetShapeField(ref _radius, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into) =>
@@ -168,14 +176,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (_radius != value) { _radius = value; Invalidate(); } }
+        set => SetShapeField(ref _radius, value);
     }
 
     [SceneField]
     public float Height
     {
         get => _height;
-        set { if (_height != value) { _height = value; Invalidate(); } }
+        set => SetShapeField(ref _height, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)

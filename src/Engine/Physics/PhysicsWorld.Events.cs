@@ -15,15 +15,11 @@ public sealed partial class PhysicsWorld
 
     private enum EventKind : byte { ContactBegin, ContactStay, ContactEnd, TriggerEnter, TriggerStay, TriggerExit }
 
-    private readonly struct PendingEvent(EventKind kind, Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relative)
-    {
-        public readonly EventKind Kind = kind;
-        public readonly Collider A = a, B = b;
-        public readonly Vector3 Point = point, Normal = normal, Relative = relative;
-    }
+    /// <summary>An event of the last step: the touch as the first collider of the pair sees it.</summary>
+    private readonly record struct PendingEvent(EventKind Kind, Contact Touch);
 
     private void Queue(EventKind kind, Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 relative) =>
-        _events.Add(new PendingEvent(kind, a, b, point, normal, relative));
+        _events.Add(new PendingEvent(kind, new Contact { Collider = a, OtherCollider = b, Point = point, Normal = normal, RelativeVelocity = relative }));
 
     private bool WantsAny(Pair p, int flag) => Wants(p.A, flag) || Wants(p.B, flag);
 
@@ -70,13 +66,13 @@ public sealed partial class PhysicsWorld
                 case EventKind.ContactStay:
                 case EventKind.ContactEnd:
                     var flag = e.Kind == EventKind.ContactBegin ? CbBegin : e.Kind == EventKind.ContactStay ? CbStay : CbEnd;
-                    Send(e.A, flag, new Contact(e.A, e.B, e.Point, e.Normal, e.Relative), null);
-                    Send(e.B, flag, new Contact(e.B, e.A, e.Point, -e.Normal, -e.Relative), null);
+                    Send(e.Touch.Collider, flag, e.Touch, null);
+                    Send(e.Touch.OtherCollider, flag, e.Touch.Reversed, null);
                     break;
                 default:
                     var tflag = e.Kind == EventKind.TriggerEnter ? CbTriggerEnter : e.Kind == EventKind.TriggerStay ? CbTriggerStay : CbTriggerExit;
-                    Send(e.A, tflag, default, e.B);
-                    Send(e.B, tflag, default, e.A);
+                    Send(e.Touch.Collider, tflag, default, e.Touch.OtherCollider);
+                    Send(e.Touch.OtherCollider, tflag, default, e.Touch.Collider);
                     break;
             }
         }
