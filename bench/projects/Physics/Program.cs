@@ -132,6 +132,8 @@ using (var game = NewPile())
     var general = new double[Measured];
     var generalSim = new double[Measured];
     var generalRest = new double[Measured];
+    var generalSync = new double[Measured];
+    var generalBack = new double[Measured];
     var bare = new double[Measured];
     var stages = new double[(int)World.Timings.Last][];
     for (int k = 0; k < stages.Length; k++) stages[k] = new double[Measured];
@@ -143,6 +145,8 @@ using (var game = NewPile())
         general[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         generalSim[i] = world.LastSimulationSeconds * 1000;
         generalRest[i] = general[i] - generalSim[i];
+        generalSync[i] = world.LastSyncSeconds * 1000;
+        generalBack[i] = world.LastWriteBackSeconds * 1000;
         rawBefore = GC.GetAllocatedBytesForCurrentThread();
         t0 = Stopwatch.GetTimestamp();
         raw.Step(Dt, false);
@@ -152,7 +156,8 @@ using (var game = NewPile())
     }
     generalMs = Median(general);
     rawMs = Median(bare);
-    Console.WriteLine($"engine step on the general test, parts (medians): Jitter2's step inside it {Median(generalSim):F3} ms, the rest of the frame (sync, write-back, pair events, frame loop) {Median(generalRest):F3} ms");
+    Console.WriteLine($"engine step on the general test, parts (medians): Jitter2's step inside it {Median(generalSim):F3} ms, the rest of the frame {Median(generalRest):F3} ms " +
+                      $"(sync {Median(generalSync):F3} ms, write-back and pair events {Median(generalBack):F3} ms, the frame loop and callbacks the remainder)");
     rawAllocPerStep = rawAlloc / (double)Measured;
     rawStages = string.Join(", ", Enumerable.Range(0, stages.Length)
         .Select(k => (Name: ((World.Timings)k).ToString(), Ms: Median(stages[k])))
