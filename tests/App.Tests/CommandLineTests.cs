@@ -57,6 +57,16 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_apps_own_options_land_in_named_properties_and_the_hosts_in_its_own()
+    {
+        var parsed = Program.CommandLineSpec.Parse(["--api", "http://host.example/api", "--camera=webcam:1", "--now", "2027-06-18T20:10", "--headless"]);
+        var own = Program.AppOptions.From(parsed);
+        Assert.Equal(new Program.AppOptions { Api = "http://host.example/api", Camera = "webcam:1", Now = new DateTime(2027, 6, 18, 20, 10, 0) }, own);
+        Assert.True(HostOptions.From(parsed).Headless);
+        Assert.Equal(new Program.AppOptions(), Program.AppOptions.From(Program.CommandLineSpec.Parse(["--headless"])));
+    }
+
+    [Fact]
     public void Equals_form_and_log_level_are_honoured()
     {
         var r = ProgramRun.Run(Dll, ["--headless", "--frames=30", $"--data={_data}", $"--api={DeadApi}", "--log-level=warning"]);
