@@ -106,7 +106,7 @@ public sealed partial class ApiManager : Behaviour
             App? app = null;
             string? failure = NotSent(appRequest) ?? RequestFailure(appRequest);
             string appText = failure == null ? appRequest.Text ?? "" : "";
-            if (failure == null && !TryCreateApp(appText, out app, out string? jsonError)) failure = jsonError;
+            if (failure == null && !JsonRecord.TryFromJson(appText, out app, out string? jsonError)) failure = jsonError;
             if (failure != null || app == null)
             {
                 Log.Error(AppInfoUrlForLog + " produced " + Redact(failure ?? "no application record"));
@@ -129,7 +129,7 @@ public sealed partial class ApiManager : Behaviour
             // Step 3: the project list, applied over the application record.
             failure = NotSent(projectsRequest) ?? RequestFailure(projectsRequest);
             string projectsText = failure == null ? projectsRequest.Text ?? "" : "";
-            if (failure == null && !TryOverwrite(projectsText, app, out string? overwriteError))
+            if (failure == null && !JsonRecord.TryFromJsonOverwrite(projectsText, app, out string? overwriteError))
             {
                 // Not part of the usual flow (a failed request logs nothing here): say why the list was refused.
                 Log.Error(API_BASEURL + API_PROJECTS + app.id + "/" + APP_VERSION + " produced " + Redact(overwriteError ?? ""));
@@ -197,37 +197,6 @@ public sealed partial class ApiManager : Behaviour
         return null;
     }
 
-    private static bool TryCreateApp(string json, out App? app, out string? error)
-    {
-        try
-        {
-            app = JsonRecord.FromJson<App>(json);
-            error = null;
-            return true;
-        }
-        catch (JsonRecordException ex)
-        {
-            app = null;
-            error = ex.Message;
-            return false;
-        }
-    }
-
-    private static bool TryOverwrite(string json, App app, out string? error)
-    {
-        try
-        {
-            JsonRecord.FromJsonOverwrite(json, app);
-            error = null;
-            return true;
-        }
-        catch (JsonRecordException ex)
-        {
-            error = ex.Message;
-            return false;
-        }
-    }
-
     private static void SaveSettings()
     {
         try { Settings.Save(); }
@@ -247,7 +216,7 @@ public sealed partial class ApiManager : Behaviour
             handleError(ERR_NETWORK_REQUIRED);
             return;
         }
-        if (!TryCreateApp(appText, out var app, out string? error) || app == null || !TryOverwrite(projectsText, app, out error))
+        if (!JsonRecord.TryFromJson<App>(appText, out var app, out string? error) || app == null || !JsonRecord.TryFromJsonOverwrite(projectsText, app, out error))
         {
             Log.Error("The stored catalogue (\"/apps/\" and \"/projects/\" in " + Game.Current.Settings.Path + ") cannot be read: " + Redact(error ?? ""));
             handleError(ERR_NETWORK_REQUIRED);
