@@ -8,52 +8,6 @@ namespace Corvana.Engine;
 /// <summary>The worker side of a web request: the shared HttpClient, sending, reading and storing the body.</summary>
 public partial class WebRequest
 {
-    /// <summary>Main-thread set-up at send time (a package request finds its cache here).</summary>
-    private protected virtual void PrepareOnMainThread(Game? game) { }
-
-    /// <summary>Answers without the network (a package request served from the cache); false to go to the network.</summary>
-    private protected virtual Task<bool> TryAnswerLocallyAsync(CancellationToken ct) => Task.FromResult(false);
-
-    /// <summary>Where the body of a successful answer goes: null to decide by size, or a file path to always stream to.</summary>
-    private protected virtual string? ForcedBodyFile() => null;
-
-    /// <summary>Runs on the worker after a successful body; may fail the request with a data error.</summary>
-    private protected virtual void AfterBody() { }
-
-    /// <summary>Runs on the main thread as the outcome becomes visible; may turn success into a data error.</summary>
-    private protected virtual void OnPublish() { }
-
-    /// <summary>Fails the request with a data error (on the worker, or in <see cref="OnPublish"/>).</summary>
-    private protected void FailData(string error)
-    {
-        _workerResult = WebRequestResult.DataProcessingError;
-        _workerError = error;
-    }
-
-    /// <summary>Marks a local answer (from a cache) as successful.</summary>
-    private protected void AnswerLocally(string? bodyFile, long length)
-    {
-        _bodyFile = bodyFile;
-        _ownsBodyFile = false;
-        Interlocked.Exchange(ref _contentLength, length);
-        Interlocked.Exchange(ref _received, length);
-        _workerResult = WebRequestResult.Success;
-    }
-
-    private protected string? WorkerBodyFile => _bodyFile;
-
-    /// <summary>The whole body on the worker (after a successful body): from memory, or read from its file.</summary>
-    private protected byte[] WorkerBodyBytes() => _memoryBody ?? (_bodyFile != null ? File.ReadAllBytes(_bodyFile) : []);
-
-    private protected void ReleaseBodyFile(string newPath)
-    {
-        lock (_fileGate)
-        {
-            _bodyFile = newPath;
-            _ownsBodyFile = false;
-        }
-    }
-
     private async Task RunAsync()
     {
         var ct = _cts!.Token;
