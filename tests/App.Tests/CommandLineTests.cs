@@ -49,6 +49,8 @@ public sealed class CommandLineTests : IDisposable
         int end = readme.IndexOf("\n## ", start + 5, StringComparison.Ordinal);
         var options = Regex.Matches(readme[start..end], @"^\| `(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
         Assert.True(options.Count >= 10, "the README's option table was not found");
+        var twice = options.GroupBy(o => o).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.True(twice.Count == 0, "the README's option table lists more than once: " + string.Join(", ", twice));
         string usage = ProgramRun.Run(Dll, ["--help"]).Stdout;
         Assert.All(options, o => Assert.Contains(o, usage));
         // And the other way round: every option of the usage is in the README.
