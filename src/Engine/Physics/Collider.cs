@@ -290,17 +290,25 @@ public sealed class MeshCollider : Collider
 /// </summary>
 internal abstract class ColliderShape : RigidBodyShape
 {
-    protected readonly TransformedShape Placed;
+    private readonly RigidBodyShape _inner;
+    private TransformedShape? _placed;
+    private JMatrix _turn;
     protected JVector Offset;
 
     protected ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
     {
         Owner = owner;
         BuiltAsTrigger = owner.IsTrigger;
-        Placed = new TransformedShape(inner, translation, rotation);
+        _inner = inner;
         Offset = translation;
         Transformation = rotation;
     }
+
+    /// <summary>
+    /// The plain shape placed on the body by Jitter, made when first needed (the mass properties; everything for
+    /// other shapes), so the shapes the simulation reads on every step lie close together.
+    /// </summary>
+    protected TransformedShape Placed => _placed ??= new TransformedShape(_inner, Offset, _turn);
 
     /// <summary>The shape for a plain Jitter shape of a collider, placed on the body at the offset and turn given.</summary>
     public static ColliderShape Create(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation) => inner switch
@@ -331,18 +339,19 @@ internal abstract class ColliderShape : RigidBodyShape
         set
         {
             Offset = value;
-            Placed.Translation = value;
+            if (_placed != null) _placed.Translation = value;
         }
     }
 
     /// <summary>How the collider's shape is turned on its body.</summary>
     public JMatrix Transformation
     {
-        get => Placed.Transformation;
+        get => _turn;
         set
         {
-            Placed.Transformation = value;
+            _turn = value;
             Turned = !value.Equals(JMatrix.Identity);
+            if (_placed != null) _placed.Transformation = value;
         }
     }
 

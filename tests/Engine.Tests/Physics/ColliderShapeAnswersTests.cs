@@ -32,8 +32,10 @@ public class ColliderShapeAnswersTests
         var reference = new TransformedShape(inner, t, m);
         using var w = new TestWorld();
         var owner = new SceneObject("s").AddBehaviour<SphereCollider>();
-        var shape = ColliderShape.Create(owner, inner, t, m);
-        // Moving it on its body afterwards (a child collider whose place changed) is taken up the same way.
+        // Built at the body's origin, its mass asked for, then moved on its body (a child collider whose place
+        // changed): every answer follows the move.
+        var shape = ColliderShape.Create(owner, inner, JVector.Zero, JMatrix.Identity);
+        shape.CalculateMassInertia(out _, out _, out _);
         shape.Translation = t;
         shape.Transformation = m;
 
