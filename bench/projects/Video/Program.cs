@@ -19,13 +19,11 @@ static double Median(List<double> v)
 }
 
 // One timed pass of our decoder, one thread, to RGBA: frames/s, frame count, managed bytes per frame.
-// The frame buffer is 64-byte aligned, as ffmpeg's own frames are, so both converters write to aligned rows.
+// The frame buffer is a plain array of the frame's size, as the player's decoding thread uses.
 static (double Fps, long Frames, long Alloc) DecodeOursOnce(string clip)
 {
     using var d = VideoDecoder.Open(clip, threads: 1);
-    var raw = GC.AllocateUninitializedArray<byte>(d.FrameBytes + 64, pinned: true);
-    Span<byte> buf;
-    unsafe { fixed (byte* p0 = raw) { int off = (int)((64 - ((nint)p0 & 63)) & 63); buf = raw.AsSpan(off, d.FrameBytes); } }
+    var buf = new byte[d.FrameBytes];
     d.ReadFrame(buf, out _); // the first frame pays for opening the codec; not timed (nor is it for ffmpeg below)
     long alloc = GC.GetAllocatedBytesForCurrentThread();
     var sw = Stopwatch.StartNew();
@@ -65,7 +63,7 @@ static double DecodeFfmpegOnce(string clip, long frames)
 // median of the rounds' ratios.
 static (double Ours, double Ffmpeg, double Ratio) Compare(string clip, string label)
 {
-    const int CompareRounds = 5;
+    const int CompareRounds = 9;
     var ours = new List<double>();
     var theirs = new List<double>();
     var ratios = new List<double>();
