@@ -83,7 +83,7 @@ static (double Ours, double Ffmpeg, double Ratio) Compare(string clip, string la
 
 var (fps, _, vsFfmpeg) = Compare(clip, "testsrc2 1080p");
 double clipFps;
-using (var probe = VideoDecoder.Open(clip)) clipFps = probe.FrameRate;
+using (var probe = VideoDecoder.Open(clip)) clipFps = probe.Info.FrameRate;
 double naturalVs = natural != null ? Compare(natural, "photograph film 1080p").Ratio : double.NaN;
 
 {

@@ -52,11 +52,11 @@ public sealed class VideoDecoderTests(MediaClips clips)
     public void Decodes_every_frame_in_order_with_its_number()
     {
         using var d = VideoDecoder.Open(clips.Numbers);
-        Assert.Equal((MediaClips.Width, MediaClips.Height), (d.Width, d.Height));
-        Assert.Equal(MediaClips.Fps, d.FrameRate, 3);
-        Assert.Equal(MediaClips.Frames, d.FrameCount);
-        Assert.True(d.FrameCountExact);
-        Assert.False(d.HasAudio);
+        Assert.Equal((MediaClips.Width, MediaClips.Height), (d.Info.Width, d.Info.Height));
+        Assert.Equal(MediaClips.Fps, d.Info.FrameRate, 3);
+        Assert.Equal(MediaClips.Frames, d.Info.FrameCount);
+        Assert.True(d.Info.FrameCountExact);
+        Assert.False(d.Info.HasAudio);
         var buf = new byte[d.FrameBytes];
         var seen = new List<long>();
         while (d.ReadFrame(buf, out long n))
@@ -131,10 +131,10 @@ public sealed class VideoDecoderTests(MediaClips clips)
     public void Reads_the_facts_of_a_video_with_sound()
     {
         using var d = VideoDecoder.Open(clips.NumbersWithSound);
-        Assert.True(d.HasAudio);
-        Assert.Equal(48000, d.AudioSampleRate);
-        Assert.Equal(1, d.AudioChannels);
-        Assert.InRange(d.Duration, 2.9, 3.1);
+        Assert.True(d.Info.HasAudio);
+        Assert.Equal(48000, d.Info.AudioSampleRate);
+        Assert.Equal(1, d.Info.AudioChannels);
+        Assert.InRange(d.Info.Duration, 2.9, 3.1);
     }
 
     [Theory]

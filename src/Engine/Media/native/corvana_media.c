@@ -133,30 +133,51 @@ static void video_free(cm_video *v)
 
 CM_EXPORT void cm_video_close(cm_video *v) { video_free(v); }
 
+/* Reads the stream facts of an opened file, picks its best stream of one type, lets the demuxer skip every other
+ * stream's packets (a video's sound is decoded from a handle of its own) and opens the stream's decoder, on
+ * `threads` threads of frame and slice threading when threads > 0. `kind` ("video", "audio") names it in errors.
+ * Returns the stream's index, or -1 with the cause in err. */
+static int open_best_stream(AVFormatContext *fmt, enum AVMediaType type, int threads, const char *kind,
+                            AVStream **st, AVCodecContext **dec, char *err, int errlen)
+{
+    char what[96];
+    int ret = avformat_find_stream_info(fmt, NULL);
+    if (ret < 0) { put_error(err, errlen, "cannot read the stream facts", ret); return -1; }
+    const AVCodec *codec = NULL;
+    int index = av_find_best_stream(fmt, type, -1, -1, &codec, 0);
+    if (index < 0 || !codec) {
+        snprintf(what, sizeof what, "the file has no %s stream that can be decoded", kind);
+        put_error(err, errlen, what, index == AVERROR_STREAM_NOT_FOUND || index >= 0 ? 0 : index);
+        return -1;
+    }
+    *st = fmt->streams[index];
+    for (unsigned i = 0; i < fmt->nb_streams; i++)
+        if ((int)i != index) fmt->streams[i]->discard = AVDISCARD_ALL;
+    *dec = avcodec_alloc_context3(codec);
+    if (!*dec) { put_error(err, errlen, "out of memory", 0); return -1; }
+    avcodec_parameters_to_context(*dec, (*st)->codecpar);
+    (*dec)->pkt_timebase = (*st)->time_base; /* lets the decoder move time stamps past the samples it skips */
+    if (threads > 0) {
+        (*dec)->thread_count = threads;
+        (*dec)->thread_type = FF_THREAD_FRAME | FF_THREAD_SLICE;
+    }
+    ret = avcodec_open2(*dec, codec, NULL);
+    if (ret < 0) {
+        snprintf(what, sizeof what, "cannot open the %s decoder", kind);
+        put_error(err, errlen, what, ret);
+        return -1;
+    }
+    return index;
+}
+
 CM_EXPORT cm_video *cm_video_open(const char *path, int threads, char *err, int errlen)
 {
     cm_video *v = av_mallocz(sizeof *v);
     if (!v) { put_error(err, errlen, "out of memory", 0); return NULL; }
     int ret = avformat_open_input(&v->fmt, path, NULL, NULL);
     if (ret < 0) { put_error(err, errlen, "cannot open the file", ret); video_free(v); return NULL; }
-    ret = avformat_find_stream_info(v->fmt, NULL);
-    if (ret < 0) { put_error(err, errlen, "cannot read the stream facts", ret); video_free(v); return NULL; }
-    const AVCodec *codec = NULL;
-    ret = av_find_best_stream(v->fmt, AVMEDIA_TYPE_VIDEO, -1, -1, &codec, 0);
-    if (ret < 0 || !codec) { put_error(err, errlen, "the file has no video stream that can be decoded", ret == AVERROR_STREAM_NOT_FOUND ? 0 : ret); video_free(v); return NULL; }
-    v->stream = ret;
-    v->st = v->fmt->streams[ret];
-    /* The sound is decoded from its own handle: the demuxer skips every other stream's packets. */
-    for (unsigned i = 0; i < v->fmt->nb_streams; i++)
-        if ((int)i != v->stream) v->fmt->streams[i]->discard = AVDISCARD_ALL;
-    v->dec = avcodec_alloc_context3(codec);
-    if (!v->dec) { put_error(err, errlen, "out of memory", 0); video_free(v); return NULL; }
-    avcodec_parameters_to_context(v->dec, v->st->codecpar);
-    v->dec->pkt_timebase = v->st->time_base;
-    v->dec->thread_count = threads > 0 ? threads : 1;
-    v->dec->thread_type = FF_THREAD_FRAME | FF_THREAD_SLICE;
-    ret = avcodec_open2(v->dec, codec, NULL);
-    if (ret < 0) { put_error(err, errlen, "cannot open the video decoder", ret); video_free(v); return NULL; }
+    v->stream = open_best_stream(v->fmt, AVMEDIA_TYPE_VIDEO, threads > 0 ? threads : 1, "video", &v->st, &v->dec, err, errlen);
+    if (v->stream < 0) { video_free(v); return NULL; }
     v->width = v->dec->width;
     v->height = v->dec->height;
     if (v->width <= 0 || v->height <= 0) { put_error(err, errlen, "the video stream has no picture size", 0); video_free(v); return NULL; }
@@ -436,9 +457,9 @@ CM_EXPORT void cm_audio_close(cm_audio *a) { audio_free(a); }
 static int audio_make_swr(cm_audio *a)
 {
     swr_free(&a->swr);
-    AVChannelLayout out;
+    /* av_channel_layout_copy frees what its target held first: both start zeroed, never as stack garbage. */
+    AVChannelLayout out = { 0 }, in = { 0 };
     av_channel_layout_default(&out, a->out_channels);
-    AVChannelLayout in;
     if (a->dec->ch_layout.order == AV_CHANNEL_ORDER_UNSPEC || a->dec->ch_layout.nb_channels <= 0)
         av_channel_layout_default(&in, a->dec->ch_layout.nb_channels > 0 ? a->dec->ch_layout.nb_channels : 1);
     else
@@ -476,20 +497,8 @@ CM_EXPORT cm_audio *cm_audio_open(const char *path, const uint8_t *data, int64_t
         ret = avformat_open_input(&a->fmt, path, NULL, NULL);
     }
     if (ret < 0) { put_error(err, errlen, "cannot open the sound", ret); audio_free(a); return NULL; }
-    ret = avformat_find_stream_info(a->fmt, NULL);
-    if (ret < 0) { put_error(err, errlen, "cannot read the stream facts", ret); audio_free(a); return NULL; }
-    const AVCodec *codec = NULL;
-    ret = av_find_best_stream(a->fmt, AVMEDIA_TYPE_AUDIO, -1, -1, &codec, 0);
-    if (ret < 0 || !codec) { put_error(err, errlen, "the file has no audio stream that can be decoded", ret == AVERROR_STREAM_NOT_FOUND ? 0 : ret); audio_free(a); return NULL; }
-    a->stream = ret;
-    a->st = a->fmt->streams[ret];
-    for (unsigned i = 0; i < a->fmt->nb_streams; i++)
-        if ((int)i != a->stream) a->fmt->streams[i]->discard = AVDISCARD_ALL;
-    a->dec = avcodec_alloc_context3(codec);
-    avcodec_parameters_to_context(a->dec, a->st->codecpar);
-    a->dec->pkt_timebase = a->st->time_base; /* lets the decoder move time stamps past the samples it skips */
-    ret = avcodec_open2(a->dec, codec, NULL);
-    if (ret < 0) { put_error(err, errlen, "cannot open the audio decoder", ret); audio_free(a); return NULL; }
+    a->stream = open_best_stream(a->fmt, AVMEDIA_TYPE_AUDIO, 0, "audio", &a->st, &a->dec, err, errlen);
+    if (a->stream < 0) { audio_free(a); return NULL; }
     if (audio_make_swr(a) < 0) { put_error(err, errlen, "cannot convert this sound format", 0); audio_free(a); return NULL; }
     a->frame = av_frame_alloc();
     a->pkt = av_packet_alloc();
