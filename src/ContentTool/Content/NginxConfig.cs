@@ -108,23 +108,19 @@ public static class NginxConfig
         return host.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '[' or ']' or ':');
     }
 
-    public static readonly CommandSpec Spec = new()
-    {
-        Program = Program.Name, Command = "nginx-config",
-        Summary = "Writes an nginx configuration: load balancer for server instances and static storage host.",
-        Options =
+    public static readonly CommandSpec Spec = Program.Command("nginx-config",
+        "Writes an nginx configuration: load balancer for server instances and static storage host.",
         [
             CommandOption.With("listen", "PORT", "the loopback port nginx listens on"),
             CommandOption.With("buckets", "DIR", "the published bucket tree (publish --buckets), served at /b/"),
             CommandOption.With("upstream", "HOST:PORT[,…]", "the content server instances"),
             CommandOption.With("prefix", "DIR", "nginx's own folder: pid, error log, temporary files"),
             CommandOption.With("daemon", "on|off", "run nginx in the background (default off)", CommandOption.OneOf("daemon", "on", "off")),
-        ],
-    };
+        ]);
 
     public static int Command(CommandArgs o)
     {
-        string Need(string k) => o.Get(k) ?? throw new CommandLineException($"nginx-config needs --{k}.");
+        string Need(string option) => o.Need(Spec, option);
         if (!int.TryParse(Need("listen"), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is <= 0 or > 65535)
             throw new CommandLineException("--listen needs a port number.");
         var options = new Options(port, Need("buckets"), Need("upstream").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
