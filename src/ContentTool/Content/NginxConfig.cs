@@ -12,11 +12,13 @@ namespace Corvana.ContentTool;
 /// </summary>
 public static class NginxConfig
 {
-    public sealed record Options(int ListenPort, string BucketsDir, IReadOnlyList<string> Upstreams, string PrefixDir, bool Daemon = false);
+    /// <param name="Workers">nginx's worker processes; null for one per core of the machine ("auto").</param>
+    public sealed record Options(int ListenPort, string BucketsDir, IReadOnlyList<string> Upstreams, string PrefixDir, bool Daemon = false, int? Workers = null);
 
     public static string Render(Options o)
     {
         if (o.Upstreams.Count == 0) throw new ToolException("nginx-config needs at least one --upstream HOST:PORT.");
+        if (o.Workers is < 1) throw new ToolException("nginx-config needs at least one worker process.");
         foreach (var u in o.Upstreams)
             if (!IsHostPort(u)) throw new ToolException($"\"{u}\" is not HOST:PORT.");
         string buckets = Path.GetFullPath(o.BucketsDir).TrimEnd('/') + "/";
@@ -29,7 +31,7 @@ public static class NginxConfig
             servers.Append(CultureInfo.InvariantCulture, $"        server {u} max_fails=1 fail_timeout=3s;\n");
         return $$"""
             # Written by the content tool (nginx-config). nginx 1.22.
-            worker_processes auto;
+            worker_processes {{(o.Workers is int w ? w.ToString(CultureInfo.InvariantCulture) : "auto")}};
             daemon {{(o.Daemon ? "on" : "off")}};
             pid {{prefix}}/nginx.pid;
             error_log {{prefix}}/error.log warn;
@@ -87,7 +89,11 @@ public static class NginxConfig
                         proxy_next_upstream_tries 3;
                         proxy_connect_timeout 2s;
                         proxy_read_timeout 30s;
+                        # An answer of the content API (a project list is some tens of KiB) is read from the instance
+                        # in one or two reads rather than in page-sized pieces.
                         proxy_buffering on;
+                        proxy_buffer_size 16k;
+                        proxy_buffers 8 16k;
                     }
 
                     location @not_found {
@@ -116,6 +122,7 @@ public static class NginxConfig
             CommandOption.With("upstream", "HOST:PORT[,…]", "the content server instances"),
             CommandOption.With("prefix", "DIR", "nginx's own folder: pid, error log, temporary files"),
             CommandOption.With("daemon", "on|off", "run nginx in the background (default off)", CommandOption.OneOf("daemon", "on", "off")),
+            CommandOption.With("workers", "N", "nginx's worker processes (default: one per core)", CommandOption.WholeNumber("workers", 1)),
         ]);
 
     public static int Command(CommandArgs o)
@@ -124,7 +131,7 @@ public static class NginxConfig
         if (!int.TryParse(Need("listen"), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is <= 0 or > 65535)
             throw new CommandLineException("--listen needs a port number.");
         var options = new Options(port, Need("buckets"), Need("upstream").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-            Need("prefix"), o.Get("daemon") == "on");
+            Need("prefix"), o.Get("daemon") == "on", o.Get("workers") is { } w ? int.Parse(w, CultureInfo.InvariantCulture) : null);
         Console.Write(Render(options));
         return 0;
     }
