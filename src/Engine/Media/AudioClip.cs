@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Corvana.Engine;
 
 /// <summary>How a clip keeps its sound: decoded whole when loaded, or decoded bit by bit while it plays.</summary>
@@ -132,12 +130,4 @@ public sealed class AudioClip : IAsset
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s, {LoadType})";
-}
-
-internal static class MediaAssetLoaders
-{
-#pragma warning disable CA2255 // registers the engine's own asset loaders when the engine loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => AssetLoaders.Register<AudioClip>((name, bytes) => AudioClip.FromBytes(name, bytes));
 }
