@@ -196,12 +196,19 @@ public sealed class SqliteDialect : SqlDialect
             _cmd = Command(c, null, "PRAGMA data_version;");
         }
 
-        public long Version() => ToLong(_cmd.ExecuteScalar());
+        // One connection answers every lookup: one at a time.
+        public long Version()
+        {
+            lock (_c) return ToLong(_cmd.ExecuteScalar());
+        }
 
         public void Dispose()
         {
-            _cmd.Dispose();
-            _c.Dispose();
+            lock (_c)
+            {
+                _cmd.Dispose();
+                _c.Dispose();
+            }
         }
     }
 
