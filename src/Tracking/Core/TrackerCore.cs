@@ -202,13 +202,7 @@ public sealed class TrackerCore : IDisposable
                 // part of the picture is covered (or washed out): it is aligned again on the cells that show it
                 // only, so the hand cannot pull the hidden corners away
                 partial = true;
-                var agreeing = new bool[16];
-                ReferenceTracker.Check(gray, rt, hNew.Value, agreeing, out var box);
-                var sim = DenseAlign.Refine(gray, rt, hNew.Value, 10, similarity: Settings.PartialSimilarity, cells: agreeing, cellBox: box);
-                // with half the picture hidden the rest no longer pins it: then it counts as lost, not as found askew
-                hNew = sim is { Converged: true } sd && Plausible(sd.H, rt, w, h)
-                    && ReferenceTracker.Check(gray, rt, sd.H) is var cs && Agrees(cs)
-                    && cs.Correlation >= Settings.PartialCorrelation && cs.CellAgreement >= Settings.PartialCellAgreement ? sd.H : null;
+                hNew = FitVisiblePart(gray, rt, hNew.Value, Settings.PartialSimilarity);
                 if (hNew == null) Diag("partial lost", rt);
             }
             if (hNew is { } hOk)
@@ -379,6 +373,32 @@ public sealed class TrackerCore : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// A picture partly covered (a hand, a thumb): aligned again on the grid cells that still show it only, so the
+    /// covered part cannot pull the hidden corners away. Kept only when what shows still pins the picture: the
+    /// alignment settles, and enough of the textured cells agree; with about half the picture hidden the rest no
+    /// longer pins it, and it counts as lost rather than found askew. Null when it is not kept.
+    /// </summary>
+    private Homography? FitVisiblePart(Mat gray, RuntimeTarget rt, Homography h, bool similarity)
+    {
+        var agreeing = new bool[16];
+        ReferenceTracker.Check(gray, rt, h, agreeing, out var box);
+        var fit = DenseAlign.Refine(gray, rt, h, 10, similarity: similarity, cells: agreeing, cellBox: box);
+        if (fit is not { } f) { Diag("partial fit failed", rt); return null; }
+        // it must converge: an answer still creeping by a fraction of a pixel a frame, accepted, creeps on
+        // frame after frame under the hand
+        if (!f.Converged) { Diag("partial fit unsettled", rt); return null; }
+        if (!Plausible(f.H, rt, gray.Cols, gray.Rows)) return null;
+        var c = ReferenceTracker.Check(gray, rt, f.H);
+        if (!(Agrees(c) && c.Correlation >= Settings.PartialCorrelation && c.CellAgreement >= Settings.PartialCellAgreement))
+        {
+            Diag("partial check", rt);
+            DiagPrint(rt, $"partial check failed: {c}");
+            return null;
+        }
+        return f.H;
+    }
+
     /// <summary>Whether the warped reference agrees with the frame at this answer.</summary>
     private bool Agrees((double Correlation, double CellAgreement, int Cells) c) =>
         c.Correlation >= Settings.MinCorrelation && c.CellAgreement >= Settings.MinCellAgreement * 0.5
@@ -487,20 +507,16 @@ public sealed class TrackerCore : IDisposable
         var answer = Settle(gray, rt, flow, flow ?? hRough, 10, out _, detecting: true);
         DiagTime("dense", sw0);
         if (answer is not { } hFound) { Diag("correlation", rt); return false; }
-        var agreeing = new bool[16];
-        var whole = ReferenceTracker.Check(gray, rt, hFound, agreeing, out var box);
+        var whole = ReferenceTracker.Check(gray, rt, hFound);
         if (!(whole.Correlation >= Settings.WholeCorrelation && whole.CellAgreement >= Settings.WholeCellAgreement))
         {
-            // partly covered: align again on the cells that show the picture only, so the hand cannot pull the
-            // hidden corners; kept only when what shows still pins the picture
-            if (DenseAlign.Refine(gray, rt, hFound, 10, cells: agreeing, cellBox: box) is not { Converged: true } masked
-                || !Plausible(masked.H, rt, gray.Cols, gray.Rows)
-                || ReferenceTracker.Check(gray, rt, masked.H) is var cm && !(Agrees(cm) && cm.Correlation >= Settings.PartialCorrelation && cm.CellAgreement >= Settings.PartialCellAgreement))
+            // partly covered: fitted again from the part that shows
+            if (FitVisiblePart(gray, rt, hFound, similarity: false) is not { } masked)
             {
                 Diag("partial detection dropped", rt);
                 return false;
             }
-            hFound = masked.H;
+            hFound = masked;
         }
         Diag("found", rt);
         var st = _states[id];
