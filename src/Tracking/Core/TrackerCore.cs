@@ -197,7 +197,16 @@ public sealed class TrackerCore : IDisposable
             if (!Plausible(predicted, rt, w, h)) predicted = st.H;
             var hNew = Follow(gray, rt, predicted, st.H, out var check);
             bool partial = false;
-            if (hNew != null && !(check.Correlation >= Settings.WholeCorrelation && check.CellAgreement >= Settings.WholeCellAgreement))
+            if (hNew == null && st.Lost == 0 && FitVisiblePart(gray, rt, predicted, Settings.PartialSimilarity) is { } visible
+                && Quad.MaxCornerDistance(visible.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight), st.H.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)) <= Reach(rt, st.H))
+            {
+                // a hand came over the picture: the whole picture's alignment is pulled by it and the flow's points
+                // under it go astray, but the cells that still show the picture where it was pin it
+                Diag("visible part kept", rt);
+                hNew = visible;
+                partial = true;
+            }
+            if (hNew != null && !partial && !(check.Correlation >= Settings.WholeCorrelation && check.CellAgreement >= Settings.WholeCellAgreement))
             {
                 // part of the picture is covered (or washed out): it is aligned again on the cells that show it
                 // only, so the hand cannot pull the hidden corners away
@@ -278,7 +287,7 @@ public sealed class TrackerCore : IDisposable
         check = default;
         int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
         var lastQ0 = last.Corners(iw, ih);
-        double reach = Math.Max(60, 0.75 * Math.Sqrt(Math.Abs(Quad.Area(lastQ0))));
+        double reach = Reach(rt, last);
         var swf = Stopwatch.StartNew();
         // first the intensity alignment alone, coarse then fine, from the predicted pose: it is cheap and, when
         // it settles on an answer the frame agrees with, exact
@@ -398,6 +407,10 @@ public sealed class TrackerCore : IDisposable
         }
         return f.H;
     }
+
+    /// <summary>How far (pixels) a followed picture's corners may move in one frame.</summary>
+    private static double Reach(RuntimeTarget rt, Homography last) =>
+        Math.Max(60, 0.75 * Math.Sqrt(Math.Abs(Quad.Area(last.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)))));
 
     /// <summary>Whether the warped reference agrees with the frame at this answer.</summary>
     private bool Agrees((double Correlation, double CellAgreement, int Cells) c) =>
