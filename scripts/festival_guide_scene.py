@@ -324,4 +324,4 @@ def scene():
 
 
 if __name__ == "__main__":
-    write(os.path.join(HERE, "..", "content", "scenes", "FestivalGuide.json"), scene())
+    write(output_path(os.path.join(HERE, "..", "content", "scenes"), "FestivalGuide.json"), scene())

@@ -285,4 +285,4 @@ def scene():
 
 if __name__ == "__main__":
     here = os.path.dirname(os.path.abspath(__file__))
-    write(os.path.join(here, "..", "content", "scenes", "VirusShow.json"), scene())
+    write(output_path(os.path.join(here, "..", "content", "scenes"), "VirusShow.json"), scene())

@@ -5,7 +5,7 @@ A 3D scene without targets: a ground, tappable spheres that split, two placed sc
 a spring-back slider that drives a windmill, floating and spinning cubes, a waving flag, an atlas die, a building
 that flies in, stays and leaves, fireworks with a drop-down of viewpoints (Space steps through them), an inset
 camera that follows the phone's orientation, and a back button."""
-import json, os
+import json, os, sys
 
 def obj(name, id=None, pos=None, rot=None, scale=None, behaviours=None, children=None, active=None, tag=None, rect=None):
     o = {"name": name}
@@ -229,6 +229,8 @@ scene = {"format": 1, "name": "Workshop",
          "comment": "Written by content/workshop/workshop_scene.py; edit the script, not this file.",
          "objects": objects}
 here = os.path.dirname(os.path.abspath(__file__))
-with open(os.path.join(here, "..", "scenes", "Workshop.json"), "w") as f:
+# An optional argument names the output folder (the tests write there); without it the scene goes where the app reads it.
+out_folder = sys.argv[1] if len(sys.argv) > 1 else os.path.join(here, "..", "scenes")
+with open(os.path.join(out_folder, "Workshop.json"), "w") as f:
     json.dump(scene, f, indent=1, ensure_ascii=False)
     f.write("\n")

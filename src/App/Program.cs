@@ -7,23 +7,51 @@ public static class Program
 {
     public const string AppName = "corvana";
 
-    /// <summary>The app's own options, after the host's.</summary>
-    public static readonly CommandOption[] AppOptions =
-    [
-        CommandOption.With(EmbeddedServer.ApiOption, "URL",
-            "use this content API (also API_BASEURL in the environment or settings.json); without it the app runs\n" +
-            "its own content server in-process with the sample edition",
-            v => { try { EmbeddedServer.NormaliseBaseUrl(v); return null; } catch (ArgumentException ex) { return ex.Message; } }),
-        CommandOption.With(EmbeddedServer.AccessTokenOption, "TOKEN", "the API access token (also ACCESS_TOKEN; default: the sample edition's)"),
-        CommandOption.With("camera", "SOURCE", "camera for the scanner: virtual (default), webcam, webcam:N or a video file (also CORVANA_CAMERA)"),
-        CommandOption.With("now", "TIME",
-            "start the wall clock at this local time (\"2027-06-19T20:30\"; it runs on from there with the game's clock,\n" +
-            "so --fixed-clock keeps it repeatable)",
-            v => DateTime.TryParse(v, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeLocal, out _)
-                ? null : $"--now takes a local date and time such as 2027-06-19T20:30, not \"{v}\"."),
-    ];
+    /// <summary>
+    /// The app's own options, declared on the shared command-line parser after the host's (<see cref="Declared"/>) and
+    /// read from the parsed command line into named properties (<see cref="From"/>). Null means "not given".
+    /// </summary>
+    public sealed record AppOptions
+    {
+        /// <summary>--api URL: an outside content API instead of the embedded server.</summary>
+        public string? Api { get; init; }
+        /// <summary>--access-token TOKEN: the API access token.</summary>
+        public string? AccessToken { get; init; }
+        /// <summary>--camera SOURCE: the scanner's camera ("virtual", "webcam", "webcam:N" or a video file).</summary>
+        public string? Camera { get; init; }
+        /// <summary>--now TIME: where the wall clock starts (local time).</summary>
+        public DateTime? Now { get; init; }
 
-    public static CommandSpec CommandLineSpec { get; } = HostOptions.Spec("Corvana.App", AppOptions,
+        /// <summary>The options in the order the usage lists them.</summary>
+        public static IReadOnlyList<CommandOption> Declared { get; } =
+        [
+            CommandOption.With(EmbeddedServer.ApiOption, "URL",
+                "use this content API (also API_BASEURL in the environment or settings.json); without it the app runs\n" +
+                "its own content server in-process with the sample edition",
+                v => { try { EmbeddedServer.NormaliseBaseUrl(v); return null; } catch (ArgumentException ex) { return ex.Message; } }),
+            CommandOption.With(EmbeddedServer.AccessTokenOption, "TOKEN", "the API access token (also ACCESS_TOKEN; default: the sample edition's)"),
+            CommandOption.With(CameraOption, "SOURCE", "camera for the scanner: virtual (default), webcam, webcam:N or a video file (also CORVANA_CAMERA)"),
+            CommandOption.With(NowOption, "TIME",
+                "start the wall clock at this local time (\"2027-06-19T20:30\"; it runs on from there with the game's clock,\n" +
+                "so --fixed-clock keeps it repeatable)",
+                v => TryParseLocalTime(v, out _) ? null : NowError(v)),
+        ];
+
+        public const string CameraOption = "camera", NowOption = "now";
+
+        /// <summary>The app's options from a command line parsed with <see cref="Declared"/> (whose checks the values passed).</summary>
+        public static AppOptions From(CommandArgs args) => new()
+        {
+            Api = args.Get(EmbeddedServer.ApiOption),
+            AccessToken = args.Get(EmbeddedServer.AccessTokenOption),
+            Camera = args.Get(CameraOption),
+            Now = args.Get(NowOption) is { } now ? TryParseLocalTime(now, out var at) ? at : throw new CommandLineException(NowError(now)) : null,
+        };
+
+        internal static string NowError(string text) => $"--now takes a local date and time such as 2027-06-19T20:30, not \"{text}\".";
+    }
+
+    public static CommandSpec CommandLineSpec { get; } = HostOptions.Spec("Corvana.App", AppOptions.Declared,
         "The Corvana AR app (./run.sh passes its options on).",
         "The log goes to log.txt in the data folder (rotated at 4 MiB, three old files kept) and to standard error.");
 
@@ -31,6 +59,13 @@ public static class Program
     {
         if (CommandLine.Handle(CommandLineSpec, args, out var parsed) is int exit) return exit;
         var options = HostOptions.From(parsed);
+        AppOptions own;
+        try { own = AppOptions.From(parsed); }
+        catch (CommandLineException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
 
         if (!options.Headless && !WindowHost.HasDisplay)
         {
@@ -48,17 +83,13 @@ public static class Program
             }
         }
 
-        Corvana.Tracking.TrackingSession.ConfigureFromCommandLine(options);
+        Corvana.Tracking.TrackingSession.ConfigureFromCommandLine(own.Camera);
         using var game = new Game(options.ToGameOptions(AppName));
-        if (options.Extra.TryGetValue("now", out var now) && !SetWallClock(game, now))
-        {
-            Console.Error.WriteLine($"--now takes a local date and time such as 2027-06-19T20:30, not \"{now}\".");
-            return 2;
-        }
+        if (own.Now is { } now) SetWallClock(game, now);
         ApiSettings api;
         try
         {
-            api = EmbeddedServer.Resolve(options.Extra, Environment.GetEnvironmentVariable, game.Settings, game.Device.PersistentDataPath, game.Logger, wait: false);
+            api = EmbeddedServer.Resolve(own, Environment.GetEnvironmentVariable, game.Settings, game.Device.PersistentDataPath, game.Logger, wait: false);
         }
         catch (ArgumentException ex)
         {
@@ -89,13 +120,22 @@ public static class Program
     /// </summary>
     public static bool SetWallClock(Game game, string text)
     {
-        if (!DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeLocal, out var start))
-            return false;
+        if (!TryParseLocalTime(text, out var start)) return false;
+        SetWallClock(game, start);
+        return true;
+    }
+
+    /// <summary>Makes the device's wall clock start at <paramref name="start"/> (local time) and run on with the game's clock.</summary>
+    public static void SetWallClock(Game game, DateTime start)
+    {
         start = DateTime.SpecifyKind(start.Kind == DateTimeKind.Utc ? start.ToLocalTime() : start, DateTimeKind.Local);
         double t0 = game.Time.RealtimeSinceStartup;
         game.Device.ClockOverride = () => start.AddSeconds(game.Time.RealtimeSinceStartup - t0);
-        return true;
     }
+
+    /// <summary>A local date and time as --now takes it (ISO 8601 or "yyyy-MM-dd HH:mm").</summary>
+    private static bool TryParseLocalTime(string text, out DateTime local) =>
+        DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeLocal, out local);
 
     /// <summary>Registers the built-in scenes and loads the first one.</summary>
     public static void Boot(Game game)

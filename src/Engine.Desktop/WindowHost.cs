@@ -8,6 +8,11 @@ namespace Corvana.Engine.Desktop;
 /// vsync). The mouse is a single touch, the wheel scrolls, Escape is the back key; closing the window quits. The right
 /// button is the secondary button (the gyroscope stand-in turns the phone while it is held).
 /// With a manual clock (--fixed-clock) frames are not paced, so scripted runs go as fast as they draw.
+/// <para>
+/// Each frame: the window's size, then its input is queued; <see cref="Game.Step"/> runs the frame's callbacks (see
+/// <see cref="FrameLoop"/>); then the frame is drawn — cameras, then the canvases, which are laid out there once
+/// and whose layout the next frame's pointer events reuse — and <see cref="AfterDraw"/> runs.
+/// </para>
 /// </summary>
 public sealed class WindowHost : IHost
 {

@@ -49,11 +49,23 @@ public sealed class CommandLineTests : IDisposable
         int end = readme.IndexOf("\n## ", start + 5, StringComparison.Ordinal);
         var options = Regex.Matches(readme[start..end], @"^\| `(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
         Assert.True(options.Count >= 10, "the README's option table was not found");
+        var twice = options.GroupBy(o => o).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.True(twice.Count == 0, "the README's option table lists more than once: " + string.Join(", ", twice));
         string usage = ProgramRun.Run(Dll, ["--help"]).Stdout;
         Assert.All(options, o => Assert.Contains(o, usage));
         // And the other way round: every option of the usage is in the README.
         foreach (Match m in Regex.Matches(usage, @"^  (--[a-z-]+)", RegexOptions.Multiline))
             Assert.Contains("`" + m.Groups[1].Value, readme[start..end]);
+    }
+
+    [Fact]
+    public void The_apps_own_options_land_in_named_properties_and_the_hosts_in_its_own()
+    {
+        var parsed = Program.CommandLineSpec.Parse(["--api", "http://host.example/api", "--camera=webcam:1", "--now", "2027-06-18T20:10", "--headless"]);
+        var own = Program.AppOptions.From(parsed);
+        Assert.Equal(new Program.AppOptions { Api = "http://host.example/api", Camera = "webcam:1", Now = new DateTime(2027, 6, 18, 20, 10, 0) }, own);
+        Assert.True(HostOptions.From(parsed).Headless);
+        Assert.Equal(new Program.AppOptions(), Program.AppOptions.From(Program.CommandLineSpec.Parse(["--headless"])));
     }
 
     [Fact]

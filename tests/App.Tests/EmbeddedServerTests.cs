@@ -35,8 +35,7 @@ public sealed class EmbeddedServerTests : IDisposable
     [InlineData(null, null, "set", "http://set.example/api", "settings")]
     public void Outside_api_comes_from_command_line_then_environment_then_settings(string? cmd, string? env, string? set, string expected, string origin)
     {
-        var options = new Dictionary<string, string>();
-        if (cmd != null) options["api"] = "http://cmd.example";
+        var options = new Program.AppOptions { Api = cmd != null ? "http://cmd.example" : null };
         var environment = new Dictionary<string, string> { ["ACCESS_TOKEN"] = "11112222333344445555666677778888" };
         if (env != null) environment["API_BASEURL"] = "http://env.example/api/";
         var settings = set != null ? Settings(("API_BASEURL", "http://set.example/api")) : Settings();
@@ -54,12 +53,12 @@ public sealed class EmbeddedServerTests : IDisposable
     [InlineData("/api")]
     [InlineData("http://host/api?access_token=x")]
     public void Bad_api_url_is_refused(string url) =>
-        Assert.Throws<ArgumentException>(() => EmbeddedServer.Resolve(new Dictionary<string, string> { ["api"] = url }, _ => null, null, _data, _log));
+        Assert.Throws<ArgumentException>(() => EmbeddedServer.Resolve(new Program.AppOptions { Api = url }, _ => null, null, _data, _log));
 
     [Fact]
     public async Task Without_an_api_the_embedded_server_serves_the_sample_edition()
     {
-        var api = EmbeddedServer.Resolve(new Dictionary<string, string>(), _ => null, Settings(), _data, _log);
+        var api = EmbeddedServer.Resolve(new Program.AppOptions(), _ => null, Settings(), _data, _log);
         using var server = api.Server;
         Assert.NotNull(server);
         Assert.Equal("embedded", api.Origin);

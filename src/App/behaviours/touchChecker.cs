@@ -18,14 +18,9 @@ public class touchChecker : Behaviour
     public VirusPartDispenser? Spheredispenser;
     public VirusPartDispenser? Cylinderdispenser;
 
-    /// <summary>The dispense value of every tap.</summary>
-    public const float Value = 0.2f;
-
     protected override void OnStart()
     {
-        Cubedispenser?.Dispense(Value);
-        Spheredispenser?.Dispense(Value);
-        Cylinderdispenser?.Dispense(Value);
+        foreach (var dispenser in new[] { Cubedispenser, Spheredispenser, Cylinderdispenser }) dispenser?.Dispense(VirusPartDispenser.HandDispenseValue);
         Game.Current.Device.SetOrientation(ScreenOrientation.LandscapeLeft);
     }
 
@@ -50,6 +45,6 @@ public class touchChecker : Behaviour
             "Cylinder" => Cylinderdispenser,
             _ => null,
         };
-        dispenser?.Dispense(Value);
+        dispenser?.Dispense(VirusPartDispenser.HandDispenseValue);
     }
 }

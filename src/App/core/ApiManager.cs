@@ -28,53 +28,53 @@ public sealed partial class ApiManager : Behaviour
     /// <summary>Base URL of the content API path "/api", without a trailing "/"; a setting (the embedded server by default).</summary>
     public static string API_BASEURL
     {
-        get => S.API_BASEURL;
-        set => S.API_BASEURL = (value ?? "").TrimEnd('/');
+        get => State.API_BASEURL;
+        set => State.API_BASEURL = (value ?? "").TrimEnd('/');
     }
 
     /// <summary>The API access token; a setting, sent as a query value and never written into a log line.</summary>
     public static string ACCESS_TOKEN
     {
-        get => S.ACCESS_TOKEN;
-        set => S.ACCESS_TOKEN = value ?? "";
+        get => State.ACCESS_TOKEN;
+        set => State.ACCESS_TOKEN = value ?? "";
     }
 
     /// <summary>The persistent object "ApiManager" made by <see cref="Initialize"/>, or null.</summary>
-    public static SceneObject? go => S.go;
+    public static SceneObject? go => State.go;
 
-    internal static ApiManagerState S => Game.Current.GetService(static g => new ApiManagerState(g.TryGetService<Corvana.ApiSettings>()));
+    internal static ApiManagerState State => Game.Current.GetService(static g => new ApiManagerState(g.TryGetService<Corvana.ApiSettings>()));
 
     public static event ErrorOccurredEventHandler ErrorOccurred
     {
-        add => EventSubscription.Add(ref S.ErrorOccurred, value);
-        remove => EventSubscription.Remove(ref S.ErrorOccurred, value);
+        add => EventSubscription.Add(ref State.ErrorOccurred, value);
+        remove => EventSubscription.Remove(ref State.ErrorOccurred, value);
     }
 
-    public static CompatMode GetCompatMode() => S.m_CompatMode;
+    public static CompatMode GetCompatMode() => State.m_CompatMode;
 
-    public static App getSelectedApp() => S.m_LoadedApplication;
+    public static App getSelectedApp() => State.m_LoadedApplication;
 
     public static string getBundleId() => BUNDLE_ID;
 
-    public static void setSelectedProject(Project project) => S.m_SelectedProject = project;
+    public static void setSelectedProject(Project project) => State.m_SelectedProject = project;
 
-    public static Project getSelectedProject() => S.m_SelectedProject;
+    public static Project getSelectedProject() => State.m_SelectedProject;
 
     /// <summary>The debug-content key of the persisted settings.</summary>
     public static string DebugKey => BUNDLE_ID + "_DEBUG";
 
-    internal static void handleError(string message) => CoreEvents.Raise(S.ErrorOccurred, message);
+    internal static void handleError(string message) => CoreEvents.Raise(State.ErrorOccurred, message);
 
     /// <summary>
     /// The access token as a query value: escaped, so that a token with "&amp;", "#", "+" or "=" reaches the server as
     /// exactly that token (the server decodes it) and can never add parameters of its own.
     /// </summary>
-    internal static string TokenQueryValue => Uri.EscapeDataString(S.ACCESS_TOKEN);
+    internal static string TokenQueryValue => Uri.EscapeDataString(State.ACCESS_TOKEN);
 
     /// <summary>Removes the access token (as it is, and as it travels in a query) from a text that is about to be logged.</summary>
     internal static string Redact(string text)
     {
-        string token = S.ACCESS_TOKEN;
+        string token = State.ACCESS_TOKEN;
         if (token.Length == 0 || string.IsNullOrEmpty(text)) return text;
         text = text.Replace(token, "***", StringComparison.Ordinal);
         string escaped = Uri.EscapeDataString(token);
@@ -86,7 +86,7 @@ public sealed partial class ApiManager : Behaviour
     /// <summary>The start-up: application record, project list, then the content manager's set-up (or the offline restore).</summary>
     public static IEnumerator Initialize()
     {
-        var s = S;
+        var s = State;
         // Step 1: the persistent object, the forwarding of the content manager's errors, the application request.
         var obj = new SceneObject("ApiManager");
         obj.AddBehaviour<ApiManager>();
@@ -106,7 +106,7 @@ public sealed partial class ApiManager : Behaviour
             App? app = null;
             string? failure = NotSent(appRequest) ?? RequestFailure(appRequest);
             string appText = failure == null ? appRequest.Text ?? "" : "";
-            if (failure == null && !TryCreateApp(appText, out app, out string? jsonError)) failure = jsonError;
+            if (failure == null && !JsonRecord.TryFromJson(appText, out app, out string? jsonError)) failure = jsonError;
             if (failure != null || app == null)
             {
                 Log.Error(AppInfoUrlForLog + " produced " + Redact(failure ?? "no application record"));
@@ -129,7 +129,7 @@ public sealed partial class ApiManager : Behaviour
             // Step 3: the project list, applied over the application record.
             failure = NotSent(projectsRequest) ?? RequestFailure(projectsRequest);
             string projectsText = failure == null ? projectsRequest.Text ?? "" : "";
-            if (failure == null && !TryOverwrite(projectsText, app, out string? overwriteError))
+            if (failure == null && !JsonRecord.TryFromJsonOverwrite(projectsText, app, out string? overwriteError))
             {
                 // Not part of the usual flow (a failed request logs nothing here): say why the list was refused.
                 Log.Error(API_BASEURL + API_PROJECTS + app.id + "/" + APP_VERSION + " produced " + Redact(overwriteError ?? ""));
@@ -163,7 +163,7 @@ public sealed partial class ApiManager : Behaviour
 
     private static void DestroyObject()
     {
-        var s = S;
+        var s = State;
         if (s.go != null && !s.go.IsDestroyed) SceneObject.Destroy(s.go);
         s.go = null;
     }
@@ -180,13 +180,13 @@ public sealed partial class ApiManager : Behaviour
     {
         if (Device.ReachabilityFor(request.Url) != NetworkReachability.NotReachable) return request.Send();
         request.Abort();
-        S.unsent.Add(request);
+        State.unsent.Add(request);
         // Like a request that failed on the way, the task goes on in the next frame, not within this call.
         return Wait.Frames(1);
     }
 
     /// <summary>The failure text of a request that <see cref="SendUnlessOffline"/> did not send, or null.</summary>
-    internal static string? NotSent(WebRequest request) => S.unsent.Remove(request) ? NoNetworkError : null;
+    internal static string? NotSent(WebRequest request) => State.unsent.Remove(request) ? NoNetworkError : null;
 
     /// <summary>The failure text of a finished request (network error or HTTP error status), or null when it succeeded.</summary>
     private static string? RequestFailure(WebRequest request)
@@ -195,37 +195,6 @@ public sealed partial class ApiManager : Behaviour
         if (request.IsNetworkError || request.IsHttpError)
             return string.IsNullOrEmpty(request.Error) ? "HTTP " + request.ResponseCode : request.Error;
         return null;
-    }
-
-    private static bool TryCreateApp(string json, out App? app, out string? error)
-    {
-        try
-        {
-            app = JsonRecord.FromJson<App>(json);
-            error = null;
-            return true;
-        }
-        catch (JsonRecordException ex)
-        {
-            app = null;
-            error = ex.Message;
-            return false;
-        }
-    }
-
-    private static bool TryOverwrite(string json, App app, out string? error)
-    {
-        try
-        {
-            JsonRecord.FromJsonOverwrite(json, app);
-            error = null;
-            return true;
-        }
-        catch (JsonRecordException ex)
-        {
-            error = ex.Message;
-            return false;
-        }
     }
 
     private static void SaveSettings()
@@ -247,13 +216,13 @@ public sealed partial class ApiManager : Behaviour
             handleError(ERR_NETWORK_REQUIRED);
             return;
         }
-        if (!TryCreateApp(appText, out var app, out string? error) || app == null || !TryOverwrite(projectsText, app, out error))
+        if (!JsonRecord.TryFromJson<App>(appText, out var app, out string? error) || app == null || !JsonRecord.TryFromJsonOverwrite(projectsText, app, out error))
         {
             Log.Error("The stored catalogue (\"/apps/\" and \"/projects/\" in " + Game.Current.Settings.Path + ") cannot be read: " + Redact(error ?? ""));
             handleError(ERR_NETWORK_REQUIRED);
             return;
         }
-        S.m_LoadedApplication = app;
+        State.m_LoadedApplication = app;
         ContentManager.InitializeOffline();
     }
 

@@ -14,7 +14,7 @@ public sealed partial class ContentManager
     /// </summary>
     public static void getTotalBytes(OrderedDictionary<WebRequest, RequestType> toBeLoaded)
     {
-        var s = S;
+        var s = State;
         if (s.m_ManagementStatus is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject)
         {
             Log.Warning("Not starting size calculation because management status is " + s.m_ManagementStatus);
@@ -57,7 +57,7 @@ public sealed partial class ContentManager
     /// </summary>
     public static void loadProject(Project proj)
     {
-        var s = S;
+        var s = State;
         if (s.m_ManagementStatus == ManagementStatus.DownloadingProject) return;
         if (s.m_ManagementStatus is ManagementStatus.CalculatingSize or ManagementStatus.HaltingDownloading)
         {
@@ -100,7 +100,7 @@ public sealed partial class ContentManager
         if (kind != RequestType.AssetBundle) return WebRequest.Get(url);
         var app = ApiManager.getSelectedApp();
         string name = url.Replace(PackagePrefix(app), "", StringComparison.Ordinal);
-        return Project.PreparePackageRequest(app, name, S.m_AssetBundleManifest?.GetPackageHash(name) ?? "");
+        return Project.PreparePackageRequest(app, name, State.m_AssetBundleManifest?.GetPackageHash(name) ?? "");
     }
 
     private static void DisposePrepared(OrderedDictionary<WebRequest, RequestType>? list, OrderedDictionary<WebRequest, RequestType> keep)
@@ -117,7 +117,7 @@ public sealed partial class ContentManager
     /// </summary>
     public static IEnumerator startProject(Project proj)
     {
-        var s = S;
+        var s = State;
         if (s.m_ManagementStatus != ManagementStatus.Idle)
         {
             Log.Warning("Not starting scene because managementstatus is " + s.m_ManagementStatus);
@@ -207,14 +207,14 @@ public sealed partial class ContentManager
     private static void FailStart(Project proj, string why)
     {
         Log.Error("Not starting " + LogText.Escape(proj.name) + ": " + LogText.Escape(why));
-        S.m_ManagementStatus = ManagementStatus.Idle;
+        State.m_ManagementStatus = ManagementStatus.Idle;
         RaiseError(ERR_DOWNLOAD_FAILED);
     }
 
     /// <summary>Removal: unloads the packages, deletes the project's packages (shared ones too) from the package cache and its loose files from the file cache.</summary>
     public static void removeProject(Project proj)
     {
-        var s = S;
+        var s = State;
         var manifest = s.m_AssetBundleManifest;
         string[] dependencies = manifest?.GetAllDependencies(proj.scene_name) ?? [];
         UnloadAllBundles(false);
@@ -233,7 +233,7 @@ public sealed partial class ContentManager
     /// <summary>The loaded package filed under the name, or none (logged as "Bundle not found").</summary>
     public static ContentPackage? getLoadedAssetbundle(string bundlename)
     {
-        if (S.m_LoadedAssetBundles.TryGetValue(bundlename, out var package)) return package;
+        if (State.m_LoadedAssetBundles.TryGetValue(bundlename, out var package)) return package;
         Log.Error("Bundle not found");
         return null;
     }

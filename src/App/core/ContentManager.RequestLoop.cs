@@ -11,7 +11,7 @@ public sealed partial class ContentManager
     /// </summary>
     internal static void RequestLoop()
     {
-        var s = S;
+        var s = State;
         var table = s.m_DownloadingRequests;
         var finished = s.finished;
         finished.Clear();
@@ -254,7 +254,7 @@ public sealed partial class ContentManager
     /// <summary>Asks the request loop to abort every request in the next frame; does nothing in <see cref="ManagementStatus.Idle"/>.</summary>
     public static void halt()
     {
-        var s = S;
+        var s = State;
         if (s.m_ManagementStatus == ManagementStatus.Idle) return;
         s.m_ManagementStatus = ManagementStatus.HaltingDownloading;
         Log.Info("Aborting all downloads");
@@ -279,7 +279,7 @@ public sealed partial class ContentManager
     /// </summary>
     private static void EndPhaseForReset()
     {
-        var s = S;
+        var s = State;
         var table = s.m_DownloadingRequests;
         for (int i = 0; i < table.Count; i++)
         {
@@ -311,7 +311,7 @@ public sealed partial class ContentManager
     /// <summary>Unloads every loaded package with the objects loaded from it; with <paramref name="includingManifest"/> also drops the manifest.</summary>
     public static void UnloadAllBundles(bool includingManifest)
     {
-        var s = S;
+        var s = State;
         foreach (var (name, package) in s.m_LoadedAssetBundles)
         {
             Log.Info("Unloading " + name);

@@ -21,64 +21,64 @@ public sealed partial class ContentManager : Behaviour
     /// <summary>The name of the manifest asset inside the manifest package.</summary>
     public const string ManifestAssetName = "assetbundlemanifest";
 
-    internal static ContentManagerState S => Game.Current.GetService(static _ => new ContentManagerState());
+    internal static ContentManagerState State => Game.Current.GetService(static _ => new ContentManagerState());
 
     /// <summary>Empty until set-up; both set-up paths set it to "Android".</summary>
-    public static string platform => S.platform;
+    public static string platform => State.platform;
 
     /// <summary>The local file cache folder: the persistent data path, the bundle id's base64 text, each followed by the separator.</summary>
-    public static string SAVE_FOLDER => S.SAVE_FOLDER;
+    public static string SAVE_FOLDER => State.SAVE_FOLDER;
 
     public static event ManifestLoadedEventHandler ManifestHasLoaded
     {
-        add => EventSubscription.Add(ref S.ManifestHasLoaded, value);
-        remove => EventSubscription.Remove(ref S.ManifestHasLoaded, value);
+        add => EventSubscription.Add(ref State.ManifestHasLoaded, value);
+        remove => EventSubscription.Remove(ref State.ManifestHasLoaded, value);
     }
 
     public static event ErrorOccurredEventHandler ErrorOccurred
     {
-        add => EventSubscription.Add(ref S.ErrorOccurred, value);
-        remove => EventSubscription.Remove(ref S.ErrorOccurred, value);
+        add => EventSubscription.Add(ref State.ErrorOccurred, value);
+        remove => EventSubscription.Remove(ref State.ErrorOccurred, value);
     }
 
     public static event BytesCalculatedEventHandler CalculatedBytes
     {
-        add => EventSubscription.Add(ref S.CalculatedBytes, value);
-        remove => EventSubscription.Remove(ref S.CalculatedBytes, value);
+        add => EventSubscription.Add(ref State.CalculatedBytes, value);
+        remove => EventSubscription.Remove(ref State.CalculatedBytes, value);
     }
 
     public static event PercentageUpdateEventHandler PercentageUpdated
     {
-        add => EventSubscription.Add(ref S.PercentageUpdated, value);
-        remove => EventSubscription.Remove(ref S.PercentageUpdated, value);
+        add => EventSubscription.Add(ref State.PercentageUpdated, value);
+        remove => EventSubscription.Remove(ref State.PercentageUpdated, value);
     }
 
-    public static PackageManifest? getManifest() => S.m_AssetBundleManifest;
+    public static PackageManifest? getManifest() => State.m_AssetBundleManifest;
 
-    public static ManagementStatus getManagementStatus() => S.m_ManagementStatus;
+    public static ManagementStatus getManagementStatus() => State.m_ManagementStatus;
 
-    public static void setManagementStatus(ManagementStatus status) => S.m_ManagementStatus = status;
+    public static void setManagementStatus(ManagementStatus status) => State.m_ManagementStatus = status;
 
     /// <summary>Number of requests in the request table.</summary>
-    public static int ActiveRequestCount => S.m_DownloadingRequests.Count;
+    public static int ActiveRequestCount => State.m_DownloadingRequests.Count;
 
     /// <summary>The keys of the request table, in table order.</summary>
-    public static IReadOnlyList<string> ActiveRequestKeys => S.m_DownloadingRequests.Keys.ToArray();
+    public static IReadOnlyList<string> ActiveRequestKeys => State.m_DownloadingRequests.Keys.ToArray();
 
     /// <summary>Total size found by the last size calculation.</summary>
-    public static ulong LastKnownDownloadSize => S.m_LastKnownDownloadSize;
+    public static ulong LastKnownDownloadSize => State.m_LastKnownDownloadSize;
 
     /// <summary>The names of the packages currently loaded, in table order.</summary>
-    public static IReadOnlyList<string> LoadedPackageNames => S.m_LoadedAssetBundles.Keys.ToArray();
+    public static IReadOnlyList<string> LoadedPackageNames => State.m_LoadedAssetBundles.Keys.ToArray();
 
-    private static void RaiseError(string message) => CoreEvents.Raise(S.ErrorOccurred, message);
+    private static void RaiseError(string message) => CoreEvents.Raise(State.ErrorOccurred, message);
 
     // ---- set-up ------------------------------------------------------------------------------------
 
     /// <summary>Online set-up: queues the package manifest and the missing cover images (status <see cref="ManagementStatus.InitialSetup"/>).</summary>
     public static void Initialize()
     {
-        var s = S;
+        var s = State;
         s.platform = PlatformName;
         EnsureLoopObject();
         var app = ApiManager.getSelectedApp();
@@ -125,7 +125,7 @@ public sealed partial class ContentManager : Behaviour
     /// </summary>
     public static void InitializeOffline()
     {
-        var s = S;
+        var s = State;
         s.platform = PlatformName;
         EnsureLoopObject();
         var manifest = ReadStoredManifest();
@@ -141,7 +141,7 @@ public sealed partial class ContentManager : Behaviour
     /// <summary>The manifest stored by an earlier start, or null when there is none or it cannot be read (logged).</summary>
     private static PackageManifest? ReadStoredManifest()
     {
-        var s = S;
+        var s = State;
         string location = s.SAVE_FOLDER + PlatformName + ".manifest";
         if (!isFilePresent(location)) return null;
         try
@@ -163,7 +163,7 @@ public sealed partial class ContentManager : Behaviour
     private static bool CoverMatches(Project p)
     {
         if (string.IsNullOrEmpty(p.image_sha256)) return true;
-        string? full = ResolveCachePath(S.SAVE_FOLDER + p.image_url);
+        string? full = ResolveCachePath(State.SAVE_FOLDER + p.image_url);
         if (full == null) return false;
         try
         {
@@ -177,7 +177,7 @@ public sealed partial class ContentManager : Behaviour
 
     private static void EnsureLoopObject()
     {
-        var s = S;
+        var s = State;
         if (s.go != null && !s.go.IsDestroyed && !s.go.IsDestroyPending) return;
         var obj = new SceneObject("ContentManager");
         obj.AddBehaviour<ContentManager>();
@@ -207,9 +207,9 @@ public sealed partial class ContentManager : Behaviour
 
     internal static string StoragePrefix(App app) => "http://" + app.bucketname + "/";
 
-    internal static string PackagePrefix(App app) => StoragePrefix(app) + app.content.folder + S.platform + "/";
+    internal static string PackagePrefix(App app) => StoragePrefix(app) + app.content.folder + State.platform + "/";
 
-    internal static string ManifestUrl(App app) => PackagePrefix(app) + S.platform;
+    internal static string ManifestUrl(App app) => PackagePrefix(app) + State.platform;
 
     internal static string StorageUrl(App app, string path) => StoragePrefix(app) + path;
 
@@ -219,7 +219,7 @@ public sealed partial class ContentManager : Behaviour
         request.SetRequestHeader("Pragma", "no-cache");
     }
 
-    internal static void FileRequest(string key, ContentManagerRequest request) => S.m_DownloadingRequests.Add(key, request);
+    internal static void FileRequest(string key, ContentManagerRequest request) => State.m_DownloadingRequests.Add(key, request);
 
     // ---- local file cache ------------------------------------------------------------------------------
 
@@ -229,7 +229,7 @@ public sealed partial class ContentManager : Behaviour
     /// </summary>
     internal static string? ResolveCachePath(string location)
     {
-        string root = S.SAVE_FOLDER;
+        string root = State.SAVE_FOLDER;
         if (string.IsNullOrEmpty(location) || !location.StartsWith(root, StringComparison.Ordinal)) return null;
         return SafePath.Combine(root, location[root.Length..]);
     }
@@ -339,7 +339,7 @@ public sealed partial class ContentManager : Behaviour
 
     protected override void OnDestroy()
     {
-        var s = S;
+        var s = State;
         if (ReferenceEquals(s.go, Object)) s.go = null;
     }
 }

@@ -230,7 +230,7 @@ public sealed class EmbeddedServer : IDisposable
     /// </summary>
     public static EmbeddedServer ServeSampleEdition(Game game)
     {
-        var api = Resolve(new Dictionary<string, string>(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
+        var api = Resolve(new Program.AppOptions(), _ => null, null, game.Device.PersistentDataPath, game.Logger);
         game.SetService(api);
         return api.Server!;
     }
@@ -241,17 +241,17 @@ public sealed class EmbeddedServer : IDisposable
     /// <paramref name="wait"/> is false, this returns when it is ready). The token defaults to the sample edition's.
     /// Throws <see cref="ArgumentException"/> for a base URL that is not an absolute http(s) URL.
     /// </summary>
-    public static ApiSettings Resolve(IReadOnlyDictionary<string, string> options, Func<string, string?> environment,
+    public static ApiSettings Resolve(Program.AppOptions options, Func<string, string?> environment,
         SettingsStore? settings, string appDataPath, Logger log, bool wait = true)
     {
         string? Setting(string key) => settings != null && settings.HasKey(key) && settings.GetString(key) is { Length: > 0 } v ? v : null;
         string? Env(string key) => environment(key) is { Length: > 0 } v ? v : null;
 
         (string? url, string origin) =
-            options.TryGetValue(ApiOption, out var o) ? (o, "command line") :
+            options.Api is { } o ? (o, "command line") :
             Env(ApiBaseUrlSetting) is { } e ? (e, "environment") :
             Setting(ApiBaseUrlSetting) is { } s ? (s, "settings") : (null, "embedded");
-        string token = (options.TryGetValue(AccessTokenOption, out var t) ? t : null) ?? Env(AccessTokenSetting) ?? Setting(AccessTokenSetting) ?? DefaultAccessToken;
+        string token = options.AccessToken ?? Env(AccessTokenSetting) ?? Setting(AccessTokenSetting) ?? DefaultAccessToken;
 
         if (url != null)
         {

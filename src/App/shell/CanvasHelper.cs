@@ -20,14 +20,14 @@ public sealed class CanvasHelper : Behaviour
         public Action? OrientationChange, ResolutionChange;
     }
 
-    private static Shared S => Game.Current.GetService(static _ => new Shared());
+    private static Shared State => Game.Current.GetService(static _ => new Shared());
 
-    public static bool screenChangeVarsInitialized { get => S.Initialized; set => S.Initialized = value; }
-    public static ScreenOrientation lastOrientation { get => S.Orientation; set => S.Orientation = value; }
-    public static Vector2 lastResolution { get => S.Resolution; set => S.Resolution = value; }
+    public static bool screenChangeVarsInitialized { get => State.Initialized; set => State.Initialized = value; }
+    public static ScreenOrientation lastOrientation { get => State.Orientation; set => State.Orientation = value; }
+    public static Vector2 lastResolution { get => State.Resolution; set => State.Resolution = value; }
 
-    public static event Action onOrientationChange { add => S.OrientationChange += value; remove => S.OrientationChange -= value; }
-    public static event Action onResolutionChange { add => S.ResolutionChange += value; remove => S.ResolutionChange -= value; }
+    public static event Action onOrientationChange { add => State.OrientationChange += value; remove => State.OrientationChange -= value; }
+    public static event Action onResolutionChange { add => State.ResolutionChange += value; remove => State.ResolutionChange -= value; }
 
     private Vector2 _size;
 
@@ -81,12 +81,12 @@ public sealed class CanvasHelper : Behaviour
         }
         if (d.Orientation != lastOrientation)
         {
-            S.OrientationChange?.Invoke();
+            State.OrientationChange?.Invoke();
             lastOrientation = d.Orientation;
         }
         else if (resolution != lastResolution)
         {
-            S.ResolutionChange?.Invoke();
+            State.ResolutionChange?.Invoke();
         }
         else
         {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Corvana.Engine;
@@ -367,18 +366,5 @@ public sealed class AnimationClip : IAsset
             && !int.TryParse(e.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
             return v;
         throw new FormatException($"{where}: {e.GetRawText()} is not one of {string.Join(", ", Enum.GetNames<T>())}.");
-    }
-}
-
-/// <summary>Registers the loaders of animation assets when the engine loads.</summary>
-internal static class AnimationAssetLoaders
-{
-#pragma warning disable CA2255 // the engine registers its own asset types once, before any scene can ask for them
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
-    {
-        AssetLoaders.Register<AnimationClip>(AnimationClip.Load);
-        AssetLoaders.Register<AnimatorController>(AnimatorController.Load);
     }
 }

@@ -143,45 +143,26 @@ public sealed class Tween
     // ---- making tweens ---------------------------------------------------------------------------------
 
     /// <summary>Moves to a world position.</summary>
-    public static Tween Move(Transform t, Vector3 to, float duration)
-    {
-        Vector3 from = default;
-        return new Tween(t, duration, f => t.Position = Vector3.Lerp(from, to, f), () => from = t.Position);
-    }
+    public static Tween Move(Transform t, Vector3 to, float duration) =>
+        Between(t, duration, () => t.Position, v => t.Position = v, to, Vector3.Lerp);
 
-    public static Tween MoveLocal(Transform t, Vector3 to, float duration)
-    {
-        Vector3 from = default;
-        return new Tween(t, duration, f => t.LocalPosition = Vector3.Lerp(from, to, f), () => from = t.LocalPosition);
-    }
+    public static Tween MoveLocal(Transform t, Vector3 to, float duration) =>
+        Between(t, duration, () => t.LocalPosition, v => t.LocalPosition = v, to, Vector3.Lerp);
 
     /// <summary>Moves a UI rectangle's anchored position (canvas units).</summary>
-    public static Tween MoveAnchored(RectLayout r, Vector2 to, float duration)
-    {
-        Vector2 from = default;
-        return new Tween(r, duration, f => r.AnchoredPosition = Vector2.Lerp(from, to, f), () => from = r.AnchoredPosition);
-    }
+    public static Tween MoveAnchored(RectLayout r, Vector2 to, float duration) =>
+        Between(r, duration, () => r.AnchoredPosition, v => r.AnchoredPosition = v, to, Vector2.Lerp);
 
-    public static Tween Scale(Transform t, Vector3 to, float duration)
-    {
-        Vector3 from = default;
-        return new Tween(t, duration, f => t.LocalScale = Vector3.Lerp(from, to, f), () => from = t.LocalScale);
-    }
+    public static Tween Scale(Transform t, Vector3 to, float duration) =>
+        Between(t, duration, () => t.LocalScale, v => t.LocalScale = v, to, Vector3.Lerp);
 
     /// <summary>Resizes a UI rectangle (its size delta).</summary>
-    public static Tween Resize(RectLayout r, Vector2 size, float duration)
-    {
-        Vector2 from = default;
-        return new Tween(r, duration, f => r.SizeDelta = Vector2.Lerp(from, size, f), () => from = r.SizeDelta);
-    }
+    public static Tween Resize(RectLayout r, Vector2 size, float duration) =>
+        Between(r, duration, () => r.SizeDelta, v => r.SizeDelta = v, size, Vector2.Lerp);
 
     /// <summary>Turns to local Euler angles (degrees), along the shortest way.</summary>
-    public static Tween Rotate(Transform t, Vector3 eulerDegrees, float duration)
-    {
-        Quaternion from = default;
-        var to = MathUtil.FromEulerDegrees(eulerDegrees);
-        return new Tween(t, duration, f => t.LocalRotation = Quaternion.Slerp(from, to, f), () => from = t.LocalRotation);
-    }
+    public static Tween Rotate(Transform t, Vector3 eulerDegrees, float duration) =>
+        Between(t, duration, () => t.LocalRotation, v => t.LocalRotation = v, MathUtil.FromEulerDegrees(eulerDegrees), Quaternion.Slerp);
 
     /// <summary>Turns by angles about the local axes (may exceed 180°: a full spin is (0, 360, 0)).</summary>
     public static Tween RotateBy(Transform t, Vector3 eulerDegrees, float duration)
@@ -197,16 +178,20 @@ public sealed class Tween
         return new Tween(g, duration, f => g.Color = g.Color with { A = from + (alpha - from) * f }, () => from = g.Color.A);
     }
 
-    public static Tween Fade(CanvasGroup g, float alpha, float duration)
-    {
-        float from = 0;
-        return new Tween(g, duration, f => g.Alpha = from + (alpha - from) * f, () => from = g.Alpha);
-    }
+    public static Tween Fade(CanvasGroup g, float alpha, float duration) =>
+        Between(g, duration, () => g.Alpha, v => g.Alpha = v, alpha, static (a, b, f) => a + (b - a) * f);
 
-    public static Tween ColorTo(Graphic g, Color to, float duration)
+    public static Tween ColorTo(Graphic g, Color to, float duration) =>
+        Between(g, duration, () => g.Color, v => g.Color = v, to, LerpUnclamped);
+
+    /// <summary>
+    /// A tween of one property from the value it has when the tween starts (read then, not now) to
+    /// <paramref name="to"/>, mixed by <paramref name="lerp"/>.
+    /// </summary>
+    private static Tween Between<T>(object target, float duration, Func<T> get, Action<T> set, T to, Func<T, T, float, T> lerp)
     {
-        Color from = default;
-        return new Tween(g, duration, f => g.Color = LerpUnclamped(from, to, f), () => from = g.Color);
+        T from = default!;
+        return new Tween(target, duration, f => set(lerp(from, to, f)), () => from = get());
     }
 
     /// <summary>A number from one value to another, given to <paramref name="onUpdate"/> every frame.</summary>

@@ -14,9 +14,6 @@ public sealed class HostOptions
     public string? InputScript { get; set; }
     public bool ManualClock { get; set; }
 
-    /// <summary>The program's own options (name without dashes → value; a flag's value is "true").</summary>
-    public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
-
     /// <summary>The options every host understands, in the order the usage lists them.</summary>
     public static IReadOnlyList<CommandOption> Options { get; } =
     [
@@ -36,8 +33,9 @@ public sealed class HostOptions
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
 
     /// <summary>
-    /// Parses the command line: the host's options plus the program's own (<paramref name="appOptions"/>, whose values land
-    /// in <see cref="Extra"/>). Throws <see cref="CommandLineException"/> with a readable line on bad input.
+    /// Parses the command line: the host's options plus the program's own (<paramref name="appOptions"/>, which the program
+    /// reads from the same parsed command line into its own named settings). Throws <see cref="CommandLineException"/> with
+    /// a readable line on bad input.
     /// </summary>
     public static HostOptions Parse(IReadOnlyList<string> args, IEnumerable<CommandOption>? appOptions = null) =>
         From(Spec("Corvana", appOptions).Parse(args));
@@ -51,10 +49,10 @@ public sealed class HostOptions
         Options = [.. Options, .. appOptions ?? []],
     };
 
-    /// <summary>The host's settings from a parsed command line; the program's own options go to <see cref="Extra"/>.</summary>
+    /// <summary>The host's settings from a parsed command line (the program's own options are left to the program).</summary>
     public static HostOptions From(CommandArgs args)
     {
-        var o = new HostOptions
+        return new HostOptions
         {
             Headless = args.Has("headless"),
             DataPath = args.Get("data"),
@@ -66,12 +64,6 @@ public sealed class HostOptions
             ManualClock = args.Has("fixed-clock"),
             LogLevel = args.Get("log-level") switch { "warning" => LogLevel.Warning, "error" => LogLevel.Error, _ => LogLevel.Info },
         };
-        var own = new HashSet<string>(Options.Select(x => x.Name), StringComparer.Ordinal);
-        foreach (var (key, value) in args.Values)
-            if (!own.Contains(key)) o.Extra[key] = value;
-        foreach (var flag in args.Flags)
-            if (!own.Contains(flag)) o.Extra[flag] = "true";
-        return o;
     }
 
     public GameOptions ToGameOptions(string appName)

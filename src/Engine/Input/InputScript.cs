@@ -122,6 +122,15 @@ public sealed class InputScriptPlayer
         double now = game.Time.UnscaledTime;
         int frame = game.Time.FrameCount;
         Vector2 ToScreen(float x, float y) => WindowToScreen?.Invoke(new Vector2(x, y)) ?? new Vector2(x, game.Device.ScreenHeight - y);
+        // Moves the pointer to the step's first point and presses there (the right button for a right drag).
+        Vector2 Press(ScriptStep s, bool secondary)
+        {
+            var p = ToScreen(s.Numbers[0], s.Numbers[1]);
+            input.PointerMove(p);
+            if (secondary) input.SecondaryDown(p);
+            else input.PointerDown(p);
+            return p;
+        }
 
         for (int i = _tapsToRelease.Count - 1; i >= 0; i--)
             if (frame > _tapsToRelease[i].Frame) { input.PointerUp(_tapsToRelease[i].P); _tapsToRelease.RemoveAt(i); }
@@ -151,30 +160,13 @@ public sealed class InputScriptPlayer
             _pending.RemoveAt(i--);
             switch (s.Action)
             {
-                case ScriptAction.Tap:
-                    var tp = ToScreen(s.Numbers[0], s.Numbers[1]);
-                    input.PointerMove(tp);
-                    input.PointerDown(tp);
-                    _tapsToRelease.Add((tp, frame));
-                    break;
-                case ScriptAction.Press:
-                    var pp = ToScreen(s.Numbers[0], s.Numbers[1]);
-                    input.PointerMove(pp);
-                    input.PointerDown(pp);
-                    break;
+                case ScriptAction.Tap: _tapsToRelease.Add((Press(s, secondary: false), frame)); break;
+                case ScriptAction.Press: Press(s, secondary: false); break;
                 case ScriptAction.Move: input.PointerMove(ToScreen(s.Numbers[0], s.Numbers[1])); break;
                 case ScriptAction.Release: input.PointerUp(ToScreen(s.Numbers[0], s.Numbers[1])); break;
                 case ScriptAction.Wheel: input.Wheel(ToScreen(s.Numbers[0], s.Numbers[1]), s.Numbers[2]); break;
-                case ScriptAction.Drag:
-                    var dp = ToScreen(s.Numbers[0], s.Numbers[1]);
-                    input.PointerMove(dp);
-                    input.PointerDown(dp);
-                    _drags.Add((s, now));
-                    break;
-                case ScriptAction.RightDrag:
-                    var rp = ToScreen(s.Numbers[0], s.Numbers[1]);
-                    input.PointerMove(rp);
-                    input.SecondaryDown(rp);
+                case ScriptAction.Drag or ScriptAction.RightDrag:
+                    Press(s, secondary: s.Action == ScriptAction.RightDrag);
                     _drags.Add((s, now));
                     break;
                 case ScriptAction.Key:

@@ -183,22 +183,22 @@ public sealed class InputState
 /// <summary>Static view of the input of the game on this thread.</summary>
 public static class Input
 {
-    private static InputState S => InputState.Of(Game.Current);
+    private static InputState Current => InputState.Of(Game.Current);
 
-    public static int TouchCount => S.TouchCount;
-    public static Touch GetTouch(int index) => S.GetTouch(index);
-    public static Vector2 MousePosition => S.PointerPosition;
+    public static int TouchCount => Current.TouchCount;
+    public static Touch GetTouch(int index) => Current.GetTouch(index);
+    public static Vector2 MousePosition => Current.PointerPosition;
     /// <summary>Button 0 is the primary button (and a touch), 1 the secondary (right) one.</summary>
-    public static bool GetMouseButton(int button) => button == 0 ? S.PointerHeld : button == 1 && S.SecondaryHeld;
-    public static bool GetMouseButtonDown(int button) => button == 0 ? S.PointerPressedThisFrame : button == 1 && S.SecondaryPressedThisFrame;
-    public static bool GetMouseButtonUp(int button) => button == 0 ? S.PointerReleasedThisFrame : button == 1 && S.SecondaryReleasedThisFrame;
-    public static float MouseScrollDelta => S.WheelDelta;
-    public static bool GetKey(Key key) => S.GetKey(key);
-    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static bool GetMouseButton(int button) => button == 0 ? Current.PointerHeld : button == 1 && Current.SecondaryHeld;
+    public static bool GetMouseButtonDown(int button) => button == 0 ? Current.PointerPressedThisFrame : button == 1 && Current.SecondaryPressedThisFrame;
+    public static bool GetMouseButtonUp(int button) => button == 0 ? Current.PointerReleasedThisFrame : button == 1 && Current.SecondaryReleasedThisFrame;
+    public static float MouseScrollDelta => Current.WheelDelta;
+    public static bool GetKey(Key key) => Current.GetKey(key);
+    public static bool GetKeyDown(Key key) => Current.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => Current.GetKeyUp(key);
 
     /// <summary>The phone's back key (Escape on a desktop) was pressed this frame.</summary>
-    public static bool BackPressed => S.GetKeyDown(Key.Escape);
+    public static bool BackPressed => Current.GetKeyDown(Key.Escape);
 
     /// <summary>The gyroscope (a desktop has no sensor; see <see cref="Gyroscope"/>).</summary>
     public static Gyroscope Gyro => Gyroscope.Of(Game.Current);

@@ -4,9 +4,24 @@ using System.Reflection;
 namespace Corvana.Engine;
 
 /// <summary>
-/// Calls the behaviours of one game in the order users of game engines expect. One frame:
-/// start pending behaviours; run 0..n fixed steps; frame callbacks in creation order; frame tasks;
-/// late frame callbacks; end-of-frame work (hooks, then destruction of what was destroyed).
+/// Calls the behaviours of one game. One <see cref="Step"/>:
+/// <list type="number">
+/// <item><see cref="BeginFrame"/> hooks (input and its pointer events, web request outcomes, media, tracking);</item>
+/// <item><c>OnStart</c> of behaviours created or enabled since the last frame;</item>
+/// <item>0..n fixed steps, each: <c>OnPhysicsStep</c>, then the <see cref="FixedStep"/> hooks (the physics world
+/// steps), then <see cref="AfterFixedStep"/> (contact callbacks);</item>
+/// <item><c>OnFrame</c>; frame tasks; <see cref="AfterFrame"/> hooks (animation, tweens); <c>OnLateFrame</c>;</item>
+/// <item>scene loads asked for during the frame (their objects' <c>OnCreate</c>/<c>OnEnable</c> run here);</item>
+/// <item><see cref="EndOfFrame"/> hooks; then objects destroyed during the frame go (<c>OnDisable</c>, <c>OnDestroy</c>).</item>
+/// </list>
+/// Drawing is not part of the step: a window host draws (cameras, then canvases, laid out once) after
+/// <see cref="Step"/> returns, so a frame's picture shows everything the step did, destruction included.
+/// <para>
+/// Parents and children: the per-frame callbacks (<c>OnStart</c>, <c>OnPhysicsStep</c>, <c>OnFrame</c>,
+/// <c>OnLateFrame</c>) run in the order the behaviours were added, whatever the hierarchy. Activation goes down the
+/// tree — a parent's <c>OnCreate</c>/<c>OnEnable</c> (and on deactivation its <c>OnDisable</c>) before its
+/// children's — and destruction comes up it: children's <c>OnDisable</c>/<c>OnDestroy</c> before their parent's.
+/// </para>
 /// An exception in one callback is logged with the object's name and the loop goes on.
 /// </summary>
 public sealed class FrameLoop
@@ -37,7 +52,11 @@ public sealed class FrameLoop
     /// <summary>Called after the frame callbacks and tasks, before late frame callbacks (e.g. animation, UI layout).</summary>
     public event Action? AfterFrame;
 
-    /// <summary>Called at the very end of a frame, after late callbacks, before destroyed objects go (e.g. rendering).</summary>
+    /// <summary>
+    /// Called at the end of a frame's callbacks, after late callbacks and scene loads, before destroyed objects go.
+    /// Nothing of the engine's own runs here (drawing comes after the whole step); it is for work that must see the
+    /// frame's final state while objects destroyed in it still exist.
+    /// </summary>
     public event Action? EndOfFrame;
 
     /// <summary>Called for each fixed step after the behaviours' physics step (the physics world steps here).</summary>
@@ -46,7 +65,7 @@ public sealed class FrameLoop
     /// <summary>Called after each fixed step's simulation, to deliver contact callbacks.</summary>
     public event Action? AfterFixedStep;
 
-    /// <summary>Called at the start of a frame before any callback (input, network polling).</summary>
+    /// <summary>Called at the start of a frame before any callback (input, network polling), in the order subscribed.</summary>
     public event Action? BeginFrame;
 
     public int BehaviourCount { get; private set; }
@@ -189,7 +208,7 @@ public sealed class FrameLoop
 
     // ---- the frame ----------------------------------------------------------------------------
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame's callbacks in the order the class describes (drawing, if any, follows it).</summary>
     public void Step()
     {
         var time = _game.Time;

@@ -35,21 +35,21 @@ public sealed class GameTime
 /// <summary>Static view of the timing of the game on this thread.</summary>
 public static class Time
 {
-    private static GameTime T => Game.Current.Time;
+    private static GameTime Current => Game.Current.Time;
 
     /// <summary>Scaled seconds since start; inside a fixed step, the fixed step's time.</summary>
-    public static float Elapsed => T.InFixedStep ? T.FixedTime : T.TimeSinceStart;
+    public static float Elapsed => Current.InFixedStep ? Current.FixedTime : Current.TimeSinceStart;
 
     /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step's length.</summary>
-    public static float Delta => T.InFixedStep ? T.FixedDeltaTime : T.DeltaTime;
+    public static float Delta => Current.InFixedStep ? Current.FixedDeltaTime : Current.DeltaTime;
 
-    public static float UnscaledElapsed => T.UnscaledTime;
-    public static float UnscaledDelta => T.UnscaledDeltaTime;
-    public static float FixedDelta { get => T.FixedDeltaTime; set => T.FixedDeltaTime = value; }
-    public static float FixedElapsed => T.FixedTime;
-    public static int FrameCount => T.FrameCount;
-    public static float Scale { get => T.TimeScale; set => T.TimeScale = value; }
+    public static float UnscaledElapsed => Current.UnscaledTime;
+    public static float UnscaledDelta => Current.UnscaledDeltaTime;
+    public static float FixedDelta { get => Current.FixedDeltaTime; set => Current.FixedDeltaTime = value; }
+    public static float FixedElapsed => Current.FixedTime;
+    public static int FrameCount => Current.FrameCount;
+    public static float Scale { get => Current.TimeScale; set => Current.TimeScale = value; }
 
     /// <summary>Real seconds since the clock started, whatever the time scale.</summary>
-    public static float Realtime => T.RealtimeSinceStartup;
+    public static float Realtime => Current.RealtimeSinceStartup;
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Corvana.Engine;
 
@@ -225,12 +224,4 @@ public sealed class RenderSystem
         int q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
         return q != 0 ? q : b.Distance.CompareTo(a.Distance);
     };
-}
-
-internal static class EngineModule
-{
-#pragma warning disable CA2255 // the engine registers its asset loaders when it is loaded
-    [ModuleInitializer]
-    internal static void Init() => Texture2D.RegisterLoader();
-#pragma warning restore CA2255
 }

@@ -51,15 +51,26 @@ public static class JsonRecord
 
     public static bool TryFromJson<T>(string json, out T? record, out string? error) where T : new()
     {
+        T? made = default;
+        bool ok = Try(() => made = FromJson<T>(json), out error);
+        record = made;
+        return ok;
+    }
+
+    /// <summary><see cref="FromJsonOverwrite"/> that reports a bad document in <paramref name="error"/> instead of throwing.</summary>
+    public static bool TryFromJsonOverwrite(string json, object record, out string? error) =>
+        Try(() => FromJsonOverwrite(json, record), out error);
+
+    private static bool Try(Action read, out string? error)
+    {
         try
         {
-            record = FromJson<T>(json);
+            read();
             error = null;
             return true;
         }
         catch (JsonRecordException ex)
         {
-            record = default;
             error = ex.Message;
             return false;
         }

@@ -165,16 +165,16 @@ public sealed class SettingsStore
 /// <summary>Static view of the persisted settings of the game on this thread.</summary>
 public static class Settings
 {
-    private static SettingsStore S => Game.Current.Settings;
+    private static SettingsStore Current => Game.Current.Settings;
 
-    public static bool HasKey(string key) => S.HasKey(key);
-    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
-    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
-    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
-    public static void SetString(string key, string value) => S.SetString(key, value);
-    public static void SetInt(string key, int value) => S.SetInt(key, value);
-    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
-    public static void DeleteKey(string key) => S.DeleteKey(key);
-    public static void DeleteAll() => S.DeleteAll();
-    public static void Save() => S.Save();
+    public static bool HasKey(string key) => Current.HasKey(key);
+    public static string GetString(string key, string defaultValue = "") => Current.GetString(key, defaultValue);
+    public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Current.GetFloat(key, defaultValue);
+    public static void SetString(string key, string value) => Current.SetString(key, value);
+    public static void SetInt(string key, int value) => Current.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
+    public static void DeleteKey(string key) => Current.DeleteKey(key);
+    public static void DeleteAll() => Current.DeleteAll();
+    public static void Save() => Current.Save();
 }

@@ -3,9 +3,17 @@ using System.Numerics;
 namespace Corvana.Engine;
 
 /// <summary>
-/// Lays out every canvas each frame (headless too), keeps the graphics in drawing order, finds the topmost
+/// Lays out every canvas once a frame (headless too), keeps the graphics in drawing order, finds the topmost
 /// hit graphic under the pointer and routes pointer events to it: enter/exit, down/up/click, begin-drag/drag/
 /// end-drag/drop and scroll go to every handler on the first object, from the hit one upwards, that has one.
+/// <para>
+/// When a window draws, the one layout pass of a frame is the one in <see cref="Paint"/>, after the frame's step,
+/// so the drawing shows everything the frame changed. The pointer events at the start of the next frame are
+/// hit-tested against that same layout — what the user saw when pointing — and only lay out again when there is
+/// none to reuse: the screen changed size or turned since it was drawn, or no frame was drawn (a headless run,
+/// the first frame). Changes made between drawing and the next frame's events (the window host's after-draw hook,
+/// other start-of-frame work) are therefore hit-tested from the next drawn frame on.
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
@@ -30,6 +38,8 @@ public sealed class UiSystem
     private SceneObject? _pressTarget, _clickTarget, _dragTarget;
     private Canvas? _pressCanvas;
     private bool _dragging, _clickEligible;
+    // The frame whose layout Paint drew last; -1 when there is none the pointer events may reuse.
+    private int _drawnFrame = -1;
 
     /// <summary>Pixels the pointer must move after a press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -41,6 +51,7 @@ public sealed class UiSystem
     {
         _game = game;
         InputState.Of(game).Updated += Process;
+        game.Device.ScreenChanged += () => _drawnFrame = -1;
     }
 
     public static UiSystem Of(Game game) => game.GetService(static g => new UiSystem(g));
@@ -57,9 +68,13 @@ public sealed class UiSystem
 
     // ---- layout -----------------------------------------------------------------------------------
 
+    /// <summary>Layout passes since the game started (one per frame; see the class's remarks).</summary>
+    public int LayoutPasses { get; private set; }
+
     /// <summary>Computes every canvas's rectangles and the drawing order.</summary>
     public void Layout()
     {
+        LayoutPasses++;
         _nodes.Clear();
         var canvases = RenderSystem.Of(_game).Canvases;
         for (int i = 0; i < canvases.Count; i++)
@@ -163,10 +178,11 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Lays out again and draws every canvas (the window host calls this after the cameras).</summary>
+    /// <summary>Lays out and draws every canvas (the window host calls this after the frame's step and the cameras).</summary>
     public void Paint(IUiPainter painter)
     {
         Layout();
+        _drawnFrame = _game.Time.FrameCount;
         bool clipping = false;
         Rect current = default;
         Canvas? canvas = null;
@@ -278,7 +294,8 @@ public sealed class UiSystem
 
     private void Process()
     {
-        Layout();
+        // The frame count has already moved on: the layout drawn at the end of the last frame is still current.
+        if (_drawnFrame < 0 || _drawnFrame != _game.Time.FrameCount - 1) Layout();
         var input = InputState.Of(_game);
         if (!input.PointerKnown && input.WheelDelta == 0) return;
         var pos = input.PointerPosition;

@@ -40,10 +40,10 @@ public sealed class TrackingSession : IDisposable
     /// <summary>Which camera to open: "virtual", "webcam", "webcam:N" or a video file (see <see cref="CameraSources.Open"/>).</summary>
     public static string DefaultCameraSpec { get; set; } = Environment.GetEnvironmentVariable("CORVANA_CAMERA") ?? "virtual";
 
-    /// <summary>Takes "--camera virtual|webcam|FILE" from the host's command line (it lands among the options the host does not know).</summary>
-    public static void ConfigureFromCommandLine(HostOptions options)
+    /// <summary>Takes the value of "--camera virtual|webcam|FILE" from the app's command line (null when not given).</summary>
+    public static void ConfigureFromCommandLine(string? camera)
     {
-        if (options.Extra.TryGetValue("camera", out var spec) && !string.IsNullOrWhiteSpace(spec)) DefaultCameraSpec = spec;
+        if (!string.IsNullOrWhiteSpace(camera)) DefaultCameraSpec = camera;
     }
 
     public string CameraSpec { get; set; } = DefaultCameraSpec;

@@ -108,7 +108,7 @@ public class ApiManagerTests
         Assert.Equal(1, w.Log.Messages.Count(m => m == "Scene \"Main\" loaded") - 1);
         var forwarded = new List<string>();
         ApiManager.ErrorOccurred += forwarded.Add;
-        ContentManager.S.ErrorOccurred!("probe");
+        ContentManager.State.ErrorOccurred!("probe");
         Assert.Equal(["probe"], forwarded);
     }
 }

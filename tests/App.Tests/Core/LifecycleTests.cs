@@ -48,11 +48,11 @@ public class LifecycleTests
         Assert.Equal(ManagementStatus.StartingProject, ContentManager.getManagementStatus());
         Assert.Equal(["shared", "Poster"], ContentManager.LoadedPackageNames);
         Assert.NotNull(ContentManager.getLoadedAssetbundle("Poster"));
-        Assert.Null(ContentManager.S.PercentageUpdated);
-        Assert.Null(ContentManager.S.CalculatedBytes);
+        Assert.Null(ContentManager.State.PercentageUpdated);
+        Assert.Null(ContentManager.State.CalculatedBytes);
         // The page's error handlers go; the API client's forwarding of content errors stays.
-        Assert.Equal([(ErrorOccurredEventHandler)ApiManager.handleError], ContentManager.S.ErrorOccurred!.GetInvocationList());
-        Assert.NotNull(ContentManager.S.ManifestHasLoaded);
+        Assert.Equal([(ErrorOccurredEventHandler)ApiManager.handleError], ContentManager.State.ErrorOccurred!.GetInvocationList());
+        Assert.NotNull(ContentManager.State.ManifestHasLoaded);
 
         ContentManager.setManagementStatus(ManagementStatus.Idle);
         w.Log.Clear();

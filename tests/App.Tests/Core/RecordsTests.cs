@@ -61,15 +61,15 @@ public class RecordsTests
         game.Logger.AddSink(log);
         try
         {
-            CoreEvents.Raise(ContentManager.S.PercentageUpdated, 0.5f);
-            CoreEvents.Raise(ContentManager.S.CalculatedBytes, 1);
-            CoreEvents.Raise(ContentManager.S.ErrorOccurred, "x");
-            CoreEvents.Raise(ContentManager.S.ManifestHasLoaded);
+            CoreEvents.Raise(ContentManager.State.PercentageUpdated, 0.5f);
+            CoreEvents.Raise(ContentManager.State.CalculatedBytes, 1);
+            CoreEvents.Raise(ContentManager.State.ErrorOccurred, "x");
+            CoreEvents.Raise(ContentManager.State.ManifestHasLoaded);
 
             var seen = new List<string>();
             ContentManager.ErrorOccurred += _ => throw new InvalidOperationException("boom");
             ContentManager.ErrorOccurred += m => seen.Add(m);
-            CoreEvents.Raise(ContentManager.S.ErrorOccurred, "message");
+            CoreEvents.Raise(ContentManager.State.ErrorOccurred, "message");
             Assert.Equal(["message"], seen);
             Assert.Contains(log.Messages, m => m.Contains("boom", StringComparison.Ordinal));
         }

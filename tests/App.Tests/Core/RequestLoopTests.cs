@@ -135,7 +135,7 @@ public class RequestLoopTests
         ContentManager.loadProject(poster);
         // The request finishes on its worker before the next frame: its body is read, but the loop has not seen it yet.
         string url = ContentManager.StorageUrl(ApiManager.getSelectedApp(), clip);
-        var op = ContentManager.S.m_DownloadingRequests[url].getOperation();
+        var op = ContentManager.State.m_DownloadingRequests[url].getOperation();
         var until = Environment.TickCount64 + 10_000;
         while (!op.WorkerDone && Environment.TickCount64 < until) Thread.Sleep(1);
         Assert.True(op.WorkerDone);

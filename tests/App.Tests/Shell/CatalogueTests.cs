@@ -91,7 +91,7 @@ public class CatalogueTests
     public void In_plane_mode_project_104_is_listed()
     {
         using var w = new ShellWorld(tweak: Projects(Record(1, "A", "Production", false), Record(104, "Plane Lab", "Production", false)));
-        ApiManager.S.m_CompatMode = CompatMode.Plane;
+        ApiManager.State.m_CompatMode = CompatMode.Plane;
         w.Game.Scenes.LoadScene("Main");
         w.Pump(3);
         Assert.Equal(["0", "1"], w.Items(w.Projects.liveList));

@@ -58,7 +58,7 @@ public sealed class TargetWorld : IDisposable
         Session.Threaded = false;
         Camera = new VirtualCamera(640, 360) { Paced = false, Look = CameraLook.Clean };
         Session.UseCamera(Camera);
-        ApiManager.S.m_LoadedApplication = new ApiManagement.App { bucketname = "halvind" };
+        ApiManager.State.m_LoadedApplication = new ApiManagement.App { bucketname = "halvind" };
         Project = new Project
         {
             id = 1, name = "Poster", scene_name = "Poster", template_name = "AR Video",

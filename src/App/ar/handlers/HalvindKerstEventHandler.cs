@@ -6,12 +6,9 @@ namespace Corvana;
 /// Shows the children of its target while seen; keeps the camera on continuous autofocus from the moment the AR
 /// camera starts and whenever the app resumes.
 /// </summary>
-public class HalvindKerstEventHandler : TrackableEventHandlerBase
+public class HalvindKerstEventHandler()
+    : TrackableEventHandlerBase(TrackableDispatch.Plain, unregistersOnDestroy: false, switchesCanvases: false)
 {
-    protected override TrackableDispatch Dispatch => TrackableDispatch.Plain;
-    protected override bool UnregistersOnDestroy => false;
-    protected override bool SwitchesCanvases => false;
-
     protected override void OnStart()
     {
         RegisterWithTarget();

@@ -6,16 +6,13 @@ namespace Corvana;
 /// The record player on its target: the first sighting plays the roof and record-player animations, every later
 /// sighting plays the tune; the pitch slider and the now-playing label show while the target is seen.
 /// </summary>
-public class HalvindTrackableEventHandler : TrackableEventHandlerBase
+public class HalvindTrackableEventHandler() : TrackableEventHandlerBase(TrackableDispatch.Plain, unregistersOnDestroy: false)
 {
     public SceneObject? roof;
     public SceneObject? recordPlayer;
     public SceneObject? pitchSlider;
     public SceneObject? nowPlaying;
     public bool started;
-
-    protected override TrackableDispatch Dispatch => TrackableDispatch.Plain;
-    protected override bool UnregistersOnDestroy => false;
 
     protected override void OnTrackingFound()
     {

@@ -1,17 +1,8 @@
-using Corvana.Engine;
-
 namespace Corvana;
 
 /// <summary>Shows its first child and then, as <see cref="LurvekTrackableEventHandler"/>, the content and its sounds while seen.</summary>
-public class MerethTrackableEventHandler : TrackableEventHandlerBase
+public class MerethTrackableEventHandler() : ContentObjectEventHandler(TrackableDispatch.Plain)
 {
-    public SceneObject? contentObject;
-
-    protected override TrackableDispatch Dispatch => TrackableDispatch.Plain;
-    protected override bool UnregistersOnDestroy => false;
-
-    public void setContentObject(SceneObject contentObject) => this.contentObject = contentObject;
-
     protected override void OnTrackingFound()
     {
         FirstChild?.SetActive(true);

@@ -2,30 +2,11 @@ namespace Corvana;
 
 /// <summary>
 /// A video under its target: everything starts hidden; found shows the first child, the renderers and colliders
-/// and plays the videos below; lost pauses them and hides the first child again.
+/// and plays the videos below (without vibrating); lost pauses them and hides the first child again.
 /// </summary>
-public class OstrelVideoTrackableEventHandler : TrackableEventHandlerBase
+public class OstrelVideoTrackableEventHandler : VideoTargetEventHandler
 {
-    protected override TrackableDispatch Dispatch => TrackableDispatch.Announcing;
-    protected override bool UnregistersOnDestroy => false;
+    protected override void BeforeShow() => FirstChild?.SetActive(true);
 
-    protected override void OnStart()
-    {
-        RegisterWithTarget();
-        OnTrackingLost();
-    }
-
-    protected override void OnTrackingFound()
-    {
-        FirstChild?.SetActive(true);
-        LogFound();
-        ShowVideoContent();
-    }
-
-    protected override void OnTrackingLost()
-    {
-        HideVideoContent();
-        LogLost();
-        FirstChild?.SetActive(false);
-    }
+    protected override void AfterHide() => FirstChild?.SetActive(false);
 }

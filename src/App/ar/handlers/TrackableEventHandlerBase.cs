@@ -19,21 +19,26 @@ public enum TrackableDispatch
 /// The common target event handler: on start it finds the target on its own object and registers for its status
 /// changes; each change is dispatched to <see cref="OnTrackingFound"/> or <see cref="OnTrackingLost"/>, which show
 /// or hide the renderers, colliders and canvases on and below the handler's object (inactive ones included).
-/// Members choose the dispatch rule, whether they unregister when destroyed, whether canvases are switched, and
-/// add steps of their own.
+/// Members choose (through the constructor) the dispatch rule, whether they unregister when destroyed and whether
+/// canvases are switched, and add steps of their own.
 /// </summary>
-public abstract class TrackableEventHandlerBase : Behaviour, ITrackableEventHandler
+/// <param name="dispatch">How a status change becomes the found and lost steps.</param>
+/// <param name="unregistersOnDestroy">Whether destroying the handler unregisters it from its target.</param>
+/// <param name="switchesCanvases">Whether the common found and lost steps switch canvases too.</param>
+public abstract class TrackableEventHandlerBase(
+    TrackableDispatch dispatch = TrackableDispatch.Logging, bool unregistersOnDestroy = true, bool switchesCanvases = true)
+    : Behaviour, ITrackableEventHandler
 {
     /// <summary>The target on the handler's own object, found at start; null when the object has none.</summary>
     [NotInScene] public TrackableBehaviour? mTrackableBehaviour;
 
-    protected virtual TrackableDispatch Dispatch => TrackableDispatch.Logging;
+    protected TrackableDispatch Dispatch { get; } = dispatch;
 
     /// <summary>Whether destroying the handler unregisters it from its target.</summary>
-    protected virtual bool UnregistersOnDestroy => true;
+    protected bool UnregistersOnDestroy { get; } = unregistersOnDestroy;
 
     /// <summary>Whether the common found and lost steps switch canvases too.</summary>
-    protected virtual bool SwitchesCanvases => true;
+    protected bool SwitchesCanvases { get; } = switchesCanvases;
 
     public static bool IsSeen(TrackableStatus status) => status.IsSeen();
 

@@ -3,14 +3,12 @@ using Corvana.Engine;
 namespace Corvana;
 
 /// <summary>
-/// The video templates' target handler: its content starts hidden and paused; found vibrates, shows every renderer
-/// and collider below and plays every video there; lost hides and pauses them. The video is never stopped or rewound.
+/// The video targets' handler: its content starts hidden and paused; found runs <see cref="BeforeShow"/> (the video
+/// templates vibrate), shows every renderer and collider below and plays every video there; lost hides and pauses
+/// them, then runs <see cref="AfterHide"/>. The video is never stopped or rewound.
 /// </summary>
-public abstract class VideoTargetEventHandler : TrackableEventHandlerBase
+public abstract class VideoTargetEventHandler() : TrackableEventHandlerBase(TrackableDispatch.Announcing, unregistersOnDestroy: false)
 {
-    protected override TrackableDispatch Dispatch => TrackableDispatch.Announcing;
-    protected override bool UnregistersOnDestroy => false;
-
     protected override void OnStart()
     {
         RegisterWithTarget();
@@ -19,7 +17,7 @@ public abstract class VideoTargetEventHandler : TrackableEventHandlerBase
 
     protected override void OnTrackingFound()
     {
-        Game.Current.Device.Vibrate();
+        BeforeShow();
         LogFound();
         ShowVideoContent();
     }
@@ -28,5 +26,12 @@ public abstract class VideoTargetEventHandler : TrackableEventHandlerBase
     {
         HideVideoContent();
         LogLost();
+        AfterHide();
     }
+
+    /// <summary>The found step's first act: a short vibration.</summary>
+    protected virtual void BeforeShow() => Game.Current.Device.Vibrate();
+
+    /// <summary>The lost step's last act: nothing.</summary>
+    protected virtual void AfterHide() { }
 }

@@ -1,12 +1,9 @@
 namespace Corvana;
 
 /// <summary>Plays every sound below and starts the animator while seen; lost pauses the sounds and the animation.</summary>
-public class WexaryTrackableHandler : TrackableEventHandlerBase
+public class WexaryTrackableHandler()
+    : TrackableEventHandlerBase(TrackableDispatch.Plain, unregistersOnDestroy: false, switchesCanvases: false)
 {
-    protected override TrackableDispatch Dispatch => TrackableDispatch.Plain;
-    protected override bool UnregistersOnDestroy => false;
-    protected override bool SwitchesCanvases => false;
-
     protected override void FoundExtra()
     {
         foreach (var a in AudioBelow()) a.Play();

@@ -12,22 +12,17 @@ public class VirusAssembler : Behaviour
     /// <summary>Receives the assembled parts.</summary>
     public SceneObject? virusParts;
 
-    /// <summary>The value every key press dispenses with.</summary>
-    public const float DispenseValue = 0.2f;
-
     protected override void OnStart()
     {
-        smileDispenser?.SetDispenseParent(virusParts);
-        movementXDispenser?.SetDispenseParent(virusParts);
-        movementYDispenser?.SetDispenseParent(virusParts);
+        foreach (var dispenser in new[] { smileDispenser, movementXDispenser, movementYDispenser }) dispenser?.SetDispenseParent(virusParts);
     }
 
     protected override void OnFrame()
     {
         if (controller == null) return;
-        if (Input.GetKeyDown(Key.A)) smileDispenser?.Dispense(DispenseValue);
-        if (Input.GetKeyDown(Key.S)) movementXDispenser?.Dispense(DispenseValue);
-        if (Input.GetKeyDown(Key.D)) movementYDispenser?.Dispense(DispenseValue);
+        if (Input.GetKeyDown(Key.A)) smileDispenser?.Dispense(VirusPartDispenser.HandDispenseValue);
+        if (Input.GetKeyDown(Key.S)) movementXDispenser?.Dispense(VirusPartDispenser.HandDispenseValue);
+        if (Input.GetKeyDown(Key.D)) movementYDispenser?.Dispense(VirusPartDispenser.HandDispenseValue);
     }
 
     public void Reset() => StageContainer.Empty(virusParts);

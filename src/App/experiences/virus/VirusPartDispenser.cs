@@ -22,6 +22,9 @@ public class VirusPartDispenser : Behaviour
     /// <summary>The strength of the launch per unit of distance to <see cref="target2"/>.</summary>
     public const float LaunchForcePerUnit = 500f;
 
+    /// <summary>The value of one dispense by hand: a tap on a part or a key press.</summary>
+    public const float HandDispenseValue = 0.2f;
+
     public void Dispense(float value)
     {
         float now = Time.Elapsed;

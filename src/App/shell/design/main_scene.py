@@ -218,4 +218,4 @@ def scene():
 
 if __name__ == "__main__":
     here = os.path.dirname(os.path.abspath(__file__))
-    write(os.path.join(here, "..", "..", "scenes", "Main.json"), scene())
+    write(output_path(os.path.join(here, "..", "..", "scenes"), "Main.json"), scene())

@@ -25,7 +25,8 @@ def splash_canvas():
 if __name__ == "__main__":
     here = os.path.dirname(os.path.abspath(__file__))
     path = os.path.join(here, "..", "..", "scenes", "Splash.json")
-    # The loader object keeps its own lines (the boot owns it); the splash canvas follows it as the last object.
+    # The loader object keeps its own lines (the boot owns it) and is read from the scene in the tree; the splash canvas
+    # follows it as the last object. The result goes to the output folder when one is given, else back in place.
     with open(path) as f:
         text_ = f.read()
     marker = "\n    ,\n    " + '{"name": "SplashCanvas"'
@@ -33,5 +34,5 @@ if __name__ == "__main__":
         text_ = text_[:text_.index(marker)] + "\n  ]\n}\n"
     head = text_[:text_.rindex("]")].rstrip()
     body = json.dumps(splash_canvas(), ensure_ascii=False)
-    with open(path, "w") as f:
+    with open(output_path(os.path.dirname(path), "Splash.json"), "w") as f:
         f.write(head + "\n    ,\n    " + body + "\n  ]\n}\n")

@@ -1,9 +1,12 @@
 """Small helpers for writing the shell's scene files (the JSON scene format of the engine).
 
 The scenes are the source of truth; these scripts only make them easier to keep consistent.
-Run `python3 src/App/shell/design/main_scene.py` (and scanner_overlay.py) after changing them.
+Run `python3 src/App/shell/design/main_scene.py` (and scanner_overlay.py) after changing them. Each design script takes
+an optional output folder (`python3 main_scene.py /tmp/out`); without it, it writes the scene where the app reads it.
 """
 import json
+import os
+import sys
 
 BG = "#101418"
 SURFACE = "#1C2229"
@@ -170,6 +173,11 @@ def popup(name, id_, title, body, buttons, body_rich=False, card_h=440):
         text("Text", top_stretch(112, card_h - 112 - 96 - MARGIN - 24, MARGIN, MARGIN), body, size=BODY, color=TEXT2, rich=body_rich),
     ] + btn_objs, id=id_ + "Card")
     return obj(name, stretch(), [image(SCRIM), b("CanvasGroup"), b("PopupFade")], [card], id=id_, active=False)
+
+
+def output_path(home, file_name):
+    """Where a design script writes `file_name`: the folder given as its argument, or else `home` (the scene's place in the tree)."""
+    return os.path.join(sys.argv[1] if len(sys.argv) > 1 else home, file_name)
 
 
 def write(path, scene):
