@@ -120,6 +120,7 @@ public static class DenseAlign
         var row = new double[8];
         var cellErr = new double[64]; var cellRms = new double[64]; var sortedRms = new double[64];
         var cellN = new int[64];
+        var cellV = new double[64]; var cellVV = new double[64]; var cellSpread = new double[64]; var sortedSpread = new double[64];
         var cellDrop = new bool[64];
         double fit = 0;
         bool converged = false;
@@ -199,25 +200,32 @@ public static class DenseAlign
                 // a hand over part of the picture: its pixels need not misfit by much one by one (a reference
                 // pixel's grey next to a plain skin tone), but together their part of the picture misfits far
                 // more than the rest: parts of an 8×8 grid whose misfit is well above most parts' are left out
-                Array.Clear(cellErr); Array.Clear(cellN);
+                // and a plain cover shows none of the texture the picture has there: parts whose frame values
+                // hardly vary, where most parts' do, are left out too
+                Array.Clear(cellErr); Array.Clear(cellN); Array.Clear(cellV); Array.Clear(cellVV);
                 for (int i = 0; i < lv.Count; i++)
                 {
                     if (!valid[i]) continue;
                     double e = a * values[i] + b - lv.T[i];
                     int k = lv.Cell[i];
-                    cellErr[k] += e * e; cellN[k]++;
+                    cellErr[k] += e * e; cellN[k]++; cellV[k] += values[i]; cellVV[k] += values[i] * (double)values[i];
                 }
                 int nCells = 0;
                 for (int k = 0; k < 64; k++)
                 {
                     if (cellN[k] < 8) continue;
                     cellRms[k] = Math.Sqrt(cellErr[k] / cellN[k]);
+                    double mv = cellV[k] / cellN[k];
+                    cellSpread[k] = cellVV[k] / cellN[k] - mv * mv;
+                    sortedSpread[nCells] = cellSpread[k];
                     sortedRms[nCells++] = cellRms[k];
                 }
                 Array.Sort(sortedRms, 0, nCells);
+                Array.Sort(sortedSpread, 0, nCells);
                 double medianRms = nCells > 0 ? sortedRms[nCells / 2] : 0;
+                double medianSpread = nCells > 0 ? sortedSpread[nCells / 2] : 0;
                 for (int k = 0; k < 64; k++)
-                    cellDrop[k] = cellN[k] >= 8 && cellRms[k] > Math.Max(2 * c / 4.685, 2 * medianRms);
+                    cellDrop[k] = cellN[k] >= 8 && (cellRms[k] > Math.Max(2 * c / 4.685, 2 * medianRms) || cellSpread[k] < 0.1 * medianSpread);
                 var hess = new double[np * np];
                 var rhs = new double[np];
                 int fitting = 0;
