@@ -69,4 +69,39 @@ public class ColliderSyncTests
         w.Frames(2);
         Assert.Null(crate.GetBehaviour<BoxCollider>()!.AttachedRigidBody);
     }
+    /// <summary>How a moving ball is taken somewhere else right after a step wrote its pose back.</summary>
+    public static TheoryData<string> Teleports => new() { "position", "position and rotation", "parent moved" };
+
+    [Theory]
+    [MemberData(nameof(Teleports))]
+    public void ABallMovedByHandRightAfterAStepIsWhereItWasPut(string how)
+    {
+        using var w = new TestWorld();
+        var holder = new SceneObject("holder");
+        var ball = w.Sphere("ball", new Vector3(0, 3, 0));
+        if (how == "parent moved") ball.Transform.SetParent(holder.Transform);
+        var body = ball.GetBehaviour<RigidBody>()!;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(1, 0, 0); // keeps moving, so every step writes its pose back
+        w.Frames(10);
+        var before = ball.Transform.Position;
+        var offset = new Vector3(0, 0, 10);
+        switch (how)
+        {
+            case "position": ball.Transform.Position = before + offset; break;
+            case "position and rotation": ball.Transform.SetPositionAndRotation(before + offset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f)); break;
+            default: holder.Transform.Position += offset; break;
+        }
+        // A query before the next step sees it at the new place only.
+        Assert.True(w.World.Raycast(new Ray(before + offset + new Vector3(0, 5, 0), -Vector3.UnitY), out var hit));
+        Assert.Same(ball, hit.Object);
+        Assert.Equal(4.5f, hit.Distance, 0.01f);
+        Assert.False(w.World.Raycast(new Ray(before + new Vector3(0, 5, 0), -Vector3.UnitY), out _));
+        // And the simulation carries on from there.
+        w.Frames(5);
+        Assert.Equal(before.Z + offset.Z, ball.Transform.Position.Z, 0.01f);
+        Assert.True(ball.Transform.Position.X > before.X, $"still moving along x ({ball.Transform.Position})");
+        Assert.True(w.World.Raycast(new Ray(ball.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY), out hit));
+        Assert.Same(ball, hit.Object);
+    }
 }
