@@ -64,7 +64,7 @@ public partial class Project
         }
         foreach (var file in expansionfiles)
         {
-            if (ContentManager.isFilePresent(ContentManager.SAVE_FOLDER + file.url)) continue;
+            if (ContentManager.IsFileCurrent(ContentManager.SAVE_FOLDER + file.url, file.sha256)) continue;
             var get = WebRequest.Get(ContentManager.StorageUrl(app, file.url));
             if (!string.IsNullOrEmpty(file.sha256)) get.ExpectedSha256 = file.sha256;
             map.Add(get, RequestType.ExpansionFile);
@@ -75,7 +75,7 @@ public partial class Project
     /// <summary>The loose files whose <see cref="Expansionfile.filetype"/> equals <paramref name="type"/> exactly, in list order.</summary>
     public IEnumerable<Expansionfile> getExpansionFilesForType(string type) => expansionfiles.Where(f => f.filetype == type);
 
-    /// <summary>True when every package is cached at the manifest's hash and every loose file is in the cache.</summary>
+    /// <summary>True when every package is cached at the manifest's hash and every loose file is in the cache (at its published SHA-256, when there is one).</summary>
     public bool isLoaded()
     {
         var manifest = ContentManager.getManifest();
@@ -89,7 +89,7 @@ public partial class Project
         foreach (var file in expansionfiles)
         {
             Log.Info(file.url);
-            if (!ContentManager.isFilePresent(ContentManager.SAVE_FOLDER + file.url)) return false;
+            if (!ContentManager.IsFileCurrent(ContentManager.SAVE_FOLDER + file.url, file.sha256)) return false;
         }
         return true;
     }
