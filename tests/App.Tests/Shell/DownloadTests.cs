@@ -62,6 +62,58 @@ public class DownloadTests
     }
 
     [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork)]
+    [InlineData(NetworkReachability.NotReachable)]
+    public void Start_on_a_project_not_yet_downloaded_downloads_it_and_then_starts_it(NetworkReachability network)
+    {
+        using var w = new ShellWorld();
+        w.OpenPage("Poster");
+        w.Game.Device.NetworkOverride = network;
+        Assert.True(w.Projects.startButton!.Object.ActiveInHierarchy);
+        w.Tap(w.Projects.startButton!.Object);
+        w.Pump(5);
+        if (network == NetworkReachability.NotReachable)
+        {
+            // No network: the popup says so; nothing claims a download failed.
+            Assert.True(w.Projects.noInternetPopup!.ActiveSelf);
+            w.Pump(30);
+            Assert.False(w.Projects.errorPopup!.ActiveSelf);
+            Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+            return;
+        }
+        Assert.Contains("Poster is not on this device yet: it starts once it is downloaded", w.Log.Messages);
+        if (network == NetworkReachability.ReachableViaCarrierDataNetwork)
+        {
+            Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
+            Assert.False(w.Core.SceneLoaded("Poster"));
+            w.Tap(w.Obj("NoWifiPopup").SelfAndDescendants().First(o => o.Name == "Download"));
+        }
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
+        Assert.Contains("Total percentage is now 1", w.Log.Messages);
+        Assert.True(ApiManager.getSelectedProject().isLoaded());
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_start_waiting_for_its_download_is_forgotten_when_the_download_is_cancelled()
+    {
+        using var w = new ShellWorld(NetworkReachability.ReachableViaCarrierDataNetwork);
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
+        w.Tap(w.Obj("NoWifiPopup").SelfAndDescendants().First(o => o.Name == "NotNow"));
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle));
+        // The download button afterwards only downloads.
+        w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Pump(30);
+        Assert.False(w.Core.SceneLoaded("Poster"));
+    }
+
+    [Theory]
     [InlineData(1 << 20, "1.00")]
     [InlineData(0, "0.00")]
     [InlineData(1_572_864, "1.50")]
