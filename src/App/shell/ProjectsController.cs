@@ -278,7 +278,18 @@ public sealed class ProjectsController : Behaviour
     public void removeActiveProjectFromCache()
     {
         startAfterDownload = null;
-        ContentManager.removeProject(ApiManager.getSelectedProject());
+        var project = ApiManager.getSelectedProject();
+        if (ContentManager.getManagementStatus() is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject)
+        {
+            // Deleting while the project downloads: the download stops first, or its last files would arrive after
+            // the delete and the project would be back on the device.
+            CancelDownload();
+            StartTask(RemoveWhenIdle(project));
+        }
+        else
+        {
+            ContentManager.removeProject(project);
+        }
         deleteCachePopup?.SetActive(false);
         downloadButton?.Object.SetActive(true);
         cancelButton?.Object.SetActive(false);
@@ -326,6 +337,13 @@ public sealed class ProjectsController : Behaviour
         if (project == null || !ReferenceEquals(project, ApiManager.getSelectedProject())) return;
         if (GetBehaviour<UIController>() is { experiencePageOpen: false }) return;
         StartTask(StartWhenIdle(project));
+    }
+
+    private static System.Collections.IEnumerator RemoveWhenIdle(Project project)
+    {
+        do yield return null;
+        while (ContentManager.getManagementStatus() != ManagementStatus.Idle);
+        ContentManager.removeProject(project);
     }
 
     private System.Collections.IEnumerator StartWhenIdle(Project project)

@@ -243,6 +243,30 @@ public class DownloadTests
         foreach (var f in CoreWorld.LooseFiles.Keys) Assert.False(File.Exists(w.Core.Cache(f)), f);
     }
 
+    [Fact]
+    public void Delete_during_a_download_stops_it_and_leaves_nothing_of_the_project()
+    {
+        using var w = new ShellWorld();
+        // The film comes slowly, so the download is still running when the user deletes.
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "GET", BytesPerSecond = 20, Times = 1 });
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.DownloadingProject && w.Projects.progressBar!.ActiveSelf), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => File.Exists(w.Core.Cache("ar_video/poster/dataset/poster.dat"))), w.Log.AllText);
+        w.Tap(w.Projects.deleteProjButton!);
+        w.Tap(w.Obj("DeleteCachePopup").SelfAndDescendants().First(o => o.Name == "Delete"));
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(30);
+        Assert.False(ApiManager.getSelectedProject().isLoaded());
+        foreach (var f in CoreWorld.LooseFiles.Keys) Assert.False(File.Exists(w.Core.Cache(f)), f);
+        Assert.Empty(PackageCache.Current.GetCachedVersions("Poster"));
+        Assert.False(w.Projects.progressBar!.ActiveSelf);
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.DoesNotContain("Total percentage is now 1", w.Log.Messages);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("HEAD")]
     [InlineData("GET")]
