@@ -94,6 +94,19 @@ public partial class Project
         return true;
     }
 
+    /// <summary>
+    /// True when something of this project is on the device although it is not complete: its own package at any
+    /// version, or one of its loose files (an older version, once the server published a new one). Packages shared
+    /// with other projects do not count. Only the page's badge asks; nothing is logged.
+    /// </summary>
+    public bool HasAnOlderVersionOnDevice()
+    {
+        if (!string.IsNullOrEmpty(scene_name) && PackageCache.Current.GetCachedVersions(scene_name).Length > 0) return true;
+        foreach (var file in expansionfiles)
+            if (ContentManager.ResolveCachePath(ContentManager.SAVE_FOLDER + file.url) is { } full && System.IO.File.Exists(full)) return true;
+        return false;
+    }
+
     private static string Sep => Path.DirectorySeparatorChar.ToString();
 
     private string KindFolder(string kind) =>

@@ -32,6 +32,8 @@ public sealed class ProjectsController : Behaviour
     public SceneObject? cancelStayDownloadPopup;
     public SceneObject? cancelDownloadPopup;
     public Image? progressImg;
+    /// <summary>Shown while the open page's project has an older version on the device (its badge offers the update).</summary>
+    public SceneObject? updateMark;
     public string noWifiText = "";
 
     /// <summary>Megabytes of 2^20 bytes per byte.</summary>
@@ -182,6 +184,7 @@ public sealed class ProjectsController : Behaviour
             downloadButton.OnClick.AddListener(() => downloadProject(project));
         }
         bool cached = project.isLoaded();
+        updateMark?.SetActive(!cached && project.HasAnOlderVersionOnDevice());
         if (cached)
         {
             downloadButton?.Object.SetActive(false);
@@ -258,6 +261,7 @@ public sealed class ProjectsController : Behaviour
         Log.Info("Total percentage is now " + fraction.ToString(CultureInfo.InvariantCulture));
         if (progressImg != null) progressImg.FillAmount = fraction;
         if (fraction != 1.0f) return;
+        updateMark?.SetActive(false);
         progressBar?.SetActive(false);
         downloadButton?.Object.SetActive(false);
         cancelButton?.Object.SetActive(false);
@@ -291,6 +295,7 @@ public sealed class ProjectsController : Behaviour
             ContentManager.removeProject(project);
         }
         deleteCachePopup?.SetActive(false);
+        updateMark?.SetActive(false);
         downloadButton?.Object.SetActive(true);
         cancelButton?.Object.SetActive(false);
     }
@@ -314,7 +319,10 @@ public sealed class ProjectsController : Behaviour
         var status = ContentManager.getManagementStatus();
         bool thisOnesDownload = ReferenceEquals(ApiManager.getSelectedProject(), project)
             && status is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject;
-        if ((status == ManagementStatus.Idle || thisOnesDownload) && !project.isLoaded())
+        // Offline, an older version on the device starts as it is (the update waits for the network).
+        bool offlineWithOlder = ContentManager.StorageReachability(ApiManager.getSelectedApp()) == NetworkReachability.NotReachable
+            && project.HasAnOlderVersionOnDevice();
+        if ((status == ManagementStatus.Idle || thisOnesDownload) && !offlineWithOlder && !project.isLoaded())
         {
             Log.Info(project.name + " is not on this device yet: it starts once it is downloaded");
             startAfterDownload = project;

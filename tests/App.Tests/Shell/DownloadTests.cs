@@ -244,6 +244,52 @@ public class DownloadTests
     }
 
     [Fact]
+    public void A_project_with_an_older_version_on_the_device_offers_the_update_and_fetches_only_what_changed()
+    {
+        using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
+        const string clip = "ar_video/poster/video/clip.mp4";
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Key(Key.Escape);
+        w.Pump(30);
+        // Another project that only shares a package with it has never been downloaded: no update to offer.
+        w.OpenPage("Festival");
+        w.Pump(2);
+        Assert.True(w.Shown("NotCached"));
+        Assert.False(w.Shown("Update"));
+        w.Key(Key.Escape);
+        w.Pump(30);
+
+        // The stored film is not the one the catalogue publishes (an older version).
+        File.WriteAllBytes(w.Core.Cache(clip), CoreWorld.Bytes(CoreWorld.LooseFiles[clip].Length + 20, 5));
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.True(w.Shown("Update"));
+        Assert.False(w.Shown("NotCached"));
+        Assert.False(w.Shown("Cached"));
+        Assert.Equal("UPDATE AVAILABLE", w.Obj("Update").GetBehaviour<Label>()!.Text);
+        // Offline, START starts the version on the device rather than asking for a download it cannot make.
+        w.Game.Device.NetworkOverride = NetworkReachability.NotReachable;
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
+        w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        w.Game.Scenes.LoadScene("Main");
+        w.Pump(30);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.True(w.Shown("Update"));
+        w.Log.Clear();
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Pump(2);
+        Assert.Contains("Going to download " + CoreWorld.LooseFiles[clip].Length + " bytes", w.Log.Messages);
+        Assert.Equal(CoreWorld.LooseFiles[clip], File.ReadAllBytes(w.Core.Cache(clip)));
+        Assert.True(w.Shown("Cached"));
+        Assert.False(w.Shown("Update"));
+    }
+
+    [Fact]
     public void Delete_during_a_download_stops_it_and_leaves_nothing_of_the_project()
     {
         using var w = new ShellWorld();
