@@ -30,6 +30,19 @@ public sealed partial class ContentManager
         return false;
     }
 
+    /// <summary>
+    /// True when a file is stored at the location with other content than the published SHA-256 (an older version);
+    /// false when it is missing, matches, or no hash is published. Logs nothing.
+    /// </summary>
+    internal static bool IsOutdatedFile(string location, string? sha256)
+    {
+        if (string.IsNullOrWhiteSpace(sha256)) return false;
+        string? full = ResolveCachePath(location);
+        if (full == null || !System.IO.File.Exists(full)) return false;
+        string? have = StoredFileHash(location);
+        return have != null && have != sha256.Trim().ToLowerInvariant();
+    }
+
     /// <summary>Records the checked SHA-256 of a file just stored at the location.</summary>
     internal static void RecordFileHash(string location, string sha256)
     {

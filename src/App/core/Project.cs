@@ -95,15 +95,21 @@ public partial class Project
     }
 
     /// <summary>
-    /// True when something of this project is on the device although it is not complete: its own package at any
-    /// version, or one of its loose files (an older version, once the server published a new one). Packages shared
-    /// with other projects do not count. Only the page's badge asks; nothing is logged.
+    /// True when an older version of this project is on the device: its own package cached only at another version
+    /// than the manifest's, or one of its loose files stored with other content than the catalogue now publishes.
+    /// A download that was cancelled or failed half-way is not an older version. Only the page's badge and its start
+    /// button ask; nothing is logged.
     /// </summary>
     public bool HasAnOlderVersionOnDevice()
     {
-        if (!string.IsNullOrEmpty(scene_name) && PackageCache.Current.GetCachedVersions(scene_name).Length > 0) return true;
+        var manifest = ContentManager.getManifest();
+        if (manifest != null && !string.IsNullOrEmpty(scene_name) && manifest.GetPackageHash(scene_name) is { } hash)
+        {
+            var cache = PackageCache.Current;
+            if (!cache.IsCached(scene_name, hash) && cache.GetCachedVersions(scene_name).Length > 0) return true;
+        }
         foreach (var file in expansionfiles)
-            if (ContentManager.ResolveCachePath(ContentManager.SAVE_FOLDER + file.url) is { } full && System.IO.File.Exists(full)) return true;
+            if (ContentManager.IsOutdatedFile(ContentManager.SAVE_FOLDER + file.url, file.sha256)) return true;
         return false;
     }
 

@@ -287,6 +287,27 @@ public class DownloadTests
         Assert.Equal(CoreWorld.LooseFiles[clip], File.ReadAllBytes(w.Core.Cache(clip)));
         Assert.True(w.Shown("Cached"));
         Assert.False(w.Shown("Update"));
+
+        // A download that stopped half-way (the film missing, the rest current) is not an update.
+        File.Delete(w.Core.Cache(clip));
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.True(w.Shown("NotCached"));
+        Assert.False(w.Shown("Update"));
+
+        // The project's package is on the device only at an older version than the manifest names.
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => ApiManager.getSelectedProject().isLoaded()), w.Log.AllText);
+        var cache = PackageCache.Current;
+        string current = cache.GetCachedPath("Poster", w.Core.Packages["Poster"].Hash)!;
+        File.Move(current, Path.Combine(Path.GetDirectoryName(current)!, new string('0', 32) + Path.GetExtension(current)));
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.True(w.Shown("Update"));
     }
 
     [Fact]
