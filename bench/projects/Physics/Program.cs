@@ -38,7 +38,6 @@ Thread.CurrentThread.Priority = ThreadPriority.Highest;
 if (OperatingSystem.IsLinux()) Process.GetCurrentProcess().ProcessorAffinity = 1; // the simulation on one core
 // Jitter2's own defaults, for the reference printed beside the one at the engine's settings.
 var jitterDefaults = JitterSettings.Of(new World());
-RunRaw(jitterDefaults); // compile and tier up the simulation code before either measurement
 
 // ---- the engine ---------------------------------------------------------------------------------
 var dataDir = Path.Combine(Path.GetTempPath(), "corvana-bench-physics-" + Environment.ProcessId);
@@ -74,13 +73,67 @@ Game NewPile()
     return game;
 }
 
+// ---- the engine on Jitter2's general contact test, against the bare world ------------------------------
+// The same pile, from the same start and over the same steps as the bare world, with every contact through
+// Jitter2's general convex test (what the bare world does): like with like, the engine's own cost on top.
+// This runs first in the process and both worlds are built, warmed up and measured side by side, in turn: a world
+// built, stepped and dropped earlier in the process (or stepped alone to warm up the code) made whichever world came
+// after it measurably slower, whatever its own work.
+using (var game = NewPile())
+{
+    var world = PhysicsWorld.Of(game);
+    world.AllowSleeping = false;
+    world.DirectSphereContacts = false;
+    var ballBody = SceneObject.FindBehaviours<RigidBody>().First();
+    engineSettings = new JitterSettings(world.SolverIterations, world.RelaxationIterations, world.SubstepCount,
+        new BodyMaterials(ballBody.Friction, ballBody.Bounciness, 1f - 1f / (1f + ballBody.Drag * Dt), 1f - 1f / (1f + ballBody.AngularDrag * Dt)));
+    using var raw = CreateRaw(engineSettings, warm: false);
+    game.Step(); // the first frame has no elapsed time
+    for (int i = 0; i < Warmup; i++)
+    {
+        game.Step();
+        raw.Step(Dt, false);
+    }
+    // The bare world steps in turn with the engine, step by step, so a change in the machine's load hits both.
+    var general = new double[Measured];
+    var generalSim = new double[Measured];
+    var generalRest = new double[Measured];
+    var generalSync = new double[Measured];
+    var generalBack = new double[Measured];
+    var bare = new double[Measured];
+    var stages = new double[(int)World.Timings.Last][];
+    for (int k = 0; k < stages.Length; k++) stages[k] = new double[Measured];
+    long rawBefore = 0, rawAlloc = 0;
+    for (int i = 0; i < Measured; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        game.Step();
+        general[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        generalSim[i] = world.LastSimulationSeconds * 1000;
+        generalRest[i] = general[i] - generalSim[i];
+        generalSync[i] = world.LastSyncSeconds * 1000;
+        generalBack[i] = world.LastWriteBackSeconds * 1000;
+        rawBefore = GC.GetAllocatedBytesForCurrentThread();
+        t0 = Stopwatch.GetTimestamp();
+        raw.Step(Dt, false);
+        bare[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        rawAlloc += GC.GetAllocatedBytesForCurrentThread() - rawBefore;
+        for (int k = 0; k < stages.Length; k++) stages[k][i] = raw.DebugTimings[k];
+    }
+    generalMs = Median(general);
+    rawMs = Median(bare);
+    Console.WriteLine($"engine step on the general test, parts (medians): Jitter2's step inside it {Median(generalSim):F3} ms, the rest of the frame {Median(generalRest):F3} ms " +
+                      $"(sync {Median(generalSync):F3} ms, write-back and pair events {Median(generalBack):F3} ms, the frame loop and callbacks the remainder)");
+    rawAllocPerStep = rawAlloc / (double)Measured;
+    rawStages = string.Join(", ", Enumerable.Range(0, stages.Length)
+        .Select(k => (Name: ((World.Timings)k).ToString(), Ms: Median(stages[k])))
+        .Where(x => x.Ms >= 0.01).Select(x => $"{x.Name} {x.Ms:F2} ms"));
+}
+
 using (var game = NewPile())
 {
     var world = PhysicsWorld.Of(game);
     world.AllowSleeping = false; // measure 1,000 bodies that all move
-    var ballBody = SceneObject.FindBehaviours<RigidBody>().First();
-    engineSettings = new JitterSettings(world.SolverIterations, world.RelaxationIterations, world.SubstepCount,
-        new BodyMaterials(ballBody.Friction, ballBody.Bounciness, 1f - 1f / (1f + ballBody.Drag * Dt), 1f - 1f / (1f + ballBody.AngularDrag * Dt)));
     game.Step(); // the first frame has no elapsed time
     for (int i = 0; i < Warmup; i++) game.Step();
     if (world.StepCount != Warmup) throw new InvalidOperationException($"expected one physics step per frame, got {world.StepCount} in {Warmup}");
@@ -115,48 +168,6 @@ using (var game = NewPile())
     sleepingMs = Median(settled);
     sleepingCount = SceneObject.FindBehaviours<RigidBody>().Count(b => b.IsSleeping);
     resting = SceneObject.FindBehaviours<RigidBody>().Count(b => b.Transform.Position.Y > 0 && b.Transform.Position.Y < Inner);
-}
-
-// ---- the engine on Jitter2's general contact test --------------------------------------------------
-// The same pile, from the same start and over the same steps as the bare world below, with every contact through
-// Jitter2's general convex test (what the bare world does): like with like, the engine's own cost on top.
-using (var game = NewPile())
-{
-    var world = PhysicsWorld.Of(game);
-    world.AllowSleeping = false;
-    world.DirectSphereContacts = false;
-    game.Step();
-    for (int i = 0; i < Warmup; i++) game.Step();
-    // The bare world steps in turn with the engine, step by step, so a change in the machine's load hits both.
-    using var raw = CreateRaw(engineSettings);
-    var general = new double[Measured];
-    var generalSim = new double[Measured];
-    var generalRest = new double[Measured];
-    var bare = new double[Measured];
-    var stages = new double[(int)World.Timings.Last][];
-    for (int k = 0; k < stages.Length; k++) stages[k] = new double[Measured];
-    long rawBefore = 0, rawAlloc = 0;
-    for (int i = 0; i < Measured; i++)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        game.Step();
-        general[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        generalSim[i] = world.LastSimulationSeconds * 1000;
-        generalRest[i] = general[i] - generalSim[i];
-        rawBefore = GC.GetAllocatedBytesForCurrentThread();
-        t0 = Stopwatch.GetTimestamp();
-        raw.Step(Dt, false);
-        bare[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        rawAlloc += GC.GetAllocatedBytesForCurrentThread() - rawBefore;
-        for (int k = 0; k < stages.Length; k++) stages[k][i] = raw.DebugTimings[k];
-    }
-    generalMs = Median(general);
-    rawMs = Median(bare);
-    Console.WriteLine($"engine step on the general test, parts (medians): Jitter2's step inside it {Median(generalSim):F3} ms, the rest of the frame (sync, write-back, pair events, frame loop) {Median(generalRest):F3} ms");
-    rawAllocPerStep = rawAlloc / (double)Measured;
-    rawStages = string.Join(", ", Enumerable.Range(0, stages.Length)
-        .Select(k => (Name: ((World.Timings)k).ToString(), Ms: Median(stages[k])))
-        .Where(x => x.Ms >= 0.01).Select(x => $"{x.Name} {x.Ms:F2} ms"));
 }
 
 // ---- particles ------------------------------------------------------------------------------------
@@ -280,8 +291,8 @@ static double Median(double[] values)
     return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
 }
 
-// The reference: the same spheres in a bare Jitter2 world with the given solver settings, warmed up.
-World CreateRaw(JitterSettings settings)
+// The reference: the same spheres in a bare Jitter2 world with the given solver settings, warmed up unless told.
+World CreateRaw(JitterSettings settings, bool warm = true)
 {
     var world = new World();
     settings.ApplyTo(world);
@@ -309,7 +320,8 @@ World CreateRaw(JitterSettings settings)
     }
     world.Gravity = new Vector3(0, -9.81f, 0);
     world.AllowDeactivation = false;
-    for (int i = 0; i < Warmup; i++) world.Step(Dt, false);
+    if (warm)
+        for (int i = 0; i < Warmup; i++) world.Step(Dt, false);
     return world;
 }
 

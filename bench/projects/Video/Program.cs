@@ -18,32 +18,35 @@ static double Median(List<double> v)
     return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
 }
 
-// One timed pass of our decoder, one thread, to RGBA: frames/s, frame count, managed bytes per frame.
-// The frame buffer is 64-byte aligned, as ffmpeg's own frames are, so both converters write to aligned rows.
-static (double Fps, long Frames, long Alloc) DecodeOursOnce(string clip)
+// One timed pass of our decoder, one thread, to RGBA: frames/s of elapsed time and of the thread's processor time
+// (which the machine's other load disturbs less), frame count, managed bytes per frame.
+// The frame buffer is a plain array of the frame's size, as the player's decoding thread uses.
+static (double Fps, double CpuFps, long Frames, long Alloc) DecodeOursOnce(string clip)
 {
     using var d = VideoDecoder.Open(clip, threads: 1);
-    var raw = GC.AllocateUninitializedArray<byte>(d.FrameBytes + 64, pinned: true);
-    Span<byte> buf;
-    unsafe { fixed (byte* p0 = raw) { int off = (int)((64 - ((nint)p0 & 63)) & 63); buf = raw.AsSpan(off, d.FrameBytes); } }
+    var buf = new byte[d.FrameBytes];
     d.ReadFrame(buf, out _); // the first frame pays for opening the codec; not timed (nor is it for ffmpeg below)
     long alloc = GC.GetAllocatedBytesForCurrentThread();
+    double cpu0 = ThreadCpu.Seconds();
     var sw = Stopwatch.StartNew();
     long frames = 1;
     while (d.ReadFrame(buf, out _)) frames++;
     sw.Stop();
-    return ((frames - 1) / sw.Elapsed.TotalSeconds, frames, (GC.GetAllocatedBytesForCurrentThread() - alloc) / Math.Max(1, frames - 1));
+    double cpu = ThreadCpu.Seconds() - cpu0;
+    return ((frames - 1) / sw.Elapsed.TotalSeconds, (frames - 1) / Math.Max(1e-6, cpu), frames,
+            (GC.GetAllocatedBytesForCurrentThread() - alloc) / Math.Max(1, frames - 1));
 }
 
 // The ffmpeg command line doing the same work: decode on one thread, convert to RGBA on one thread, and throw the
 // frames away inside the process (-f null), so no pipe limits it. Its start-up and first frame are timed on their
-// own (-frames:v 1) and taken off, as our decoder's opening is not timed either.
-static double DecodeFfmpegOnce(string clip, long frames)
+// own (-frames:v 1) and taken off, as our decoder's opening is not timed either. Its processor time (user and
+// system, all its threads) is what its -benchmark line reports.
+static (double Fps, double CpuFps) DecodeFfmpegOnce(string clip, long frames)
 {
-    static double Run(string clip, int? limit)
+    static (double Wall, double Cpu) Run(string clip, int? limit)
     {
         var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        var a = new List<string> { "-hide_banner", "-nostdin", "-loglevel", "error", "-threads", "1", "-filter_threads", "1", "-i", clip, "-an" };
+        var a = new List<string> { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "info", "-benchmark", "-threads", "1", "-filter_threads", "1", "-i", clip, "-an" };
         if (limit is int n) a.AddRange(["-frames:v", n.ToString()]);
         a.AddRange(["-threads", "1", "-pix_fmt", "rgba", "-f", "null", "-"]);
         foreach (var x in a) psi.ArgumentList.Add(x);
@@ -54,39 +57,45 @@ static double DecodeFfmpegOnce(string clip, long frames)
         p.WaitForExit();
         sw.Stop();
         if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + err);
-        return sw.Elapsed.TotalSeconds;
+        var bench = System.Text.RegularExpressions.Regex.Match(err, @"bench: utime=([0-9.]+)s stime=([0-9.]+)s");
+        if (!bench.Success) throw new InvalidOperationException("ffmpeg printed no -benchmark line: " + err);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return (sw.Elapsed.TotalSeconds, double.Parse(bench.Groups[1].Value, inv) + double.Parse(bench.Groups[2].Value, inv));
     }
-    double one = Run(clip, 1);
-    double all = Run(clip, null);
-    return (frames - 1) / Math.Max(1e-6, all - one);
+    var one = Run(clip, 1);
+    var all = Run(clip, null);
+    return ((frames - 1) / Math.Max(1e-6, all.Wall - one.Wall), (frames - 1) / Math.Max(1e-6, all.Cpu - one.Cpu));
 }
 
-// Ours and the reference in alternating rounds, so a change in the machine's load hits both; the ratio is the
-// median of the rounds' ratios.
-static (double Ours, double Ffmpeg, double Ratio) Compare(string clip, string label)
+// Ours and the reference in alternating rounds, so a change in the machine's load hits both; each ratio is the
+// median of the rounds' ratios: by elapsed time, and by processor time.
+static (double Ours, double Ffmpeg, double Ratio, double CpuRatio) Compare(string clip, string label)
 {
-    const int CompareRounds = 5;
+    const int CompareRounds = 9;
     var ours = new List<double>();
     var theirs = new List<double>();
     var ratios = new List<double>();
+    var cpuRatios = new List<double>();
     long frames = 0, alloc = 0;
     for (int r = 0; r < CompareRounds; r++)
     {
         var o = DecodeOursOnce(clip);
         frames = o.Frames; alloc = o.Alloc;
-        double f = DecodeFfmpegOnce(clip, frames);
-        ours.Add(o.Fps); theirs.Add(f); ratios.Add(o.Fps / f);
+        var f = DecodeFfmpegOnce(clip, frames);
+        ours.Add(o.Fps); theirs.Add(f.Fps); ratios.Add(o.Fps / f.Fps); cpuRatios.Add(o.CpuFps / f.CpuFps);
     }
-    var result = (Median(ours), Median(theirs), Median(ratios));
+    var result = (Median(ours), Median(theirs), Median(ratios), Median(cpuRatios));
     Console.WriteLine($"{label}: our decoder, one thread, to RGBA: {result.Item1:0.0} frames/s ({frames} frames, {alloc} managed bytes a frame); " +
-                      $"ffmpeg, one decoding and one filter thread, RGBA into -f null: {result.Item2:0.0} frames/s; ours/ffmpeg {result.Item3:0.00} (medians of {CompareRounds} alternating rounds)");
+                      $"ffmpeg, one decoding and one filter thread, RGBA into -f null: {result.Item2:0.0} frames/s; ours/ffmpeg {result.Item3:0.00}, " +
+                      $"by processor time {result.Item4:0.00} (medians of {CompareRounds} alternating rounds; rounds by elapsed time " +
+                      $"{string.Join(" ", ratios.Select(x => x.ToString("0.00")))})");
     return result;
 }
 
-var (fps, _, vsFfmpeg) = Compare(clip, "testsrc2 1080p");
+var (fps, _, vsFfmpeg, cpuVsFfmpeg) = Compare(clip, "testsrc2 1080p");
 double clipFps;
-using (var probe = VideoDecoder.Open(clip)) clipFps = probe.FrameRate;
-double naturalVs = natural != null ? Compare(natural, "photograph film 1080p").Ratio : double.NaN;
+using (var probe = VideoDecoder.Open(clip)) clipFps = probe.Info.FrameRate;
+var naturalVs = natural != null ? Compare(natural, "photograph film 1080p") : (0, 0, double.NaN, double.NaN);
 
 {
     using var d = VideoDecoder.Open(clip, threads: 1);
@@ -166,7 +175,8 @@ var paced = PlayInApp(clip, 60, "app while playing, paced at 60");
 var unpaced = PlayInApp(clip, 0, "app while playing, unpaced");
 Console.WriteLine($"video frames shown per second of video: {paced.ShownFps:0.0} of the clip's {clipFps:0}");
 
-Console.WriteLine($"decode_x_realtime={fps / clipFps:0.0} vs_ffmpeg={vsFfmpeg:0.00} natural_vs_ffmpeg={naturalVs:0.00} app_fps_playing={paced.AppFps} " +
+Console.WriteLine($"decode_x_realtime={fps / clipFps:0.0} vs_ffmpeg={vsFfmpeg:0.00} natural_vs_ffmpeg={naturalVs.Ratio:0.00} " +
+                  $"cpu_vs_ffmpeg={cpuVsFfmpeg:0.00} natural_cpu_vs_ffmpeg={naturalVs.CpuRatio:0.00} app_fps_playing={paced.AppFps} " +
                   $"video_shown_fps={paced.ShownFps:0.0} unpaced_frame_ms={unpaced.MedianMs:0.00}");
 
 sealed class FrameMeter : Behaviour
@@ -186,4 +196,23 @@ sealed class FrameMeter : Behaviour
         FrameTimes.Add(_sw.Elapsed.TotalSeconds);
         _sw.Restart();
     }
+}
+
+static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Timespec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec time);
+
+    private const int ThreadCpuTimeClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    /// <summary>Processor time the calling thread has used.</summary>
+    public static double Seconds() =>
+        ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : throw new InvalidOperationException("clock_gettime failed");
 }

@@ -13,20 +13,20 @@ public sealed class AudioClip : IAsset
     /// <summary>Sounds longer than this many seconds stream unless told otherwise.</summary>
     public const double StreamAboveSeconds = 20;
 
-    private readonly float[]? _samples;   // interleaved, mixer format, when decoded whole
-    private readonly string? _path;       // streamed from this file …
-    private readonly byte[]? _bytes;      // … or from these bytes
-
-    private AudioClip(string name, float[]? samples, string? path, byte[]? bytes, int sourceRate, int sourceChannels, long mixFrames)
+    /// <summary>Where a sound is decoded from: a file (a path or a "file://" address), or a whole file's bytes.</summary>
+    private sealed record SoundFile(string Name, byte[]? Bytes)
     {
-        Name = name;
-        _samples = samples;
-        _path = path;
-        _bytes = bytes;
-        Frequency = sourceRate;
-        Channels = sourceChannels;
-        MixFrames = mixFrames;
+        public AudioDecoder Open() =>
+            Bytes != null
+                ? AudioDecoder.Open(Name, Bytes, MediaSystem.MixRate, MediaSystem.MixChannels)
+                : AudioDecoder.Open(VideoDecoder.LocalPath(Name), MediaSystem.MixRate, MediaSystem.MixChannels);
     }
+
+    private readonly float[]? _samples;   // interleaved, mixer format, when decoded whole
+    private readonly SoundFile? _file;    // else streamed from here
+
+    private AudioClip(string name, float[]? samples, SoundFile? file, int sourceRate, int sourceChannels, long mixFrames) =>
+        (Name, _samples, _file, Frequency, Channels, MixFrames) = (name, samples, file, sourceRate, sourceChannels, mixFrames);
 
     public string Name { get; }
 
@@ -50,18 +50,10 @@ public sealed class AudioClip : IAsset
     internal ReadOnlySpan<float> MixSamples => _samples;
 
     /// <summary>Loads a sound file; long sounds stream from the file unless <paramref name="loadType"/> says otherwise.</summary>
-    public static AudioClip Load(string path, AudioClipLoadType? loadType = null)
-    {
-        using var decoder = AudioDecoder.Open(VideoDecoder.LocalPath(path), MediaSystem.MixRate, MediaSystem.MixChannels);
-        return Make(Path.GetFileNameWithoutExtension(path), decoder, path, null, loadType);
-    }
+    public static AudioClip Load(string path, AudioClipLoadType? loadType = null) => Make(new SoundFile(path, null), loadType);
 
     /// <summary>Makes a clip from the bytes of a whole sound file.</summary>
-    public static AudioClip FromBytes(string name, byte[] file, AudioClipLoadType? loadType = null)
-    {
-        using var decoder = AudioDecoder.Open(name, file, MediaSystem.MixRate, MediaSystem.MixChannels);
-        return Make(Path.GetFileNameWithoutExtension(name), decoder, null, file, loadType);
-    }
+    public static AudioClip FromBytes(string name, byte[] file, AudioClipLoadType? loadType = null) => Make(new SoundFile(name, file), loadType);
 
     /// <summary>Makes a clip from samples (interleaved, <paramref name="channels"/> 1 or 2, at <paramref name="rate"/>).</summary>
     public static AudioClip Create(string name, ReadOnlySpan<float> samples, int channels, int rate)
@@ -84,20 +76,22 @@ public sealed class AudioClip : IAsset
                 mix[i * 2 + c] = samples[(int)(a * channels + sc)] * (1 - f) + samples[(int)(b * channels + sc)] * f;
             }
         }
-        return new AudioClip(name, mix, null, null, rate, channels, frames);
+        return new AudioClip(name, mix, null, rate, channels, frames);
     }
 
-    private static AudioClip Make(string name, AudioDecoder decoder, string? path, byte[]? bytes, AudioClipLoadType? loadType)
+    private static AudioClip Make(SoundFile file, AudioClipLoadType? loadType)
     {
+        string name = Path.GetFileNameWithoutExtension(file.Name);
+        using var decoder = file.Open();
         bool stream = loadType == AudioClipLoadType.Streaming
                       || (loadType == null && (decoder.Duration <= 0 || decoder.Duration > StreamAboveSeconds));
         if (stream)
         {
             long frames = (long)Math.Round(decoder.Duration * MediaSystem.MixRate);
-            return new AudioClip(name, null, path, bytes, decoder.SourceRate, decoder.SourceChannels, frames);
+            return new AudioClip(name, null, file, decoder.SourceRate, decoder.SourceChannels, frames);
         }
         var samples = DecodeAll(decoder);
-        return new AudioClip(name, samples, null, null, decoder.SourceRate, decoder.SourceChannels, samples.Length / MediaSystem.MixChannels);
+        return new AudioClip(name, samples, null, decoder.SourceRate, decoder.SourceChannels, samples.Length / MediaSystem.MixChannels);
     }
 
     private static float[] DecodeAll(AudioDecoder decoder)
@@ -118,10 +112,7 @@ public sealed class AudioClip : IAsset
     }
 
     /// <summary>A new decoder for streaming this clip, positioned at its start.</summary>
-    internal AudioDecoder OpenStream() =>
-        _path != null
-            ? AudioDecoder.Open(VideoDecoder.LocalPath(_path), MediaSystem.MixRate, MediaSystem.MixChannels)
-            : AudioDecoder.Open(Name, _bytes!, MediaSystem.MixRate, MediaSystem.MixChannels);
+    internal AudioDecoder OpenStream() => _file!.Open();
 
     /// <summary>A stream was played to its end: this is the clip's true length.</summary>
     internal void StreamEndedAt(long mixFrames)

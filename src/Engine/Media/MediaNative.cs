@@ -35,7 +35,7 @@ internal static unsafe class MediaNative
 
     private static readonly object s_gate = new();
     private static bool s_loaded;
-    private static string? s_failure;
+    private static MediaUnavailableException? s_failure;
 
     public static delegate* unmanaged<nint, int, byte*, int, nint> VideoOpen;
     public static delegate* unmanaged<nint, NativeMediaInfo*, void> VideoInfo;
@@ -56,11 +56,23 @@ internal static unsafe class MediaNative
     /// <summary>Loads and checks the shim; throws <see cref="MediaUnavailableException"/> with the reason.</summary>
     public static void EnsureLoaded()
     {
-        if (s_loaded) return;
+        if (LoadOnce() is { } failure) throw new MediaUnavailableException(failure.Message, failure.InnerException);
+    }
+
+    /// <summary>True when the media libraries can be used; the reason otherwise.</summary>
+    public static bool TryEnsureLoaded(out string? reason)
+    {
+        reason = LoadOnce()?.Message;
+        return reason == null;
+    }
+
+    /// <summary>Loads the shim on the first call; null once it is loaded, else why it cannot be (every call after).</summary>
+    private static MediaUnavailableException? LoadOnce()
+    {
+        if (s_loaded) return null;
         lock (s_gate)
         {
-            if (s_loaded) return;
-            if (s_failure != null) throw new MediaUnavailableException(s_failure);
+            if (s_loaded || s_failure != null) return s_failure;
             try
             {
                 Load();
@@ -68,25 +80,9 @@ internal static unsafe class MediaNative
             }
             catch (MediaUnavailableException ex)
             {
-                s_failure = ex.Message;
-                throw;
+                s_failure = ex;
             }
-        }
-    }
-
-    /// <summary>True when the media libraries can be used; the reason otherwise.</summary>
-    public static bool TryEnsureLoaded(out string? reason)
-    {
-        try
-        {
-            EnsureLoaded();
-            reason = null;
-            return true;
-        }
-        catch (MediaUnavailableException ex)
-        {
-            reason = ex.Message;
-            return false;
+            return s_failure;
         }
     }
 

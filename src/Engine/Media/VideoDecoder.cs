@@ -7,6 +7,20 @@ namespace Corvana.Engine;
 public class MediaException(string message) : IOException(message);
 
 /// <summary>
+/// What a video file holds, as its container and streams tell. <see cref="FrameCount"/> is the container's count
+/// when it has one (<see cref="FrameCountExact"/>), else estimated from the duration.
+/// </summary>
+public readonly record struct VideoInfo(
+    int Width, int Height, double FrameRate, long FrameCount, bool FrameCountExact, double Duration,
+    bool HasAudio, int AudioSampleRate, int AudioChannels)
+{
+    internal VideoInfo(in NativeMediaInfo i)
+        : this(i.Width, i.Height, i.Fps, i.FrameCount, i.FrameCountExact != 0, i.Duration, i.HasAudio != 0, i.SampleRate, i.Channels)
+    {
+    }
+}
+
+/// <summary>
 /// Decodes the video stream of one file to RGBA frames (rows top-down, 4 bytes a pixel) with their exact frame
 /// numbers. Not thread-safe: one thread uses one decoder at a time. No managed allocation per frame.
 /// </summary>
@@ -18,35 +32,17 @@ public sealed unsafe class VideoDecoder : IDisposable
     {
         _handle = handle;
         Path = path;
-        Width = info.Width;
-        Height = info.Height;
-        FrameRate = info.Fps;
-        FrameCount = info.FrameCount;
-        FrameCountExact = info.FrameCountExact != 0;
-        Duration = info.Duration;
-        HasAudio = info.HasAudio != 0;
-        AudioSampleRate = info.SampleRate;
-        AudioChannels = info.Channels;
+        Info = new VideoInfo(info);
     }
 
     public string Path { get; }
-    public int Width { get; }
-    public int Height { get; }
-    public double FrameRate { get; }
-
-    /// <summary>Frames in the stream: the container's count when it has one, else estimated from the duration.</summary>
-    public long FrameCount { get; }
-    public bool FrameCountExact { get; }
-    public double Duration { get; }
-    public bool HasAudio { get; }
-    public int AudioSampleRate { get; }
-    public int AudioChannels { get; }
+    public VideoInfo Info { get; }
 
     /// <summary>The number of the frame read last (-1 before the first).</summary>
     public long LastFrame { get; private set; } = -1;
 
     /// <summary>Bytes of one RGBA frame.</summary>
-    public int FrameBytes => Width * Height * 4;
+    public int FrameBytes => Info.Width * Info.Height * 4;
 
     /// <summary>Opens a file; <paramref name="threads"/> decoder threads (1 decodes on the calling thread only).</summary>
     public static VideoDecoder Open(string path, int threads = 1)

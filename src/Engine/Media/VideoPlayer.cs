@@ -124,29 +124,13 @@ public sealed class VideoPlayer : Behaviour
     /// texture; a plain texture gets a copy of every frame.
     /// </summary>
     [NotInScene]
-    public Texture? TargetTexture
-    {
-        get => _targetTexture;
-        set
-        {
-            _targetTexture = value;
-            if (_texture != null) Route(_texture);
-        }
-    }
+    public Texture? TargetTexture { get => _targetTexture; set { _targetTexture = value; Reroute(); } }
 
     private Texture? _targetTexture;
 
     /// <summary>With <see cref="VideoRenderMode.MaterialOverride"/>: the renderer whose material shows the frames (default: the one on this object).</summary>
     [SceneField]
-    public MeshRenderer? TargetMaterialRenderer
-    {
-        get => _targetRenderer;
-        set
-        {
-            _targetRenderer = value;
-            if (_texture != null) Route(_texture);
-        }
-    }
+    public MeshRenderer? TargetMaterialRenderer { get => _targetRenderer; set { _targetRenderer = value; Reroute(); } }
 
     private MeshRenderer? _targetRenderer;
 
@@ -191,9 +175,9 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The last error, or null.</summary>
     public string? Error => _error;
 
-    public int Width => _stream != null && _prepared ? _stream.Width : 0;
-    public int Height => _stream != null && _prepared ? _stream.Height : 0;
-    public float FrameRate => _stream != null && _prepared ? (float)_stream.FrameRate : 0f;
+    public int Width => _stream != null && _prepared ? _stream.Info.Width : 0;
+    public int Height => _stream != null && _prepared ? _stream.Info.Height : 0;
+    public float FrameRate => _stream != null && _prepared ? (float)_stream.Info.FrameRate : 0f;
 
     /// <summary>Frames in the video (counted exactly once it has been played to the end).</summary>
     public long FrameCount
@@ -202,7 +186,7 @@ public sealed class VideoPlayer : Behaviour
         {
             if (_stream == null || !_prepared) return 0;
             long known = _stream.KnownLength;
-            return known > 0 ? known : _stream.FrameCount;
+            return known > 0 ? known : _stream.Info.FrameCount;
         }
     }
 
@@ -210,7 +194,7 @@ public sealed class VideoPlayer : Behaviour
     public double Length => FrameRate > 0 ? FrameCount / (double)FrameRate : 0;
 
     /// <summary>True when the video has a sound track.</summary>
-    public bool HasAudio => _stream != null && _prepared && _stream.HasAudio;
+    public bool HasAudio => _stream != null && _prepared && _stream.Info.HasAudio;
 
     /// <summary>The picture on show, RGBA with rows top-down (null until prepared).</summary>
     public Texture2D? Texture => _texture;
@@ -363,7 +347,7 @@ public sealed class VideoPlayer : Behaviour
         _reachedEnd = false;
         _seekTarget = frame;
         _awaitingSeek = true;
-        double fps = _stream!.FrameRate;
+        double fps = _stream!.Info.FrameRate;
         _time = seconds.HasValue && (long)Math.Floor(seconds.Value * fps + 1e-6) == frame ? seconds.Value : frame / fps;
         _stream.SetDue(_pass, frame);
         _stream.Seek(frame, _pass);
@@ -417,7 +401,7 @@ public sealed class VideoPlayer : Behaviour
         SyncAudio();
     }
 
-    private long TargetFrame() => (long)Math.Floor(_time * _stream!.FrameRate + 1e-6);
+    private long TargetFrame() => (long)Math.Floor(_time * _stream!.Info.FrameRate + 1e-6);
 
     /// <summary>On a manual clock every run must show the same frames, so the main thread waits for the decoder.</summary>
     private bool Deterministic => Object.Game.Time.Clock is ManualClock;
@@ -461,11 +445,17 @@ public sealed class VideoPlayer : Behaviour
     private void Show(VideoStream.Slot slot)
     {
         var tex = _texture!;
-        tex.SetPixels(slot.Pixels, _stream!.Width, _stream.Height);
+        tex.SetPixels(slot.Pixels, _stream!.Info.Width, _stream.Info.Height);
         _shown = slot.Frame;
         Route(tex);
         TargetSink?.SetPixels(tex.Pixels, tex.Width, tex.Height);
         FrameReady?.Invoke(this, slot.Frame);
+    }
+
+    /// <summary>A target changed: it shows the picture at once when there is one.</summary>
+    private void Reroute()
+    {
+        if (_texture != null) Route(_texture);
     }
 
     /// <summary>Makes the render target or material show the player's texture.</summary>
@@ -489,10 +479,10 @@ public sealed class VideoPlayer : Behaviour
     {
         length = _stream!.KnownLength;
         if (length <= 0) return false;
-        if (!_truncationReported && _stream.FrameCountExact && length < _stream.FrameCount - 1)
+        if (!_truncationReported && _stream.Info.FrameCountExact && length < _stream.Info.FrameCount - 1)
         {
             _truncationReported = true;
-            string msg = $"the video ended at frame {length} of {_stream.FrameCount}: the file is damaged or cut short";
+            string msg = $"the video ended at frame {length} of {_stream.Info.FrameCount}: the file is damaged or cut short";
             _error = msg;
             Log.Error($"Video \"{Url}\": {msg}");
             ErrorReceived?.Invoke(this, msg);
@@ -504,7 +494,7 @@ public sealed class VideoPlayer : Behaviour
     {
         if (IsLooping)
         {
-            _time = Math.Max(0, _time - length / _stream!.FrameRate);
+            _time = Math.Max(0, _time - length / _stream!.Info.FrameRate);
             _pass++;
             if (_stream!.AtEnd) SeekToFrame(0, _time); // looping was switched on after the decoder had stopped
             if (_audioSource != null && _audioClip != null)
@@ -517,7 +507,7 @@ public sealed class VideoPlayer : Behaviour
         }
         _playing = false;
         _reachedEnd = true;
-        _time = length / _stream!.FrameRate;
+        _time = length / _stream!.Info.FrameRate;
         _audioSource?.Stop();
         LoopPointReached?.Invoke(this);
     }
@@ -526,7 +516,7 @@ public sealed class VideoPlayer : Behaviour
     {
         var stream = _stream!;
         _prepared = true;
-        _texture = new Texture2D(stream.Width, stream.Height, Path.GetFileNameWithoutExtension(Url));
+        _texture = new Texture2D(stream.Info.Width, stream.Info.Height, Path.GetFileNameWithoutExtension(Url));
         stream.Looping = IsLooping;
         SetUpAudio();
         long start = _pendingSeek;

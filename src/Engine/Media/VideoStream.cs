@@ -54,13 +54,9 @@ internal sealed class VideoStream : IDisposable
 
     public bool Prepared => _prepared;
     public string? Error => _error;
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-    public double FrameRate { get; private set; }
-    public long FrameCount { get; private set; }
-    public bool FrameCountExact { get; private set; }
-    public double Duration { get; private set; }
-    public bool HasAudio { get; private set; }
+
+    /// <summary>The video's facts, once <see cref="Prepared"/>.</summary>
+    public VideoInfo Info { get; private set; }
 
     /// <summary>The video's sound track as a streamed clip, when asked for and present.</summary>
     public AudioClip? Sound { get; private set; }
@@ -148,14 +144,8 @@ internal sealed class VideoStream : IDisposable
         try
         {
             decoder = VideoDecoder.Open(VideoDecoder.LocalPath(_path), _threads);
-            Width = decoder.Width;
-            Height = decoder.Height;
-            FrameRate = decoder.FrameRate;
-            FrameCount = decoder.FrameCount;
-            FrameCountExact = decoder.FrameCountExact;
-            Duration = decoder.Duration;
-            HasAudio = decoder.HasAudio;
-            if (HasAudio && _loadSound && !VideoDecoder.IsRemote(_path))
+            Info = decoder.Info;
+            if (Info.HasAudio && _loadSound && !VideoDecoder.IsRemote(_path))
             {
                 try { Sound = AudioClip.Load(_path, AudioClipLoadType.Streaming); }
                 catch (MediaException ex) { SoundError = ex.Message; }

@@ -26,8 +26,9 @@ public abstract class Collider : Behaviour
     internal Vector3 RelativePosition;
     internal Quaternion RelativeRotation = Quaternion.Identity;
     internal long Serial;
-    internal int ListenerFlags, ListenerKey = -1;
-    internal Behaviour? ListenerLast;
+    internal Transform OwnTransform = null!; // this object's transform, kept at hand for the sync
+    internal long BodySearchKey = -1; // what the search for its body depended on when it last ran
+    internal int ListenerFlags, ListenerAt = -1; // the callbacks its side listens to, as of SceneObject.BehaviourListChanges
     internal RigidBody? ListenerBody;
 
     /// <summary>Triggers detect overlaps and report them; they never push.</summary>
@@ -35,7 +36,7 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; Invalidate(); } }
+        set => SetShapeField(ref _isTrigger, value);
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
@@ -43,7 +44,7 @@ public abstract class Collider : Behaviour
     public Vector3 Center
     {
         get => _center;
-        set { if (_center != value) { _center = value; Invalidate(); } }
+        set => SetShapeField(ref _center, value);
     }
 
     /// <summary>Whether navigation meshes built from static geometry walk on it, around it, or ignore it.</summary>
@@ -107,6 +108,14 @@ public abstract class Collider : Behaviour
     /// <summary>Rebuild the shape on the next physics sync (size, centre or trigger flag changed).</summary>
     protected void Invalidate() => ShapeDirty = true;
 
+    /// <summary>Sets a field the shape is built from, rebuilding the shape only when the value changes.</summary>
+    protected void SetShapeField<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Invalidate();
+    }
+
     /// <summary>The Jitter shapes of this collider in the space of its body, already scaled.</summary>
     internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);
 
@@ -131,7 +140,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { if (_size != value) { _size = value; Invalidate(); } }
+        set => SetShapeField(ref _size, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
@@ -150,7 +159,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (_radius != value) { _radius = value; Invalidate(); } }
+        set => SetShapeField(ref _radius, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into) =>
@@ -167,14 +176,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (_radius != value) { _radius = value; Invalidate(); } }
+        set => SetShapeField(ref _radius, value);
     }
 
     [SceneField]
     public float Height
     {
         get => _height;
-        set { if (_height != value) { _height = value; Invalidate(); } }
+        set => SetShapeField(ref _height, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
@@ -273,36 +282,154 @@ public sealed class MeshCollider : Collider
     }
 }
 
-/// <summary>A Jitter shape that knows its collider: the collider's shape moved into its body's space.</summary>
-internal sealed class ColliderShape : TransformedShape
+/// <summary>
+/// A Jitter shape that knows its collider: the collider's shape placed on its body. Spheres and boxes answer the
+/// simulation's questions (support points, bounds) themselves, as the plain shapes do, so the general contact test
+/// costs no more for them than for a bare sphere or box; other shapes, turned boxes and the mass properties go through
+/// Jitter's own transformed shape.
+/// </summary>
+internal abstract class ColliderShape : RigidBodyShape
 {
-    public ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
-        : base(inner, translation, rotation)
+    private readonly RigidBodyShape _inner;
+    private TransformedShape? _placed;
+    private JMatrix _turn;
+    protected JVector Offset;
+
+    protected ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
     {
         Owner = owner;
-        switch (inner)
-        {
-            case SphereShape sphere:
-                Kind = ColliderShapeKind.Sphere;
-                Radius = sphere.Radius;
-                break;
-            case BoxShape box:
-                Kind = ColliderShapeKind.Box;
-                HalfSize = (Vector3)box.Size * 0.5f;
-                break;
-        }
+        BuiltAsTrigger = owner.IsTrigger;
+        _inner = inner;
+        Offset = translation;
+        Transformation = rotation;
     }
+
+    /// <summary>
+    /// The plain shape placed on the body by Jitter, made when first needed (the mass properties; everything for
+    /// other shapes), so the shapes the simulation reads on every step lie close together.
+    /// </summary>
+    protected TransformedShape Placed => _placed ??= new TransformedShape(_inner, Offset, _turn);
+
+    /// <summary>The shape for a plain Jitter shape of a collider, placed on the body at the offset and turn given.</summary>
+    public static ColliderShape Create(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation) => inner switch
+    {
+        SphereShape sphere => new SphereColliderShape(owner, sphere, translation, rotation),
+        BoxShape box => new BoxColliderShape(owner, box, translation, rotation),
+        _ => new PlacedColliderShape(owner, inner, translation, rotation),
+    };
 
     public Collider Owner { get; }
 
+    /// <summary>Whether the collider was a trigger when this shape was built (a change builds new shapes).</summary>
+    public bool BuiltAsTrigger { get; }
+
     /// <summary>Spheres and boxes touch through a direct test; other shapes through the general convex one.</summary>
-    public ColliderShapeKind Kind { get; }
+    public ColliderShapeKind Kind { get; protected init; }
 
     /// <summary>The sphere's radius (spheres only; a changed size builds a new shape).</summary>
-    public float Radius { get; }
+    public float Radius { get; protected init; }
 
     /// <summary>Half the box's size (boxes only).</summary>
-    public Vector3 HalfSize { get; }
+    public Vector3 HalfSize { get; protected init; }
+
+    /// <summary>Where the collider's shape sits on its body.</summary>
+    public JVector Translation
+    {
+        get => Offset;
+        set
+        {
+            Offset = value;
+            if (_placed != null) _placed.Translation = value;
+        }
+    }
+
+    /// <summary>How the collider's shape is turned on its body.</summary>
+    public JMatrix Transformation
+    {
+        get => _turn;
+        set
+        {
+            _turn = value;
+            Turned = !value.Equals(JMatrix.Identity);
+            if (_placed != null) _placed.Transformation = value;
+        }
+    }
+
+    /// <summary>Whether the shape is turned on its body (not the identity).</summary>
+    protected bool Turned { get; private set; }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass) =>
+        Placed.CalculateMassInertia(out inertia, out com, out mass);
+}
+
+internal sealed class SphereColliderShape : ColliderShape
+{
+    public SphereColliderShape(Collider owner, SphereShape sphere, JVector translation, JMatrix rotation)
+        : base(owner, sphere, translation, rotation)
+    {
+        Kind = ColliderShapeKind.Sphere;
+        Radius = sphere.Radius;
+    }
+
+    // A sphere's farthest point along a direction does not depend on how it is turned.
+    public override void SupportMap(in JVector direction, out JVector result) =>
+        result = JVector.Normalize(direction) * Radius + Offset;
+
+    public override void GetCenter(out JVector point) => point = Offset;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        JVector centre = position + JVector.Transform(Offset, orientation);
+        var r = new JVector(Radius);
+        box = new JBoundingBox(centre - r, centre + r);
+    }
+}
+
+internal sealed class BoxColliderShape : ColliderShape
+{
+    private readonly BoxShape _box;
+
+    public BoxColliderShape(Collider owner, BoxShape box, JVector translation, JMatrix rotation)
+        : base(owner, box, translation, rotation)
+    {
+        _box = box;
+        Kind = ColliderShapeKind.Box;
+        HalfSize = (Vector3)box.Size * 0.5f;
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        if (Turned)
+        {
+            Placed.SupportMap(direction, out result);
+            return;
+        }
+        var h = HalfSize;
+        result = new JVector(MathF.CopySign(h.X, direction.X), MathF.CopySign(h.Y, direction.Y), MathF.CopySign(h.Z, direction.Z)) + Offset;
+    }
+
+    public override void GetCenter(out JVector point) => point = Offset;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        if (Turned) Placed.CalculateBoundingBox(orientation, position, out box);
+        else _box.CalculateBoundingBox(orientation, position + JVector.Transform(Offset, orientation), out box);
+    }
+}
+
+/// <summary>Capsules and triangles: everything through Jitter's transformed shape.</summary>
+internal sealed class PlacedColliderShape : ColliderShape
+{
+    public PlacedColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(owner, inner, translation, rotation)
+    {
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result) => Placed.SupportMap(direction, out result);
+    public override void GetCenter(out JVector point) => Placed.GetCenter(out point);
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box) =>
+        Placed.CalculateBoundingBox(orientation, position, out box);
 }
 
 internal enum ColliderShapeKind : byte { Other, Sphere, Box }

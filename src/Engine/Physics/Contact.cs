@@ -9,20 +9,11 @@ namespace Corvana.Engine;
 /// </summary>
 public readonly struct Contact
 {
-    internal Contact(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
-    {
-        Collider = self;
-        OtherCollider = other;
-        Point = point;
-        Normal = normal;
-        RelativeVelocity = relativeVelocity;
-    }
-
     /// <summary>This side's collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; internal init; }
 
     /// <summary>The collider touched.</summary>
-    public Collider OtherCollider { get; }
+    public Collider OtherCollider { get; internal init; }
 
     /// <summary>The body of the other collider; null when it is static geometry.</summary>
     public RigidBody? OtherBody => OtherCollider.AttachedRigidBody;
@@ -31,13 +22,23 @@ public readonly struct Contact
     public SceneObject OtherObject => OtherBody?.Object ?? OtherCollider.Object;
 
     /// <summary>A point of the touch in world space (zero for an ended contact).</summary>
-    public Vector3 Point { get; }
+    public Vector3 Point { get; internal init; }
 
     /// <summary>Unit normal pointing from the other collider towards this one (zero for an ended contact).</summary>
-    public Vector3 Normal { get; }
+    public Vector3 Normal { get; internal init; }
 
     /// <summary>Velocity of this side relative to the other at the moment of the event.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; internal init; }
+
+    /// <summary>The same touch seen from the other side.</summary>
+    internal Contact Reversed => new()
+    {
+        Collider = OtherCollider,
+        OtherCollider = Collider,
+        Point = Point,
+        Normal = -Normal,
+        RelativeVelocity = -RelativeVelocity,
+    };
 
     public override string ToString() => $"{Collider.Object.Name} touches {OtherCollider.Object.Name}";
 }

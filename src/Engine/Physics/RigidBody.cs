@@ -57,6 +57,8 @@ public sealed class RigidBody : Behaviour
 
     // Set by the physics world.
     internal JBody? Jitter;
+    internal Jitter2.Unmanaged.JHandle<RigidBodyData> JitterData; // the body's data, valid while Jitter is set
+    internal Transform OwnTransform = null!; // this object's transform, kept at hand for the step
     internal bool Registered;
     internal bool MassDirty = true;
     internal bool SettingsDirty = true;

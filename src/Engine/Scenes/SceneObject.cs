@@ -79,12 +79,19 @@ public sealed class SceneObject
         var b = (Behaviour)Activator.CreateInstance(type)!;
         b.Attach(this);
         _behaviours.Add(b);
+        Interlocked.Increment(ref BehaviourListChanges);
         Game.Loop.Register(b);
         if (runCreate) Game.Loop.Awaken(b);
         return b;
     }
 
-    internal void RemoveBehaviour(Behaviour b) => _behaviours.Remove(b);
+    internal void RemoveBehaviour(Behaviour b)
+    {
+        if (_behaviours.Remove(b)) Interlocked.Increment(ref BehaviourListChanges);
+    }
+
+    /// <summary>Counts changes to any object's behaviours, in every game (the physics world caches who listens for contacts).</summary>
+    internal static int BehaviourListChanges;
 
     public T? GetBehaviour<T>() where T : class
     {
@@ -270,6 +277,7 @@ public sealed class SceneObject
         foreach (var c in Transform.Children.ToArray()) c.Object.DestroyNow();
         foreach (var b in _behaviours.ToArray()) Game.Loop.DestroyBehaviourNow(b);
         _behaviours.Clear();
+        Interlocked.Increment(ref BehaviourListChanges);
         if (Transform.Parent != null) Transform.Parent.DetachChild(Transform);
         else Scene.RemoveRoot(this);
         IsDestroyed = true;

@@ -3,40 +3,60 @@ namespace Corvana.Engine.Tests.Media;
 [Collection("media")]
 public sealed class VideoDecoderTests(MediaClips clips)
 {
+    // The converter works in groups of 16 pixels: widths that are a multiple of it convert straight into the caller's
+    // rows, other widths in two parts. Every frame must equal ffmpeg's own RGBA conversion of it, to the byte, and
+    // nothing may be written past the picture.
     [Theory]
-    [InlineData(360, 720)]   // 1440 bytes a row: the converter's vector code ran 32 bytes past the last row
-    [InlineData(420, 594)]
-    [InlineData(322, 180)]
-    public void Conversion_writes_exactly_the_picture_whatever_its_width(int width, int height)
+    [InlineData(360, 720, "yuv420p")]   // 1440 bytes a row: the vector code ran 32 bytes past the last row
+    [InlineData(420, 594, "yuv420p")]   // 4 columns past a multiple of 16: the vector code left them unconverted
+    [InlineData(100, 60, "yuv420p")]
+    [InlineData(322, 180, "yuv420p")]
+    [InlineData(1080, 64, "yuv420p")]   // a portrait film's width
+    [InlineData(320, 240, "yuv420p")]
+    [InlineData(420, 100, "yuv422p")]
+    [InlineData(420, 100, "yuv444p")]   // converted through padded rows
+    [InlineData(320, 100, "yuv444p")]
+    public void Every_frame_equals_ffmpegs_conversion_and_nothing_is_written_past_it(int width, int height, string format)
     {
-        string clip = Path.Combine(clips.Folder, $"odd-{width}x{height}.mp4");
-        MediaClips.Ffmpeg("-f", "lavfi", "-i", $"testsrc=size={width}x{height}:rate=10:duration=0.5", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", clip);
+        string clip = Path.Combine(clips.Folder, $"odd-{width}x{height}-{format}.mp4");
+        string reference = Path.ChangeExtension(clip, ".rgba");
+        MediaClips.Ffmpeg("-f", "lavfi", "-i", $"testsrc2=size={width}x{height}:rate=10:duration=0.5", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", format, clip);
+        MediaClips.Ffmpeg("-i", clip, "-pix_fmt", "rgba", "-f", "rawvideo", reference);
+        var expected = File.ReadAllBytes(reference);
         using var d = VideoDecoder.Open(clip, threads: 1);
         Assert.Equal(width * height * 4, d.FrameBytes);
+        Assert.Equal(5 * d.FrameBytes, expected.Length);
         var buf = new byte[d.FrameBytes + 256];
         int frames = 0;
         while (true)
         {
-            Array.Fill(buf, (byte)0xAB, d.FrameBytes, 256);
-            if (!d.ReadFrame(buf, out _)) break;
-            frames++;
+            Array.Fill(buf, (byte)0xAB);
+            if (!d.ReadFrame(buf, out long n)) break;
+            Assert.Equal(frames, n);
+            Assert.True(expected.AsSpan(frames * d.FrameBytes, d.FrameBytes).SequenceEqual(buf.AsSpan(0, d.FrameBytes)),
+                $"frame {n} differs from ffmpeg's conversion at byte {FirstDifference(expected.AsSpan(frames * d.FrameBytes, d.FrameBytes), buf)}");
             Assert.All(buf[d.FrameBytes..], b => Assert.Equal(0xAB, b));
+            frames++;
         }
         Assert.Equal(5, frames);
-        // the last row holds the picture (testsrc's bottom rows are not all one colour)
-        var lastRow = buf.AsSpan(d.FrameBytes - width * 4, width * 4).ToArray();
-        Assert.True(lastRow.Distinct().Count() > 4);
+    }
+
+    private static int FirstDifference(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        for (int i = 0; i < a.Length; i++)
+            if (a[i] != b[i]) return i;
+        return -1;
     }
 
     [Fact]
     public void Decodes_every_frame_in_order_with_its_number()
     {
         using var d = VideoDecoder.Open(clips.Numbers);
-        Assert.Equal((MediaClips.Width, MediaClips.Height), (d.Width, d.Height));
-        Assert.Equal(MediaClips.Fps, d.FrameRate, 3);
-        Assert.Equal(MediaClips.Frames, d.FrameCount);
-        Assert.True(d.FrameCountExact);
-        Assert.False(d.HasAudio);
+        Assert.Equal((MediaClips.Width, MediaClips.Height), (d.Info.Width, d.Info.Height));
+        Assert.Equal(MediaClips.Fps, d.Info.FrameRate, 3);
+        Assert.Equal(MediaClips.Frames, d.Info.FrameCount);
+        Assert.True(d.Info.FrameCountExact);
+        Assert.False(d.Info.HasAudio);
         var buf = new byte[d.FrameBytes];
         var seen = new List<long>();
         while (d.ReadFrame(buf, out long n))
@@ -111,10 +131,10 @@ public sealed class VideoDecoderTests(MediaClips clips)
     public void Reads_the_facts_of_a_video_with_sound()
     {
         using var d = VideoDecoder.Open(clips.NumbersWithSound);
-        Assert.True(d.HasAudio);
-        Assert.Equal(48000, d.AudioSampleRate);
-        Assert.Equal(1, d.AudioChannels);
-        Assert.InRange(d.Duration, 2.9, 3.1);
+        Assert.True(d.Info.HasAudio);
+        Assert.Equal(48000, d.Info.AudioSampleRate);
+        Assert.Equal(1, d.Info.AudioChannels);
+        Assert.InRange(d.Info.Duration, 2.9, 3.1);
     }
 
     [Theory]

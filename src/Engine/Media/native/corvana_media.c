@@ -97,24 +97,33 @@ typedef struct cm_video {
     int stream;
     AVFrame *frame;
     AVPacket *pkt;
-    struct SwsContext *sws;
-    int sws_w, sws_h, sws_fmt;
+    struct SwsContext *sws;       /* the whole picture, or its direct part */
+    struct SwsContext *sws_edge;  /* the columns right of the direct part */
+    int sws_w, sws_h, sws_fmt;    /* the frames the converter was made for */
+    int direct_w;                 /* columns converted straight into the caller's rows (0: none) */
     int width, height;
     double fps;
     int64_t start_pts;
     int64_t skip_until;   /* frames below this number are decoded but not returned (exact seeking) */
     int flushing;         /* end of input sent to the decoder */
     int64_t last_index;
-    uint8_t *rgb;         /* conversion buffer: rows padded to 64 bytes, with room after the last row */
+    uint8_t *rgb;         /* padded rows (64-byte multiples, room after the last) for what is not converted directly */
     int rgb_stride;
     char error[256];
 } cm_video;
 
+static void free_converter(cm_video *v)
+{
+    sws_freeContext(v->sws);
+    sws_freeContext(v->sws_edge);
+    av_freep(&v->rgb);
+    v->sws = v->sws_edge = NULL;
+}
+
 static void video_free(cm_video *v)
 {
     if (!v) return;
-    sws_freeContext(v->sws);
-    av_free(v->rgb);
+    free_converter(v);
     av_frame_free(&v->frame);
     av_packet_free(&v->pkt);
     avcodec_free_context(&v->dec);
@@ -124,27 +133,51 @@ static void video_free(cm_video *v)
 
 CM_EXPORT void cm_video_close(cm_video *v) { video_free(v); }
 
+/* Reads the stream facts of an opened file, picks its best stream of one type, lets the demuxer skip every other
+ * stream's packets (a video's sound is decoded from a handle of its own) and opens the stream's decoder, on
+ * `threads` threads of frame and slice threading when threads > 0. `kind` ("video", "audio") names it in errors.
+ * Returns the stream's index, or -1 with the cause in err. */
+static int open_best_stream(AVFormatContext *fmt, enum AVMediaType type, int threads, const char *kind,
+                            AVStream **st, AVCodecContext **dec, char *err, int errlen)
+{
+    char what[96];
+    int ret = avformat_find_stream_info(fmt, NULL);
+    if (ret < 0) { put_error(err, errlen, "cannot read the stream facts", ret); return -1; }
+    const AVCodec *codec = NULL;
+    int index = av_find_best_stream(fmt, type, -1, -1, &codec, 0);
+    if (index < 0 || !codec) {
+        snprintf(what, sizeof what, "the file has no %s stream that can be decoded", kind);
+        put_error(err, errlen, what, index == AVERROR_STREAM_NOT_FOUND || index >= 0 ? 0 : index);
+        return -1;
+    }
+    *st = fmt->streams[index];
+    for (unsigned i = 0; i < fmt->nb_streams; i++)
+        if ((int)i != index) fmt->streams[i]->discard = AVDISCARD_ALL;
+    *dec = avcodec_alloc_context3(codec);
+    if (!*dec) { put_error(err, errlen, "out of memory", 0); return -1; }
+    avcodec_parameters_to_context(*dec, (*st)->codecpar);
+    (*dec)->pkt_timebase = (*st)->time_base; /* lets the decoder move time stamps past the samples it skips */
+    if (threads > 0) {
+        (*dec)->thread_count = threads;
+        (*dec)->thread_type = FF_THREAD_FRAME | FF_THREAD_SLICE;
+    }
+    ret = avcodec_open2(*dec, codec, NULL);
+    if (ret < 0) {
+        snprintf(what, sizeof what, "cannot open the %s decoder", kind);
+        put_error(err, errlen, what, ret);
+        return -1;
+    }
+    return index;
+}
+
 CM_EXPORT cm_video *cm_video_open(const char *path, int threads, char *err, int errlen)
 {
     cm_video *v = av_mallocz(sizeof *v);
     if (!v) { put_error(err, errlen, "out of memory", 0); return NULL; }
     int ret = avformat_open_input(&v->fmt, path, NULL, NULL);
     if (ret < 0) { put_error(err, errlen, "cannot open the file", ret); video_free(v); return NULL; }
-    ret = avformat_find_stream_info(v->fmt, NULL);
-    if (ret < 0) { put_error(err, errlen, "cannot read the stream facts", ret); video_free(v); return NULL; }
-    const AVCodec *codec = NULL;
-    ret = av_find_best_stream(v->fmt, AVMEDIA_TYPE_VIDEO, -1, -1, &codec, 0);
-    if (ret < 0 || !codec) { put_error(err, errlen, "the file has no video stream that can be decoded", ret == AVERROR_STREAM_NOT_FOUND ? 0 : ret); video_free(v); return NULL; }
-    v->stream = ret;
-    v->st = v->fmt->streams[ret];
-    v->dec = avcodec_alloc_context3(codec);
-    if (!v->dec) { put_error(err, errlen, "out of memory", 0); video_free(v); return NULL; }
-    avcodec_parameters_to_context(v->dec, v->st->codecpar);
-    v->dec->pkt_timebase = v->st->time_base;
-    v->dec->thread_count = threads > 0 ? threads : 1;
-    v->dec->thread_type = FF_THREAD_FRAME | FF_THREAD_SLICE;
-    ret = avcodec_open2(v->dec, codec, NULL);
-    if (ret < 0) { put_error(err, errlen, "cannot open the video decoder", ret); video_free(v); return NULL; }
+    v->stream = open_best_stream(v->fmt, AVMEDIA_TYPE_VIDEO, threads > 0 ? threads : 1, "video", &v->st, &v->dec, err, errlen);
+    if (v->stream < 0) { video_free(v); return NULL; }
     v->width = v->dec->width;
     v->height = v->dec->height;
     if (v->width <= 0 || v->height <= 0) { put_error(err, errlen, "the video stream has no picture size", 0); video_free(v); return NULL; }
@@ -201,28 +234,87 @@ static int64_t frame_number(cm_video *v, const AVFrame *f)
     return (int64_t)llround((ts - v->start_pts) * av_q2d(v->st->time_base) * v->fps);
 }
 
+/* Formats whose conversion to RGBA takes swscale's unscaled path when the height is even: each output pixel depends
+ * only on the samples at its own position, so a picture converts the same in two side-by-side parts. */
+static int converts_by_columns(int format, int height)
+{
+    if (height & 1) return 0;
+    switch (format) {
+    case AV_PIX_FMT_YUV420P: case AV_PIX_FMT_YUVJ420P: case AV_PIX_FMT_YUV422P: case AV_PIX_FMT_YUVJ422P: return 1;
+    default: return 0;
+    }
+}
+
+/* Chooses how frames of this size and format become RGBA. swscale's vector code converts whole groups of 16 pixels:
+ * a row of another width is rounded up (writing past its end, which would land beyond the caller's
+ * width*height*4 bytes after the last row) or down (leaving its last pixels unconverted). So
+ * - a width that is a multiple of 16 is converted straight into the caller's rows;
+ * - otherwise, for the common planar formats, the widest multiple of 16 goes straight into the caller's rows and the
+ *   few columns right of it are converted into padded rows and copied in;
+ * - anything else (a frame of another size than the stream, odd heights, other formats) converts into padded rows
+ *   that are then copied out whole. */
+static int make_converter(cm_video *v)
+{
+    const AVFrame *f = v->frame;
+    free_converter(v);
+    v->sws_w = f->width; v->sws_h = f->height; v->sws_fmt = f->format;
+    int unscaled = f->width == v->width && f->height == v->height;
+    v->direct_w = 0;
+    if (unscaled && v->width % 16 == 0) v->direct_w = v->width;
+    else if (unscaled && v->width > 16 && converts_by_columns(f->format, f->height)) v->direct_w = v->width & ~15;
+    int first_w = v->direct_w > 0 ? v->direct_w : f->width, out_w = v->direct_w > 0 ? v->direct_w : v->width;
+    v->sws = sws_getContext(first_w, f->height, f->format, out_w, v->height, AV_PIX_FMT_RGBA, SWS_BILINEAR, NULL, NULL, NULL);
+    if (!v->sws) goto fail;
+    int padded_w = v->direct_w == v->width ? 0 : v->direct_w > 0 ? v->width - v->direct_w : v->width;
+    if (padded_w > 0) {
+        if (v->direct_w > 0) {
+            v->sws_edge = sws_getContext(padded_w, f->height, f->format, padded_w, v->height, AV_PIX_FMT_RGBA,
+                                         SWS_BILINEAR, NULL, NULL, NULL);
+            if (!v->sws_edge) goto fail;
+        }
+        v->rgb_stride = FFALIGN(padded_w * 4, 64);
+        v->rgb = av_malloc((size_t)v->rgb_stride * v->height + 256);
+        if (!v->rgb) { free_converter(v); put_error(v->error, sizeof v->error, "out of memory", 0); return -1; }
+    }
+    return 0;
+fail:
+    free_converter(v);
+    put_error(v->error, sizeof v->error, "cannot convert this picture format to RGBA", 0);
+    return -1;
+}
+
+/* Copies columns [x, x + w) of the padded rows into the caller's rows. */
+static void copy_padded(cm_video *v, uint8_t *rgba, int x, int w)
+{
+    size_t row = (size_t)v->width * 4, bytes = (size_t)w * 4;
+    for (int y = 0; y < v->height; y++) memcpy(rgba + row * y + (size_t)x * 4, v->rgb + (size_t)v->rgb_stride * y, bytes);
+}
+
 static int convert(cm_video *v, uint8_t *rgba)
 {
-    if (!v->sws || v->sws_w != v->frame->width || v->sws_h != v->frame->height || v->sws_fmt != v->frame->format) {
-        sws_freeContext(v->sws);
-        v->sws = sws_getContext(v->frame->width, v->frame->height, v->frame->format,
-                                v->width, v->height, AV_PIX_FMT_RGBA, SWS_BILINEAR, NULL, NULL, NULL);
-        if (!v->sws) { put_error(v->error, sizeof v->error, "cannot convert this picture format to RGBA", 0); return -1; }
-        v->sws_w = v->frame->width; v->sws_h = v->frame->height; v->sws_fmt = v->frame->format;
+    const AVFrame *f = v->frame;
+    if (!v->sws || v->sws_w != f->width || v->sws_h != f->height || v->sws_fmt != f->format)
+        if (make_converter(v) < 0) return -1;
+    const uint8_t *const *src = (const uint8_t *const *)f->data;
+    uint8_t *padded[4] = { v->rgb, NULL, NULL, NULL };
+    int padded_stride[4] = { v->rgb_stride, 0, 0, 0 };
+    if (v->direct_w == 0) {
+        sws_scale(v->sws, src, f->linesize, 0, f->height, padded, padded_stride);
+        copy_padded(v, rgba, 0, v->width);
+        return 0;
     }
-    /* swscale's vector code may write past the end of a row that is not a multiple of its vector width (360 pixels
-     * of RGBA: 32 bytes past the picture), which would land beyond the caller's width*height*4 bytes. It converts
-     * into padded rows here; the rows are then copied out. */
-    if (!v->rgb) {
-        v->rgb_stride = FFALIGN(v->width * 4, 64);
-        v->rgb = av_malloc((size_t)v->rgb_stride * v->height + 256);
-        if (!v->rgb) { put_error(v->error, sizeof v->error, "out of memory", 0); return -1; }
+    uint8_t *dst[4] = { rgba, NULL, NULL, NULL };
+    int stride[4] = { v->width * 4, 0, 0, 0 };
+    sws_scale(v->sws, src, f->linesize, 0, f->height, dst, stride);
+    if (v->sws_edge) {
+        /* The planes of the columns right of the direct part: chroma planes are subsampled across. */
+        const AVPixFmtDescriptor *d = av_pix_fmt_desc_get(f->format);
+        const uint8_t *edge[4] = { NULL, NULL, NULL, NULL };
+        for (int p = 0; p < 4 && f->data[p]; p++)
+            edge[p] = f->data[p] + (p == 1 || p == 2 ? v->direct_w >> d->log2_chroma_w : v->direct_w);
+        sws_scale(v->sws_edge, edge, f->linesize, 0, f->height, padded, padded_stride);
+        copy_padded(v, rgba, v->direct_w, v->width - v->direct_w);
     }
-    uint8_t *dst[4] = { v->rgb, NULL, NULL, NULL };
-    int stride[4] = { v->rgb_stride, 0, 0, 0 };
-    sws_scale(v->sws, (const uint8_t *const *)v->frame->data, v->frame->linesize, 0, v->frame->height, dst, stride);
-    size_t row = (size_t)v->width * 4;
-    for (int y = 0; y < v->height; y++) memcpy(rgba + row * y, v->rgb + (size_t)v->rgb_stride * y, row);
     return 0;
 }
 
@@ -365,9 +457,9 @@ CM_EXPORT void cm_audio_close(cm_audio *a) { audio_free(a); }
 static int audio_make_swr(cm_audio *a)
 {
     swr_free(&a->swr);
-    AVChannelLayout out;
+    /* av_channel_layout_copy frees what its target held first: both start zeroed, never as stack garbage. */
+    AVChannelLayout out = { 0 }, in = { 0 };
     av_channel_layout_default(&out, a->out_channels);
-    AVChannelLayout in;
     if (a->dec->ch_layout.order == AV_CHANNEL_ORDER_UNSPEC || a->dec->ch_layout.nb_channels <= 0)
         av_channel_layout_default(&in, a->dec->ch_layout.nb_channels > 0 ? a->dec->ch_layout.nb_channels : 1);
     else
@@ -405,20 +497,8 @@ CM_EXPORT cm_audio *cm_audio_open(const char *path, const uint8_t *data, int64_t
         ret = avformat_open_input(&a->fmt, path, NULL, NULL);
     }
     if (ret < 0) { put_error(err, errlen, "cannot open the sound", ret); audio_free(a); return NULL; }
-    ret = avformat_find_stream_info(a->fmt, NULL);
-    if (ret < 0) { put_error(err, errlen, "cannot read the stream facts", ret); audio_free(a); return NULL; }
-    const AVCodec *codec = NULL;
-    ret = av_find_best_stream(a->fmt, AVMEDIA_TYPE_AUDIO, -1, -1, &codec, 0);
-    if (ret < 0 || !codec) { put_error(err, errlen, "the file has no audio stream that can be decoded", ret == AVERROR_STREAM_NOT_FOUND ? 0 : ret); audio_free(a); return NULL; }
-    a->stream = ret;
-    a->st = a->fmt->streams[ret];
-    for (unsigned i = 0; i < a->fmt->nb_streams; i++)
-        if ((int)i != a->stream) a->fmt->streams[i]->discard = AVDISCARD_ALL;
-    a->dec = avcodec_alloc_context3(codec);
-    avcodec_parameters_to_context(a->dec, a->st->codecpar);
-    a->dec->pkt_timebase = a->st->time_base; /* lets the decoder move time stamps past the samples it skips */
-    ret = avcodec_open2(a->dec, codec, NULL);
-    if (ret < 0) { put_error(err, errlen, "cannot open the audio decoder", ret); audio_free(a); return NULL; }
+    a->stream = open_best_stream(a->fmt, AVMEDIA_TYPE_AUDIO, 0, "audio", &a->st, &a->dec, err, errlen);
+    if (a->stream < 0) { audio_free(a); return NULL; }
     if (audio_make_swr(a) < 0) { put_error(err, errlen, "cannot convert this sound format", 0); audio_free(a); return NULL; }
     a->frame = av_frame_alloc();
     a->pkt = av_packet_alloc();
