@@ -1,4 +1,5 @@
 using System.Data.Common;
+using static Corvana.ContentServer.Sql;
 
 namespace Corvana.ContentServer;
 

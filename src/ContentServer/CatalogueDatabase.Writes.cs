@@ -1,3 +1,5 @@
+using static Corvana.ContentServer.Sql;
+
 namespace Corvana.ContentServer;
 
 public sealed partial class CatalogueDatabase

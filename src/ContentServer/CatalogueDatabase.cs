@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using static Corvana.ContentServer.Sql;
 
 namespace Corvana.ContentServer;
 
@@ -82,35 +83,7 @@ public sealed partial class CatalogueDatabase
         return CryptographicOperations.FixedTimeEquals(HashToken(presented), storedHash);
     }
 
-    // ---- the two helpers every statement goes through ----
-
-    /// <summary>A command with its parameters ("@name" in the text), on a connection and optional transaction.</summary>
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
-
-    private static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return cmd.ExecuteScalar();
-    }
+    // ---- every statement goes through Sql.Exec, Sql.Scalar or these, with its values as parameters ----
 
     /// <summary>Runs a query on a connection of its own and maps every row.</summary>
     private List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)

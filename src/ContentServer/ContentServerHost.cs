@@ -4,11 +4,9 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Server.Kestrel.Core.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Prometheus;
 
 namespace Corvana.ContentServer;
 
@@ -160,32 +158,17 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         // The server never takes over the process's Ctrl+C or SIGTERM: whoever started it stops it.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, PassiveLifetime>();
 
+        // The parts the route handlers are given (the database and the cache once they exist, at the first request).
+        var storage = new StorageHost(BucketsDir);
+        builder.Services.AddSingleton(this);
+        builder.Services.AddSingleton(storage);
+        builder.Services.AddSingleton(_ => Database);
+        builder.Services.AddSingleton(_ => _cache!);
+
         var app = builder.Build();
         Database = database.GetAwaiter().GetResult();
-        var storage = new StorageHost(BucketsDir);
-        app.Use(Metrics.Invoke);
-        if (options.RequestLog)
-        {
-            var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLog.Category);
-            app.Use((ctx, next) => RequestLog.Invoke(ctx, next, requests));
-        }
-        app.Use((ctx, next) =>
-        {
-            if (Faults.Rules.Count == 0) return next(ctx);
-            // A deliberately slow body must not be cut by the minimum data rate.
-            var rate = ctx.Features.Get<IHttpMinResponseDataRateFeature>();
-            if (rate != null) rate.MinDataRate = null;
-            return Faults.Invoke(ctx, next);
-        });
-        app.UseRouting();
         _cache = new CatalogueCache(Database);
-        ContentApi.Map(app, Database, _cache);
-        LedgerApi.Map(app, Database);
-        app.MapMethods(StorageHost.Prefix + "{bucket}/{**path}", [HttpMethods.Get, HttpMethods.Head],
-            (HttpContext ctx, string bucket, string? path) => storage.Serve(ctx, bucket, path));
-        app.MapGet("/health", () => ServerHealth.Check(this, Metrics));
-        app.MapMetrics("/metrics", Metrics.Registry);
-        app.MapFallback((HttpContext ctx) => ContentApi.Error(404, "not found"));
+        Routes.Map(app, this, options.RequestLog);
         return app;
     }
 

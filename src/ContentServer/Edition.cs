@@ -28,18 +28,37 @@ public sealed class EditionFile
     }
 }
 
-public sealed class EditionApp
+/// <summary>
+/// An application as both the content sources (catalogue.json) and a built edition (edition.json) describe it, under
+/// the same JSON names; each adds its own content versions after these members.
+/// </summary>
+public abstract class AppDescription
 {
     [JsonPropertyName("id")] public int Id { get; set; }
-    [JsonPropertyName("bundle_id")] public string BundleId { get; set; } = "";
     [JsonPropertyName("bundle_identifier")] public string BundleIdentifier { get; set; } = "";
     [JsonPropertyName("name")] public string Name { get; set; } = "";
     [JsonPropertyName("bucket")] public string Bucket { get; set; } = "";
     [JsonPropertyName("bucket_host")] public string? BucketHost { get; set; }
     [JsonPropertyName("infotext")] public string Infotext { get; set; } = "";
     [JsonPropertyName("access_token_sha256")] public string AccessTokenSha256 { get; set; } = "";
+    /// <summary>App version → content version id (null: that version has no usable content).</summary>
     [JsonPropertyName("versions")] public Dictionary<string, int?> Versions { get; set; } = [];
-    [JsonPropertyName("contents")] public List<EditionContent> Contents { get; set; } = [];
+
+    /// <summary>The id the server knows an app by: the base64 text of its bundle identifier.</summary>
+    public static string BundleIdOf(string bundleIdentifier) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(bundleIdentifier));
+
+    /// <summary>A new <typeparamref name="T"/> with every member above taken from this one (the versions as a copy).</summary>
+    public T CopyAs<T>() where T : AppDescription, new() => new()
+    {
+        Id = Id, BundleIdentifier = BundleIdentifier, Name = Name, Bucket = Bucket, BucketHost = BucketHost,
+        Infotext = Infotext, AccessTokenSha256 = AccessTokenSha256, Versions = new Dictionary<string, int?>(Versions),
+    };
+}
+
+public sealed class EditionApp : AppDescription
+{
+    [JsonPropertyName("bundle_id")] public string BundleId { get; set; } = "";
+    [JsonPropertyName("contents"), JsonPropertyOrder(1)] public List<EditionContent> Contents { get; set; } = [];
 }
 
 public sealed class EditionContent

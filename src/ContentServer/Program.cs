@@ -49,8 +49,6 @@ public static class Program
             ? Enum.Parse<Microsoft.Extensions.Logging.LogLevel>(l, ignoreCase: true)
             : null;
 
-        var log = new Logger();
-        log.AddSink(new ConsoleLogSink());
         FileLogSink file;
         try
         {
@@ -63,7 +61,10 @@ public static class Program
             return 1;
         }
         using var _ = file;
-        log.AddSink(file);
+        // The console and the file are written by a thread of their own: a request only queues its line.
+        using var sinks = new BackgroundLogSink([new ConsoleLogSink(), file]);
+        var log = new Logger();
+        log.AddSink(sinks);
         ContentServerHost host;
         try
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -65,14 +66,22 @@ public sealed class ServerMetrics
                 _downloadBytes.WithLabels(context.Request.RouteValues["bucket"] as string ?? "").Inc(bytes);
             if (HttpMethods.IsPost(method))
             {
-                if (route == LedgerApi.NormalPath) _ledgerPosts.WithLabels("main", status).Inc();
-                else if (route == LedgerApi.DevelopmentPath) _ledgerPosts.WithLabels("dev", status).Inc();
+                if (route == "/ledger/views") _ledgerPosts.WithLabels("main", status).Inc();
+                else if (route == "/ledger/dev/views") _ledgerPosts.WithLabels("dev", status).Inc();
                 else if (route == "/api/projects/hit") _usageHits.WithLabels(status).Inc();
             }
         }
     }
 
     internal void HealthFailed(string check) => _healthFailures.WithLabels(check).Inc();
+}
+
+/// <summary>The operators' routes and the answer to a path the server does not have.</summary>
+internal static class OperatorHandlers
+{
+    public static IResult GetHealth([FromServices] ContentServerHost host) => ServerHealth.Check(host, host.Metrics);
+
+    public static IResult NotFound() => Answers.NotFound();
 }
 
 /// <summary>"/health": the database answers a query and the storage folder can be listed; 503 when either fails.</summary>
@@ -99,9 +108,7 @@ public static class ServerHealth
         {
             using var c = new SqliteConnection(cs);
             c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT count(*) FROM applications;";
-            cmd.ExecuteScalar();
+            Sql.Scalar(c, null, "SELECT count(*) FROM applications;");
             return null;
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -116,9 +123,7 @@ public static class ServerHealth
         try
         {
             using var c = db.Connect();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT count(*) FROM applications;";
-            cmd.ExecuteScalar();
+            Sql.Scalar(c, null, "SELECT count(*) FROM applications;");
             return null;
         }
         catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or InvalidOperationException or TimeoutException)

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using static Corvana.ContentServer.Sql;
 
 namespace Corvana.ContentServer;
 
@@ -84,21 +85,38 @@ public abstract class SqlDialect
     }
 
     internal static long ToLong(object? value) => Convert.ToInt64(value, CultureInfo.InvariantCulture);
+}
 
-    // The schema steps' own statements: fixed text of ours, no outside values.
-    private protected static void Exec(DbConnection c, DbTransaction? tx, string sql)
+/// <summary>
+/// The two ways every statement of the server runs, on either database: text with "@name" parameters and their
+/// values, on a connection and an optional transaction.
+/// </summary>
+internal static class Sql
+{
+    public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = c.CreateCommand();
+        var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
     }
 
-    private protected static object? Scalar(DbConnection c, DbTransaction? tx, string sql)
+    public static int Exec(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
+        using var cmd = Command(c, tx, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    public static object? Scalar(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
         return cmd.ExecuteScalar();
     }
 }
@@ -134,9 +152,7 @@ public sealed class SqliteDialect : SqlDialect
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
-        cmd.ExecuteNonQuery();
+        Exec(c, null, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;");
         return c;
     }
 
@@ -177,16 +193,22 @@ public sealed class SqliteDialect : SqlDialect
         public DataVersionWatch(DbConnection c)
         {
             _c = c;
-            _cmd = c.CreateCommand();
-            _cmd.CommandText = "PRAGMA data_version;";
+            _cmd = Command(c, null, "PRAGMA data_version;");
         }
 
-        public long Version() => ToLong(_cmd.ExecuteScalar());
+        // One connection answers every lookup: one at a time.
+        public long Version()
+        {
+            lock (_c) return ToLong(_cmd.ExecuteScalar());
+        }
 
         public void Dispose()
         {
-            _cmd.Dispose();
-            _c.Dispose();
+            lock (_c)
+            {
+                _cmd.Dispose();
+                _c.Dispose();
+            }
         }
     }
 
@@ -226,16 +248,7 @@ public sealed class PostgresDialect : SqlDialect
         if (version > Migrations.Length)
             throw new InvalidOperationException($"The database {_describe} has schema {version}, newer than this server knows ({Migrations.Length}).");
         for (long v = version; v < Migrations.Length; v++) Exec(c, tx, Migrations[v]);
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.Transaction = tx;
-            cmd.CommandText = "UPDATE schema_version SET version = @v WHERE id = 1;";
-            var p = cmd.CreateParameter();
-            p.ParameterName = "v";
-            p.Value = Migrations.Length;
-            cmd.Parameters.Add(p);
-            cmd.ExecuteNonQuery();
-        }
+        Exec(c, tx, "UPDATE schema_version SET version = @v WHERE id = 1;", ("v", Migrations.Length));
         tx.Commit();
     }
 
@@ -277,11 +290,7 @@ public sealed class PostgresDialect : SqlDialect
                 {
                     using var c = (NpgsqlConnection)_owner.Open();
                     c.Notification += (_, _) => Interlocked.Increment(ref _version);
-                    using (var cmd = c.CreateCommand())
-                    {
-                        cmd.CommandText = "LISTEN " + ChangeChannel + ";";
-                        cmd.ExecuteNonQuery();
-                    }
+                    Exec(c, null, "LISTEN " + ChangeChannel + ";");
                     Interlocked.Increment(ref _version); // whatever happened while not listening
                     _listening = true;
                     while (!_stopped) c.Wait(TimeSpan.FromSeconds(1));

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Corvana.Engine;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Net.Http.Headers;
 
@@ -38,7 +39,7 @@ public sealed class StorageHost(string bucketsRoot)
     public IResult Serve(HttpContext context, string bucket, string? path)
     {
         string? file = Resolve(context, bucket, path);
-        if (file == null) return NotFound();
+        if (file == null) return Answers.NotFound();
         var info = new FileInfo(file);
         var lastModified = new DateTimeOffset(info.LastWriteTimeUtc.Ticks - info.LastWriteTimeUtc.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
         var etag = new EntityTagHeaderValue($"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
@@ -79,8 +80,6 @@ public sealed class StorageHost(string bucketsRoot)
         return false;
     }
 
-    private static IResult NotFound() => Results.Json(new ErrorBody { Error = "not found" }, ServerJson.Default.ErrorBody, statusCode: 404);
-
     [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
     private static extern IntPtr NativeRealPath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
 
@@ -97,4 +96,10 @@ public sealed class StorageHost(string bucketsRoot)
         try { return Marshal.PtrToStringUTF8(p); }
         finally { NativeFree(p); }
     }
+}
+
+/// <summary>The storage host's route: a bucket file, GET and HEAD.</summary>
+internal static class StorageHandlers
+{
+    public static IResult GetFile(HttpContext ctx, string bucket, string? path, [FromServices] StorageHost storage) => storage.Serve(ctx, bucket, path);
 }

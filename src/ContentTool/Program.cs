@@ -17,6 +17,10 @@ public static class Program
         (NginxConfig.Spec, NginxConfig.Command),
     ];
 
+    /// <summary>One command of this tool: its name, what it does and its options, as its usage shows them.</summary>
+    internal static CommandSpec Command(string command, string summary, List<CommandOption> options, string? arguments = null, string? footer = null) =>
+        new() { Program = Name, Command = command, Summary = summary, Options = options, Arguments = arguments, Footer = footer };
+
     public static string Usage =>
         $"Usage: {Name} COMMAND [options]   (from the repository: dotnet run --project src/ContentTool -- COMMAND [options])\n" +
         "Commands:\n" +
@@ -67,6 +71,13 @@ public static class Program
             return 1;
         }
     }
+}
+
+internal static class CommandArgsExtensions
+{
+    /// <summary>The value of an option the command cannot do without; without it, a usage error naming it ("track needs --input DIR_OR_VIDEO.").</summary>
+    public static string Need(this CommandArgs args, CommandSpec spec, string option) =>
+        args.Get(option) ?? throw new CommandLineException($"{spec.Command} needs --{option} {spec.Options.First(o => o.Name == option).Value}.");
 }
 
 /// <summary>A failure the tool reports as one clear line and a non-zero exit.</summary>

@@ -10,12 +10,7 @@ namespace Corvana.Tracking.Tests;
 [Collection("targets")]
 public class AbruptMotionTests(TargetsFixture fx)
 {
-    private TrackerCore Tracker(CameraIntrinsics k, int count = 4)
-    {
-        var core = new TrackerCore(k);
-        core.SetActive(core.AddTargets(fx.Targets.Take(count)), true);
-        return core;
-    }
+    private TrackerCore Tracker(CameraIntrinsics k, int count = 4) => fx.Tracker(k, count);
 
     private static TargetResult? Claim(FrameResult r, string name) =>
         r.Targets.FirstOrDefault(t => t.Name == name && t.Status is TrackableStatus.Detected or TrackableStatus.Tracked);

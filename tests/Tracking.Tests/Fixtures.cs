@@ -27,6 +27,14 @@ public sealed class TargetsFixture : IDisposable
 
     public static Mat PosterImage(int index) => SyntheticImages.Poster(index + 1);
 
+    /// <summary>A tracker with the first <paramref name="count"/> targets active.</summary>
+    public TrackerCore Tracker(CameraIntrinsics k, int count)
+    {
+        var core = new TrackerCore(k);
+        core.SetActive(core.AddTargets(Targets.Take(count)), true);
+        return core;
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }

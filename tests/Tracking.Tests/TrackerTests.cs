@@ -6,12 +6,7 @@ namespace Corvana.Tracking.Tests;
 [Collection("targets")]
 public class TrackerTests(TargetsFixture fx)
 {
-    private TrackerCore Tracker(CameraIntrinsics k, int count = 2)
-    {
-        var core = new TrackerCore(k);
-        core.SetActive(core.AddTargets(fx.Targets.Take(count)), true);
-        return core;
-    }
+    private TrackerCore Tracker(CameraIntrinsics k, int count = 2) => fx.Tracker(k, count);
 
     [Theory]
     [InlineData(0, 0, 0)]

@@ -6,7 +6,11 @@ namespace Corvana.Tracking.Bench;
 public sealed record DrawnTarget(int Target, Point2d[] Corners, double Covered, string Info = "");
 
 /// <summary>A frame of a photographic sequence and what it shows.</summary>
-public sealed record SceneFrame(Mat Color, DrawnTarget? Drawn, string Event);
+public sealed record SceneFrame(Mat Color, DrawnTarget? Drawn, string Event)
+{
+    /// <summary>The camera effects drawn on this frame (for finding what a miss comes from).</summary>
+    public string Looks { get; init; } = "";
+}
 
 /// <summary>
 /// Draws camera frames of printed photographs lying on a photographed desk, with its own pinhole projection
@@ -128,8 +132,8 @@ public sealed class PhotoScenes
                 if (occludedFor > 0) occludedFor--;
                 if (absent == 0) { pose = RandomPose(rng, k, w, h, img0.Cols, img0.Rows, 0.12, 0.40, 55); hand.Scale = 0; } // it comes back elsewhere
             }
-            Look(frame, rng, Effects);
-            yield return new SceneFrame(frame, drawn, ev);
+            string looks = Look(frame, rng, Effects);
+            yield return new SceneFrame(frame, drawn, ev) { Looks = looks };
         }
     }
 
@@ -293,12 +297,14 @@ public sealed class PhotoScenes
         Cv2.Threshold(mask, mask, 127, 255, ThresholdTypes.Binary);
     }
 
-    /// <summary>Camera looks: motion blur, uneven light, gain, noise, JPEG at quality 40.</summary>
-    private static void Look(Mat frame, Random rng, HashSet<string> effects)
+    /// <summary>Camera looks: motion blur, uneven light, gain, noise, JPEG at quality 40. Says which were drawn.</summary>
+    private static string Look(Mat frame, Random rng, HashSet<string> effects)
     {
+        var said = new List<string>();
         if (rng.NextDouble() < 0.25 && effects.Contains("blur"))
         {
             int len = 5 + rng.Next(11);
+            said.Add($"blur {len}");
             double ang = rng.NextDouble() * Math.PI;
             using var kernel = new Mat(len, len, MatType.CV_32FC1, Scalar.All(0));
             double c = (len - 1) / 2.0;
@@ -333,6 +339,9 @@ public sealed class PhotoScenes
             Cv2.ImEncode(".jpg", frame, out byte[] jpg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 40));
             using var back = Cv2.ImDecode(jpg, ImreadModes.Color);
             back.CopyTo(frame);
+            said.Add("jpeg");
         }
+        said.Add($"light {strength:0.00}");
+        return string.Join(", ", said);
     }
 }

@@ -350,9 +350,9 @@ for (int si = 0; si < seqList.Count; si++)
         bool isGross = errs != null && errs.Max() > 20;
         if (isGross) photoGross++;
         if (args.Contains("--diag") && errs == null)
-            Console.WriteLine($"    seq {si} frame {fi - 1} {sf.Event}: missed ({string.Join(",", r.Targets.Where(t => t.TargetId == drawn.Target).Select(t => t.Status))}), covered {drawn.Covered:P0}, {photoTargets[drawn.Target].Name} {drawn.Info}");
+            Console.WriteLine($"    seq {si} frame {fi - 1} {sf.Event} ({sf.Looks}): missed ({string.Join(",", r.Targets.Where(t => t.TargetId == drawn.Target).Select(t => t.Status))}), covered {drawn.Covered:P0}, {photoTargets[drawn.Target].Name} {drawn.Info}");
         if (args.Contains("--diag") && errs != null && errs.Max() > 2)
-            Console.WriteLine($"    seq {si} frame {fi - 1} {sf.Event}: {rep!.Status} off by {errs.Max():0.0} px ({string.Join(" ", errs.Select(e => e.ToString("0.0")))}), covered {drawn.Covered:P0}, {photoTargets[drawn.Target].Name} {drawn.Info}");
+            Console.WriteLine($"    seq {si} frame {fi - 1} {sf.Event} ({sf.Looks}): {rep!.Status} off by {errs.Max():0.0} px ({string.Join(" ", errs.Select(e => e.ToString("0.0")))}), covered {drawn.Covered:P0}, {photoTargets[drawn.Target].Name} {drawn.Info}");
         if (drawn.Covered == 0)
         {
             photoShown++;
@@ -420,6 +420,8 @@ TrackerSettings Tuned()
     if (Arg("--dense") is { } dn) t.DenseIterations = int.Parse(dn);
     if (Arg("--mininliers") is { } mi) t.MinInliers = int.Parse(mi);
     if (Arg("--interval") is { } iv) t.DetectInterval = int.Parse(iv);
+    if (Arg("--partial-corr") is { } pc) t.PartialCorrelation = double.Parse(pc, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--partial-cells") is { } pcl) t.PartialCellAgreement = double.Parse(pcl, System.Globalization.CultureInfo.InvariantCulture);
     return t;
 }
 

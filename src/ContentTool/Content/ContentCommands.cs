@@ -9,32 +9,24 @@ public static class ContentCommands
 {
     public const string TokenVariable = "CORVANA_ACCESS_TOKEN";
 
-    public static readonly CommandSpec BuildSpec = new()
-    {
-        Program = Program.Name, Command = "build",
-        Summary = "Builds an edition (media, packages, manifests, datasets, catalogue rows) from a content folder.",
-        Options =
+    public static readonly CommandSpec BuildSpec = Program.Command("build",
+        "Builds an edition (media, packages, manifests, datasets, catalogue rows) from a content folder.",
         [
             CommandOption.With("content", "DIR", "the sources (default: the repository's content/)"),
             CommandOption.With("out", "DIR", "where the edition goes (default: artifacts/edition beside content/)"),
             CommandOption.With("cache", "DIR", "cache of made media, reused by later builds (default: OUT/cache)"),
             CommandOption.With("jobs", "N", "media made at the same time (default: one per processor core)", CommandOption.WholeNumber("jobs", 1)),
-        ],
-    };
+        ]);
 
-    public static readonly CommandSpec PublishSpec = new()
-    {
-        Program = Program.Name, Command = "publish",
-        Summary = "Publishes a built edition into a content server's data folder (safe while the server runs).",
-        Options =
+    public static readonly CommandSpec PublishSpec = Program.Command("publish",
+        "Publishes a built edition into a content server's data folder (safe while the server runs).",
         [
             CommandOption.With("edition", "DIR", "the built edition (default: artifacts/edition beside content/)"),
             CommandOption.With("data", "DIR", "the server's data folder (required unless --database and --buckets are given)"),
             CommandOption.With("database", "DB", "write the catalogue rows here instead: sqlite:PATH or postgres:CONNECTION"),
             CommandOption.With("buckets", "DIR", "write the bucket files here, as a plain folder tree a static web server can serve (default: DATA/buckets)"),
         ],
-        Footer = $"The environment variable {TokenVariable} (32 lower-case hexadecimal characters) replaces the catalogue's access token.",
-    };
+        footer: $"The environment variable {TokenVariable} (32 lower-case hexadecimal characters) replaces the catalogue's access token.");
 
     /// <summary>build [--content DIR] [--out DIR] [--cache DIR] [--jobs N]</summary>
     public static int Build(CommandArgs o)

@@ -47,12 +47,9 @@ public sealed class EditionBuilder
         int step = 0;
         foreach (var app in _src.Catalogue.Applications)
         {
-            var eapp = new EditionApp
-            {
-                Id = app.Id, BundleId = app.BundleId, BundleIdentifier = app.BundleIdentifier, Name = app.Name, Bucket = app.Bucket,
-                BucketHost = app.BucketHost, Infotext = app.Infotext, AccessTokenSha256 = app.AccessTokenSha256.ToLowerInvariant(),
-                Versions = new Dictionary<string, int?>(app.Versions),
-            };
+            var eapp = app.CopyAs<EditionApp>();
+            eapp.BundleId = app.BundleId;
+            eapp.AccessTokenSha256 = app.AccessTokenSha256.ToLowerInvariant();
             foreach (var content in app.Contents)
             {
                 var econtent = new EditionContent

@@ -12,11 +12,13 @@ namespace Corvana.ContentTool;
 /// </summary>
 public static class NginxConfig
 {
-    public sealed record Options(int ListenPort, string BucketsDir, IReadOnlyList<string> Upstreams, string PrefixDir, bool Daemon = false);
+    /// <param name="Workers">nginx's worker processes; null for one per core of the machine ("auto").</param>
+    public sealed record Options(int ListenPort, string BucketsDir, IReadOnlyList<string> Upstreams, string PrefixDir, bool Daemon = false, int? Workers = null);
 
     public static string Render(Options o)
     {
         if (o.Upstreams.Count == 0) throw new ToolException("nginx-config needs at least one --upstream HOST:PORT.");
+        if (o.Workers is < 1) throw new ToolException("nginx-config needs at least one worker process.");
         foreach (var u in o.Upstreams)
             if (!IsHostPort(u)) throw new ToolException($"\"{u}\" is not HOST:PORT.");
         string buckets = Path.GetFullPath(o.BucketsDir).TrimEnd('/') + "/";
@@ -29,7 +31,7 @@ public static class NginxConfig
             servers.Append(CultureInfo.InvariantCulture, $"        server {u} max_fails=1 fail_timeout=3s;\n");
         return $$"""
             # Written by the content tool (nginx-config). nginx 1.22.
-            worker_processes auto;
+            worker_processes {{(o.Workers is int w ? w.ToString(CultureInfo.InvariantCulture) : "auto")}};
             daemon {{(o.Daemon ? "on" : "off")}};
             pid {{prefix}}/nginx.pid;
             error_log {{prefix}}/error.log warn;
@@ -87,7 +89,11 @@ public static class NginxConfig
                         proxy_next_upstream_tries 3;
                         proxy_connect_timeout 2s;
                         proxy_read_timeout 30s;
+                        # An answer of the content API (a project list is some tens of KiB) is read from the instance
+                        # in one or two reads rather than in page-sized pieces.
                         proxy_buffering on;
+                        proxy_buffer_size 16k;
+                        proxy_buffers 8 16k;
                     }
 
                     location @not_found {
@@ -108,27 +114,24 @@ public static class NginxConfig
         return host.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '[' or ']' or ':');
     }
 
-    public static readonly CommandSpec Spec = new()
-    {
-        Program = Program.Name, Command = "nginx-config",
-        Summary = "Writes an nginx configuration: load balancer for server instances and static storage host.",
-        Options =
+    public static readonly CommandSpec Spec = Program.Command("nginx-config",
+        "Writes an nginx configuration: load balancer for server instances and static storage host.",
         [
             CommandOption.With("listen", "PORT", "the loopback port nginx listens on"),
             CommandOption.With("buckets", "DIR", "the published bucket tree (publish --buckets), served at /b/"),
             CommandOption.With("upstream", "HOST:PORT[,…]", "the content server instances"),
             CommandOption.With("prefix", "DIR", "nginx's own folder: pid, error log, temporary files"),
             CommandOption.With("daemon", "on|off", "run nginx in the background (default off)", CommandOption.OneOf("daemon", "on", "off")),
-        ],
-    };
+            CommandOption.With("workers", "N", "nginx's worker processes (default: one per core)", CommandOption.WholeNumber("workers", 1)),
+        ]);
 
     public static int Command(CommandArgs o)
     {
-        string Need(string k) => o.Get(k) ?? throw new CommandLineException($"nginx-config needs --{k}.");
+        string Need(string option) => o.Need(Spec, option);
         if (!int.TryParse(Need("listen"), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is <= 0 or > 65535)
             throw new CommandLineException("--listen needs a port number.");
         var options = new Options(port, Need("buckets"), Need("upstream").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-            Need("prefix"), o.Get("daemon") == "on");
+            Need("prefix"), o.Get("daemon") == "on", o.Get("workers") is { } w ? int.Parse(w, CultureInfo.InvariantCulture) : null);
         Console.Write(Render(options));
         return 0;
     }

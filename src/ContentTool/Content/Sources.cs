@@ -15,22 +15,13 @@ public sealed class CatalogueSource
     [JsonPropertyName("applications")] public List<AppSource> Applications { get; set; } = [];
 }
 
-public sealed class AppSource
+public sealed class AppSource : AppDescription
 {
-    [JsonPropertyName("id")] public int Id { get; set; }
-    [JsonPropertyName("bundle_identifier")] public string BundleIdentifier { get; set; } = "";
-    [JsonPropertyName("name")] public string Name { get; set; } = "";
-    [JsonPropertyName("bucket")] public string Bucket { get; set; } = "";
-    [JsonPropertyName("bucket_host")] public string? BucketHost { get; set; }
-    [JsonPropertyName("infotext")] public string Infotext { get; set; } = "";
-    [JsonPropertyName("access_token_sha256")] public string AccessTokenSha256 { get; set; } = "";
-    /// <summary>App version → content version id (null: that version has no usable content).</summary>
-    [JsonPropertyName("versions")] public Dictionary<string, int?> Versions { get; set; } = [];
-    [JsonPropertyName("contents")] public List<ContentSource> Contents { get; set; } = [];
-    [JsonPropertyName("comment")] public string? Comment { get; set; }
+    [JsonPropertyName("contents"), JsonPropertyOrder(1)] public List<ContentSource> Contents { get; set; } = [];
+    [JsonPropertyName("comment"), JsonPropertyOrder(1)] public string? Comment { get; set; }
 
     /// <summary>The id the server knows the app by: the base64 text of the bundle identifier.</summary>
-    public string BundleId => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(BundleIdentifier));
+    public string BundleId => BundleIdOf(BundleIdentifier);
 }
 
 public sealed class ContentSource

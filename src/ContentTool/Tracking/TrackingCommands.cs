@@ -9,22 +9,15 @@ namespace Corvana.ContentTool;
 /// <summary>The dataset compiler and the tracker evaluator.</summary>
 public static class TrackingCommands
 {
-    public static readonly CommandSpec DatasetSpec = new()
-    {
-        Program = Program.Name, Command = "dataset", Arguments = "IMAGE...",
-        Summary = "Compiles one target per image (named after the file) into one tracking dataset and prints each target's rating.",
-        Options =
+    public static readonly CommandSpec DatasetSpec = Program.Command("dataset",
+        "Compiles one target per image (named after the file) into one tracking dataset and prints each target's rating.",
         [
             CommandOption.With("out", "FILE", "the dataset file to write (required)"),
             CommandOption.With("width", "METRES", "printed width of the targets in metres (required)", Positive("width")),
-        ],
-    };
+        ], arguments: "IMAGE...");
 
-    public static readonly CommandSpec TrackSpec = new()
-    {
-        Program = Program.Name, Command = "track",
-        Summary = "Runs the tracker over camera frames (PNG files of a folder, or a video) and prints one JSON line per frame and target seen.",
-        Options =
+    public static readonly CommandSpec TrackSpec = Program.Command("track",
+        "Runs the tracker over camera frames (PNG files of a folder, or a video) and prints one JSON line per frame and target seen.",
         [
             CommandOption.With("dataset", "FILE", "the tracking dataset (required)"),
             CommandOption.With("input", "DIR_OR_VIDEO", "a folder of PNG frames, or a video file (required)"),
@@ -32,14 +25,13 @@ public static class TrackingCommands
             CommandOption.With("fy", "F", "focal length in pixels, vertical (default: fx)", Finite("fy")),
             CommandOption.With("cx", "X", "principal point, x (default: the centre)", Finite("cx")),
             CommandOption.With("cy", "Y", "principal point, y (default: the centre)", Finite("cy")),
-        ],
-    };
+        ]);
 
     /// <summary>dataset --out FILE --width METRES IMAGE...: one target per image, named after the file.</summary>
     public static int Dataset(CommandArgs args)
     {
-        string output = args.Get("out") ?? throw new CommandLineException("dataset needs --out FILE.");
-        double width = args.Get("width") is { } w ? Number(w) : throw new CommandLineException("dataset needs --width METRES.");
+        string output = args.Need(DatasetSpec, "out");
+        double width = Number(args.Need(DatasetSpec, "width"));
         var images = args.Positional;
         if (images.Count == 0) throw new CommandLineException("dataset needs at least one IMAGE.");
         var names = new HashSet<string>();
@@ -66,8 +58,8 @@ public static class TrackingCommands
     /// </summary>
     public static int Track(CommandArgs args)
     {
-        string datasetPath = args.Get("dataset") ?? throw new CommandLineException("track needs --dataset FILE.");
-        string input = args.Get("input") ?? throw new CommandLineException("track needs --input DIR_OR_VIDEO.");
+        string datasetPath = args.Need(TrackSpec, "dataset");
+        string input = args.Need(TrackSpec, "input");
         double? fx = Optional(args, "fx"), fy = Optional(args, "fy"), cx = Optional(args, "cx"), cy = Optional(args, "cy");
         TrackingDataset dataset;
         try { dataset = DatasetFile.Read(datasetPath); }

@@ -16,6 +16,8 @@ public static class DenseAlign
     {
         public required float[] X, Y, T;
         public required float[] Sd; // 8 per pixel
+        /// <summary>Per pixel, its cell of an 8×8 grid over the level (row by row).</summary>
+        public required byte[] Cell;
         public required int Count;
         public required double Cx, Cy, Sc;
     }
@@ -65,12 +67,13 @@ public static class DenseAlign
             }
         double cx = (w - 1) / 2.0, cy = (h - 1) / 2.0, sc = Math.Max(w, h) / 2.0;
         int n = chosen.Count;
-        var lx = new float[n]; var ly = new float[n]; var lt = new float[n]; var sd = new float[n * 8];
+        var lx = new float[n]; var ly = new float[n]; var lt = new float[n]; var sd = new float[n * 8]; var cell = new byte[n];
         for (int i = 0; i < n; i++)
         {
             int k = chosen[i];
             int x = k % w, y = k / w;
             lx[i] = x; ly[i] = y; lt[i] = tv[k];
+            cell[i] = (byte)(Math.Min(grid - 1, y * grid / h) * grid + Math.Min(grid - 1, x * grid / w));
             double xn = (x - cx) / sc, yn = (y - cy) / sc;
             double tx = gxv[k] * sc, ty = gyv[k] * sc;
             // d(warp)/d(p) at p = 0 for [[1+p0, p1, p2], [p3, 1+p4, p5], [p6, p7, 1]]
@@ -78,7 +81,7 @@ public static class DenseAlign
             sd[i * 8 + 3] = (float)(ty * xn); sd[i * 8 + 4] = (float)(ty * yn); sd[i * 8 + 5] = (float)ty;
             sd[i * 8 + 6] = (float)(-xn * (tx * xn + ty * yn)); sd[i * 8 + 7] = (float)(-yn * (tx * xn + ty * yn));
         }
-        return new Level { X = lx, Y = ly, T = lt, Sd = sd, Count = n, Cx = cx, Cy = cy, Sc = sc };
+        return new Level { X = lx, Y = ly, T = lt, Sd = sd, Cell = cell, Count = n, Cx = cx, Cy = cy, Sc = sc };
     }
 
     /// <summary>
@@ -115,6 +118,10 @@ public static class DenseAlign
         var weights = new float[lv.Count];
         var hist = new int[1024];
         var row = new double[8];
+        var cellErr = new double[64]; var cellRms = new double[64]; var sortedRms = new double[64];
+        var cellN = new int[64];
+        var cellV = new double[64]; var cellVV = new double[64]; var cellSpread = new double[64]; var sortedSpread = new double[64];
+        var cellDrop = new bool[64];
         double fit = 0;
         bool converged = false;
         double lastMove = double.PositiveInfinity;
@@ -148,22 +155,77 @@ public static class DenseAlign
                     double wi = it == 0 ? 1 : weights[i];
                     sW += wi; sI += wi * v; sT += wi * lv.T[i]; sII += wi * v * v; sIT += wi * v * lv.T[i];
                 }
-                if (nValid < Math.Max(100, lv.Count / 3) || sW < 50) return null;
+                // (with cells left out under a hand, as little as a sixth of the pixels may show)
+                if (nValid < Math.Max(100, lv.Count / (cells != null ? 6 : 3)) || sW < 50) return null;
                 // gain and offset that bring the frame's values to the reference's
                 double mI = sI / sW, mT = sT / sW;
                 double varI = sII / sW - mI * mI, cov = sIT / sW - mI * mT;
                 if (varI < 1) return null;
                 double a = cov / varI, b = mT - a * mI;
                 if (a <= 0) return null;
-                // the scale from the best-fitting 30 % (a histogram of quarter grey levels): up to 60 % of the
-                // picture may be covered without widening it
-                Array.Clear(hist);
+                double c = TukeyCut(a, b);
+                // the gain and offset fitted again without the pixels that do not fit: a hand over much of the
+                // picture flattens a plain fit (its pixels do not follow the picture), and then every pixel
+                // misfits alike and none would be left out
+                for (int round = 0; round < 2; round++)
+                {
+                    sW = sI = sT = sII = sIT = 0;
+                    for (int i = 0; i < lv.Count; i++)
+                    {
+                        if (!valid[i]) continue;
+                        double u = (a * values[i] + b - lv.T[i]) / c;
+                        if (Math.Abs(u) >= 1) continue;
+                        double wi = (1 - u * u) * (1 - u * u), v = values[i];
+                        sW += wi; sI += wi * v; sT += wi * lv.T[i]; sII += wi * v * v; sIT += wi * v * lv.T[i];
+                    }
+                    if (sW < 50) break;
+                    mI = sI / sW; mT = sT / sW;
+                    varI = sII / sW - mI * mI; cov = sIT / sW - mI * mT;
+                    if (varI < 1 || cov <= 0) break;
+                    a = cov / varI; b = mT - a * mI;
+                    c = TukeyCut(a, b);
+                }
+
+                // Tukey's biweight cut-off, from the best-fitting 30 % (a histogram of quarter grey levels):
+                // up to 60 % of the picture may be covered without widening it
+                double TukeyCut(double ga, double gb)
+                {
+                    Array.Clear(hist);
+                    for (int i = 0; i < lv.Count; i++)
+                        if (valid[i]) hist[Math.Min(1023, (int)(Math.Abs(ga * values[i] + gb - lv.T[i]) * 4))]++;
+                    int want = nValid * 3 / 10, acc = 0, bin = 0;
+                    for (; bin < 1023 && acc + hist[bin] <= want; bin++) acc += hist[bin];
+                    return 4.685 * Math.Max(1.0, (bin + 0.5) / 4 / 0.385);
+                }
+                // a hand over part of the picture: its pixels need not misfit by much one by one (a reference
+                // pixel's grey next to a plain skin tone), but together their part of the picture misfits far
+                // more than the rest: parts of an 8×8 grid whose misfit is well above most parts' are left out
+                // and a plain cover shows none of the texture the picture has there: parts whose frame values
+                // hardly vary, where most parts' do, are left out too
+                Array.Clear(cellErr); Array.Clear(cellN); Array.Clear(cellV); Array.Clear(cellVV);
                 for (int i = 0; i < lv.Count; i++)
-                    if (valid[i]) hist[Math.Min(1023, (int)(Math.Abs(a * values[i] + b - lv.T[i]) * 4))]++;
-                int want = nValid * 3 / 10, acc = 0, bin = 0;
-                for (; bin < 1023 && acc + hist[bin] <= want; bin++) acc += hist[bin];
-                double sigma = Math.Max(1.0, (bin + 0.5) / 4 / 0.385);
-                double c = 4.685 * sigma; // Tukey's biweight: pixels far off (a hand, a glare) drop out
+                {
+                    if (!valid[i]) continue;
+                    double e = a * values[i] + b - lv.T[i];
+                    int k = lv.Cell[i];
+                    cellErr[k] += e * e; cellN[k]++; cellV[k] += values[i]; cellVV[k] += values[i] * (double)values[i];
+                }
+                int nCells = 0;
+                for (int k = 0; k < 64; k++)
+                {
+                    if (cellN[k] < 8) continue;
+                    cellRms[k] = Math.Sqrt(cellErr[k] / cellN[k]);
+                    double mv = cellV[k] / cellN[k];
+                    cellSpread[k] = cellVV[k] / cellN[k] - mv * mv;
+                    sortedSpread[nCells] = cellSpread[k];
+                    sortedRms[nCells++] = cellRms[k];
+                }
+                Array.Sort(sortedRms, 0, nCells);
+                Array.Sort(sortedSpread, 0, nCells);
+                double medianRms = nCells > 0 ? sortedRms[nCells / 2] : 0;
+                double medianSpread = nCells > 0 ? sortedSpread[nCells / 2] : 0;
+                for (int k = 0; k < 64; k++)
+                    cellDrop[k] = cellN[k] >= 8 && (cellRms[k] > Math.Max(2 * c / 4.685, 2 * medianRms) || cellSpread[k] < 0.1 * medianSpread);
                 var hess = new double[np * np];
                 var rhs = new double[np];
                 int fitting = 0;
@@ -173,6 +235,8 @@ public static class DenseAlign
                     double e = a * values[i] + b - lv.T[i];
                     double u = e / c;
                     if (Math.Abs(u) >= 1) { weights[i] = 0; continue; }
+                    // (still counted as fitting: the share that fits speaks of single pixels, the check of the parts)
+                    if (cellDrop[lv.Cell[i]]) { weights[i] = 0; fitting++; continue; }
                     double wgt = (1 - u * u) * (1 - u * u);
                     weights[i] = (float)wgt;
                     fitting++;

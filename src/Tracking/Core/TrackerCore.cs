@@ -197,18 +197,21 @@ public sealed class TrackerCore : IDisposable
             if (!Plausible(predicted, rt, w, h)) predicted = st.H;
             var hNew = Follow(gray, rt, predicted, st.H, out var check);
             bool partial = false;
-            if (hNew != null && !(check.Correlation >= Settings.WholeCorrelation && check.CellAgreement >= Settings.WholeCellAgreement))
+            if (hNew == null && st.Lost == 0 && FitVisiblePart(gray, rt, predicted, Settings.PartialSimilarity) is { } visible
+                && Quad.MaxCornerDistance(visible.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight), st.H.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)) <= Reach(rt, st.H))
+            {
+                // a hand came over the picture: the whole picture's alignment is pulled by it and the flow's points
+                // under it go astray, but the cells that still show the picture where it was pin it
+                Diag("visible part kept", rt);
+                hNew = visible;
+                partial = true;
+            }
+            if (hNew != null && !partial && !(check.Correlation >= Settings.WholeCorrelation && check.CellAgreement >= Settings.WholeCellAgreement))
             {
                 // part of the picture is covered (or washed out): it is aligned again on the cells that show it
                 // only, so the hand cannot pull the hidden corners away
                 partial = true;
-                var agreeing = new bool[16];
-                ReferenceTracker.Check(gray, rt, hNew.Value, agreeing, out var box);
-                var sim = DenseAlign.Refine(gray, rt, hNew.Value, 10, similarity: Settings.PartialSimilarity, cells: agreeing, cellBox: box);
-                // with half the picture hidden the rest no longer pins it: then it counts as lost, not as found askew
-                hNew = sim is { Converged: true } sd && Plausible(sd.H, rt, w, h)
-                    && ReferenceTracker.Check(gray, rt, sd.H) is var cs && Agrees(cs)
-                    && cs.Correlation >= Settings.PartialCorrelation && cs.CellAgreement >= Settings.PartialCellAgreement ? sd.H : null;
+                hNew = FitVisiblePart(gray, rt, hNew.Value, Settings.PartialSimilarity);
                 if (hNew == null) Diag("partial lost", rt);
             }
             if (hNew is { } hOk)
@@ -284,7 +287,7 @@ public sealed class TrackerCore : IDisposable
         check = default;
         int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
         var lastQ0 = last.Corners(iw, ih);
-        double reach = Math.Max(60, 0.75 * Math.Sqrt(Math.Abs(Quad.Area(lastQ0))));
+        double reach = Reach(rt, last);
         var swf = Stopwatch.StartNew();
         // first the intensity alignment alone, coarse then fine, from the predicted pose: it is cheap and, when
         // it settles on an answer the frame agrees with, exact
@@ -378,6 +381,36 @@ public sealed class TrackerCore : IDisposable
         else DiagPrint(rt, "no flow");
         return null;
     }
+
+    /// <summary>
+    /// A picture partly covered (a hand, a thumb): aligned again on the grid cells that still show it only, so the
+    /// covered part cannot pull the hidden corners away. Kept only when what shows still pins the picture: the
+    /// alignment settles, and enough of the textured cells agree; with about half the picture hidden the rest no
+    /// longer pins it, and it counts as lost rather than found askew. Null when it is not kept.
+    /// </summary>
+    private Homography? FitVisiblePart(Mat gray, RuntimeTarget rt, Homography h, bool similarity)
+    {
+        var agreeing = new bool[16];
+        ReferenceTracker.Check(gray, rt, h, agreeing, out var box);
+        var fit = DenseAlign.Refine(gray, rt, h, 10, similarity: similarity, cells: agreeing, cellBox: box);
+        if (fit is not { } f) { Diag("partial fit failed", rt); return null; }
+        // it must converge: an answer still creeping by a fraction of a pixel a frame, accepted, creeps on
+        // frame after frame under the hand
+        if (!f.Converged) { Diag("partial fit unsettled", rt); return null; }
+        if (!Plausible(f.H, rt, gray.Cols, gray.Rows)) return null;
+        var c = ReferenceTracker.Check(gray, rt, f.H);
+        if (!(Agrees(c) && c.Correlation >= Settings.PartialCorrelation && c.CellAgreement >= Settings.PartialCellAgreement))
+        {
+            Diag("partial check", rt);
+            DiagPrint(rt, $"partial check failed: {c}");
+            return null;
+        }
+        return f.H;
+    }
+
+    /// <summary>How far (pixels) a followed picture's corners may move in one frame.</summary>
+    private static double Reach(RuntimeTarget rt, Homography last) =>
+        Math.Max(60, 0.75 * Math.Sqrt(Math.Abs(Quad.Area(last.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)))));
 
     /// <summary>Whether the warped reference agrees with the frame at this answer.</summary>
     private bool Agrees((double Correlation, double CellAgreement, int Cells) c) =>
@@ -487,20 +520,16 @@ public sealed class TrackerCore : IDisposable
         var answer = Settle(gray, rt, flow, flow ?? hRough, 10, out _, detecting: true);
         DiagTime("dense", sw0);
         if (answer is not { } hFound) { Diag("correlation", rt); return false; }
-        var agreeing = new bool[16];
-        var whole = ReferenceTracker.Check(gray, rt, hFound, agreeing, out var box);
+        var whole = ReferenceTracker.Check(gray, rt, hFound);
         if (!(whole.Correlation >= Settings.WholeCorrelation && whole.CellAgreement >= Settings.WholeCellAgreement))
         {
-            // partly covered: align again on the cells that show the picture only, so the hand cannot pull the
-            // hidden corners; kept only when what shows still pins the picture
-            if (DenseAlign.Refine(gray, rt, hFound, 10, cells: agreeing, cellBox: box) is not { Converged: true } masked
-                || !Plausible(masked.H, rt, gray.Cols, gray.Rows)
-                || ReferenceTracker.Check(gray, rt, masked.H) is var cm && !(Agrees(cm) && cm.Correlation >= Settings.PartialCorrelation && cm.CellAgreement >= Settings.PartialCellAgreement))
+            // partly covered: fitted again from the part that shows
+            if (FitVisiblePart(gray, rt, hFound, similarity: false) is not { } masked)
             {
                 Diag("partial detection dropped", rt);
                 return false;
             }
-            hFound = masked.H;
+            hFound = masked;
         }
         Diag("found", rt);
         var st = _states[id];

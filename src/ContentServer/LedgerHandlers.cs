@@ -1,8 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Corvana.ContentServer;
 
@@ -10,21 +9,19 @@ namespace Corvana.ContentServer;
 /// The ledger API: records video views posted as JSON on a normal and a development path. A body that is not
 /// a view record (bad JSON, a missing member, a member of the wrong type) gets 400 and nothing is stored.
 /// </summary>
-internal static class LedgerApi
+internal static class LedgerHandlers
 {
-    public const string NormalPath = "/ledger/views";
-    public const string DevelopmentPath = "/ledger/dev/views";
     public const int MaxBody = 64 * 1024;
 
-    public static void Map(IEndpointRouteBuilder app, CatalogueDatabase db)
-    {
-        app.MapPost(NormalPath, (Delegate)((HttpContext ctx) => Post(ctx, db, "main")));
-        app.MapPost(DevelopmentPath, (Delegate)((HttpContext ctx) => Post(ctx, db, "dev")));
-    }
+    /// <summary>A view on the normal channel ("main").</summary>
+    public static Task<IResult> PostView(HttpContext ctx, [FromServices] CatalogueDatabase db) => Post(ctx, db, "main");
+
+    /// <summary>A view on the development channel ("dev").</summary>
+    public static Task<IResult> PostDevelopmentView(HttpContext ctx, [FromServices] CatalogueDatabase db) => Post(ctx, db, "dev");
 
     private static async Task<IResult> Post(HttpContext ctx, CatalogueDatabase db, string channel)
     {
-        if (ctx.Request.ContentLength > MaxBody) return ContentApi.Error(413, "view record too large");
+        if (ctx.Request.ContentLength > MaxBody) return Answers.Error(413, "view record too large");
         byte[] body;
         using (var ms = new MemoryStream())
         {
@@ -32,13 +29,13 @@ internal static class LedgerApi
             int n;
             while ((n = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted)) > 0)
             {
-                if (ms.Length + n > MaxBody) return ContentApi.Error(413, "view record too large");
+                if (ms.Length + n > MaxBody) return Answers.Error(413, "view record too large");
                 ms.Write(buffer, 0, n);
             }
             body = ms.ToArray();
         }
         var view = Parse(body, channel, out string? error);
-        if (view == null) return ContentApi.Error(400, error!);
+        if (view == null) return Answers.Error(400, error!);
         long id = db.AddView(view);
         return Results.Json(new CreatedBody { Id = id }, ServerJson.Default.CreatedBody, statusCode: 201);
     }
