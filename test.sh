@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test. Installs what a fresh Debian 12 machine lacks first; safe to run again.
-# Window tests draw under a virtual X server started here.
+# Window tests draw under a virtual X server of their own, started here.
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup-deps.sh
@@ -9,7 +9,7 @@ dotnet build Corvana.slnx -c Release -v quiet -nologo
 results="$(pwd)/artifacts/test-results"
 rm -rf "$results"; mkdir -p "$results"
 status=0
-xvfb-run -a -s "-screen 0 2560x2560x24" \
+scripts/with-display.sh "-screen 0 2560x2560x24" \
   dotnet test Corvana.slnx -c Release --no-build -v quiet -nologo \
     --logger "trx" --results-directory "$results" "$@" || status=$?
 # One closing line with the totals of every test project.

@@ -221,7 +221,7 @@ def guide_bar():
 
 
 def sheet(name, id_, title, body_children, height):
-    return obj(name, bottom_stretch(318, height, 24, 24), [image("#1C2229F2", 28)], [
+    return obj(name, bottom_stretch(318, height, 24, 24), [image("#1C2229F2", 28), b("CloseOnBack")], [
         text("Title", top_left(32, 24, 400, 48), title, size=HEADING, bold=True, spacing=1.5, wrap=False),
         obj("Close", top_right(16, 12, 88, 88), [image("#FFFFFF1F", 44), button_behaviour([show(id_, False)])],
             [text("Glyph", stretch(0, 2, 0, 0), "✕", size=HEADING, bold=True, align="MiddleCenter", wrap=False)]),

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Corvana.TestSupport;
 
 /// <summary>
-/// Makes sure window tests have an X display: the one the test run was given (test.sh runs under xvfb-run),
+/// Makes sure window tests have an X display: the one the test run was given (test.sh starts one through scripts/with-display.sh),
 /// or a private Xvfb started once for this test process and stopped when it exits. The native environment gets
 /// DISPLAY too, because the window library reads the process environment, not .NET's copy of it.
 /// </summary>

@@ -166,6 +166,42 @@ public class AbruptMotionTests(TargetsFixture fx)
         Assert.True(lightFrames >= 5 && lightClaimed >= lightFrames * 0.9, $"found in {lightClaimed} of {lightFrames} frames a quarter to 40 % covered ({claimed} of {frames} in all): {string.Join("; ", log)}");
     }
 
+    [Theory]
+    [InlineData(0.25, 0.3, 4)]
+    [InlineData(0.35, 1.9, 4)]
+    [InlineData(0.45, 0.3 + Math.PI, 0)] // near half covered: found in place or not at all
+    public void A_sheet_that_comes_into_view_under_a_hand_is_found_in_place(double reach, double angle, int minFound)
+    {
+        // no pose to follow: the first sight of the sheet is already partly covered, so the detector itself has
+        // to pin it from the part that shows (or leave it unclaimed), never place it askew
+        using var cam = new VirtualCamera(1280, 720) { Paced = false };
+        using var poster = TargetsFixture.PosterImage(3);
+        var s = cam.AddSheet("poster4", poster, 0.2, 0.5);
+        s.TiltX = 15;
+        using var core = Tracker(cam.Intrinsics);
+        int claimed = 0;
+        double worst = 0, covered = 0;
+        var log = new List<string>();
+        for (int f = 0; f < 6; f++)
+        {
+            s.X = 0.01 * f;
+            using var plain = cam.Render();
+            var (frame, c) = WithHand(plain, plain.Truth[0].Corners, reach, angle);
+            using (frame)
+            {
+                covered = Math.Max(covered, c);
+                var t = Claim(core.Process(frame.Gray), "poster4");
+                log.Add($"f{f} {c:P0} {(t == null ? "-" : Geometry.MaxCornerError(t.Corners, plain.Truth[0].Corners).ToString("0.0"))}");
+                if (t == null) continue;
+                claimed++;
+                worst = Math.Max(worst, Geometry.MaxCornerError(t.Corners, plain.Truth[0].Corners));
+            }
+        }
+        Assert.True(covered > 0.2 && covered < 0.55, $"the hand covered {covered:P0}");
+        Assert.True(worst < 3.0, $"a claimed pose under the hand was {worst:0.0} px off: {string.Join("; ", log)}");
+        Assert.True(claimed >= minFound, $"found in {claimed} of 6 frames: {string.Join("; ", log)}");
+    }
+
     [Fact]
     public void A_photograph_with_smooth_areas_is_found_with_its_corners_in_place()
     {

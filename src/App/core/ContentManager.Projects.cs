@@ -221,6 +221,14 @@ public sealed partial class ContentManager
         var cache = PackageCache.Current;
         foreach (var name in dependencies)
         {
+            // A package that another project on this device also needs stays: deleting one project must not break
+            // another that the page says is saved (and that may have to start offline).
+            string? user = manifest == null ? null : OtherProjectOnDeviceUsing(manifest, proj, name);
+            if (user != null)
+            {
+                Log.Info("Keeping " + name + " in the cache: " + user + " uses it too");
+                continue;
+            }
             cache.ClearAllCachedVersions(name);
             Log.Info("Clearing " + name + " from cache");
         }
@@ -228,6 +236,24 @@ public sealed partial class ContentManager
         Log.Info("Clearing " + proj.scene_name + " from cache");
         foreach (var file in proj.expansionfiles)
             removeFileFromDisk(s.SAVE_FOLDER + file.url);
+    }
+
+    /// <summary>
+    /// The name of another project of the catalogue whose package set holds the package and whose own package is on
+    /// the device (at any version), or null.
+    /// </summary>
+    private static string? OtherProjectOnDeviceUsing(PackageManifest manifest, Project removed, string package)
+    {
+        var projects = ApiManager.getSelectedApp()?.projects;
+        if (projects == null) return null;
+        var cache = PackageCache.Current;
+        foreach (var other in projects)
+        {
+            if (ReferenceEquals(other, removed) || other.scene_name == removed.scene_name || string.IsNullOrEmpty(other.scene_name)) continue;
+            if (cache.GetCachedVersions(other.scene_name).Length == 0) continue;
+            if (Array.IndexOf(manifest.GetAllDependencies(other.scene_name), package) >= 0) return other.name;
+        }
+        return null;
     }
 
     /// <summary>The loaded package filed under the name, or none (logged as "Bundle not found").</summary>

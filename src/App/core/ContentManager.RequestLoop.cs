@@ -192,7 +192,10 @@ public sealed partial class ContentManager
             case RequestType.ExpansionFile:
             {
                 string relative = key.Replace(StoragePrefix(app), "", StringComparison.Ordinal);
-                return writeFileToDisk(s.SAVE_FOLDER + relative, op);
+                if (!writeFileToDisk(s.SAVE_FOLDER + relative, op)) return false;
+                // The request checked the body against the published hash before it was kept.
+                if (!string.IsNullOrWhiteSpace(op.ExpectedSha256)) RecordFileHash(s.SAVE_FOLDER + relative, op.ExpectedSha256);
+                return true;
             }
             case RequestType.AssetBundle when s.m_ManagementStatus == ManagementStatus.DownloadingProject:
             {

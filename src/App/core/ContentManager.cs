@@ -324,6 +324,7 @@ public sealed partial class ContentManager : Behaviour
         try
         {
             System.IO.File.Delete(full);
+            Settings.DeleteKey(FileStampPrefix + location);
             Log.Info(full + " removed from data folder");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

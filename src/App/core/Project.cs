@@ -64,7 +64,7 @@ public partial class Project
         }
         foreach (var file in expansionfiles)
         {
-            if (ContentManager.isFilePresent(ContentManager.SAVE_FOLDER + file.url)) continue;
+            if (ContentManager.IsFileCurrent(ContentManager.SAVE_FOLDER + file.url, file.sha256)) continue;
             var get = WebRequest.Get(ContentManager.StorageUrl(app, file.url));
             if (!string.IsNullOrEmpty(file.sha256)) get.ExpectedSha256 = file.sha256;
             map.Add(get, RequestType.ExpansionFile);
@@ -75,7 +75,7 @@ public partial class Project
     /// <summary>The loose files whose <see cref="Expansionfile.filetype"/> equals <paramref name="type"/> exactly, in list order.</summary>
     public IEnumerable<Expansionfile> getExpansionFilesForType(string type) => expansionfiles.Where(f => f.filetype == type);
 
-    /// <summary>True when every package is cached at the manifest's hash and every loose file is in the cache.</summary>
+    /// <summary>True when every package is cached at the manifest's hash and every loose file is in the cache (at its published SHA-256, when there is one).</summary>
     public bool isLoaded()
     {
         var manifest = ContentManager.getManifest();
@@ -89,9 +89,28 @@ public partial class Project
         foreach (var file in expansionfiles)
         {
             Log.Info(file.url);
-            if (!ContentManager.isFilePresent(ContentManager.SAVE_FOLDER + file.url)) return false;
+            if (!ContentManager.IsFileCurrent(ContentManager.SAVE_FOLDER + file.url, file.sha256)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// True when an older version of this project is on the device: its own package cached only at another version
+    /// than the manifest's, or one of its loose files stored with other content than the catalogue now publishes.
+    /// A download that was cancelled or failed half-way is not an older version. Only the page's badge and its start
+    /// button ask; nothing is logged.
+    /// </summary>
+    public bool HasAnOlderVersionOnDevice()
+    {
+        var manifest = ContentManager.getManifest();
+        if (manifest != null && !string.IsNullOrEmpty(scene_name) && manifest.GetPackageHash(scene_name) is { } hash)
+        {
+            var cache = PackageCache.Current;
+            if (!cache.IsCached(scene_name, hash) && cache.GetCachedVersions(scene_name).Length > 0) return true;
+        }
+        foreach (var file in expansionfiles)
+            if (ContentManager.IsOutdatedFile(ContentManager.SAVE_FOLDER + file.url, file.sha256)) return true;
+        return false;
     }
 
     private static string Sep => Path.DirectorySeparatorChar.ToString();

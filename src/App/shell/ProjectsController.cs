@@ -32,6 +32,8 @@ public sealed class ProjectsController : Behaviour
     public SceneObject? cancelStayDownloadPopup;
     public SceneObject? cancelDownloadPopup;
     public Image? progressImg;
+    /// <summary>Shown while the open page's project has an older version on the device (its badge offers the update).</summary>
+    public SceneObject? updateMark;
     public string noWifiText = "";
 
     /// <summary>Megabytes of 2^20 bytes per byte.</summary>
@@ -146,6 +148,7 @@ public sealed class ProjectsController : Behaviour
             return;
         }
         var project = projects[index];
+        if (!ReferenceEquals(project, startAfterDownload)) startAfterDownload = null;
         var mask = singleContentPage?.FindChild("ImageMask");
         var title = mask?.GetBehaviourInChildren<Label>(includeInactive: true);
         if (title != null) title.Text = project.name.ToUpperInvariant();
@@ -181,6 +184,7 @@ public sealed class ProjectsController : Behaviour
             downloadButton.OnClick.AddListener(() => downloadProject(project));
         }
         bool cached = project.isLoaded();
+        updateMark?.SetActive(!cached && project.HasAnOlderVersionOnDevice());
         if (cached)
         {
             downloadButton?.Object.SetActive(false);
@@ -257,16 +261,19 @@ public sealed class ProjectsController : Behaviour
         Log.Info("Total percentage is now " + fraction.ToString(CultureInfo.InvariantCulture));
         if (progressImg != null) progressImg.FillAmount = fraction;
         if (fraction != 1.0f) return;
+        updateMark?.SetActive(false);
         progressBar?.SetActive(false);
         downloadButton?.Object.SetActive(false);
         cancelButton?.Object.SetActive(false);
         if (progressImg != null) progressImg.FillAmount = 1;
         if (cancelDownloadPopup is { ActiveSelf: true }) cancelDownloadPopup.SetActive(false);
         if (cancelStayDownloadPopup is { ActiveSelf: true }) cancelStayDownloadPopup.SetActive(false);
+        StartWaitingProject();
     }
 
     public void CancelDownload()
     {
+        startAfterDownload = null;
         ContentManager.halt();
         progressBar?.SetActive(false);
         cancelButton?.Object.SetActive(false);
@@ -274,21 +281,87 @@ public sealed class ProjectsController : Behaviour
 
     public void removeActiveProjectFromCache()
     {
-        ContentManager.removeProject(ApiManager.getSelectedProject());
+        startAfterDownload = null;
+        var project = ApiManager.getSelectedProject();
+        if (ContentManager.getManagementStatus() is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject)
+        {
+            // Deleting while the project downloads: the download stops first, or its last files would arrive after
+            // the delete and the project would be back on the device.
+            CancelDownload();
+            StartTask(RemoveWhenIdle(project));
+        }
+        else
+        {
+            ContentManager.removeProject(project);
+        }
         deleteCachePopup?.SetActive(false);
+        updateMark?.SetActive(false);
         downloadButton?.Object.SetActive(true);
         cancelButton?.Object.SetActive(false);
     }
 
     public void ErrorOccurred(string message)
     {
+        startAfterDownload = null;
         errorPopup?.SetActive(true);
         progressBar?.SetActive(false);
         downloadButton?.Object.SetActive(true);
         cancelButton?.Object.SetActive(false);
     }
 
-    public void startProject(Project project) => StartTask(ContentManager.startProject(project));
+    /// <summary>
+    /// Starts the project. One that is not (wholly) on the device yet is downloaded first, with the usual size question
+    /// on mobile data, and starts when its download completes while its page is still open; a start tapped during its
+    /// download waits for it the same way. (Starting it as it is could only fail, and would say the download failed.)
+    /// </summary>
+    public void startProject(Project project)
+    {
+        var status = ContentManager.getManagementStatus();
+        bool thisOnesDownload = ReferenceEquals(ApiManager.getSelectedProject(), project)
+            && status is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject;
+        // Offline, an older version on the device starts as it is (the update waits for the network).
+        bool offlineWithOlder = ContentManager.StorageReachability(ApiManager.getSelectedApp()) == NetworkReachability.NotReachable
+            && project.HasAnOlderVersionOnDevice();
+        if ((status == ManagementStatus.Idle || thisOnesDownload) && !offlineWithOlder && !project.isLoaded())
+        {
+            Log.Info(project.name + " is not on this device yet: it starts once it is downloaded");
+            startAfterDownload = project;
+            if (thisOnesDownload) return;
+            downloadProject(project);
+            // Nothing was queued (no network: the popup says so), so nothing will start by itself later.
+            if (ContentManager.getManagementStatus() == ManagementStatus.Idle) startAfterDownload = null;
+            return;
+        }
+        StartTask(ContentManager.startProject(project));
+    }
+
+    /// <summary>The project a start was asked for before it was downloaded; null when none waits.</summary>
+    private Project? startAfterDownload;
+
+    private void StartWaitingProject()
+    {
+        var project = startAfterDownload;
+        startAfterDownload = null;
+        if (project == null || !ReferenceEquals(project, ApiManager.getSelectedProject())) return;
+        if (GetBehaviour<UIController>() is { experiencePageOpen: false }) return;
+        StartTask(StartWhenIdle(project));
+    }
+
+    private static System.Collections.IEnumerator RemoveWhenIdle(Project project)
+    {
+        do yield return null;
+        while (ContentManager.getManagementStatus() != ManagementStatus.Idle);
+        ContentManager.removeProject(project);
+    }
+
+    private System.Collections.IEnumerator StartWhenIdle(Project project)
+    {
+        // The request loop finishes the download after raising its last percentage (it unloads the packages it
+        // fetched), so the start begins in a later frame and loads them from the cache like any other start.
+        do yield return null;
+        while (ContentManager.getManagementStatus() != ManagementStatus.Idle);
+        yield return ContentManager.startProject(project);
+    }
 
     /// <summary>The popups of the experience page, topmost first.</summary>
     public IEnumerable<SceneObject> PagePopups()

@@ -3,7 +3,10 @@ using Corvana.Engine;
 
 namespace Corvana;
 
-/// <summary>The scanner overlay of an experience scene: marks the project as started, shows its scan hint, and returns to "Main".</summary>
+/// <summary>
+/// The scanner overlay of an experience scene: marks the project as started, shows its scan hint, and returns to "Main"
+/// (the back key first closes a popup or sheet the scene has open, see <see cref="IBackKeyHandler"/>).
+/// </summary>
 public sealed class ScannerUIController : Behaviour
 {
     public SceneObject? scanTextContainer;
@@ -26,7 +29,7 @@ public sealed class ScannerUIController : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape)) CloseScanner();
+        if (Input.GetKeyDown(Key.Escape) && !BackKey.HandledByScene()) CloseScanner();
     }
 
     public void CloseScanner()
@@ -45,7 +48,7 @@ public sealed class CustomScannerUIController : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape)) CloseScanner();
+        if (Input.GetKeyDown(Key.Escape) && !BackKey.HandledByScene()) CloseScanner();
     }
 
     public void CloseScanner() => SceneManager.LoadScene("Main");

@@ -5,6 +5,8 @@ namespace Corvana;
 /// <summary>
 /// On the splash screen: while the embedded server prepares the sample edition (first start), shows how far it has come
 /// on a bar and what it is doing in the status line; afterwards the bar goes and the status says the catalogue is loading.
+/// When the boot ends without a catalogue (no server and nothing stored from an earlier start), the status line gives
+/// way to the failure panel: the error's message and a button that tries again.
 /// </summary>
 public sealed class SplashProgress : Behaviour
 {
@@ -14,9 +16,23 @@ public sealed class SplashProgress : Behaviour
     public Image? fill;
     public Label? status;
     public string loadingText = "Loading the catalogue…";
+    /// <summary>The boot loader whose outcome the screen follows.</summary>
+    public CorvanaContentLoader? loader;
+    /// <summary>The panel shown when the boot failed (message and try-again button).</summary>
+    public SceneObject? failedPanel;
+    public Label? failedText;
 
     protected override void OnFrame()
     {
+        string? failure = loader?.failureMessage;
+        if (failedPanel != null && failedPanel.ActiveSelf != (failure != null)) failedPanel.SetActive(failure != null);
+        if (status != null && status.Object.ActiveSelf != (failure == null)) status.Object.SetActive(failure == null);
+        if (failure != null)
+        {
+            if (failedText != null) failedText.Text = failure;
+            if (bar != null && bar.ActiveSelf) bar.SetActive(false);
+            return;
+        }
         var server = Game.Current.TryGetService<ApiSettings>()?.Server;
         bool preparing = server is { IsPreparing: true };
         if (bar != null && bar.ActiveSelf != preparing) bar.SetActive(preparing);

@@ -122,6 +122,8 @@ public static class DenseAlign
         var cellN = new int[64];
         var cellV = new double[64]; var cellVV = new double[64]; var cellSpread = new double[64]; var sortedSpread = new double[64];
         var cellDrop = new bool[64];
+        var cellT = new double[64]; var cellIT = new double[64]; var cellSw = new double[64];
+        var cellGain = new double[64];
         double fit = 0;
         bool converged = false;
         double lastMove = double.PositiveInfinity;
@@ -133,6 +135,7 @@ public static class DenseAlign
                 // sample the frame where the current answer puts each chosen pixel
                 int nValid = 0;
                 double sW = 0, sI = 0, sT = 0, sII = 0, sIT = 0;
+                Array.Clear(cellSw); Array.Clear(cellV); Array.Clear(cellVV); Array.Clear(cellT); Array.Clear(cellIT);
                 for (int i = 0; i < lv.Count; i++)
                 {
                     double xn = (lv.X[i] - lv.Cx) / lv.Sc, yn = (lv.Y[i] - lv.Cy) / lv.Sc;
@@ -154,6 +157,8 @@ public static class DenseAlign
                     // the last step's weights keep pixels that did not fit (a hand) out of the gain and offset
                     double wi = it == 0 ? 1 : weights[i];
                     sW += wi; sI += wi * v; sT += wi * lv.T[i]; sII += wi * v * v; sIT += wi * v * lv.T[i];
+                    int ck = lv.Cell[i];
+                    cellSw[ck]++; cellV[ck] += v; cellVV[ck] += v * v; cellT[ck] += lv.T[i]; cellIT[ck] += v * lv.T[i];
                 }
                 // (with cells left out under a hand, as little as a sixth of the pixels may show)
                 if (nValid < Math.Max(100, lv.Count / (cells != null ? 6 : 3)) || sW < 50) return null;
@@ -162,6 +167,11 @@ public static class DenseAlign
                 double varI = sII / sW - mI * mI, cov = sIT / sW - mI * mT;
                 if (varI < 1) return null;
                 double a = cov / varI, b = mT - a * mI;
+                // a hand over much of the picture pulls a fit over all pixels far off (its plain tone adds
+                // variance to the frame's values that the picture does not follow, so the gain comes out small
+                // and every pixel misfits alike): start instead from the median of the parts' own fits, which
+                // stands as long as most parts show the picture
+                if (RobustGain(out double ra, out double rb)) { a = ra; b = rb; }
                 if (a <= 0) return null;
                 double c = TukeyCut(a, b);
                 // the gain and offset fitted again without the pixels that do not fit: a hand over much of the
@@ -184,6 +194,34 @@ public static class DenseAlign
                     if (varI < 1 || cov <= 0) break;
                     a = cov / varI; b = mT - a * mI;
                     c = TukeyCut(a, b);
+                }
+
+                bool RobustGain(out double ga, out double gb)
+                {
+                    ga = gb = 0;
+                    int m = 0;
+                    for (int k = 0; k < 64; k++)
+                    {
+                        if (cellSw[k] < 8) continue;
+                        double n = cellSw[k], mi = cellV[k] / n, mt = cellT[k] / n;
+                        double vi = cellVV[k] / n - mi * mi;
+                        if (vi < 4) continue; // a plain part (a hand) says nothing of the gain
+                        cellGain[m++] = (cellIT[k] / n - mi * mt) / vi;
+                    }
+                    if (m < 6) return false;
+                    Array.Sort(cellGain, 0, m);
+                    ga = cellGain[m / 2];
+                    if (!(ga > 0)) return false;
+                    int q = 0;
+                    for (int k = 0; k < 64; k++)
+                    {
+                        if (cellSw[k] < 8) continue;
+                        double n = cellSw[k];
+                        cellGain[q++] = cellT[k] / n - ga * cellV[k] / n;
+                    }
+                    Array.Sort(cellGain, 0, q);
+                    gb = cellGain[q / 2];
+                    return true;
                 }
 
                 // Tukey's biweight cut-off, from the best-fitting 30 % (a histogram of quarter grey levels):

@@ -393,7 +393,7 @@ public sealed class TrackerCore : IDisposable
         var agreeing = new bool[16];
         ReferenceTracker.Check(gray, rt, h, agreeing, out var box);
         var fit = DenseAlign.Refine(gray, rt, h, 10, similarity: similarity, cells: agreeing, cellBox: box);
-        if (fit is not { } f) { Diag("partial fit failed", rt); return null; }
+        if (fit is not { } f) { Diag("partial fit failed", rt); DiagPrint(rt, $"partial fit failed: {agreeing.Count(a => a)} cells agree, check {ReferenceTracker.Check(gray, rt, h)}"); return null; }
         // it must converge: an answer still creeping by a fraction of a pixel a frame, accepted, creeps on
         // frame after frame under the hand
         if (!f.Converged) { Diag("partial fit unsettled", rt); return null; }
@@ -519,6 +519,13 @@ public sealed class TrackerCore : IDisposable
         DiagTime("refine", sw0);
         var answer = Settle(gray, rt, flow, flow ?? hRough, 10, out _, detecting: true);
         DiagTime("dense", sw0);
+        if (answer is null)
+        {
+            // a hand over much of the picture: the flow's points under it go astray and the whole picture's
+            // alignment is pulled by it, but the cells that still show the picture may pin it from the rough pose
+            answer = FitVisiblePart(gray, rt, flow ?? hRough, similarity: false);
+            if (answer != null) Diag("partial detection kept", rt);
+        }
         if (answer is not { } hFound) { Diag("correlation", rt); return false; }
         var whole = ReferenceTracker.Check(gray, rt, hFound);
         if (!(whole.Correlation >= Settings.WholeCorrelation && whole.CellAgreement >= Settings.WholeCellAgreement))
@@ -545,7 +552,11 @@ public sealed class TrackerCore : IDisposable
 
     public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Diagnostics = new();
     [System.Diagnostics.Conditional("TRACKER_DIAG")]
-    private static void Diag(string what, RuntimeTarget? rt = null) => Diagnostics.AddOrUpdate((rt != null && rt.Target.Name == DiagTarget ? "TRUE " : "") + what, 1, (_, v) => v + 1);
+    private static void Diag(string what, RuntimeTarget? rt = null)
+    {
+        if (DiagVerbose && rt != null && rt.Target.Name == DiagTarget) Console.WriteLine("      : " + what);
+        Diagnostics.AddOrUpdate((rt != null && rt.Target.Name == DiagTarget ? "TRUE " : "") + what, 1, (_, v) => v + 1);
+    }
     public static string? DiagTarget;
     [System.Diagnostics.Conditional("TRACKER_DIAG")]
     private static void DiagPrint(RuntimeTarget rt, string text) { if (rt.Target.Name == DiagTarget && DiagVerbose) Console.WriteLine("      " + text); }

@@ -69,7 +69,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Removing_a_project_deletes_shared_packages_so_the_other_project_is_incomplete()
+    public void Removing_a_project_keeps_the_packages_another_saved_project_needs_and_the_last_one_clears_them()
     {
         using var w = new CoreWorld();
         w.BootToMain();
@@ -83,10 +83,20 @@ public class LifecycleTests
         w.Log.Clear();
         ContentManager.removeProject(festival);
         Assert.False(festival.isLoaded());
-        Assert.False(poster.isLoaded());
-        Assert.Equal(["shared"], poster.getToBeLoadedDependencies().Keys.Select(r => ((PackageRequest)r).PackageName));
+        // Poster is still whole on the device: it starts, also offline, without downloading the shared package again.
+        Assert.True(poster.isLoaded());
+        Assert.Empty(poster.getToBeLoadedDependencies());
+        Assert.Contains("Keeping shared in the cache: Poster uses it too", w.Log.Messages);
+        Assert.Contains("Clearing Festival from cache", w.Log.Messages);
+        Assert.DoesNotContain("Clearing shared from cache", w.Log.Messages);
         // Festival has no loose files: nothing is removed from the file cache for it.
         Assert.DoesNotContain(w.Log.Messages, m => m.EndsWith(" removed from data folder", StringComparison.Ordinal));
+
+        // With no other project left on the device, removing Poster clears the shared package too.
+        ContentManager.removeProject(poster);
+        Assert.Contains("Clearing shared from cache", w.Log.Messages);
+        Assert.Empty(PackageCache.Current.GetCachedVersions("shared"));
+        Assert.Equal(["shared", "Poster"], poster.getToBeLoadedDependencies().Keys.OfType<PackageRequest>().Select(r => r.PackageName));
     }
 
     [Fact]

@@ -137,6 +137,46 @@ public class RecoveryTests
     }
 
     [Fact]
+    public void A_loose_file_replaced_on_the_server_is_fetched_again_and_only_it()
+    {
+        using var w = new CoreWorld(tweak: PublishHashes);
+        w.BootToMain();
+        const string clip = "ar_video/poster/video/clip.mp4", dataset = "ar_video/poster/dataset/poster.dat";
+        var poster = w.ProjectNamed("Poster");
+        w.Measure(poster);
+        Assert.Equal(1.0f, w.Download(poster)[^1]);
+        Assert.True(poster.isLoaded());
+
+        // The film is replaced on the server and the catalogue publishes its new hash; the app starts again.
+        byte[] newer = CoreWorld.Bytes(180, 42);
+        w.WriteBucketFile(clip, newer);
+        w.Edition.Contents[0].Projects.Single(p => p.Id == 201).Expansionfiles.Single(f => f.Url == clip).Sha256 = Sha(newer);
+        CatalogueDatabase.Open(w.ServerDir).Publish(w.Edition);
+        w.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        w.BootToMain();
+        poster = w.ProjectNamed("Poster");
+        Assert.False(poster.isLoaded());
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith(w.Cache(clip) + " is not the version the server publishes now", StringComparison.Ordinal));
+        var missing = poster.getToBeLoadedDependencies();
+        Assert.Equal([ContentManager.StorageUrl(ApiManager.getSelectedApp(), clip)], missing.Keys.Select(r => r.Url));
+        foreach (var r in missing.Keys) r.Dispose();
+        Assert.Equal(newer.Length, w.Measure(poster));
+        Assert.Equal(1.0f, w.Download(poster)[^1]);
+        Assert.Equal(newer, File.ReadAllBytes(w.Cache(clip)));
+        Assert.True(poster.isLoaded());
+        Assert.Equal(1, w.ServerLog.Messages.Count(m => m.StartsWith("GET /b/halvind/" + dataset + " ", StringComparison.Ordinal)));
+
+        // The next start trusts the recorded hash of the unchanged file; a file changed on the device is checked again.
+        w.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        w.BootToMain();
+        poster = w.ProjectNamed("Poster");
+        Assert.True(poster.isLoaded());
+        Assert.StartsWith(newer.Length + ":", Settings.GetString(ContentManager.FileStampPrefix + w.Cache(clip)));
+        File.WriteAllBytes(w.Cache(clip), CoreWorld.Bytes(newer.Length + 1, 7));
+        Assert.False(poster.isLoaded());
+    }
+
+    [Fact]
     public void A_cover_that_does_not_match_its_published_hash_is_not_stored()
     {
         using var w = new CoreWorld(tweak: PublishHashes);

@@ -62,6 +62,58 @@ public class DownloadTests
     }
 
     [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork)]
+    [InlineData(NetworkReachability.NotReachable)]
+    public void Start_on_a_project_not_yet_downloaded_downloads_it_and_then_starts_it(NetworkReachability network)
+    {
+        using var w = new ShellWorld();
+        w.OpenPage("Poster");
+        w.Game.Device.NetworkOverride = network;
+        Assert.True(w.Projects.startButton!.Object.ActiveInHierarchy);
+        w.Tap(w.Projects.startButton!.Object);
+        w.Pump(5);
+        if (network == NetworkReachability.NotReachable)
+        {
+            // No network: the popup says so; nothing claims a download failed.
+            Assert.True(w.Projects.noInternetPopup!.ActiveSelf);
+            w.Pump(30);
+            Assert.False(w.Projects.errorPopup!.ActiveSelf);
+            Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+            return;
+        }
+        Assert.Contains("Poster is not on this device yet: it starts once it is downloaded", w.Log.Messages);
+        if (network == NetworkReachability.ReachableViaCarrierDataNetwork)
+        {
+            Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
+            Assert.False(w.Core.SceneLoaded("Poster"));
+            w.Tap(w.Obj("NoWifiPopup").SelfAndDescendants().First(o => o.Name == "Download"));
+        }
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
+        Assert.Contains("Total percentage is now 1", w.Log.Messages);
+        Assert.True(ApiManager.getSelectedProject().isLoaded());
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_start_waiting_for_its_download_is_forgotten_when_the_download_is_cancelled()
+    {
+        using var w = new ShellWorld(NetworkReachability.ReachableViaCarrierDataNetwork);
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
+        w.Tap(w.Obj("NoWifiPopup").SelfAndDescendants().First(o => o.Name == "NotNow"));
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle));
+        // The download button afterwards only downloads.
+        w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Pump(30);
+        Assert.False(w.Core.SceneLoaded("Poster"));
+    }
+
+    [Theory]
     [InlineData(1 << 20, "1.00")]
     [InlineData(0, "0.00")]
     [InlineData(1_572_864, "1.50")]
@@ -189,6 +241,97 @@ public class DownloadTests
         Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
         Assert.False(ApiManager.getSelectedProject().isLoaded());
         foreach (var f in CoreWorld.LooseFiles.Keys) Assert.False(File.Exists(w.Core.Cache(f)), f);
+    }
+
+    [Fact]
+    public void A_project_with_an_older_version_on_the_device_offers_the_update_and_fetches_only_what_changed()
+    {
+        using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
+        const string clip = "ar_video/poster/video/clip.mp4";
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Key(Key.Escape);
+        w.Pump(30);
+        // Another project that only shares a package with it has never been downloaded: no update to offer.
+        w.OpenPage("Festival");
+        w.Pump(2);
+        Assert.True(w.Shown("NotCached"));
+        Assert.False(w.Shown("Update"));
+        w.Key(Key.Escape);
+        w.Pump(30);
+
+        // The stored film is not the one the catalogue publishes (an older version).
+        File.WriteAllBytes(w.Core.Cache(clip), CoreWorld.Bytes(CoreWorld.LooseFiles[clip].Length + 20, 5));
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.True(w.Shown("Update"));
+        Assert.False(w.Shown("NotCached"));
+        Assert.False(w.Shown("Cached"));
+        Assert.Equal("UPDATE AVAILABLE", w.Obj("Update").GetBehaviour<Label>()!.Text);
+        // Offline, START starts the version on the device rather than asking for a download it cannot make.
+        w.Game.Device.NetworkOverride = NetworkReachability.NotReachable;
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
+        w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        w.Game.Scenes.LoadScene("Main");
+        w.Pump(30);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.True(w.Shown("Update"));
+        w.Log.Clear();
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Pump(2);
+        Assert.Contains("Going to download " + CoreWorld.LooseFiles[clip].Length + " bytes", w.Log.Messages);
+        Assert.Equal(CoreWorld.LooseFiles[clip], File.ReadAllBytes(w.Core.Cache(clip)));
+        Assert.True(w.Shown("Cached"));
+        Assert.False(w.Shown("Update"));
+
+        // A download that stopped half-way (the film missing, the rest current) is not an update.
+        File.Delete(w.Core.Cache(clip));
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.True(w.Shown("NotCached"));
+        Assert.False(w.Shown("Update"));
+
+        // The project's package is on the device only at an older version than the manifest names.
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => ApiManager.getSelectedProject().isLoaded()), w.Log.AllText);
+        var cache = PackageCache.Current;
+        string current = cache.GetCachedPath("Poster", w.Core.Packages["Poster"].Hash)!;
+        File.Move(current, Path.Combine(Path.GetDirectoryName(current)!, new string('0', 32) + Path.GetExtension(current)));
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.True(w.Shown("Update"));
+    }
+
+    [Fact]
+    public void Delete_during_a_download_stops_it_and_leaves_nothing_of_the_project()
+    {
+        using var w = new ShellWorld();
+        // The film comes slowly, so the download is still running when the user deletes.
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "GET", BytesPerSecond = 20, Times = 1 });
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.DownloadingProject && w.Projects.progressBar!.ActiveSelf), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => File.Exists(w.Core.Cache("ar_video/poster/dataset/poster.dat"))), w.Log.AllText);
+        w.Tap(w.Projects.deleteProjButton!);
+        w.Tap(w.Obj("DeleteCachePopup").SelfAndDescendants().First(o => o.Name == "Delete"));
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(30);
+        Assert.False(ApiManager.getSelectedProject().isLoaded());
+        foreach (var f in CoreWorld.LooseFiles.Keys) Assert.False(File.Exists(w.Core.Cache(f)), f);
+        Assert.Empty(PackageCache.Current.GetCachedVersions("Poster"));
+        Assert.False(w.Projects.progressBar!.ActiveSelf);
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.DoesNotContain("Total percentage is now 1", w.Log.Messages);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
     }
 
     [Theory]

@@ -69,6 +69,23 @@ public class ShellBehaviourTests
     }
 
     [Fact]
+    public void The_viewfinder_caption_sits_on_an_opaque_pill_so_it_reads_over_a_busy_camera_picture()
+    {
+        using var w = new ShellWorld();
+        w.Game.Scenes.LoadScene(ScannerOverlay.SceneName);
+        w.Pump(2);
+        UiSystem.Of(w.Game).Layout();
+        var label = w.Obj("Viewfinder").GetBehavioursInChildren<Label>(true).Single(l => l.Text == "Looking for a picture…");
+        var pill = label.Object.Parent!.GetBehaviour<Image>();
+        Assert.NotNull(pill);
+        Assert.True(pill!.Color.A >= 0.85f, "the caption's backing is too see-through: alpha " + pill.Color.A);
+        Assert.True(pill.Color.R < 0.25f && pill.Color.G < 0.25f && pill.Color.B < 0.25f);
+        var box = pill.Object.Rect.CanvasRect;
+        Assert.True(label.PreferredSize.X <= box.Width, "the caption is wider than its pill");
+        Assert.True(box.Height >= label.FontSize * 1.3f);
+    }
+
+    [Fact]
     public void The_safe_area_fits_panels_up_to_the_first_empty_entry()
     {
         using var w = new ShellWorld();

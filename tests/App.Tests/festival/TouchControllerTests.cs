@@ -203,6 +203,44 @@ public sealed class TouchControllerTests(FestivalMedia media)
     }
 
     [Fact]
+    public void The_back_key_closes_the_open_popup_and_sheet_before_it_leaves_the_scene()
+    {
+        using var w = Started(media);
+        w.AddFiles("northern_lights", picture: media.Red);
+        string bare = Path.Combine(Path.GetTempPath(), "corvana-back-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(bare);
+        File.WriteAllText(Path.Combine(bare, "Main.json"), """{ "format": 1, "name": "Main", "objects": [] }""");
+        w.Game.Scenes.AddSource(new FolderSceneSource(bare));
+        new SceneObject("Overlay").AddBehaviour<ScannerUIController>();
+        var sheet = new SceneObject("Sheet");
+        sheet.AddBehaviour<CloseOnBack>();
+        w.Step();
+        w.Tap(Button(w, "Northern Lights"));
+        Assert.True(w.Object("Popup").ActiveSelf);
+        void Back()
+        {
+            var input = InputState.Of(w.Game);
+            input.KeyDown(Key.Escape);
+            w.Step();
+            input.KeyUp(Key.Escape);
+            w.Step();
+        }
+        Back();
+        Assert.False(w.Object("Popup").ActiveSelf && sheet.ActiveSelf); // one of the two closed
+        Back();
+        Assert.False(w.Object("Popup").ActiveSelf);
+        Assert.False(sheet.ActiveSelf);
+        Assert.DoesNotContain("Close scanner", w.Log.Messages);
+        Assert.DoesNotContain(w.Game.Scenes.LoadedScenes, x => x.Name == "Main");
+        // Nothing is open any more: the key leaves the experience.
+        Back();
+        w.Step(2);
+        Assert.Contains("Close scanner", w.Log.Messages);
+        Assert.Contains(w.Game.Scenes.LoadedScenes, x => x.Name == "Main");
+        try { Directory.Delete(bare, true); } catch (IOException) { }
+    }
+
+    [Fact]
     public void A_missing_tune_hides_the_player_and_a_missing_picture_keeps_the_last_one()
     {
         using var w = Started(media);

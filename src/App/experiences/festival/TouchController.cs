@@ -16,7 +16,7 @@ namespace Corvana;
 /// control (the popup, the scanner bar) is the control's and does not reach the 3D buttons behind it.
 /// </para>
 /// </summary>
-public class TouchController : Behaviour
+public class TouchController : Behaviour, IBackKeyHandler
 {
     public const string TimetableTag = "TimetableButton";
     public const string LineupTag = "LineupButton";
@@ -236,6 +236,14 @@ public class TouchController : Behaviour
         contentPopUp?.SetActive(false);
         closeBackground?.SetActive(false);
         StartTask(DeactivatePopup());
+    }
+
+    /// <summary>The back key closes the artist's popup while it is shown.</summary>
+    public bool HandleBack()
+    {
+        if (contentPopUp is not { ActiveInHierarchy: true }) return false;
+        ClosePopup();
+        return true;
     }
 
     public IEnumerator DeactivatePopup()

@@ -58,8 +58,12 @@ def experience_page():
         text("Title", bottom_stretch(24, 110, MARGIN, MARGIN), "", size=TITLE, bold=True, align="LowerLeft", spacing=2, auto=[30, 48], MaxLines=2),
     ])
     badges = obj("Status", height(44), None, [
+        # Shown by the page while an older version of its project is on the device (never drawn itself).
+        obj("UpdateMark", None, None, None, id="updateMark", active=False),
         obj("Cached", stretch(), [label("✓  SAVED ON THIS DEVICE", size=CAPTION, bold=True, color=SUCCESS, align="MiddleLeft", spacing=2, wrap=False)], id="badgeCached", active=False),
         obj("NotCached", stretch(), [label("NOT DOWNLOADED YET", size=CAPTION, bold=True, color=TEXT2, align="MiddleLeft", spacing=2, wrap=False)], id="badgeNotCached", active=False),
+        # An older version is on the device: the page offers the update, the download fetches only what changed.
+        obj("Update", stretch(), [label("UPDATE AVAILABLE", size=CAPTION, bold=True, color=WARNING, align="MiddleLeft", spacing=2, wrap=False)], id="badgeUpdate", active=False),
         obj("Archived", stretch(), [label("ARCHIVED — NO LONGER AVAILABLE", size=CAPTION, bold=True, color=WARNING, align="MiddleLeft", spacing=2, wrap=False)], id="badgeArchived", active=False),
     ])
     progress = obj("ProgressBar", height(64), [b("FillCaption", image=link("progressFill", "Image"), label=link("progressText"), format="DOWNLOADING…  {0} %")], [
@@ -79,7 +83,8 @@ def experience_page():
         b("StackLayout", KeepChildHeights=True, Spacing=[0, 16], PaddingTop=24, PaddingBottom=16, PaddingSide=MARGIN),
         b("ShowWhileStatus", target=link("sizeCaption"), status="CalculatingSize"),
         b("ShowWhen", target=link("badgeCached"), hidden=[link("downloadButton")], shown=[link("startButton")]),
-        b("ShowWhen", target=link("badgeNotCached"), shown=[link("downloadButton")]),
+        b("ShowWhen", target=link("badgeNotCached"), shown=[link("downloadButton")], hidden=[link("updateMark")]),
+        b("ShowWhen", target=link("badgeUpdate"), shown=[link("downloadButton"), link("updateMark")]),
         b("ShowWhen", target=link("badgeArchived"), hidden=[link("startButton"), link("downloadButton")]),
     ], [
         badges,
@@ -200,7 +205,7 @@ def scene():
           cancelButton=link("cancelButton"), deleteButton=link("deleteButton"), progressBar=link("progressBar"),
           noInternetPopup=link("noInternetPopup"), noWifiPopup=link("noWifiPopup"), deleteProjButton=link("deleteButton"),
           deleteCachePopup=link("deleteCachePopup"), errorPopup=link("errorPopup"), cancelStayDownloadPopup=link("cancelStayDownloadPopup"),
-          cancelDownloadPopup=link("cancelDownloadPopup"), progressImg=link("progressFill")),
+          cancelDownloadPopup=link("cancelDownloadPopup"), progressImg=link("progressFill"), updateMark=link("updateMark")),
         b(UI,
           buttons=[link("menuCatalogue"), link("menuHow"), link("menuAbout")], mainContainer=link("main"), closeMenuButton=link("closeMenu"),
           headerContainer=link("header"), pages=[link("catalogue"), link("firstRun"), link("infoPage")], infoText=link("infoLabel"),

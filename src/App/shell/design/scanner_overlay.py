@@ -37,8 +37,10 @@ def scene():
     torch["behaviours"].append(b("TorchState", torch=link("torch", "ActivateFlash"), background=link("torch", "Image"), caption=link("torchState", "Label")))
     viewfinder = obj("Viewfinder", center(500, 500, 0, 60), None, [
         corner("TopLeft", 0, 1), corner("TopRight", 1, 1), corner("BottomLeft", 0, 0), corner("BottomRight", 1, 0),
-        text("Caption", {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 1], "position": [0, -24], "size": [0, 40]},
-             "Looking for a picture…", size=CAPTION, color=TEXT2, align="MiddleCenter", wrap=False),
+        # On a busy desk or a camera picture a bare caption is hard to read: it sits on a translucent pill.
+        obj("Caption", {"anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 1], "position": [0, -24], "size": [340, 52]},
+            [image("#262E37E6", 26, raycast=False)],
+            [text("Text", stretch(), "Looking for a picture…", size=CAPTION, color=TEXT, align="MiddleCenter", wrap=False)]),
     ], id="viewfinder")
     hint = obj("ScanHint", bottom_stretch(48, 150, MARGIN, MARGIN), [image("#262E37E6", 24, raycast=False)], [
         text("Text", stretch(MARGIN, 16, MARGIN, 16), "", size=BODY, align="MiddleCenter", rich=True),

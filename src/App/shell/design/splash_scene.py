@@ -7,7 +7,8 @@ from ui import *
 def splash_canvas():
     return obj("SplashCanvas", None, [b("Canvas"), b("Splashscreen", logo=link("splashLogo")), b("AnalyticsController"),
                                       b("SplashProgress", bar=link("splashBar"), fill=link("splashBarFill", "Image"),
-                                        status=link("splashStatus", "Label"))], [
+                                        status=link("splashStatus", "Label"), loader=link("splashLoader", "CorvanaContentLoader"),
+                                        failedPanel=link("splashFailed"), failedText=link("splashFailedText", "Label"))], [
         obj("Background", stretch(), [image(BG, raycast=False)]),
         obj("Logo", center(686, 200, 0, 60), None, [
             text("Name", top_stretch(0, 80), "CORVANA", size=64, bold=True, spacing=10, align="MiddleCenter", wrap=False),
@@ -19,6 +20,11 @@ def splash_canvas():
         ], id="splashBar", active=False),
         obj("Status", bottom_stretch(96, 40, MARGIN, MARGIN),
             [label("Loading the catalogue…", size=CAPTION, color=TEXT2, align="MiddleCenter", wrap=False)], id="splashStatus"),
+        # The boot ended without a catalogue: the error's message and a way to try again.
+        obj("Failed", bottom_stretch(64, 280, MARGIN, MARGIN), None, [
+            obj("Message", top_stretch(0, 150), [label("", size=BODY, color=TEXT, align="MiddleCenter")], id="splashFailedText"),
+            filled_button("TryAgain", bottom_stretch(0, 96), "TRY AGAIN", [call("splashLoader", "CorvanaContentLoader", "Retry")]),
+        ], id="splashFailed", active=False),
     ], id="splashCanvas")
 
 
