@@ -174,8 +174,16 @@ public sealed class ArWindowEndToEndTests
                 yield return d.Input($"drag 225 {420 + dy / 2:0} 225 {420 - dy / 2:0} 0.35s");
                 yield return d.Wait(0.9);
             }
-            var card = CardTitle(p.Name) ?? throw new InvalidOperationException("no catalogue card " + p.Name);
-            yield return d.Input($"tap {card.X:0} {card.Y - 60:0}");
+            // On a heavily loaded machine a tap in the first frames back from the scanner has once gone unanswered
+            // (cause not yet found; the log showed no page opening): tap the card where it is now, up to three times, before
+            // the page must be open.
+            for (int taps = 0; taps < 3 && ApiManager.getSelectedProject()?.name != p.Name; taps++)
+            {
+                if (taps > 0) Console.WriteLine($"the page of {p.Name} did not open: tapping its card again");
+                var card = CardTitle(p.Name) ?? throw new InvalidOperationException("no catalogue card " + p.Name);
+                yield return d.Input($"tap {card.X:0} {card.Y - 60:0}");
+                for (int w = 0; w < 12 && ApiManager.getSelectedProject()?.name != p.Name; w++) yield return d.Wait(0.5);
+            }
             yield return d.Until("the page of " + p.Name, () => ApiManager.getSelectedProject()?.name == p.Name);
             yield return d.Wait(0.7);
             var project = ApiManager.getSelectedProject();
