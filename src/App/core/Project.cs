@@ -113,6 +113,14 @@ public partial class Project
         return false;
     }
 
+    /// <summary>
+    /// The project's stored loose files whose SHA-256 is not known yet (stored by a build that kept no hash record, or
+    /// changed on the device since); their bytes in all go to <paramref name="bytes"/>. Until they are hashed,
+    /// <see cref="isLoaded"/> and <see cref="HasAnOlderVersionOnDevice"/> read them whole.
+    /// </summary>
+    public List<string> FilesToHash(out long bytes) =>
+        ContentManager.FilesWithoutHashRecord(expansionfiles.Select(f => (ContentManager.SAVE_FOLDER + f.url, (string?)f.sha256)), out bytes);
+
     private static string Sep => Path.DirectorySeparatorChar.ToString();
 
     private string KindFolder(string kind) =>

@@ -34,6 +34,8 @@ public sealed class ProjectsController : Behaviour
     public Image? progressImg;
     /// <summary>Shown while the open page's project has an older version on the device (its badge offers the update).</summary>
     public SceneObject? updateMark;
+    /// <summary>Shown while the open page's stored files are being hashed (its badge says so until the state is known).</summary>
+    public SceneObject? checkingMark;
     public string noWifiText = "";
 
     /// <summary>Megabytes of 2^20 bytes per byte.</summary>
@@ -66,6 +68,7 @@ public sealed class ProjectsController : Behaviour
         ContentManager.PercentageUpdated -= PercentageReceived;
         ContentManager.ErrorOccurred -= ErrorOccurred;
         _subscribed = false;
+        StopChecking();
     }
 
     protected override void OnFrame()
@@ -183,6 +186,27 @@ public sealed class ProjectsController : Behaviour
             downloadButton.OnClick.RemoveAllListeners();
             downloadButton.OnClick.AddListener(() => downloadProject(project));
         }
+        StopChecking();
+        if (project.status != "Archived")
+        {
+            var files = project.FilesToHash(out long bytes);
+            if (files.Count > 0 && bytes > ContentManager.HashAtOnceBytes)
+            {
+                // Stored by a build that kept no hash record (or changed since): a large film is hashed on a worker
+                // while the page says it is checking, and the page shows its state once the hashes are known.
+                ShowChecking();
+                var token = new CancellationTokenSource();
+                _checking = token;
+                StartTask(CheckThenShow(project, ContentManager.HashStoredFilesAsync(files, token.Token), token));
+                return;
+            }
+        }
+        ShowPageState(project);
+    }
+
+    /// <summary>The badge and buttons of the page from what is on the device.</summary>
+    private void ShowPageState(Project project)
+    {
         bool cached = project.isLoaded();
         updateMark?.SetActive(!cached && project.HasAnOlderVersionOnDevice());
         if (cached)
@@ -208,6 +232,50 @@ public sealed class ProjectsController : Behaviour
             startButton?.Object.SetActive(true);
             deleteProjButton?.SetActive(true);
         }
+    }
+
+    /// <summary>The hashing of the open page's stored files; null when none runs.</summary>
+    private CancellationTokenSource? _checking;
+
+    /// <summary>A start tapped while its page was checking its files: it goes on once they are checked.</summary>
+    private Project? startAfterCheck;
+
+    /// <summary>Whether the open page is still hashing its stored files.</summary>
+    public bool IsChecking => _checking != null;
+
+    private void ShowChecking()
+    {
+        updateMark?.SetActive(false);
+        downloadButton?.Object.SetActive(false);
+        startButton?.Object.SetActive(true);
+        deleteProjButton?.SetActive(true);
+        checkingMark?.SetActive(true);
+    }
+
+    /// <summary>Stops the page's hashing, if any; its result, should it still arrive, is ignored.</summary>
+    private void StopChecking()
+    {
+        startAfterCheck = null;
+        checkingMark?.SetActive(false);
+        if (_checking == null) return;
+        _checking.Cancel();
+        _checking = null;
+    }
+
+    private System.Collections.IEnumerator CheckThenShow(Project project, Task<List<(string location, string stamp, string hash)>> hashing, CancellationTokenSource token)
+    {
+        while (!hashing.IsCompleted) yield return null;
+        if (hashing.IsCompletedSuccessfully) ContentManager.RecordStoredHashes(hashing.Result);
+        token.Dispose();
+        // Another page, a delete or the screen's end stopped this check meanwhile: nothing of the page changes.
+        if (!ReferenceEquals(_checking, token)) yield break;
+        _checking = null;
+        checkingMark?.SetActive(false);
+        if (!ReferenceEquals(ApiManager.getSelectedProject(), project)) yield break;
+        ShowPageState(project);
+        var start = startAfterCheck;
+        startAfterCheck = null;
+        if (ReferenceEquals(start, project) && GetBehaviour<UIController>() is not { experiencePageOpen: false }) startProject(project);
     }
 
     public void downloadProject(Project project)
@@ -282,6 +350,7 @@ public sealed class ProjectsController : Behaviour
     public void removeActiveProjectFromCache()
     {
         startAfterDownload = null;
+        StopChecking();
         var project = ApiManager.getSelectedProject();
         if (ContentManager.getManagementStatus() is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject)
         {
@@ -316,6 +385,12 @@ public sealed class ProjectsController : Behaviour
     /// </summary>
     public void startProject(Project project)
     {
+        if (_checking != null && ReferenceEquals(ApiManager.getSelectedProject(), project))
+        {
+            // Whether it is on the device is known once its files are hashed (asking now would hash them here).
+            startAfterCheck = project;
+            return;
+        }
         var status = ContentManager.getManagementStatus();
         bool thisOnesDownload = ReferenceEquals(ApiManager.getSelectedProject(), project)
             && status is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject;

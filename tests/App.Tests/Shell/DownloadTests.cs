@@ -310,6 +310,91 @@ public class DownloadTests
         Assert.True(w.Shown("Update"));
     }
 
+    private const string Clip = "ar_video/poster/video/clip.mp4";
+    private const long FilmBytes = 1L << 30;
+
+    /// <summary>
+    /// Poster downloaded, then its film replaced on the device by a 1 GB file (sparse, so quick to make) that no hash
+    /// record covers, as a data folder of an older build has it; then its page is opened.
+    /// </summary>
+    private static ShellWorld PosterWithALargeUnrecordedFilm()
+    {
+        var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Key(Key.Escape);
+        w.Pump(30);
+        using (var film = new FileStream(w.Core.Cache(Clip), FileMode.Create)) film.SetLength(FilmBytes);
+        int index = ApiManager.getSelectedApp().projects.FindIndex(p => p.name == "Poster");
+        var item = w.Game.AllObjects(false).First(o => o.Name == index.ToString() && o.GetBehaviour<ContentController>() != null);
+        w.ScrollIntoView(item);
+        w.Tap(item);
+        // The page slides in while the film is hashed: every frame says it is checking, and shows no other badge.
+        for (int frame = 0; frame < 30; frame++)
+        {
+            Assert.True(w.Projects.IsChecking, "the check ended after " + frame + " frames");
+            w.Game.Step();
+            AssertChecking(w);
+            Thread.Sleep(1);
+        }
+        return w;
+    }
+
+    private static void AssertChecking(ShellWorld w)
+    {
+        Assert.True(w.Obj("Checking").ActiveSelf);
+        foreach (var badge in new[] { "Cached", "NotCached", "Update", "Archived" }) Assert.False(w.Obj(badge).ActiveSelf, badge);
+        Assert.False(w.Projects.downloadButton!.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_large_stored_file_without_a_hash_record_is_hashed_while_the_frames_go_on_and_the_badge_follows()
+    {
+        using var w = PosterWithALargeUnrecordedFilm();
+        Assert.True(w.Shown("Checking"));
+        Assert.True(w.PumpUntil(() => !w.Projects.IsChecking, 120_000), w.Log.AllText);
+        w.Pump(2);
+        Assert.False(w.Shown("Checking"));
+        Assert.True(w.Shown("Update"));
+        Assert.True(w.Projects.downloadButton!.Object.ActiveSelf);
+        Assert.StartsWith(FilmBytes + ":", Settings.GetString(ContentManager.FileStampPrefix + w.Core.Cache(Clip)));
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith(w.Core.Cache(Clip) + " is not the version the server publishes now", StringComparison.Ordinal));
+
+        // The hash is recorded: the next opening knows the state at once.
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Poster");
+        Assert.False(w.Projects.IsChecking);
+        Assert.True(w.Shown("Update"));
+    }
+
+    [Fact]
+    public void Start_while_the_page_checks_its_files_goes_on_once_they_are_checked_and_delete_stops_the_check()
+    {
+        using (var w = PosterWithALargeUnrecordedFilm())
+        {
+            Assert.True(w.Projects.IsChecking);
+            // START waits for the check; the film turns out not to be the published one, so it is fetched, then the project starts.
+            w.Tap(w.Projects.startButton!.Object);
+            Assert.False(w.Core.SceneLoaded("Poster"));
+            Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
+            Assert.Equal(CoreWorld.LooseFiles[Clip], File.ReadAllBytes(w.Core.Cache(Clip)));
+        }
+        using (var w = PosterWithALargeUnrecordedFilm())
+        {
+            Assert.True(w.Projects.IsChecking);
+            w.Tap(w.Projects.deleteProjButton!);
+            w.Tap(w.Obj("DeleteCachePopup").SelfAndDescendants().First(o => o.Name == "Delete"));
+            Assert.False(w.Projects.IsChecking);
+            w.Pump(30);
+            Assert.True(w.Shown("NotCached"));
+            Assert.False(w.Shown("Checking"));
+            Assert.False(File.Exists(w.Core.Cache(Clip)));
+            Assert.Equal("", Settings.GetString(ContentManager.FileStampPrefix + w.Core.Cache(Clip)));
+        }
+    }
+
     [Fact]
     public void Delete_during_a_download_stops_it_and_leaves_nothing_of_the_project()
     {
