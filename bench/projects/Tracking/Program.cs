@@ -420,6 +420,7 @@ TrackerSettings Tuned()
     if (Arg("--dense") is { } dn) t.DenseIterations = int.Parse(dn);
     if (Arg("--mininliers") is { } mi) t.MinInliers = int.Parse(mi);
     if (Arg("--interval") is { } iv) t.DetectInterval = int.Parse(iv);
+    if (Arg("--unsettled-apart") is { } ua) t.UnsettledApart = double.Parse(ua, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--partial-corr") is { } pc) t.PartialCorrelation = double.Parse(pc, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--partial-cells") is { } pcl) t.PartialCellAgreement = double.Parse(pcl, System.Globalization.CultureInfo.InvariantCulture);
     return t;

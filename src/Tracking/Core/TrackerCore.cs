@@ -82,6 +82,8 @@ public sealed class TrackerSettings
     public double StrictCorrelation { get; set; } = 0.8;
     /// <summary>An intensity alignment whose last step moved the corners less than this (pixels) counts as settled.</summary>
     public double DenseSettleMove { get; set; } = 0.6;
+    /// <summary>How far (pixels) a new detection's unconverged intensity alignment may end from its flow answer.</summary>
+    public double UnsettledApart { get; set; } = 3;
     /// <summary>Largest corner change between the confirming passes, pixels.</summary>
     public double ConvergenceTolerance { get; set; } = 0.6;
 }
@@ -352,10 +354,11 @@ public sealed class TrackerCore : IDisposable
             // (a picture half covered settles slowly: steps under a few pixels are taken as settling)
             bool steady = dense.Converged || dense.LastMove < Settings.DenseSettleMove
                 || flow != null && Quad.MaxCornerDistance(flow.Value.Corners(iw, ih), dense.H.Corners(iw, ih)) < 3;
-            // a new detection whose flow and intensity answers part ways is ambiguous (a repeating pattern): dropped
+            // a new detection whose flow and intensity answers part ways is ambiguous (a repeating pattern, a
+            // plain sea): dropped; an alignment that has not converged must stay much closer to the flow's answer
             double apart = flow is { } f0 ? Quad.MaxCornerDistance(f0.Corners(iw, ih), dense.H.Corners(iw, ih)) : 0;
             double side = Math.Sqrt(Math.Abs(Quad.Area(dense.H.Corners(iw, ih))));
-            if (detecting && apart > Math.Max(5, 0.02 * side)) { Diag("ambiguous", rt); DiagPrint(rt, $"ambiguous: apart {apart:0.0}"); return null; }
+            if (detecting && apart > (dense.Converged ? Math.Max(5, 0.02 * side) : Settings.UnsettledApart)) { Diag("ambiguous", rt); DiagPrint(rt, $"ambiguous: apart {apart:0.0}"); return null; }
             // with no flow answer to confirm it, a new detection's alignment must agree closely
             if (steady && dense.Fit >= 0.5 && Plausible(dense.H, rt, gray.Cols, gray.Rows) && ReferenceTracker.Check(gray, rt, dense.H) is var cd && Agrees(cd)
                 && (!detecting || (flow != null ? cd.Correlation >= 0.45 : cd.Correlation >= Settings.StrictCorrelation && cd.CellAgreement >= 0.75)))
@@ -388,10 +391,18 @@ public sealed class TrackerCore : IDisposable
     /// alignment settles, and enough of the textured cells agree; with about half the picture hidden the rest no
     /// longer pins it, and it counts as lost rather than found askew. Null when it is not kept.
     /// </summary>
-    private Homography? FitVisiblePart(Mat gray, RuntimeTarget rt, Homography h, bool similarity)
+    private Homography? FitVisiblePart(Mat gray, RuntimeTarget rt, Homography h, bool similarity) => FitVisiblePart(gray, rt, h, similarity, out _);
+
+    /// <summary>As above; <paramref name="shown"/> receives the centres (reference pixels, at the starting pose) of the cells that showed the picture.</summary>
+    private Homography? FitVisiblePart(Mat gray, RuntimeTarget rt, Homography h, bool similarity, out List<Point2d> shown)
     {
         var agreeing = new bool[16];
         ReferenceTracker.Check(gray, rt, h, agreeing, out var box);
+        shown = [];
+        var toReference = h.Inverse();
+        for (int k = 0; k < 16; k++)
+            if (agreeing[k])
+                shown.Add(toReference.Apply(box.X + (k % 4 + 0.5) * box.Width / 4, box.Y + (k / 4 + 0.5) * box.Height / 4));
         var fit = DenseAlign.Refine(gray, rt, h, 10, similarity: similarity, cells: agreeing, cellBox: box);
         if (fit is not { } f) { Diag("partial fit failed", rt); DiagPrint(rt, $"partial fit failed: {agreeing.Count(a => a)} cells agree, check {ReferenceTracker.Check(gray, rt, h)}"); return null; }
         // it must converge: an answer still creeping by a fraction of a pixel a frame, accepted, creeps on
@@ -523,8 +534,17 @@ public sealed class TrackerCore : IDisposable
         {
             // a hand over much of the picture: the flow's points under it go astray and the whole picture's
             // alignment is pulled by it, but the cells that still show the picture may pin it from the rough pose
-            answer = FitVisiblePart(gray, rt, flow ?? hRough, similarity: false);
-            if (answer != null) Diag("partial detection kept", rt);
+            // the same ambiguity test as a whole detection, on the part that shows: the visible cells' fit must
+            // not part ways with the flow's answer there (or, with no flow answer, with the features' pose)
+            var from = flow ?? hRough;
+            answer = FitVisiblePart(gray, rt, from, similarity: false, out var shown);
+            if (answer is { } partial)
+            {
+                double apart = shown.Count == 0 ? double.PositiveInfinity : shown.Max(p => partial.Apply(p.X, p.Y).DistanceTo(from.Apply(p.X, p.Y)));
+                double side = Math.Sqrt(Math.Abs(Quad.Area(partial.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight))));
+                if (apart > Math.Max(5, 0.02 * side)) { Diag("partial ambiguous", rt); DiagPrint(rt, $"partial ambiguous: apart {apart:0.0}"); answer = null; }
+                else Diag("partial detection kept", rt);
+            }
         }
         if (answer is not { } hFound) { Diag("correlation", rt); return false; }
         var whole = ReferenceTracker.Check(gray, rt, hFound);
