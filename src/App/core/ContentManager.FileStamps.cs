@@ -53,7 +53,7 @@ public sealed partial class ContentManager
         {
             var info = new FileInfo(full);
             if (!info.Exists) return;
-            Settings.SetString(FileStampPrefix + location, Stamp(info) + " " + sha256.Trim().ToLowerInvariant());
+            WriteHashRecord(location, Stamp(info), sha256.Trim().ToLowerInvariant());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
@@ -132,11 +132,15 @@ public sealed partial class ContentManager
             try
             {
                 var info = new FileInfo(full);
-                if (info.Exists && Stamp(info) == stamp) Settings.SetString(FileStampPrefix + location, stamp + " " + hash);
+                if (info.Exists && Stamp(info) == stamp) WriteHashRecord(location, stamp, hash);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>A file's hash record: its length-and-time stamp, a space, its SHA-256 (read by <see cref="RecordedHash"/>).</summary>
+    private static void WriteHashRecord(string location, string stamp, string hash) =>
+        Settings.SetString(FileStampPrefix + location, stamp + " " + hash);
 
     /// <summary>The recorded SHA-256 of the file when the record was made at its current length and modification time.</summary>
     private static string? RecordedHash(string location, FileInfo info)
@@ -154,11 +158,10 @@ public sealed partial class ContentManager
         try
         {
             var info = new FileInfo(full);
-            string key = FileStampPrefix + location, stamp = Stamp(info);
             if (RecordedHash(location, info) is { } recorded) return recorded;
             string hash;
             using (var stream = System.IO.File.OpenRead(full)) hash = Convert.ToHexStringLower(SHA256.HashData(stream));
-            Settings.SetString(key, stamp + " " + hash);
+            WriteHashRecord(location, Stamp(info), hash);
             return hash;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
