@@ -308,6 +308,42 @@ public class DownloadTests
         w.OpenPage("Poster");
         w.Pump(2);
         Assert.True(w.Shown("Update"));
+        // Offline, START starts that older package: no download error.
+        w.Game.Device.NetworkOverride = NetworkReachability.NotReachable;
+        w.Log.Clear();
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Starting the version of Poster stored on this device (" + new string('0', 32) + ")", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+        w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        w.Game.Scenes.LoadScene("Main");
+        w.Pump(30);
+
+        // The same when only a dependency it shares with others is older on the device.
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => ApiManager.getSelectedProject().isLoaded()), w.Log.AllText);
+        string shared = cache.GetCachedPath("shared", w.Core.Packages["shared"].Hash)!;
+        File.Move(shared, Path.Combine(Path.GetDirectoryName(shared)!, new string('1', 32) + Path.GetExtension(shared)));
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.True(w.Shown("Update"));
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Festival"); // never downloaded: the older shared package is not an older Festival
+        w.Pump(2);
+        Assert.True(w.Shown("NotCached"));
+        Assert.False(w.Shown("Update"));
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        w.Game.Device.NetworkOverride = NetworkReachability.NotReachable;
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
+        w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     private const string Clip = "ar_video/poster/video/clip.mp4";
