@@ -406,6 +406,31 @@ public class DownloadTests
     }
 
     [Fact]
+    public void Download_of_a_large_file_changed_on_the_device_since_the_page_opened_checks_it_on_a_worker_first()
+    {
+        using var w = PosterWithALargeUnrecordedFilm();
+        Assert.True(w.PumpUntil(() => !w.Projects.IsChecking, 120_000), w.Log.AllText);
+        w.Pump(2);
+        Assert.True(w.Shown("Update"));
+        // The film changes on the device again while the page is open (no record of it now); DOWNLOAD asks what is missing.
+        using (var film = new FileStream(w.Core.Cache(Clip), FileMode.Create)) film.SetLength(FilmBytes + 4096);
+        w.Log.Clear();
+        w.Tap(w.Projects.downloadButton!.Object);
+        for (int frame = 0; frame < 10; frame++)
+        {
+            Assert.True(w.Projects.IsChecking, "the tap hashed the film in its own frame, or the check ended after " + frame + " frames");
+            AssertChecking(w);
+            w.Game.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        // Once it is checked, the download goes on by itself and fetches the published film.
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1"), 120_000), w.Log.AllText);
+        Assert.Equal(CoreWorld.LooseFiles[Clip], File.ReadAllBytes(w.Core.Cache(Clip)));
+        Assert.True(w.Shown("Cached"));
+    }
+
+    [Fact]
     public void Start_while_the_page_checks_its_files_goes_on_once_they_are_checked_and_delete_stops_the_check()
     {
         using (var w = PosterWithALargeUnrecordedFilm())
