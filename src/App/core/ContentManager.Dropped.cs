@@ -83,10 +83,32 @@ public sealed partial class ContentManager
             Log.Info("Clearing " + package + " from cache: no project of the catalogue uses it any more");
         }
         foreach (var file in note.files)
-            if (!usedFiles.Contains(file)) removeFileFromDisk(s.SAVE_FOLDER + file);
+        {
+            if (usedFiles.Contains(file)) continue;
+            removeFileFromDisk(s.SAVE_FOLDER + file);
+            RemoveEmptyFolders(s.SAVE_FOLDER + file);
+        }
         Settings.DeleteKey(DroppedKey);
         try { Settings.Save(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("Settings not saved: " + ex.Message); }
+    }
+
+    /// <summary>Removes the folders of a removed file that are left empty, up to (not including) the cache folder.</summary>
+    private static void RemoveEmptyFolders(string location)
+    {
+        string? full = ResolveCachePath(location);
+        string root = Path.GetFullPath(State.SAVE_FOLDER).TrimEnd(Path.DirectorySeparatorChar);
+        for (string? dir = full == null ? null : Path.GetDirectoryName(full);
+             dir != null && dir.Length > root.Length && dir.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+             dir = Path.GetDirectoryName(dir))
+        {
+            try
+            {
+                if (!Directory.Exists(dir) || Directory.EnumerateFileSystemEntries(dir).Any()) return;
+                Directory.Delete(dir);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        }
     }
 
     /// <summary>The cache paths the projects use: loose files, covers and datasets.</summary>

@@ -121,6 +121,8 @@ public class LifecycleTests
         w.BootToMain();
         Assert.DoesNotContain(ApiManager.getSelectedApp().projects, p => p.name == "Poster");
         Assert.All(posterFiles, f => Assert.False(File.Exists(f), f + " is still on the device"));
+        Assert.False(Directory.Exists(w.Cache("ar_video")), "the removed files' folders stay behind, empty");
+        Assert.True(Directory.Exists(w.Cache("covers")), "the folder of the covers still in use went"); // 202.png is in it
         Assert.False(Settings.HasKey(ContentManager.FileStampPrefix + posterFiles[0]));
         Assert.Empty(PackageCache.Current.GetCachedVersions("Poster"));
         Assert.Contains("Clearing Poster from cache: no project of the catalogue uses it any more", w.Log.Messages);
