@@ -298,38 +298,38 @@ public class DownloadTests
         Assert.False(w.Shown("Update"));
 
         // The project's package is on the device only at an older version than the manifest names.
-        w.Tap(w.Projects.downloadButton!.Object);
-        Assert.True(w.PumpUntil(() => ApiManager.getSelectedProject().isLoaded()), w.Log.AllText);
         var cache = PackageCache.Current;
-        string current = cache.GetCachedPath("Poster", w.Core.Packages["Poster"].Hash)!;
-        File.Move(current, Path.Combine(Path.GetDirectoryName(current)!, new string('0', 32) + Path.GetExtension(current)));
-        w.Key(Key.Escape);
-        w.Pump(30);
-        w.OpenPage("Poster");
-        w.Pump(2);
-        Assert.True(w.Shown("Update"));
+        void DownloadThenKeepOnlyAnOlder(string package, string olderHash)
+        {
+            w.Tap(w.Projects.downloadButton!.Object);
+            Assert.True(w.PumpUntil(() => ApiManager.getSelectedProject().isLoaded()), w.Log.AllText);
+            string current = cache.GetCachedPath(package, w.Core.Packages[package].Hash)!;
+            File.Move(current, Path.Combine(Path.GetDirectoryName(current)!, olderHash + Path.GetExtension(current)));
+            w.Key(Key.Escape);
+            w.Pump(30);
+            w.OpenPage("Poster");
+            w.Pump(2);
+            Assert.True(w.Shown("Update"));
+        }
+        void StartOffline()
+        {
+            w.Game.Device.NetworkOverride = NetworkReachability.NotReachable;
+            w.Log.Clear();
+            w.Tap(w.Projects.startButton!.Object);
+            Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
+            Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+            w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        }
+        DownloadThenKeepOnlyAnOlder("Poster", new string('0', 32));
         // Offline, START starts that older package: no download error.
-        w.Game.Device.NetworkOverride = NetworkReachability.NotReachable;
-        w.Log.Clear();
-        w.Tap(w.Projects.startButton!.Object);
-        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
+        StartOffline();
         Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Starting the version of Poster stored on this device (" + new string('0', 32) + ")", StringComparison.Ordinal));
-        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
-        w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         w.Game.Scenes.LoadScene("Main");
         w.Pump(30);
 
         // The same when only a dependency it shares with others is older on the device.
         w.OpenPage("Poster");
-        w.Tap(w.Projects.downloadButton!.Object);
-        Assert.True(w.PumpUntil(() => ApiManager.getSelectedProject().isLoaded()), w.Log.AllText);
-        string shared = cache.GetCachedPath("shared", w.Core.Packages["shared"].Hash)!;
-        File.Move(shared, Path.Combine(Path.GetDirectoryName(shared)!, new string('1', 32) + Path.GetExtension(shared)));
-        w.Key(Key.Escape);
-        w.Pump(30);
-        w.OpenPage("Poster");
-        w.Pump(2);
-        Assert.True(w.Shown("Update"));
+        DownloadThenKeepOnlyAnOlder("shared", new string('1', 32));
         w.Key(Key.Escape);
         w.Pump(30);
         w.OpenPage("Festival"); // never downloaded: the older shared package is not an older Festival
@@ -340,10 +340,8 @@ public class DownloadTests
         w.Pump(30);
         w.OpenPage("Poster");
         w.Pump(2);
-        w.Game.Device.NetworkOverride = NetworkReachability.NotReachable;
-        w.Tap(w.Projects.startButton!.Object);
-        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
-        w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        StartOffline();
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Starting the version of shared stored on this device (" + new string('1', 32) + ")", StringComparison.Ordinal));
     }
 
     private const string Clip = "ar_video/poster/video/clip.mp4";
