@@ -18,15 +18,11 @@ public sealed class Viewfinder : Behaviour
 
     private CanvasGroup? _hintGroup;
 
-    /// <summary>Whether the hint is (fading) out because a target is seen.</summary>
-    public bool HintAway { get; private set; }
-
     protected override void OnLateFrame()
     {
         bool seen = TrackerManager.Instance.GetStateManager().GetTrackableBehaviours().Any(t => t.CurrentStatus.IsSeen());
         if (viewfinder != null && viewfinder.ActiveSelf == seen) viewfinder.SetActive(!seen);
         if (hint == null) return;
-        HintAway = seen;
         _hintGroup ??= hint.GetBehaviour<CanvasGroup>() ?? hint.AddBehaviour<CanvasGroup>();
         float goal = seen ? 0f : 1f;
         float step = hintFadeSeconds <= 0 ? 1f : Game.Current.Time.UnscaledDeltaTime / hintFadeSeconds;
