@@ -32,7 +32,7 @@ public sealed class ListenButton : Behaviour
         {
             source.Mute = false;
             if (source.IsPaused) source.UnPause();
-            else source.Play();
+            else if (!source.IsPlaying) source.Play(); // muted while playing on: heard again from where it is
         }
         Show();
     }
