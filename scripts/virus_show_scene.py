@@ -190,6 +190,27 @@ def start_page():
     return node("StartPage", id="startPage", children=[camera, canvas])
 
 
+# The acts as the show film names them (its shots), and when each is named on the show's own clock: (stage, seconds into it).
+ACT_TITLES = ["ACT I · THE VIRUS IS ASSEMBLED", "ACT I · ITS PARTS ARRIVE", "ACT II · OUTBREAK", "ACT III · THE SWARM",
+              "ACT IV · GATHERING", "ACT V · THE FINALE"]
+KEY_ACTS = [(0, 0, 0), (2, 1, 0), (3, 1, 10), (4, 2, 0), (5, 3, 0)]  # (title, stage, seconds)
+
+
+def act_caption(name, id_, title, active=True):
+    return obj(name, top_stretch(248, 64, MARGIN, 240), [image("#101418B3", 20, raycast=False)], [
+        text("Label", stretch(20, 0, 20, 0), title, size=CAPTION, bold=True, spacing=1.5, align="MiddleLeft", wrap=False),
+    ], id=id_, active=active)
+
+
+def act_captions():
+    """The act's caption while the keys and the clock drive the show (the film's shots name the acts when it leads)."""
+    captions = [act_caption(f"KeyAct{i + 1}", f"keyAct{i + 1}", ACT_TITLES[t], active=False) for i, (t, _, _) in enumerate(KEY_ACTS)]
+    return obj("ActCaptions", stretch(), [
+        b("ActCaption", controller=link("controller", "VirusController"), captions=[link(f"keyAct{i + 1}") for i in range(len(KEY_ACTS))],
+          stages=[st for _, st, _ in KEY_ACTS], after=[sec for _, _, sec in KEY_ACTS]),
+    ], captions, id="actCaptions")
+
+
 def show_overlay():
     hint = obj("KeyHint", bottom_stretch(40, 72, MARGIN, MARGIN), [image("#101418B3", 24, raycast=False)], [
         text("Text", stretch(24, 0, 24, 0), "A S D  add parts   ·   N  next act   ·   1 2 3  raise the values",
@@ -204,22 +225,20 @@ def show_overlay():
         pill("SmileIndicator", "smileIndicator", "SMILE", 32),
         pill("HorizontalIndicator", "horizontalIndicator", "MOVE ↔", 275),
         pill("VerticalIndicator", "verticalIndicator", "MOVE ↕", 518),
-        hint, end,
+        hint, end, act_captions(),
     ], id="showSafe")
     # The keys drive the show only on its own clock: the hint goes while the show film leads and once the show is over.
     canvas = obj("ShowCanvas", None, [b("Canvas", SortOrder=15), b("CanvasHelper", safeAreas=[link("showSafe")]),
-                                      b("ShowWhen", target=link("keyHint"), hidden=[link("endPanel"), link("filmDriver")])], [safe])
+                                      b("ShowWhen", target=link("keyHint"), hidden=[link("endPanel"), link("filmDriver")]),
+                                      b("ShowWhen", target=link("actCaptions"), hidden=[link("filmDriver")])], [safe])
     canvas["layer"] = 5
     return canvas
 
 
 def film_driver():
     """The show film in a corner preview; its frame numbers drive the show (switched on by the start page's second button)."""
-    titles = ["ACT I · THE VIRUS IS ASSEMBLED", "ACT I · ITS PARTS ARRIVE", "ACT II · OUTBREAK", "ACT III · THE SWARM",
-              "ACT IV · GATHERING", "ACT V · THE FINALE"]
-    shots = [obj(f"Shot{i + 1}", top_stretch(248, 64, MARGIN, 240), [image("#101418B3", 20, raycast=False)], [
-        text("Label", stretch(20, 0, 20, 0), t, size=CAPTION, bold=True, spacing=1.5, align="MiddleLeft", wrap=False),
-    ], id=f"shot{i + 1}", active=False) for i, t in enumerate(titles)]
+    titles = ACT_TITLES
+    shots = [act_caption(f"Shot{i + 1}", f"shot{i + 1}", t, active=False) for i, t in enumerate(titles)]
     shot_canvas = obj("ShotCanvas", None, [b("Canvas", SortOrder=16), b("CanvasHelper", safeAreas=[link("shotSafe")])],
                       [obj("SafeArea", stretch(), None, shots, id="shotSafe")])
     shot_canvas["layer"] = 5

@@ -42,6 +42,12 @@ public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
 
     private static void Click(string buttonName) => Find(buttonName).GetBehaviour<Button>()!.OnClick.Invoke();
 
+    /// <summary>The texts of the act captions shown in the hierarchy now (the show's own and the film's shots).</summary>
+    private static string[] ActsShown() =>
+        Find("Show").SelfAndDescendants()
+            .Where(o => o.ActiveInHierarchy && System.Text.RegularExpressions.Regex.IsMatch(o.Name, @"^(KeyAct|Shot)\d+$"))
+            .Select(o => o.GetBehaviourInChildren<Label>()!.Text).ToArray();
+
     [Fact]
     public void The_start_page_plays_its_film_and_the_start_button_runs_the_show_on_the_keys()
     {
@@ -64,6 +70,7 @@ public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
             Assert.True(Find("DisplayFilm").GetBehaviour<VideoPlayer>()!.IsPlaying);
             Assert.True(Find("MovieScreen").GetBehaviour<VideoPlayer>()!.IsPlaying);
             Assert.False(Find("SmileIndicator").ActiveSelf);
+            Assert.Equal(["ACT I · THE VIRUS IS ASSEMBLED"], ActsShown());
 
             // Assembly: A, S and D send parts to the core once the cool-down of the first two seconds is over.
             w.StepUntil(2.5f);
@@ -76,12 +83,14 @@ public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
 
             w.Press(Key.N);
             Assert.Equal(1, c.stage);
+            Assert.Equal(["ACT II · OUTBREAK"], ActsShown()); // named in the frame the act begins
             w.Step(180);
             var particles = Find("RunParticles").SelfAndDescendants().Count(o => o.GetBehaviour<VirusPart>() != null);
             Assert.InRange(particles, 6, 60);
 
             w.Press(Key.N);
             Assert.Equal(2, c.stage);
+            Assert.Equal(["ACT IV · GATHERING"], ActsShown());
             Assert.Equal(0, Find("RunParticles").Transform.ChildCount);
             w.Step(240);
             var cam = Find("ShowCamera").GetBehaviour<Camera>()!;
@@ -96,11 +105,13 @@ public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
             w.Press(Key.N);
             Assert.Equal(3, c.stage);
             Assert.True(Find("EndPanel").ActiveInHierarchy);
+            Assert.Equal(["ACT V · THE FINALE"], ActsShown());
             Assert.True(Find("ShowCamera").GetBehaviour<VideoPlayer>()!.IsLooping);
             Click("AgainButton");
             w.Step();
             Assert.Equal(0, c.stage);
             Assert.False(Find("EndPanel").ActiveSelf);
+            Assert.Equal(["ACT I · THE VIRUS IS ASSEMBLED"], ActsShown());
             Assert.Equal(0, Find("DisplayParticles").Transform.ChildCount);
             Assert.DoesNotContain(core.SelfAndDescendants(), o => o != core && o.GetBehaviour<VirusPart>() != null && !o.IsDestroyPending && !o.IsDestroyed);
             w.Step();
@@ -145,6 +156,30 @@ public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
     }
 
     [Fact]
+    public void On_its_own_clock_the_show_names_the_swarm_ten_seconds_into_the_run_and_the_act_the_clock_moves_it_to()
+    {
+        var (w, _) = Load();
+        using (w)
+        {
+            Click("StartButton");
+            w.Step(3);
+            var c = Find("VirusController").GetBehaviour<VirusController>()!;
+            w.Press(Key.N);
+            float runFrom = w.Now;
+            w.StepUntil(runFrom + 9.9f);
+            Assert.Equal(["ACT II · OUTBREAK"], ActsShown());
+            w.StepUntil(runFrom + 10.1f);
+            Assert.Equal(["ACT III · THE SWARM"], ActsShown());
+            // The clock's own change of act (158 s after the start) is named as N's is; the stand-in display film
+            // is over by now, so the display gives way to the end in the same frame.
+            c.our_start_time -= VirusController.DisplayStartSeconds;
+            w.Step();
+            Assert.Equal(3, c.stage);
+            Assert.Equal(["ACT V · THE FINALE"], ActsShown());
+        }
+    }
+
+    [Fact]
     public void The_film_button_lets_the_show_film_drive_the_stages()
     {
         var (w, _) = Load();
@@ -154,6 +189,8 @@ public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
             w.Step(3);
             var sync = Find("FilmDriver").GetBehaviour<SyncTimecode>()!;
             Assert.True(Find("Shot1").ActiveSelf);
+            // The film's shots name the acts; the show's own captions stay away, so only one caption shows.
+            Assert.Equal(["ACT I · THE VIRUS IS ASSEMBLED"], ActsShown());
             Assert.False(w.Game.Device.CursorVisible);
             var film = sync.videoPlayer!;
             Assert.EndsWith("virus_show.mp4", film.Url);
@@ -164,6 +201,7 @@ public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
             w.Step(2);
             Assert.Equal(1, sync.virusState);
             Assert.Equal(1, Find("VirusController").GetBehaviour<VirusController>()!.stage);
+            Assert.Single(ActsShown());
             Assert.Equal(new Vector3(0, -1000, 0), Find("Assembly").Transform.Position);
         }
     }

@@ -73,6 +73,8 @@ public sealed class VirusWindowTests : IDisposable
         public readonly Dictionary<string, int> ParticleCount = new();
         /// <summary>Whether the key hint was drawn in the frame of each mark.</summary>
         public readonly Dictionary<string, bool> KeyHintShown = new();
+        /// <summary>The act captions drawn in the frame of each mark (the show's own and the film's shots).</summary>
+        public readonly Dictionary<string, string[]> ActsShown = new();
         public double? DisplayMarkAt, ScreenshotAt;
     }
 
@@ -111,6 +113,9 @@ public sealed class VirusWindowTests : IDisposable
                 if (controller == null) continue;
                 run.StageAt[label] = controller.stage;
                 run.KeyHintShown[label] = SceneObject.Find("KeyHint")?.ActiveInHierarchy == true;
+                run.ActsShown[label] = game.AllObjects(includeInactive: false)
+                    .Where(o => System.Text.RegularExpressions.Regex.IsMatch(o.Name, @"^(KeyAct|Shot)\d+$"))
+                    .Select(o => o.GetBehaviourInChildren<Label>()!.Text).ToArray();
                 var camera = controller.cameraObj!.GetBehaviour<Camera>()!;
                 var particles = game.AllObjects(includeInactive: false)
                     .Where(o => o.GetBehaviour<VirusPart>() != null && o.GetBehaviour<CameraMultiTargetObjective>() != null && !o.IsDestroyPending)
@@ -153,6 +158,9 @@ public sealed class VirusWindowTests : IDisposable
     /// <summary>Bright magenta and violet of the assembly screen's film (the particle show over the poster).</summary>
     private static bool ScreenFilm(byte r, byte g, byte b) => r + g + b > 200 && b > g + 30 && r > g + 30;
 
+    /// <summary>The light text of a caption.</summary>
+    private static bool Light(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
+
     /// <summary>The night background and the dark floor sphere.</summary>
     private static bool Dark(byte r, byte g, byte b) => r + g + b < 150;
 
@@ -193,13 +201,24 @@ public sealed class VirusWindowTests : IDisposable
         Assert.DoesNotContain(keys.Log.Entries, e => e.Level == LogLevel.Error);
         // The key hint shows while the keys drive the acts, not over the end panel.
         Assert.Equal([true, true, true, false, true], new[] { "assembly", "run", "display", "end", "again" }.Select(s => keys.KeyHintShown[s]));
+        // Each act is named at the top as N moves the show on, one caption at a time.
+        Assert.Equal(["ACT I · THE VIRUS IS ASSEMBLED", "ACT II · OUTBREAK", "ACT IV · GATHERING", "ACT V · THE FINALE", "ACT I · THE VIRUS IS ASSEMBLED"],
+            new[] { "assembly", "run", "display", "end", "again" }.Select(s => Assert.Single(keys.ActsShown[s])));
+        // Its pill and light letters are in each picture, left of the corner where the show film would be: the pill
+        // darkens whatever lies behind it (the bright films too), the letters stand out of it.
+        foreach (var name in new[] { "02-assembly.png", "03-run.png", "04-display.png", "05-end.png", "06-assembly-again.png" })
+        {
+            var shot = Shot(shots, name);
+            Assert.True(Share(shot, 0.06f, 0.195f, 0.6f, 0.228f, (r, g, b) => Math.Max(r, Math.Max(g, b)) < 110) > 0.5, "the act caption's pill in " + name);
+            Assert.True(Share(shot, 0.06f, 0.195f, 0.3f, 0.228f, Light) > 0.03, "the act caption's text in " + name);
+        }
 
         // The start page: its film behind the two buttons.
         var start = Shot(shots, "01-start-page.png");
         Assert.True(Share(start, 0.1f, 0.2f, 0.9f, 0.45f, (r, g, b) => g > 180 && r < 200) > 0.2, "the start film's green disc shows");
         // Assembly: the film plays on the screen behind the core and its parts.
         var assembly = Shot(shots, "02-assembly.png");
-        Assert.True(Share(assembly, 0.02f, 0.12f, 0.3f, 0.3f, ScreenFilm) > 0.4, "the assembly film is on the screen");
+        Assert.True(Share(assembly, 0.02f, 0.24f, 0.3f, 0.3f, ScreenFilm) > 0.4, "the assembly film is on the screen (below the act's caption)");
         Assert.True(Share(assembly, 0.3f, 0.3f, 0.7f, 0.55f, (r, g, b) => g > 150 && r > 100 && b < 120) > 0.3, "the virus core is in front of it");
         Assert.Equal(0, keys.ParticleCount["assembly"]);
         // Run: particles in flight (dispensed, not yet handed over), pink on the dark sphere.
@@ -245,6 +264,9 @@ public sealed class VirusWindowTests : IDisposable
         Assert.Equal(1, film.StageAt["run"]);
         // The film leads: no key hint.
         Assert.False(film.KeyHintShown["assembly"] || film.KeyHintShown["run"], "the key hint shows while the show film leads");
+        // The film's shots name the acts; the show's own captions stay away.
+        Assert.Equal("ACT I · THE VIRUS IS ASSEMBLED", Assert.Single(film.ActsShown["assembly"]));
+        Assert.Single(film.ActsShown["run"]);
         Assert.NotNull(film.DisplayMarkAt);
         Assert.NotNull(film.ScreenshotAt);
         Assert.InRange(film.ScreenshotAt!.Value - film.DisplayMarkAt!.Value, 4.95, 5.2);
