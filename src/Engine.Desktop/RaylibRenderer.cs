@@ -424,7 +424,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
             }
             catch (IOException ex) { Log.Warning($"Screenshot {path}: {ex.Message}"); }
             catch (UnauthorizedAccessException ex) { Log.Warning($"Screenshot {path}: {ex.Message}"); }
-            if (ok) Log.Info($"Screenshot written: {path}");
+            if (ok && done == null) Log.Info($"Screenshot written: {path}"); // a caller with a callback reports it itself
             try { done?.Invoke(path, ok); }
             catch (Exception ex) { Log.Error($"Exception after a screenshot: {ex.Message}"); }
         }

@@ -310,7 +310,9 @@ public class WindowEndToEndTests
         Assert.Contains("Total percentage is now 1", m);
         Assert.Contains("Project is cached in its entirity", m);
         Assert.Contains("Close scanner", m);
-        Assert.Single(Directory.GetFiles(Path.Combine(world.AppData, "screenshots"), "*.png"));
+        string taken = Assert.Single(Directory.GetFiles(Path.Combine(world.AppData, "screenshots"), "*.png"));
+        // One picture, one line saying so.
+        Assert.Single(m, x => x.StartsWith("Screenshot written: ", StringComparison.Ordinal) && x.EndsWith(Path.GetFileName(taken), StringComparison.Ordinal));
         Assert.Contains(m, x => x.StartsWith("Torch on", StringComparison.Ordinal));
         Assert.Equal(["Poster", "ScannerOverlay", "Main"], run.ScenesLoaded.Skip(2).Where(n => n is "Poster" or "ScannerOverlay" or "Main").Take(3));
         Assert.Contains("Sample info", run.Game.AllObjects(true).First(o => o.Name == "Text" && o.Parent?.Name == "InfoContent").GetBehaviour<Label>()!.Text);
