@@ -120,14 +120,9 @@ public sealed partial class ApiManager : Behaviour
             Settings.SetString(API_APPINFO, appText);
             SaveSettings();
 
-            string projectsUrl = API_BASEURL + API_PROJECTS + app.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + APP_VERSION + "?access_token=" + TokenQueryValue;
             int debug = Settings.GetInt(DebugKey, 0) == 1 ? 1 : 0;
-            if (debug == 1)
-            {
-                Log.Warning("Fetching debug content");
-                projectsUrl += "&debug=true;";
-            }
-            projectsRequest = WebRequest.Get(projectsUrl);
+            if (debug == 1) Log.Warning("Fetching debug content");
+            projectsRequest = WebRequest.Get(ProjectsUrl(app, debug));
             yield return SendUnlessOffline(projectsRequest);
 
             // Step 3: the project list, applied over the application record.
@@ -161,6 +156,34 @@ public sealed partial class ApiManager : Behaviour
             appRequest?.Dispose();
             projectsRequest?.Dispose();
         }
+    }
+
+    private static string ProjectsUrl(App app, int debug) =>
+        API_BASEURL + API_PROJECTS + app.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + APP_VERSION + "?access_token=" + TokenQueryValue
+        + (debug == 1 ? "&debug=true;" : "");
+
+    /// <summary>
+    /// Asks the content API whether <paramref name="project"/> is still in the application's project list (with the
+    /// developer flag as it is now): <paramref name="answer"/> gets true or false, or null when the list cannot be had
+    /// (no network, a server error, an answer that is no list). Changes nothing of the loaded catalogue or the settings.
+    /// </summary>
+    public static IEnumerator IsStillListed(Project project, Action<bool?> answer)
+    {
+        var app = State.m_LoadedApplication;
+        int debug = Settings.GetInt(DebugKey, 0) == 1 ? 1 : 0;
+        using var request = WebRequest.Get(ProjectsUrl(app, debug));
+        request.Timeout = 10;
+        yield return SendUnlessOffline(request);
+        string? failure = NotSent(request) ?? RequestFailure(request);
+        var fresh = new App();
+        if (failure == null && !JsonRecord.TryFromJsonOverwrite(request.Text ?? "", fresh, out string? error)) failure = error;
+        if (failure != null)
+        {
+            Log.Warning("Could not ask the server whether " + project.name + " is still listed: " + Redact(failure));
+            answer(null);
+            yield break;
+        }
+        answer(fresh.projects.Any(p => p.id == project.id));
     }
 
     private static void FailOnline()

@@ -22,6 +22,7 @@ public sealed partial class ContentManager
         }
         Log.Info("Starting size calculation");
         s.m_ManagementStatus = ManagementStatus.CalculatingSize;
+        s.lastHttpFailure = 0;
         s.m_LastKnownDownloadSize = 0;
         s.knownSizes.Clear();
         DisposePrepared(s.m_LastKnownToBeLoadedList, keep: toBeLoaded);
@@ -73,6 +74,7 @@ public sealed partial class ContentManager
             return;
         }
         s.m_ManagementStatus = ManagementStatus.DownloadingProject;
+        s.lastHttpFailure = 0;
         foreach (var (prepared, kind) in list)
         {
             string url = prepared.Url;

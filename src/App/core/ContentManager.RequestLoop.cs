@@ -113,6 +113,8 @@ public sealed partial class ContentManager
             if (op.IsNetworkError || op.IsHttpError)
             {
                 Log.Error(key + " failed: " + DescribeFailure(op));
+                if (op.IsHttpError && s.m_ManagementStatus is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject)
+                    s.lastHttpFailure = (int)op.ResponseCode;
                 RaiseError(ERR_DOWNLOAD_FAILED);
                 if (s.m_ManagementStatus == ManagementStatus.InitialSetup && SetupGoesOnWithout(s, key))
                 {

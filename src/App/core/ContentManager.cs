@@ -57,6 +57,12 @@ public sealed partial class ContentManager : Behaviour
 
     public static ManagementStatus getManagementStatus() => State.m_ManagementStatus;
 
+    /// <summary>
+    /// The HTTP status with which the storage host refused a request of the last size calculation or download (404 when
+    /// it no longer has the file); 0 when that phase failed otherwise or not at all. Set before the error event is raised.
+    /// </summary>
+    public static int LastHttpFailure => State.lastHttpFailure;
+
     public static void setManagementStatus(ManagementStatus status) => State.m_ManagementStatus = status;
 
     /// <summary>Number of requests in the request table.</summary>
@@ -372,6 +378,7 @@ internal sealed class ContentManagerState
     public readonly Dictionary<string, ulong> m_ProgressDictionary = new(StringComparer.Ordinal);
     public OrderedDictionary<WebRequest, RequestType>? m_LastKnownToBeLoadedList;
     public ulong m_LastKnownDownloadSize;
+    public int lastHttpFailure;
     public ManifestLoadedEventHandler? ManifestHasLoaded;
     public ErrorOccurredEventHandler? ErrorOccurred;
     public BytesCalculatedEventHandler? CalculatedBytes;

@@ -36,6 +36,8 @@ public sealed class ProjectsController : Behaviour
     public SceneObject? updateMark;
     /// <summary>Shown while the open page's stored files are being hashed (its badge says so until the state is known).</summary>
     public SceneObject? checkingMark;
+    /// <summary>Says that the open page's project has been taken off the server's catalogue; its button closes the page.</summary>
+    public SceneObject? goneProjectPopup;
     public string noWifiText = "";
 
     /// <summary>Megabytes of 2^20 bytes per byte.</summary>
@@ -396,10 +398,76 @@ public sealed class ProjectsController : Behaviour
     public void ErrorOccurred(string message)
     {
         startAfterDownload = null;
-        errorPopup?.SetActive(true);
         progressBar?.SetActive(false);
         downloadButton?.Object.SetActive(true);
         cancelButton?.Object.SetActive(false);
+        // Several requests of one phase can fail together: one question to the server, one popup.
+        if (_askingIfListed) return;
+        var project = ApiManager.getSelectedProject();
+        if (ContentManager.LastHttpFailure is 404 or 410 && project != null && goneProjectPopup != null)
+        {
+            // The storage host no longer has the project's files: whether the project itself is gone decides what to say.
+            _askingIfListed = true;
+            StartTask(AskWhetherListed(project));
+            return;
+        }
+        errorPopup?.SetActive(true);
+    }
+
+    private bool _askingIfListed;
+
+    private System.Collections.IEnumerator AskWhetherListed(Project project)
+    {
+        bool? listed = null;
+        try { yield return ApiManager.IsStillListed(project, answer => listed = answer); }
+        finally { _askingIfListed = false; }
+        bool pageOpen = ReferenceEquals(ApiManager.getSelectedProject(), project) && GetBehaviour<UIController>() is not { experiencePageOpen: false };
+        if (listed == false)
+        {
+            Withdraw(project);
+            if (pageOpen)
+            {
+                downloadButton?.Object.SetActive(false);
+                startButton?.Object.SetActive(false);
+                deleteProjButton?.SetActive(false);
+                updateMark?.SetActive(false);
+                goneProjectPopup?.SetActive(true);
+            }
+            yield break;
+        }
+        if (pageOpen) errorPopup?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Takes a project the server no longer lists off the catalogue of this run: its card goes and the cards after it
+    /// are renumbered with the list (a card's name is its position). What it left on the device goes at the next start
+    /// that fetches the catalogue, like anything else the server stopped listing.
+    /// </summary>
+    private void Withdraw(Project project)
+    {
+        var projects = ApiManager.getSelectedApp().projects;
+        int index = projects.IndexOf(project);
+        if (index < 0) return;
+        Log.Warning(project.name + " is no longer in the server's catalogue; it is taken off the list");
+        projects.RemoveAt(index);
+        foreach (var list in new[] { liveList, famousList })
+        {
+            if (list == null) continue;
+            foreach (var child in list.Transform.Children.ToArray())
+            {
+                var item = child.Object;
+                if (item.IsDestroyPending || !int.TryParse(item.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int position)) continue;
+                if (position == index) SceneObject.Destroy(item);
+                else if (position > index) item.Name = (position - 1).ToString(CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    /// <summary>The button of <see cref="goneProjectPopup"/>: the popup and the page of the project that is gone close.</summary>
+    public void CloseGoneProject()
+    {
+        goneProjectPopup?.SetActive(false);
+        GetBehaviour<UIController>()?.CloseExperiencepage();
     }
 
     /// <summary>
@@ -461,7 +529,7 @@ public sealed class ProjectsController : Behaviour
     /// <summary>The popups of the experience page, topmost first.</summary>
     public IEnumerable<SceneObject> PagePopups()
     {
-        foreach (var popup in new[] { cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
+        foreach (var popup in new[] { goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
             if (popup != null) yield return popup;
     }
 
@@ -473,6 +541,11 @@ public sealed class ProjectsController : Behaviour
     {
         var open = PagePopups().FirstOrDefault(p => p.ActiveSelf);
         if (open == null) return false;
+        if (open == goneProjectPopup)
+        {
+            CloseGoneProject();
+            return true;
+        }
         open.SetActive(false);
         if (open == noWifiPopup) CancelDownload();
         return true;

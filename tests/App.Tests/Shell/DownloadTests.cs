@@ -479,6 +479,56 @@ public class DownloadTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_project_whose_files_the_server_no_longer_has_is_said_to_be_gone_and_leaves_the_catalogue_when_the_server_no_longer_lists_it(bool takenOffTheCatalogue)
+    {
+        using var w = new ShellWorld();
+        w.OpenPage("Festival");
+        var festival = ApiManager.getSelectedProject();
+        // The server deletes the project (and its files) while the app runs with the catalogue it fetched at start.
+        if (takenOffTheCatalogue)
+        {
+            w.Core.Edition.Contents[0].Projects.RemoveAll(p => p.Id == 202);
+            CatalogueDatabase.Open(w.Core.ServerDir).Publish(w.Core.Edition);
+        }
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/**", Status = 404 });
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf || w.Projects.goneProjectPopup!.ActiveSelf), w.Log.AllText);
+        w.Pump(5);
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        var live = w.Items(w.Projects.liveList);
+        if (!takenOffTheCatalogue)
+        {
+            // Only a file is missing: the project is still offered, so the download failed as any other would.
+            Assert.True(w.Projects.errorPopup!.ActiveSelf);
+            Assert.False(w.Projects.goneProjectPopup!.ActiveSelf);
+            Assert.Equal(["1", "2"], live);
+            Assert.Contains(festival, ApiManager.getSelectedApp().projects);
+            return;
+        }
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+        Assert.True(w.Projects.goneProjectPopup!.ActiveSelf);
+        Assert.False(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.False(w.Projects.startButton!.Object.ActiveSelf);
+        Assert.Contains("Festival is no longer in the server's catalogue; it is taken off the list", w.Log.Messages);
+        // Its card is gone; the card after it carries its new position, so a tap on it opens the right page.
+        Assert.DoesNotContain(festival, ApiManager.getSelectedApp().projects);
+        Assert.Equal(["1"], live);
+        Assert.Equal("PLAIN", w.TitleOf(w.Projects.liveList!.Transform.Children.Select(c => c.Object).Single(o => !o.IsDestroyPending)));
+        // OK (or the back key) closes the popup and the page.
+        w.Tap(w.Obj("GoneProjectPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        w.Pump(30);
+        Assert.False(w.Projects.goneProjectPopup.ActiveSelf);
+        Assert.False(w.Ui.experiencePageOpen);
+        w.Core.Server.Faults.Clear();
+        w.OpenPage("Plain");
+        Assert.Same(ApiManager.getSelectedApp().projects.Single(p => p.name == "Plain"), ApiManager.getSelectedProject());
+        Assert.Equal("PLAIN", w.Obj("PageContent").FindChild("ImageMask")!.GetBehaviourInChildren<Label>(includeInactive: true)!.Text);
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error && !e.Message.Contains("404", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("HEAD")]
     [InlineData("GET")]
     public void A_failing_server_shows_the_error_popup_and_the_page_can_download_again(string method)
