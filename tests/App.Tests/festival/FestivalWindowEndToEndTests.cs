@@ -39,7 +39,7 @@ public sealed class FestivalWindowEndToEndTests
         public string ListenPlayingText = "", ListenPausedText = "";
         public bool ListenPlaying, ListenPaused;
         public float ListenTimeAtPause, ListenTimeLater;
-        public (Vector2 Min, Vector2 Max) ListenBar;
+        public (Vector2 Min, Vector2 Max) ListenBar, ListenButtonBox;
         public string FilmState = "";
         public (Vector2 Min, Vector2 Max) PopupPicture, PopupTitleBox, PopupSubtitleBox, RockTile, TobrinTile;
     }
@@ -113,6 +113,13 @@ public sealed class FestivalWindowEndToEndTests
         AssertHasText(popup, seen.PopupSubtitleBox, 50, c => c.R > 0.8f && c.G is > 0.2f and < 0.55f && c.B < 0.4f); // the accent subtitle
         var playing = Texture2D.Decode(Path.Combine(shots, "01b-listen-playing.png"));
         AssertHasText(playing, seen.ListenBar, 3, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f); // the white progress bar on the button
+        // The caption's letters end well above the bar: rows of plain button between them.
+        int lastInkRow = -1;
+        for (int y = (int)seen.ListenButtonBox.Min.Y; y < (int)seen.ListenBar.Min.Y; y++)
+            for (int x = (int)seen.ListenButtonBox.Min.X + 4; x < (int)seen.ListenButtonBox.Max.X - 4; x++)
+                if (playing.GetPixel(x, y) is { R: > 0.85f, G: > 0.85f, B: > 0.85f }) lastInkRow = y;
+        Assert.True(lastInkRow >= 0, "no caption on LISTEN");
+        Assert.True(seen.ListenBar.Min.Y - lastInkRow > 4, $"LISTEN's caption ends at row {lastInkRow}, its bar starts at {seen.ListenBar.Min.Y}");
         var rock = Texture2D.Decode(Path.Combine(shots, "03-lineup-rock.png"));
         var all = Texture2D.Decode(Path.Combine(shots, "04-lineup-all.png"));
         // Filtered: the acoustic act's place is dimmed by the overlay, the rock act's tile stands out above it.
@@ -165,6 +172,7 @@ public sealed class FestivalWindowEndToEndTests
         seen.ListenPlaying = listen.Heard;
         seen.ListenPlayingText = listen.label!.Text;
         seen.ListenBar = d.BoxOfUi(listen.progress!.Object);
+        seen.ListenButtonBox = d.BoxOfUi(listen.Object);
         yield return d.Screenshot(Shot("01b-listen-playing.png"));
         yield return d.Tap(d.WindowOfUi(listen.Object));
         yield return d.Until("the tune to pause", () => !listen.Heard);
