@@ -127,6 +127,7 @@ public sealed partial class ContentManager
             yield break;
         }
         s.m_ManagementStatus = ManagementStatus.StartingProject;
+        s.stopStart = false;
         var manifest = s.m_AssetBundleManifest;
         if (manifest == null)
         {
@@ -175,6 +176,11 @@ public sealed partial class ContentManager
             finally
             {
                 request.Dispose();
+            }
+            if (s.stopStart)
+            {
+                EndStoppedStart(proj);
+                yield break;
             }
         }
         // The scene is read here, before the page's subscribers go: a damaged scene fails the start like a damaged package.
@@ -230,6 +236,29 @@ public sealed partial class ContentManager
     {
         ErrorOccurredEventHandler forwarding = ApiManager.handleError;
         return subscribers != null && Array.IndexOf(subscribers.GetInvocationList(), forwarding) >= 0 ? forwarding : null;
+    }
+
+    /// <summary>
+    /// Asks the running start to stop (the user left the page): once the package it is loading has arrived, the start
+    /// unloads what it loaded and the status returns to <see cref="ManagementStatus.Idle"/>, without loading the scene.
+    /// A request in flight is not cut off: a package loaded behind the table's back would stay loaded. Nothing happens
+    /// when no start runs or its scene is being loaded already.
+    /// </summary>
+    public static void StopStart(Project? proj)
+    {
+        var s = State;
+        if (s.m_ManagementStatus != ManagementStatus.StartingProject || s.startingScene != null || s.stopStart) return;
+        s.stopStart = true;
+        Log.Info("Stopping the start of " + LogText.Escape(proj?.name ?? "the project"));
+    }
+
+    private static void EndStoppedStart(Project proj)
+    {
+        var s = State;
+        s.stopStart = false;
+        UnloadAllBundles(false);
+        s.m_ManagementStatus = ManagementStatus.Idle;
+        Log.Info("The start of " + LogText.Escape(proj.name) + " was stopped before its scene was loaded");
     }
 
     private static void FailStart(Project proj, string why)

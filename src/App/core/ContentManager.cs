@@ -393,6 +393,8 @@ internal sealed class ContentManagerState
 
     /// <summary>The scene load of the project being started, watched by the loop until it is done.</summary>
     public SceneLoadOperation? startingScene;
+    /// <summary>The user left the page of the project being started: the start ends after the package in flight.</summary>
+    public bool stopStart;
 
     /// <summary>The finished list of the request loop, emptied at the start of every frame.</summary>
     public readonly List<string> finished = new();

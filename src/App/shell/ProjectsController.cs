@@ -368,7 +368,10 @@ public sealed class ProjectsController : Behaviour
     public void CancelDownload()
     {
         startAfterDownload = null;
-        ContentManager.halt();
+        // Leaving the page while its project loads its packages: the start stops (nothing starts behind the user's
+        // back); there is no download to halt. Once its scene is being loaded, the start goes on.
+        if (ContentManager.getManagementStatus() == ManagementStatus.StartingProject) ContentManager.StopStart(ApiManager.getSelectedProject());
+        else ContentManager.halt();
         progressBar?.SetActive(false);
         cancelButton?.Object.SetActive(false);
     }

@@ -478,6 +478,32 @@ public class DownloadTests
         Assert.False(w.Projects.errorPopup!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_back_key_while_a_project_starts_stops_the_start_and_stays_on_the_catalogue_and_the_next_start_works()
+    {
+        using var w = new ShellWorld();
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1") && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(3);
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.Equal(ManagementStatus.StartingProject, ContentManager.getManagementStatus());
+        // Back at once, while the packages load: the user stays on the catalogue and nothing starts behind their back.
+        w.Key(Key.Escape);
+        w.Pump(60);
+        Assert.False(w.Core.SceneLoaded("Poster"), "the project started after the back key");
+        Assert.True(w.Core.SceneLoaded("Main"));
+        Assert.False(w.Ui.experiencePageOpen);
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        Assert.Empty(ContentManager.LoadedPackageNames);
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+        // The next START starts it whole.
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
+        Assert.Equal(["shared", "Poster"], ContentManager.LoadedPackageNames);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
