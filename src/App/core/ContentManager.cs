@@ -63,6 +63,9 @@ public sealed partial class ContentManager : Behaviour
     /// </summary>
     public static int LastHttpFailure => State.lastHttpFailure;
 
+    /// <summary>The byte total of the last size calculation.</summary>
+    public static long LastDownloadSize => (long)Math.Min(State.m_LastKnownDownloadSize, long.MaxValue);
+
     public static void setManagementStatus(ManagementStatus status) => State.m_ManagementStatus = status;
 
     /// <summary>Number of requests in the request table.</summary>

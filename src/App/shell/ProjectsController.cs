@@ -38,7 +38,43 @@ public sealed class ProjectsController : Behaviour
     public SceneObject? checkingMark;
     /// <summary>Says that the open page's project has been taken off the server's catalogue; its button closes the page.</summary>
     public SceneObject? goneProjectPopup;
+    /// <summary>Says that the device has too little free space for the download (its rich label gets the sizes).</summary>
+    public SceneObject? noSpacePopup;
     public string noWifiText = "";
+
+    /// <summary>Room kept free beyond a download's own bytes (the settings and the log must still be written).</summary>
+    public const long SpareBytes = 1L << 20;
+
+    /// <summary>Free bytes on the file system of a folder, or null when that cannot be told; tests stand in a full disk.</summary>
+    internal Func<string, long?> FreeBytes { get; set; } = DefaultFreeBytes;
+
+    private static long? DefaultFreeBytes(string folder)
+    {
+        try { return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="bytes"/> more fit in the data folder with room to spare; when not, the no-space popup
+    /// says how much is needed and how much is free, and nothing is downloaded.
+    /// </summary>
+    private bool RoomFor(long bytes)
+    {
+        long? free = FreeBytes(Device.PersistentDataPath);
+        if (free is not { } f || f >= bytes + SpareBytes) return true;
+        Log.Warning("Not downloading " + ApiManager.getSelectedProject()?.name + ": it needs " + bytes + " bytes and the data folder has " + f + " free");
+        ShowNoSpace(bytes, f);
+        return false;
+    }
+
+    private void ShowNoSpace(long needed, long free)
+    {
+        var label = noSpacePopup?.GetBehavioursInChildren<Label>(includeInactive: true).FirstOrDefault(l => l.RichText);
+        if (label != null)
+            label.Text = "This project needs <b>" + MegabytesText(needed + SpareBytes) + "</b> MB, and this device has <b>"
+                + MegabytesText(Math.Max(0, free)) + "</b> MB free. Make room and try again.";
+        noSpacePopup?.SetActive(true);
+    }
 
     /// <summary>Megabytes of 2^20 bytes per byte.</summary>
     private const float BytesToMegabytes = 9.536743e-7f;
@@ -319,6 +355,12 @@ public sealed class ProjectsController : Behaviour
     public void BytesReceived(int bytes)
     {
         Log.Info("Going to download " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+        if (!RoomFor(bytes))
+        {
+            startAfterDownload = null;
+            cancelButton?.Object.SetActive(false);
+            return;
+        }
         switch (ContentManager.StorageReachability(ApiManager.getSelectedApp()))
         {
             case NetworkReachability.NotReachable:
@@ -339,6 +381,8 @@ public sealed class ProjectsController : Behaviour
 
     /// <summary>A byte count as megabytes of 2^20 bytes with two decimals ("1.00").</summary>
     public static string MegabytesText(int bytes) => ((float)bytes * BytesToMegabytes).ToString("F2", CultureInfo.InvariantCulture);
+
+    private static string MegabytesText(long bytes) => (bytes * (double)BytesToMegabytes).ToString("F2", CultureInfo.InvariantCulture);
 
     public void ConfirmDownload()
     {
@@ -405,7 +449,14 @@ public sealed class ProjectsController : Behaviour
         downloadButton?.Object.SetActive(true);
         cancelButton?.Object.SetActive(false);
         // Several requests of one phase can fail together: one question to the server, one popup.
-        if (_askingIfListed) return;
+        if (_askingIfListed || noSpacePopup is { ActiveSelf: true }) return;
+        // A download that filled the device (another app took the room meanwhile) says so rather than "try again later".
+        if (FreeBytes(Device.PersistentDataPath) is long free && free < SpareBytes && noSpacePopup != null)
+        {
+            Log.Warning("The download stopped with " + free + " bytes free in the data folder");
+            ShowNoSpace(Math.Max(0, ContentManager.LastDownloadSize - free), free);
+            return;
+        }
         var project = ApiManager.getSelectedProject();
         if (ContentManager.LastHttpFailure is 404 or 410 && project != null && goneProjectPopup != null)
         {
@@ -532,7 +583,7 @@ public sealed class ProjectsController : Behaviour
     /// <summary>The popups of the experience page, topmost first.</summary>
     public IEnumerable<SceneObject> PagePopups()
     {
-        foreach (var popup in new[] { goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
+        foreach (var popup in new[] { noSpacePopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
             if (popup != null) yield return popup;
     }
 

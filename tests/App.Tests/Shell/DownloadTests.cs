@@ -479,6 +479,50 @@ public class DownloadTests
     }
 
     [Fact]
+    public void A_download_that_does_not_fit_in_the_free_space_says_so_with_the_sizes_and_fetches_nothing()
+    {
+        using var w = new ShellWorld();
+        long free = 1 << 20;
+        w.Projects.FreeBytes = _ => free;
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noSpacePopup!.ActiveSelf), w.Log.AllText);
+        w.Pump(5);
+        var text = w.Projects.noSpacePopup!.GetBehavioursInChildren<Label>(includeInactive: true).Single(l => l.RichText).Text;
+        string needed = ((PosterBytes(w) + ProjectsController.SpareBytes) / 1048576.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal("This project needs <b>" + needed + "</b> MB, and this device has <b>1.00</b> MB free. Make room and try again.", text);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+        Assert.False(w.Projects.progressBar!.ActiveSelf);
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        Assert.DoesNotContain("Total percentage is now 1", w.Log.Messages);
+        Assert.Empty(CoreWorld.FilesBelow(ContentManager.SAVE_FOLDER + "ar_video"));
+        // The back key closes it like its button.
+        w.Key(Key.Escape);
+        Assert.False(w.Projects.noSpacePopup.ActiveSelf);
+        Assert.True(w.Ui.experiencePageOpen);
+
+        // With room made, the same page downloads.
+        free = 10L << 30;
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+
+        // A download that fails with the device full (another app took the room meanwhile) says so too.
+        w.Pump(5);
+        w.Tap(w.Projects.deleteButton!.Object);
+        w.Tap(w.Obj("DeleteCachePopup").SelfAndDescendants().First(o => o.Name == "Delete"));
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/**", Method = "GET", Status = 500 });
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.progressBar.ActiveSelf), w.Log.AllText);
+        free = 100_000;
+        Assert.True(w.PumpUntil(() => w.Projects.noSpacePopup.ActiveSelf || w.Projects.errorPopup.ActiveSelf), w.Log.AllText);
+        w.Pump(5);
+        Assert.True(w.Projects.noSpacePopup.ActiveSelf);
+        Assert.False(w.Projects.errorPopup.ActiveSelf);
+    }
+
+    [Fact]
     public void The_back_key_while_a_project_starts_stops_the_start_and_stays_on_the_catalogue_and_the_next_start_works()
     {
         using var w = new ShellWorld();
