@@ -174,9 +174,11 @@ public sealed class ArWindowEndToEndTests
                 yield return d.Input($"drag 225 {420 + dy / 2:0} 225 {420 - dy / 2:0} 0.35s");
                 yield return d.Wait(0.9);
             }
-            // On a heavily loaded machine a tap in the first frames back from the scanner has once gone unanswered
-            // (cause not yet found; the log showed no page opening): tap the card where it is now, up to three times, before
-            // the page must be open.
+            // The drag above leaves the list gliding, and on the real clock of a loaded machine a frame can last long
+            // enough for the glide to carry the card well away from where it was read, so a tap there lands beside it (in a
+            // gap: no page, nothing logged). A finger would follow the card; the test waits until the list rests.
+            yield return d.Until("the catalogue to rest", () => SceneObject.FindBehaviours<ScrollView>().All(v => !v.Object.ActiveInHierarchy || v.Velocity == Vector2.Zero), 10);
+            // Should a tap still go unanswered, the card is tapped where it is now, up to three times, before the page must be open.
             for (int taps = 0; taps < 3 && ApiManager.getSelectedProject()?.name != p.Name; taps++)
             {
                 if (taps > 0) Console.WriteLine($"the page of {p.Name} did not open: tapping its card again");
