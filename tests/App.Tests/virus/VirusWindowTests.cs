@@ -138,19 +138,8 @@ public sealed class VirusWindowTests : IDisposable
     }
 
     /// <summary>Share of the pixels of a region (window fractions, from the top left) that pass a test.</summary>
-    private static double Share(Texture2D t, float x0, float y0, float x1, float y1, Func<byte, byte, byte, bool> test)
-    {
-        int hits = 0, all = 0;
-        var p = t.Pixels;
-        for (int y = (int)(y0 * t.Height); y < (int)(y1 * t.Height); y += 2)
-            for (int x = (int)(x0 * t.Width); x < (int)(x1 * t.Width); x += 2)
-            {
-                int i = (y * t.Width + x) * 4;
-                all++;
-                if (test(p[i], p[i + 1], p[i + 2])) hits++;
-            }
-        return all == 0 ? 0 : hits / (double)all;
-    }
+    private static double Share(Texture2D t, float x0, float y0, float x1, float y1, Func<byte, byte, byte, bool> test) =>
+        ShotPixels.Share(t, x0, y0, x1, y1, test);
 
     /// <summary>The pink of the particles (lit, so darker or lighter).</summary>
     private static bool Particle(byte r, byte g, byte b) => r > 120 && r > g * 2 && r > b * 1.3 && b > 25;
