@@ -175,7 +175,11 @@ public sealed partial class PhysicsWorld
                       b.PendingAcceleration != Vector3.Zero || b.PendingAngularAcceleration != Vector3.Zero;
         // The body's data straight from its handle (the body object itself stays out of the cache).
         ref var now = ref b.JitterData.Data;
-        if (!pushed && !now.IsActive) return;
+        // Asleep, gravity does not act; a body woken from code since the last step moves in this one (the simulation
+        // marks it awake only as it steps), so gravity acts on it from this step on.
+        bool woken = b.WakeAsked;
+        b.WakeAsked = false;
+        if (!pushed && !woken && !now.IsActive) return;
         Vector3 v = now.Velocity, w = now.AngularVelocity;
         if (b.UseGravity) v += b.MaskLinear(Gravity * dt);
         if (pushed)
