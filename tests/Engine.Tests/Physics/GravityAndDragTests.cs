@@ -144,15 +144,21 @@ public class GravityAndDragTests
         Assert.True(free.Transform.Position.X > 0.4f, $"at {free.Transform.Position}"); // ½ · 3 · 0.6²
     }
 
-    [Fact]
-    public void ABallAtRestSleepsAndWakesUnderTheGravityOfTheMomentItWakes()
+    private static (SceneObject Ball, RigidBody Body) ASleepingBallOnTheFloor(TestWorld w)
     {
-        using var w = new TestWorld();
         w.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         var ball = w.Sphere("ball", new Vector3(0, 0.5f, 0));
         var rb = ball.GetBehaviour<RigidBody>()!;
         for (int i = 0; i < 20 && !rb.IsSleeping; i++) w.Frames(25);
         Assert.True(rb.IsSleeping);
+        return (ball, rb);
+    }
+
+    [Fact]
+    public void ABallAtRestSleepsAndWakesUnderTheGravityOfTheMomentItWakes()
+    {
+        using var w = new TestWorld();
+        var (ball, rb) = ASleepingBallOnTheFloor(w);
         Assert.Equal(Vector3.Zero, rb.Velocity);
         float rest = ball.Transform.Position.Y;
         Assert.Equal(0.5f, rest, 0.02f);
@@ -175,11 +181,7 @@ public class GravityAndDragTests
     public void ABallWokenWithoutGravityStaysOnTheFloor()
     {
         using var w = new TestWorld();
-        w.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        var ball = w.Sphere("ball", new Vector3(0, 0.5f, 0));
-        var rb = ball.GetBehaviour<RigidBody>()!;
-        for (int i = 0; i < 20 && !rb.IsSleeping; i++) w.Frames(25);
-        Assert.True(rb.IsSleeping);
+        var (ball, rb) = ASleepingBallOnTheFloor(w);
         float rest = ball.Transform.Position.Y;
         rb.UseGravity = false;
         rb.WakeUp();
