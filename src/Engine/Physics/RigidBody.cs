@@ -63,7 +63,6 @@ public sealed class RigidBody : Behaviour
     internal bool MassDirty = true;
     internal bool SettingsDirty = true;
     internal int SyncedVersion = -1;
-    internal int ShapeCount;
     internal Vector3 PendingForce, PendingTorque;      // continuous, weighted by mass / inertia
     internal Vector3 PendingAcceleration, PendingAngularAcceleration;
     internal bool KinematicDriven;
