@@ -339,7 +339,9 @@ static void yuv_probe_fill(uint8_t *Y, uint8_t *U, uint8_t *V, int w, int h, int
 
 /* Converts a probe picture with swscale (the context the video reader would make) and with the converter's kernel
  * `kind`, and returns how many bytes differ, counting any byte the converter writes past a row's end; -1 when the
- * converter does not handle the format, -2 when the kernel cannot run on this processor, -3 when out of memory. */
+ * converter does not handle the format, -2 when the kernel cannot run on this processor, -3 when out of memory.
+ * The converter reads planes of exactly the picture's size (a memory checker sees any read past them); swscale reads
+ * copies with a decoder's padding, since its vector code reads whole groups of 16 samples. */
 CM_EXPORT int64_t cm_yuv_compare(int format, int w, int h, uint32_t seed, int kind)
 {
     int shared_rows;
@@ -349,17 +351,29 @@ CM_EXPORT int64_t cm_yuv_compare(int format, int w, int h, uint32_t seed, int ki
     if (!fn) return -2;
     int cw = (w + 1) / 2, ch = shared_rows ? (h + 1) / 2 : h;
     int stride = FFALIGN(w * 4, 64) + 64;
-    uint8_t *Y = av_malloc((size_t)w * h), *U = av_malloc((size_t)cw * ch), *V = av_malloc((size_t)cw * ch);
+    const int plane_w[3] = { w, cw, cw }, plane_h[3] = { h, ch, ch };
+    uint8_t *exact[3], *padded[3];
+    int padded_stride[3], ok = 1;
+    for (int p = 0; p < 3; p++) {
+        padded_stride[p] = FFALIGN(plane_w[p], 64) + 64;
+        exact[p] = av_malloc((size_t)plane_w[p] * plane_h[p]);
+        padded[p] = av_malloc((size_t)padded_stride[p] * (plane_h[p] + 1));
+        ok &= exact[p] && padded[p];
+    }
     uint8_t *a = av_malloc((size_t)stride * h + 256), *b = av_malloc((size_t)stride * h + 256);
     struct SwsContext *sws = sws_getContext(w, h, format, w, h, AV_PIX_FMT_RGBA, SWS_BILINEAR, NULL, NULL, NULL);
     int64_t bad = -3;
-    if (Y && U && V && a && b && sws) {
-        yuv_probe_fill(Y, U, V, w, h, cw, ch, shared_rows, seed);
-        const uint8_t *src[4] = { Y, U, V, NULL };
-        int src_stride[4] = { w, cw, cw, 0 };
+    if (ok && a && b && sws) {
+        yuv_probe_fill(exact[0], exact[1], exact[2], w, h, cw, ch, shared_rows, seed);
+        for (int p = 0; p < 3; p++)
+            av_image_copy_plane(padded[p], padded_stride[p], exact[p], plane_w[p], plane_w[p], plane_h[p]);
+        const uint8_t *sws_src[4] = { padded[0], padded[1], padded[2], NULL };
+        int sws_stride[4] = { padded_stride[0], padded_stride[1], padded_stride[2], 0 };
         uint8_t *dst[4] = { a, NULL, NULL, NULL };
         int dst_stride[4] = { stride, 0, 0, 0 };
-        sws_scale(sws, src, src_stride, 0, h, dst, dst_stride);
+        sws_scale(sws, sws_src, sws_stride, 0, h, dst, dst_stride);
+        const uint8_t *src[4] = { exact[0], exact[1], exact[2], NULL };
+        int src_stride[4] = { w, cw, cw, 0 };
         memset(b, 0xA5, (size_t)stride * h + 256);
         yuv_convert(fn, k, shared_rows, src, src_stride, w, h, b, stride);
         bad = 0;
@@ -371,7 +385,8 @@ CM_EXPORT int64_t cm_yuv_compare(int format, int w, int h, uint32_t seed, int ki
         for (int i = 0; i < 256; i++) bad += b[(size_t)stride * h + i] != 0xA5;
     }
     sws_freeContext(sws);
-    av_free(Y); av_free(U); av_free(V); av_free(a); av_free(b);
+    for (int p = 0; p < 3; p++) { av_free(exact[p]); av_free(padded[p]); }
+    av_free(a); av_free(b);
     return bad;
 }
 
