@@ -55,9 +55,11 @@ internal static unsafe class MediaNative
 
     /// <summary>
     /// Converts a probe picture of a planar YUV format (an AVPixelFormat number) with swscale and with the shim's own
-    /// converter (kernel 0: the one the video reader uses, 1: C, 2: SSE2, 3: AVX2, 4: AVX-512) and returns how many bytes differ,
+    /// converter (kernel 0: the one the video reader uses, 1: C, 2: SSE2, 3: AVX2, 4: AVX-512, 5 and 6: AVX2 and
+    /// AVX-512 storing past the caches) and returns how many bytes differ,
     /// counting bytes written past a row; -1 when the converter does not take the format, -2 when the processor
-    /// cannot run the kernel. Seed 0 makes a picture in which, at 4096×4096, every (Y, U, V) combination occurs.
+    /// cannot run the kernel. Seed 0 makes a picture in which, at 4096×4096, every (Y, U, V) combination occurs,
+    /// others a pseudo-random one; seed % 8 also sets where the converter's rows start past a 64-byte boundary.
     /// </summary>
     internal static long CompareConverterWithSwscale(int format, int width, int height, uint seed, int kernel)
     {

@@ -46,8 +46,9 @@ public sealed class VideoDecoderTests(MediaClips clips)
 
     // The shim converts the common planar formats to RGBA with its own vector code, and only where that gives
     // swscale's bytes. These compare the two in-process, on every kernel this processor runs (0: the one the reader
-    // picks, 1: plain C, 2: SSE2, 3: AVX2, 4: AVX-512; -2 means the processor lacks it).
-    private static readonly int[] Kernels = [0, 1, 2, 3, 4];
+    // picks, 1: plain C, 2: SSE2, 3: AVX2, 4: AVX-512, 5 and 6: AVX2 and AVX-512 storing past the caches; -2 means the
+    // processor lacks it).
+    private static readonly int[] Kernels = [0, 1, 2, 3, 4, 5, 6];
 
     private static long CompareWithSwscale(int format, int width, int height, uint seed, int kernel) =>
         MediaNative.CompareConverterWithSwscale(format, width, height, seed, kernel);
