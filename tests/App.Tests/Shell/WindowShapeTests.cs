@@ -21,22 +21,13 @@ public sealed class WindowShapeTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private static string Shots()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Corvana.slnx"))) dir = dir.Parent;
-        string path = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts", "window-shapes");
-        Directory.CreateDirectory(path);
-        return path;
-    }
-
     [Theory]
     [InlineData(300, 1200)]
     [InlineData(320, 480)]
     public void The_catalogue_and_a_page_fit_a_window_of_another_shape(int width, int height)
     {
         TestDisplay.Ensure();
-        string shots = Shots();
+        string shots = TestArtifacts.Folder(Path.Combine("artifacts", "window-shapes"));
         string name = width + "x" + height;
         var serverLog = new Logger();
         using var server = EmbeddedServer.Start(Path.Combine(_root, "server-data"), serverLog);
