@@ -17,7 +17,7 @@ const int W = 1280, H = 720;
 var total = Stopwatch.StartNew();
 
 Console.WriteLine("compiling targets ...");
-int maxTargets = photosOnly ? 30 : quick ? 100 : 1000;
+int maxTargets = args.Contains("--detect-only") ? 10 : photosOnly ? 30 : quick ? 100 : 1000;
 var compiled = new DatasetTarget[maxTargets];
 Parallel.For(0, maxTargets, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
 {
@@ -47,7 +47,7 @@ double DistanceFor(VirtualCamera cam, double sizeFraction, double width, double 
 // ---- 1. detection by size and tilt ------------------------------------------------------------
 double[] sizes = [0.05, 0.10, 0.25];
 double[] tilts = [0, 30, 45, 60];
-int posesPerCell = photosOnly ? 1 : quick ? 8 : 20;
+int posesPerCell = Arg("--poses") is { } posesText ? int.Parse(posesText) : photosOnly ? 1 : quick ? 8 : 20;
 var rng = new Random(seed);
 var found = new Dictionary<(double, double), int>();
 var errors = new List<double>();
@@ -104,7 +104,7 @@ using (var cam = new VirtualCamera(W, H) { Paced = false })
             }
             if (args.Contains("--diag"))
             {
-                Console.WriteLine($"  size {size:P0} tilt {tilt}: " + string.Join(", ", TrackerCore.Diagnostics.Where(k => k.Key.StartsWith("TRUE")).OrderBy(k => k.Key).Select(k => $"{k.Key[5..]} {k.Value}")) + " | " + string.Join(", ", TrackerCore.Diagnostics.Where(k => k.Key.StartsWith("ms ")).OrderBy(k => k.Key).Select(k => $"{k.Key[3..]} {k.Value / 1000.0 / posesPerCell:0.0}")));
+                Console.WriteLine($"  size {size:P0} tilt {tilt}: " + string.Join(", ", TrackerCore.Diagnostics.Where(k => k.Key.StartsWith("TRUE")).OrderBy(k => k.Key).Select(k => $"{k.Key[5..]} {k.Value}")) + " || " + string.Join(", ", TrackerCore.Diagnostics.Where(k => !k.Key.StartsWith("TRUE") && !k.Key.StartsWith("ms ")).OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}")) + " | " + string.Join(", ", TrackerCore.Diagnostics.Where(k => k.Key.StartsWith("ms ")).OrderBy(k => k.Key).Select(k => $"{k.Key[3..]} {k.Value / 1000.0 / posesPerCell:0.0}")));
                 TrackerCore.Diagnostics.Clear();
             }
         }
@@ -412,6 +412,7 @@ TrackerSettings Tuned()
     var t = new TrackerSettings();
     if (Arg("--features") is { } f) t.FrameFeatures = int.Parse(f);
     if (Arg("--levels") is { } l) t.FrameLevels = int.Parse(l);
+    if (Arg("--scale") is { } sc) t.FrameScaleFactor = float.Parse(sc, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--fast") is { } ft) t.FastThreshold = int.Parse(ft);
     if (Arg("--candidates") is { } c) t.Candidates = int.Parse(c);
     if (Arg("--vote") is { } v) t.VoteDistance = int.Parse(v);
