@@ -52,6 +52,8 @@ var rng = new Random(seed);
 var found = new Dictionary<(double, double), int>();
 var errors = new List<double>();
 var detectTimes = new List<double>();
+// the same detections' CPU time on this thread: on a loaded machine wall time also holds the waits for a core
+var detectCpu = new List<double>();
 int wrong = 0, gross = 0;
 using (var core = MakeTracker(10))
 using (var cam = new VirtualCamera(W, H) { Paced = false })
@@ -83,7 +85,9 @@ using (var cam = new VirtualCamera(W, H) { Paced = false })
                 var truth = frame.Truth[0];
                 core.Reset();
                 TrackerCore.DiagTarget = truth.Name;
+                long cpu0 = ThreadCpuNs();
                 var result = core.Process(frame.Gray);
+                detectCpu.Add((ThreadCpuNs() - cpu0) / 1e6);
                 detectTimes.Add(result.DetectMs);
                 if (args.Contains("--diag") && !result.Targets.Any(r => r.Name == truth.Name))
                     Console.WriteLine($"    missed {truth.Name} (id {ti}) at {sheet.TiltX:0},{sheet.TiltY:0} in view {truth.FractionInView:0.00}; candidates {string.Join(",", core.LastCandidates)}");
@@ -121,7 +125,7 @@ double median = errors.Count > 0 ? errors[errors.Count / 2] : double.NaN;
 double p95 = errors.Count > 0 ? errors[(int)(errors.Count * 0.95)] : double.NaN;
 double detectMs = Median(detectTimes);
 foreach (var kv in TrackerCore.Diagnostics.OrderBy(k => k.Key)) Console.WriteLine($"  diag {kv.Key}: {kv.Value}");
-Console.WriteLine($"corner error over {errors.Count} corners (gross errors over 20 px included): median {median:0.000} px, p95 {p95:0.000} px; {gross} gross errors; detect median {detectMs:0.0} ms");
+Console.WriteLine($"corner error over {errors.Count} corners (gross errors over 20 px included): median {median:0.000} px, p95 {p95:0.000} px; {gross} gross errors; detect median {detectMs:0.0} ms ({Median(detectCpu):0.0} ms thread CPU per frame)");
 
 if (args.Contains("--detect-only")) return;
 bool gridOnly = args.Contains("--grid-only");
@@ -426,6 +430,15 @@ TrackerSettings Tuned()
     if (Arg("--partial-cells") is { } pcl) t.PartialCellAgreement = double.Parse(pcl, System.Globalization.CultureInfo.InvariantCulture);
     return t;
 }
+
+// CPU time of the calling thread (CLOCK_THREAD_CPUTIME_ID), nanoseconds
+static long ThreadCpuNs()
+{
+    var ts = new long[2];
+    return clock_gettime(3, ts) == 0 ? ts[0] * 1_000_000_000 + ts[1] : 0;
+}
+[System.Runtime.InteropServices.DllImport("libc")]
+static extern int clock_gettime(int clock, long[] ts);
 
 static double Median(List<double> v)
 {
