@@ -17,7 +17,7 @@ const int W = 1280, H = 720;
 var total = Stopwatch.StartNew();
 
 Console.WriteLine("compiling targets ...");
-int maxTargets = photosOnly ? 30 : quick ? 100 : 1000;
+int maxTargets = args.Contains("--detect-only") ? 10 : photosOnly ? 30 : quick ? 100 : 1000;
 var compiled = new DatasetTarget[maxTargets];
 Parallel.For(0, maxTargets, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
 {
@@ -47,11 +47,13 @@ double DistanceFor(VirtualCamera cam, double sizeFraction, double width, double 
 // ---- 1. detection by size and tilt ------------------------------------------------------------
 double[] sizes = [0.05, 0.10, 0.25];
 double[] tilts = [0, 30, 45, 60];
-int posesPerCell = photosOnly ? 1 : quick ? 8 : 20;
+int posesPerCell = Arg("--poses") is { } posesText ? int.Parse(posesText) : photosOnly ? 1 : quick ? 8 : 20;
 var rng = new Random(seed);
 var found = new Dictionary<(double, double), int>();
 var errors = new List<double>();
 var detectTimes = new List<double>();
+// the same detections' CPU time on this thread: on a loaded machine wall time also holds the waits for a core
+var detectCpu = new List<double>();
 int wrong = 0, gross = 0;
 using (var core = MakeTracker(10))
 using (var cam = new VirtualCamera(W, H) { Paced = false })
@@ -83,7 +85,9 @@ using (var cam = new VirtualCamera(W, H) { Paced = false })
                 var truth = frame.Truth[0];
                 core.Reset();
                 TrackerCore.DiagTarget = truth.Name;
+                long cpu0 = ThreadCpuNs();
                 var result = core.Process(frame.Gray);
+                detectCpu.Add((ThreadCpuNs() - cpu0) / 1e6);
                 detectTimes.Add(result.DetectMs);
                 if (args.Contains("--diag") && !result.Targets.Any(r => r.Name == truth.Name))
                     Console.WriteLine($"    missed {truth.Name} (id {ti}) at {sheet.TiltX:0},{sheet.TiltY:0} in view {truth.FractionInView:0.00}; candidates {string.Join(",", core.LastCandidates)}");
@@ -104,7 +108,7 @@ using (var cam = new VirtualCamera(W, H) { Paced = false })
             }
             if (args.Contains("--diag"))
             {
-                Console.WriteLine($"  size {size:P0} tilt {tilt}: " + string.Join(", ", TrackerCore.Diagnostics.Where(k => k.Key.StartsWith("TRUE")).OrderBy(k => k.Key).Select(k => $"{k.Key[5..]} {k.Value}")) + " | " + string.Join(", ", TrackerCore.Diagnostics.Where(k => k.Key.StartsWith("ms ")).OrderBy(k => k.Key).Select(k => $"{k.Key[3..]} {k.Value / 1000.0 / posesPerCell:0.0}")));
+                Console.WriteLine($"  size {size:P0} tilt {tilt}: " + string.Join(", ", TrackerCore.Diagnostics.Where(k => k.Key.StartsWith("TRUE")).OrderBy(k => k.Key).Select(k => $"{k.Key[5..]} {k.Value}")) + " || " + string.Join(", ", TrackerCore.Diagnostics.Where(k => !k.Key.StartsWith("TRUE") && !k.Key.StartsWith("ms ")).OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}")) + " | " + string.Join(", ", TrackerCore.Diagnostics.Where(k => k.Key.StartsWith("ms ")).OrderBy(k => k.Key).Select(k => $"{k.Key[3..]} {k.Value / 1000.0 / posesPerCell:0.0}")));
                 TrackerCore.Diagnostics.Clear();
             }
         }
@@ -121,7 +125,7 @@ double median = errors.Count > 0 ? errors[errors.Count / 2] : double.NaN;
 double p95 = errors.Count > 0 ? errors[(int)(errors.Count * 0.95)] : double.NaN;
 double detectMs = Median(detectTimes);
 foreach (var kv in TrackerCore.Diagnostics.OrderBy(k => k.Key)) Console.WriteLine($"  diag {kv.Key}: {kv.Value}");
-Console.WriteLine($"corner error over {errors.Count} corners (gross errors over 20 px included): median {median:0.000} px, p95 {p95:0.000} px; {gross} gross errors; detect median {detectMs:0.0} ms");
+Console.WriteLine($"corner error over {errors.Count} corners (gross errors over 20 px included): median {median:0.000} px, p95 {p95:0.000} px; {gross} gross errors; detect median {detectMs:0.0} ms ({Median(detectCpu):0.0} ms thread CPU per frame)");
 
 if (args.Contains("--detect-only")) return;
 bool gridOnly = args.Contains("--grid-only");
@@ -412,6 +416,7 @@ TrackerSettings Tuned()
     var t = new TrackerSettings();
     if (Arg("--features") is { } f) t.FrameFeatures = int.Parse(f);
     if (Arg("--levels") is { } l) t.FrameLevels = int.Parse(l);
+    if (Arg("--scale") is { } sc) t.FrameScaleFactor = float.Parse(sc, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--fast") is { } ft) t.FastThreshold = int.Parse(ft);
     if (Arg("--candidates") is { } c) t.Candidates = int.Parse(c);
     if (Arg("--vote") is { } v) t.VoteDistance = int.Parse(v);
@@ -425,6 +430,15 @@ TrackerSettings Tuned()
     if (Arg("--partial-cells") is { } pcl) t.PartialCellAgreement = double.Parse(pcl, System.Globalization.CultureInfo.InvariantCulture);
     return t;
 }
+
+// CPU time of the calling thread (CLOCK_THREAD_CPUTIME_ID), nanoseconds
+static long ThreadCpuNs()
+{
+    var ts = new long[2];
+    return clock_gettime(3, ts) == 0 ? ts[0] * 1_000_000_000 + ts[1] : 0;
+}
+[System.Runtime.InteropServices.DllImport("libc")]
+static extern int clock_gettime(int clock, long[] ts);
 
 static double Median(List<double> v)
 {

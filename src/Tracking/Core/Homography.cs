@@ -135,3 +135,94 @@ public static class Quad
         return m;
     }
 }
+
+/// <summary>
+/// A quick look for one plane among point matches before the thorough (and, per call, much dearer) robust
+/// estimator runs: most targets a retrieval proposes hold no consistent picture, and they are dropped after a
+/// few thousand cheap four-point samples. Half the samples are drawn among a match's nearest neighbours in the
+/// frame, since a picture's matches lie together while wrong ones scatter; samples that would mirror the picture
+/// are skipped unscored. Deterministic: the same matches give the same answer.
+/// </summary>
+public static class PlaneConsensus
+{
+    /// <summary>True when some sampled plane carries at least <paramref name="minInliers"/> matches within <paramref name="threshold"/> pixels.</summary>
+    public static bool MayHold(ReadOnlySpan<Point2d> src, ReadOnlySpan<Point2d> dst, int minInliers, double threshold = 8, int samples = 2000)
+    {
+        int n = src.Length;
+        if (dst.Length != n) throw new ArgumentException("Both sides need the same number of points.");
+        if (n < Math.Max(4, minInliers)) return false;
+        var rng = new Random(n * 7919 + minInliers);
+        Span<double> hs = stackalloc double[9], hd = stackalloc double[9], adj = stackalloc double[9], h = stackalloc double[9];
+        Span<int> idx = stackalloc int[4];
+        double t2 = threshold * threshold;
+        int kNear = Math.Min(n - 1, 10);
+        var near = new int[n * kNear];
+        var haveNear = new bool[n];
+        Span<double> nd = stackalloc double[kNear];
+        for (int s = 0; s < samples; s++)
+        {
+            int a = idx[0] = rng.Next(n);
+            bool local = (s & 1) == 0;
+            if (local && !haveNear[a])
+            {
+                // the anchor's nearest matches in the frame, nearest first
+                int m = 0;
+                for (int j = 0; j < n; j++)
+                {
+                    if (j == a) continue;
+                    double dd = (dst[a].X - dst[j].X) * (dst[a].X - dst[j].X) + (dst[a].Y - dst[j].Y) * (dst[a].Y - dst[j].Y);
+                    if (m == kNear && dd >= nd[kNear - 1]) continue;
+                    int p = m < kNear ? m++ : kNear - 1;
+                    while (p > 0 && nd[p - 1] > dd) { nd[p] = nd[p - 1]; near[a * kNear + p] = near[a * kNear + p - 1]; p--; }
+                    nd[p] = dd; near[a * kNear + p] = j;
+                }
+                haveNear[a] = true;
+            }
+            for (int k = 1; k < 4; k++)
+            {
+                int c;
+                do c = local ? near[a * kNear + rng.Next(kNear)] : rng.Next(n);
+                while (c == idx[0] || (k > 1 && c == idx[1]) || (k > 2 && c == idx[2]));
+                idx[k] = c;
+            }
+            Point2d s0 = src[idx[0]], s1 = src[idx[1]], s2 = src[idx[2]], s3 = src[idx[3]];
+            Point2d d0 = dst[idx[0]], d1 = dst[idx[1]], d2 = dst[idx[2]], d3 = dst[idx[3]];
+            // a picture is never seen mirrored: every triangle of the sample keeps its orientation
+            if (Orient(s0, s1, s2) * Orient(d0, d1, d2) <= 0 || Orient(s0, s1, s3) * Orient(d0, d1, d3) <= 0
+                || Orient(s0, s2, s3) * Orient(d0, d2, d3) <= 0 || Orient(s1, s2, s3) * Orient(d1, d2, d3) <= 0) continue;
+            if (!SquareToQuad(s0, s1, s2, s3, hs) || !SquareToQuad(d0, d1, d2, d3, hd)) continue;
+            // source to destination: hd · adj(hs) (the adjugate is the inverse up to scale)
+            adj[0] = hs[4] * hs[8] - hs[5] * hs[7]; adj[1] = hs[2] * hs[7] - hs[1] * hs[8]; adj[2] = hs[1] * hs[5] - hs[2] * hs[4];
+            adj[3] = hs[5] * hs[6] - hs[3] * hs[8]; adj[4] = hs[0] * hs[8] - hs[2] * hs[6]; adj[5] = hs[2] * hs[3] - hs[0] * hs[5];
+            adj[6] = hs[3] * hs[7] - hs[4] * hs[6]; adj[7] = hs[1] * hs[6] - hs[0] * hs[7]; adj[8] = hs[0] * hs[4] - hs[1] * hs[3];
+            for (int r = 0; r < 3; r++)
+                for (int c = 0; c < 3; c++) h[r * 3 + c] = hd[r * 3] * adj[c] + hd[r * 3 + 1] * adj[3 + c] + hd[r * 3 + 2] * adj[6 + c];
+            int inliers = 0;
+            for (int i = 0; i < n && inliers + (n - i) >= minInliers; i++)
+            {
+                double x = src[i].X, y = src[i].Y, w = h[6] * x + h[7] * y + h[8];
+                if (w == 0) continue;
+                double ex = (h[0] * x + h[1] * y + h[2]) / w - dst[i].X, ey = (h[3] * x + h[4] * y + h[5]) / w - dst[i].Y;
+                if (ex * ex + ey * ey <= t2) inliers++;
+            }
+            if (inliers >= minInliers) return true;
+        }
+        return false;
+    }
+
+    private static double Orient(Point2d a, Point2d b, Point2d c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    /// <summary>The mapping of the unit square's corners (0,0), (1,0), (1,1), (0,1) to a, b, c, d; false when degenerate.</summary>
+    private static bool SquareToQuad(Point2d a, Point2d b, Point2d c, Point2d d, Span<double> m)
+    {
+        double dx1 = b.X - c.X, dx2 = d.X - c.X, dy1 = b.Y - c.Y, dy2 = d.Y - c.Y;
+        double sx = a.X - b.X + c.X - d.X, sy = a.Y - b.Y + c.Y - d.Y;
+        double den = dx1 * dy2 - dx2 * dy1;
+        if (Math.Abs(den) < 1e-9) return false;
+        double g = (sx * dy2 - dx2 * sy) / den, hh = (dx1 * sy - sx * dy1) / den;
+        m[0] = b.X - a.X + g * b.X; m[1] = d.X - a.X + hh * d.X; m[2] = a.X;
+        m[3] = b.Y - a.Y + g * b.Y; m[4] = d.Y - a.Y + hh * d.Y; m[5] = a.Y;
+        m[6] = g; m[7] = hh; m[8] = 1;
+        return true;
+    }
+}

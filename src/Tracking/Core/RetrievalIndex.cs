@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Corvana.Tracking;
 
 /// <summary>
@@ -158,24 +160,33 @@ public sealed class RetrievalIndex
         return centres;
     }
 
-    public int Quantise(ReadOnlySpan<ulong> desc, int i) => Descend(desc, i, out _);
+    public unsafe int Quantise(ReadOnlySpan<ulong> desc, int i)
+    {
+        fixed (ulong* q = desc)
+        fixed (ulong* centres = _centres)
+        fixed (int* firstChild = _firstChild)
+            return Descend(q + i * Hamming.Words, centres, firstChild, out _);
+    }
 
     /// <summary>The leaf word of a descriptor, and the second-nearest leaf among its last level's siblings.</summary>
-    private int Descend(ReadOnlySpan<ulong> desc, int i, out int secondWord)
+    private unsafe int Descend(ulong* q, ulong* centres, int* firstChild, out int secondWord)
     {
         int node = 0;
         secondWord = -1;
-        while (_firstChild[node] >= 0)
+        ulong q0 = q[0], q1 = q[1], q2 = q[2], q3 = q[3];
+        while (firstChild[node] >= 0)
         {
-            int first = _firstChild[node], best = int.MaxValue, second = int.MaxValue, bestNode = first, secondNode = -1;
-            for (int c = 0; c < Branching; c++)
+            int first = firstChild[node], best = int.MaxValue, second = int.MaxValue, bestNode = first, secondNode = -1;
+            ulong* c = centres + first * Hamming.Words;
+            for (int k = 0; k < Branching; k++, c += Hamming.Words)
             {
-                int d = Hamming.Distance(desc, i, _centres, first + c);
-                if (d < best) { second = best; secondNode = bestNode; best = d; bestNode = first + c; }
-                else if (d < second) { second = d; secondNode = first + c; }
+                int d = BitOperations.PopCount(q0 ^ c[0]) + BitOperations.PopCount(q1 ^ c[1])
+                      + BitOperations.PopCount(q2 ^ c[2]) + BitOperations.PopCount(q3 ^ c[3]);
+                if (d < best) { second = best; secondNode = bestNode; best = d; bestNode = first + k; }
+                else if (d < second) { second = d; secondNode = first + k; }
             }
             node = bestNode;
-            if (_firstChild[node] < 0 && secondNode >= 0 && secondNode != bestNode && _firstChild[secondNode] < 0)
+            if (firstChild[node] < 0 && secondNode >= 0 && secondNode != bestNode && firstChild[secondNode] < 0)
                 secondWord = _leafWord[secondNode];
         }
         return _leafWord[node];
@@ -195,41 +206,51 @@ public sealed class RetrievalIndex
         => Candidates(frame, skip, count, minVotes, votes, frameWidth, frameHeight, null, null);
 
     /// <summary>As above; also fills, per query, the target it voted for (or -1) and the matched feature of that target.</summary>
-    public (int Target, OpenCvSharp.Rect Region)[] Candidates(FeatureSet frame, bool[]? skip, int count, int minVotes, int[] votes, int frameWidth, int frameHeight, int[]? voteTarget, int[]? voteRef)
+    public unsafe (int Target, OpenCvSharp.Rect Region)[] Candidates(FeatureSet frame, bool[]? skip, int count, int minVotes, int[] votes, int frameWidth, int frameHeight, int[]? voteTarget, int[]? voteRef)
     {
         if (_cellVotes.Length != _targetCount * GridX * GridY) _cellVotes = new int[_targetCount * GridX * GridY];
         foreach (int t in _touched) { Array.Clear(_cellVotes, t * GridX * GridY, GridX * GridY); votes[t] = 0; }
         _touched.Clear();
-        var q = frame.Descriptors;
-        for (int i = 0; i < frame.Count; i++)
+        fixed (ulong* q = frame.Descriptors)
+        fixed (ulong* centres = _centres)
+        fixed (int* firstChild = _firstChild)
+        fixed (ulong* wordDesc = _wordDesc)
+        fixed (int* wordTarget = _wordTarget)
         {
-            if (skip != null && skip[i]) continue;
-            int w1 = Descend(q, i, out int w2);
-            int best = int.MaxValue, bestTarget = -1, other = int.MaxValue, bestRef = -1;
-            if (voteTarget != null) voteTarget[i] = -1;
-            for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < frame.Count; i++)
             {
-                int w = pass == 0 ? w1 : w2;
-                if (w < 0) continue;
-                for (int k = _wordStart[w], end = _wordStart[w + 1]; k < end; k++)
+                if (skip != null && skip[i]) continue;
+                ulong* qi = q + i * Hamming.Words;
+                int w1 = Descend(qi, centres, firstChild, out int w2);
+                ulong q0 = qi[0], q1 = qi[1], q2 = qi[2], q3 = qi[3];
+                int best = int.MaxValue, bestTarget = -1, other = int.MaxValue, bestAt = -1;
+                if (voteTarget != null) voteTarget[i] = -1;
+                for (int pass = 0; pass < 2; pass++)
                 {
-                    int d = Hamming.Distance(q, i, _wordDesc, k);
-                    if (d < best)
+                    int w = pass == 0 ? w1 : w2;
+                    if (w < 0) continue;
+                    ulong* e = wordDesc + (long)_wordStart[w] * Hamming.Words;
+                    for (int k = _wordStart[w], end = _wordStart[w + 1]; k < end; k++, e += Hamming.Words)
                     {
-                        if (_wordTarget[k] != bestTarget) other = best;
-                        best = d; bestTarget = _wordTarget[k]; bestRef = _wordRef[k];
+                        int d = BitOperations.PopCount(q0 ^ e[0]) + BitOperations.PopCount(q1 ^ e[1])
+                              + BitOperations.PopCount(q2 ^ e[2]) + BitOperations.PopCount(q3 ^ e[3]);
+                        if (d < best)
+                        {
+                            if (wordTarget[k] != bestTarget) other = best;
+                            best = d; bestTarget = wordTarget[k]; bestAt = k;
+                        }
+                        else if (d < other && wordTarget[k] != bestTarget) other = d;
                     }
-                    else if (d < other && _wordTarget[k] != bestTarget) other = d;
                 }
+                // a vote needs a close descriptor, clearly closer than any other target's
+                if (best > VoteDistance || (other != int.MaxValue && best >= 0.85 * other)) continue;
+                if (voteTarget != null) { voteTarget[i] = bestTarget; voteRef![i] = _wordRef[bestAt]; }
+                var p = frame.Points[i];
+                int cx = Math.Clamp((int)(p.X * GridX / frameWidth), 0, GridX - 1), cy = Math.Clamp((int)(p.Y * GridY / frameHeight), 0, GridY - 1);
+                int baseIdx = bestTarget * GridX * GridY;
+                if (votes[bestTarget]++ == 0) _touched.Add(bestTarget);
+                _cellVotes[baseIdx + cy * GridX + cx]++;
             }
-            // a vote needs a close descriptor, clearly closer than any other target's
-            if (best > VoteDistance || (other != int.MaxValue && best >= 0.85 * other)) continue;
-            if (voteTarget != null) { voteTarget[i] = bestTarget; voteRef![i] = bestRef; }
-            var p = frame.Points[i];
-            int cx = Math.Clamp((int)(p.X * GridX / frameWidth), 0, GridX - 1), cy = Math.Clamp((int)(p.Y * GridY / frameHeight), 0, GridY - 1);
-            int baseIdx = bestTarget * GridX * GridY;
-            if (votes[bestTarget]++ == 0) _touched.Add(bestTarget);
-            _cellVotes[baseIdx + cy * GridX + cx]++;
         }
         var order = new List<(int Score, int Target, OpenCvSharp.Rect Region)>();
         foreach (int t in _touched)

@@ -23,6 +23,8 @@ public sealed class TrackerSettings
     public int FastThreshold { get; set; } = 10;
     /// <summary>Pyramid levels of the frame's feature detector (scale step 1.2).</summary>
     public int FrameLevels { get; set; } = 6;
+    /// <summary>Scale step between the frame's pyramid levels.</summary>
+    public float FrameScaleFactor { get; set; } = 1.2f;
     /// <summary>A frame descriptor votes for a target when its nearest indexed descriptor is this close.</summary>
     public int VoteDistance { get; set; } = 48;
     /// <summary>Targets with fewer votes are not matched.</summary>
@@ -117,7 +119,7 @@ public sealed class TrackerCore : IDisposable
     {
         Intrinsics = intrinsics;
         Settings = settings ?? new TrackerSettings();
-        _extractor = new FeatureExtractor(Settings.FrameFeatures, Settings.FastThreshold, Settings.FrameLevels);
+        _extractor = new FeatureExtractor(Settings.FrameFeatures, Settings.FastThreshold, Settings.FrameLevels, Settings.FrameScaleFactor);
     }
 
     public CameraIntrinsics Intrinsics { get; set; }
@@ -509,6 +511,12 @@ public sealed class TrackerCore : IDisposable
         int id = rt.Id;
         var src = matches.Select(m => new Point2d(rt.Target.Features.Points[m.Ref].X, rt.Target.Features.Points[m.Ref].Y)).ToList();
         var dst = matches.Select(m => new Point2d(frame.Points[m.Query].X, frame.Points[m.Query].Y)).ToList();
+        // most candidates hold no consistent picture: a quick sampled look drops them before the robust fit
+        if (!PlaneConsensus.MayHold(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(src), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(dst), Settings.MinInliers))
+        {
+            Diag("few inliers", rt);
+            return false;
+        }
         using var inlierMask = new Mat();
         using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, 5.0, inlierMask, 1000, 0.995);
         if (hm.Empty()) return false;
