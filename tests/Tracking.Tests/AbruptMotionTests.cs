@@ -202,6 +202,49 @@ public class AbruptMotionTests(TargetsFixture fx)
         Assert.True(claimed >= minFound, $"found in {claimed} of 6 frames: {string.Join("; ", log)}");
     }
 
+    [Theory]
+    [InlineData(3, 0.45, 0.3)]
+    [InlineData(3, 0.50, 0.3)]
+    [InlineData(0, 0.55, 4.9)]
+    public void A_hand_that_comes_over_a_followed_sheet_at_once_leaves_it_found_in_place(int poster, double reach, double angle)
+    {
+        // the sheet is followed, then a hand lies over 40-50 % of it from one frame to the next while the sheet
+        // jitters in the hand (no steady motion to predict): what still shows must keep it in place
+        using var cam = new VirtualCamera(1280, 720) { Paced = false };
+        using var image = TargetsFixture.PosterImage(poster);
+        string name = $"poster{poster + 1}";
+        var s = cam.AddSheet(name, image, 0.2, 0.5);
+        s.TiltX = 15; s.TiltY = -10;
+        using var core = Tracker(cam.Intrinsics);
+        for (int f = 0; f < 4; f++)
+        {
+            using var frame = cam.Render();
+            Assert.NotNull(Claim(core.Process(frame.Gray), name));
+        }
+        int claimed = 0, frames = 0;
+        double worst = 0, covered = 0;
+        var log = new List<string>();
+        for (int f = 0; f < 10; f++)
+        {
+            s.X = 0.004 * Math.Sin(f * 2.1); s.Y = 0.003 * Math.Cos(f * 1.3); s.Turn = 0.8 * Math.Sin(f * 1.7);
+            using var plain = cam.Render();
+            var (frame, c) = WithHand(plain, plain.Truth[0].Corners, reach, angle);
+            using (frame)
+            {
+                covered = Math.Max(covered, c);
+                frames++;
+                var t = Claim(core.Process(frame.Gray), name);
+                log.Add($"f{f} {c:P0} {(t == null ? "-" : Geometry.MaxCornerError(t.Corners, plain.Truth[0].Corners).ToString("0.0"))}");
+                if (t == null) continue;
+                claimed++;
+                worst = Math.Max(worst, Geometry.MaxCornerError(t.Corners, plain.Truth[0].Corners));
+            }
+        }
+        Assert.True(covered > 0.4 && covered < 0.55, $"the hand covered {covered:P0}");
+        Assert.True(worst < 3.0, $"a claimed pose under the hand was {worst:0.0} px off: {string.Join("; ", log)}");
+        Assert.True(claimed >= frames * 0.9, $"found in {claimed} of {frames} frames: {string.Join("; ", log)}");
+    }
+
     [Fact]
     public void A_photograph_with_smooth_areas_is_found_with_its_corners_in_place()
     {
