@@ -426,6 +426,7 @@ TrackerSettings Tuned()
     if (Arg("--late") is { } lt) t.LateIterations = int.Parse(lt);
     if (Arg("--late-agree") is { } la) t.LateAgreement = double.Parse(la, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--late-offset") is { } lo) t.LateOffset = double.Parse(lo, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--visible-from-last") is { } vl) t.VisibleFromLast = vl != "0";
     if (Arg("--guided") is { } gr) t.GuidedRadius = double.Parse(gr, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--partial-cells") is { } pcl) t.PartialCellAgreement = double.Parse(pcl, System.Globalization.CultureInfo.InvariantCulture);
     return t;

@@ -99,6 +99,8 @@ public sealed class TrackerSettings
     /// (times the square root of the frames it has been lost) of where its last pose puts them (0: not).
     /// </summary>
     public double GuidedRadius { get; set; } = 32;
+    /// <summary>Whether a followed picture that fails from the predicted pose is fitted on its visible cells from its last pose too.</summary>
+    public bool VisibleFromLast { get; set; } = true;
 }
 
 /// <summary>
@@ -212,7 +214,9 @@ public sealed class TrackerCore : IDisposable
             if (!Plausible(predicted, rt, w, h)) predicted = st.H;
             var hNew = Follow(gray, rt, predicted, st.H, out var check);
             bool partial = false;
-            if (hNew == null && st.Lost == 0 && FitVisiblePart(gray, rt, predicted, Settings.PartialSimilarity) is { } visible
+            // (from the predicted pose, and where the motion was not steady, from the last pose too)
+            if (hNew == null && st.Lost == 0 && (FitVisiblePart(gray, rt, predicted, Settings.PartialSimilarity)
+                    ?? (Settings.VisibleFromLast && st.Previous != null ? FitVisiblePart(gray, rt, st.H, Settings.PartialSimilarity) : null)) is { } visible
                 && Quad.MaxCornerDistance(visible.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight), st.H.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)) <= Reach(rt, st.H))
             {
                 // a hand came over the picture: the whole picture's alignment is pulled by it and the flow's points
