@@ -646,7 +646,7 @@ public sealed class TrackerCore : IDisposable
             var to = matches.Select(m => frame.Points[m.Query]).ToArray();
             using var fromMat = Mat.FromArray(from);
             using var toMat = Mat.FromArray(to);
-            using var am = Cv2.EstimateAffinePartial2D(fromMat, toMat, inlierMask, RobustEstimationAlgorithms.RANSAC, 3.0, 2000, 0.995, 10);
+            using var am = Cv2.EstimateAffinePartial2D(fromMat, toMat, inlierMask, RobustEstimationAlgorithms.RANSAC, 3.0, 500, 0.995, 10);
             if (am is null || am.Empty()) return false;
             inliers = Cv2.CountNonZero(inlierMask);
             hRough = (new Homography([am.At<double>(0, 0), am.At<double>(0, 1), am.At<double>(0, 2), am.At<double>(1, 0), am.At<double>(1, 1), am.At<double>(1, 2), 0, 0, 1]) * hl).Normalized();
