@@ -193,8 +193,14 @@ def next_up_panel():
         cols[-3]["id"] = "nextPic" + str(i + 1)
         cols[-2]["id"] = "nextArtist" + str(i + 1)
         cols[-1]["id"] = "nextWhen" + str(i + 1)
-    play = obj("PlayNext", top_right(16, 10, 120, 36), [image(ACCENT, 18), button_behaviour([call("nextup", "AudioSource", "Play")])],
-               [text("Label", stretch(), "▶ LISTEN", size=18, bold=True, align="MiddleCenter", wrap=False)])
+    # LISTEN plays the first act's tune and, while it is heard, reads PAUSE with a bar of the tune's progress.
+    play = obj("PlayNext", top_right(16, 10, 136, 36), [image(ACCENT, 18), button_behaviour([call("playNext", "ListenButton", "Toggle")]),
+                                                        b("ListenButton", source=link("nextup", "AudioSource"), label=link("playNextLabel", "Label"),
+                                                          progress=link("playNextBar", "Image"))], [
+        obj("Bar", {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "position": [0, 3], "size": [-36, 4]},
+            [image("#FFFFFF", 2, raycast=False, Type="Filled", FillMethod="Horizontal", FillAmount=0)], id="playNextBar"),
+        text("Label", stretch(), "▶ LISTEN", size=18, bold=True, align="MiddleCenter", wrap=False)], id="playNext")
+    play["children"][-1]["id"] = "playNextLabel"
     return obj("NextUp", top_stretch(156, 160, 24, 24), [
         image("#1C2229E0", 24),
         b("AudioSource", PlayOnAwake=False, Mute=True),

@@ -194,7 +194,7 @@ def show_overlay():
     hint = obj("KeyHint", bottom_stretch(40, 72, MARGIN, MARGIN), [image("#101418B3", 24, raycast=False)], [
         text("Text", stretch(24, 0, 24, 0), "A S D  add parts   ·   N  next act   ·   1 2 3  raise the values",
              size=CAPTION, color=TEXT2, align="MiddleCenter", wrap=False),
-    ])
+    ], id="keyHint")
     end = obj("EndPanel", bottom_stretch(150, 330, MARGIN, MARGIN), [image("#101418E6", 28)], [
         text("Title", top_stretch(36, 56, MARGIN, MARGIN), "THE SHOW IS OVER", size=HEADING, bold=True, spacing=2, align="MiddleCenter", wrap=False),
         text("Text", top_stretch(100, 40, MARGIN, MARGIN), "Thank you for watching.", size=BODY, color=TEXT2, align="MiddleCenter", wrap=False),
@@ -206,7 +206,9 @@ def show_overlay():
         pill("VerticalIndicator", "verticalIndicator", "MOVE ↕", 518),
         hint, end,
     ], id="showSafe")
-    canvas = obj("ShowCanvas", None, [b("Canvas", SortOrder=15), b("CanvasHelper", safeAreas=[link("showSafe")])], [safe])
+    # The keys drive the show only on its own clock: the hint goes while the show film leads and once the show is over.
+    canvas = obj("ShowCanvas", None, [b("Canvas", SortOrder=15), b("CanvasHelper", safeAreas=[link("showSafe")]),
+                                      b("ShowWhen", target=link("keyHint"), hidden=[link("endPanel"), link("filmDriver")])], [safe])
     canvas["layer"] = 5
     return canvas
 

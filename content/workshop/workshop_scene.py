@@ -186,9 +186,10 @@ canvas = obj("Workshop Canvas", id="canvas", behaviours=[
                 children=[obj("Caption", id="viewsCaption", rect=rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [-40, 0]),
                               behaviours=[label("All fireworks", 26, align="MiddleCenter", style="Normal")])]),
         ]),
-        # Under the inset phone camera (its viewport: x 0.035–0.305, y 0.72–0.875 of the screen).
-        obj("PhoneCaption", rect=rect([0.035, 0.72], [0.305, 0.72], [0.5, 1], [0, -6], [0, 34]), behaviours=[
-            b("Image", Color="#101418B3", CornerRadius=8, RaycastTarget=False),
+        # Along the bottom edge inside the inset phone camera (its viewport: x 0.035–0.305, y 0.72–0.875 of the
+        # screen), so that it never lies over the scene's own objects.
+        obj("PhoneCaption", rect=rect([0.035, 0.72], [0.305, 0.72], [0.5, 0], [0, 0], [0, 34]), behaviours=[
+            b("Image", Color="#101418D9", RaycastTarget=False),
             label("PHONE \u00b7 RIGHT-DRAG", 16, "#A9B3BE", align="MiddleCenter", style="Bold", spacing=1)]),
         obj("BottomPanel", rect=rect([0, 0], [1, 0], [0.5, 0], [0, 0], [0, 210]), behaviours=[b("Image", Color="#101418B3")], children=[
             obj("PitchLabel", rect=rect([0, 1], [0, 1], [0, 1], [32, -20], [400, 40]), behaviours=[label("WINDMILL SPEED", 22, "#A9B3BE", spacing=2)]),

@@ -21,27 +21,28 @@ public static class TestDisplay
         lock (s_gate)
         {
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-            for (int n = 90 + Environment.ProcessId % 400; n < 1000; n++)
+            // The server picks a free display number itself and writes it to standard output once it is ready (-displayfd),
+            // so test processes started at the same moment never probe for and fight over the same number.
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            // Large enough for phone-sized windows at full resolution.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2560x2560x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb could not be started (scripts/setup-deps.sh installs it).");
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            var number = xvfb.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(number.Result?.Trim(), out int n))
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                // Large enough for phone-sized windows at full resolution.
-                foreach (var a in new[] { $":{n}", "-screen", "0", "2560x2560x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb could not be started (scripts/setup-deps.sh installs it).");
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline && !xvfb.HasExited) Thread.Sleep(50);
-                if (xvfb.HasExited) continue; // lost a race for that display number: try the next
-                s_xvfb = xvfb;
-                string display = $":{n}";
-                Environment.SetEnvironmentVariable("DISPLAY", display);
-                setenv("DISPLAY", display, 1);
-                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-                {
-                    try { s_xvfb.Kill(); } catch (InvalidOperationException) { }
-                };
-                return;
+                try { xvfb.Kill(); } catch (InvalidOperationException) { }
+                throw new InvalidOperationException("The private Xvfb did not report its display.");
             }
-            throw new InvalidOperationException("No free X display number for a private Xvfb.");
+            s_xvfb = xvfb;
+            string display = $":{n}";
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            setenv("DISPLAY", display, 1);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { s_xvfb.Kill(); } catch (InvalidOperationException) { }
+            };
         }
     }
 }

@@ -63,6 +63,9 @@ public sealed partial class ApiManager : Behaviour
     /// <summary>The debug-content key of the persisted settings.</summary>
     public static string DebugKey => BUNDLE_ID + "_DEBUG";
 
+    /// <summary>The key of the last project list fetched with the developer flag off (0) or on (1).</summary>
+    internal static string ProjectListCopyKey(int debug) => API_PROJECTS + "fetched/" + (debug == 1 ? "debug" : "normal");
+
     internal static void handleError(string message) => CoreEvents.Raise(State.ErrorOccurred, message);
 
     /// <summary>
@@ -118,7 +121,8 @@ public sealed partial class ApiManager : Behaviour
             SaveSettings();
 
             string projectsUrl = API_BASEURL + API_PROJECTS + app.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + APP_VERSION + "?access_token=" + TokenQueryValue;
-            if (Settings.GetInt(DebugKey, 0) == 1)
+            int debug = Settings.GetInt(DebugKey, 0) == 1 ? 1 : 0;
+            if (debug == 1)
             {
                 Log.Warning("Fetching debug content");
                 projectsUrl += "&debug=true;";
@@ -141,7 +145,12 @@ public sealed partial class ApiManager : Behaviour
                 yield break;
             }
             Log.Info(Redact(projectsText));
+            // What the last list fetched with the same developer flag used and this one does not goes from the device
+            // once the new manifest is in (a list fetched with the other flag lists other projects: those are not gone).
+            string copyKey = ProjectListCopyKey(debug);
+            if (Settings.HasKey(copyKey)) ContentManager.NoteDroppedContent(Settings.GetString(copyKey, ""), app);
             Settings.SetString(API_PROJECTS, projectsText);
+            Settings.SetString(copyKey, projectsText);
             SaveSettings();
             foreach (var p in app.projects)
                 Log.Info(app.name + " contains " + p.name + " as " + p.status + ", highlighted is set to " + (p.highlighted ? "True" : "False"));

@@ -112,8 +112,9 @@ public sealed partial class ContentManager
 
     /// <summary>
     /// Start: loads the project's packages from the package cache (dependencies first), clears the subscribers of the
-    /// page events and loads the project's scene. A package that the cache cannot serve ends the start with
-    /// <see cref="ERR_DOWNLOAD_FAILED"/> and the status back at <see cref="ManagementStatus.Idle"/>.
+    /// page events and loads the project's scene. A package cached only at another version than the manifest's (an
+    /// update not downloaded yet) starts at the newest version on the device. A package that the cache cannot serve at
+    /// all ends the start with <see cref="ERR_DOWNLOAD_FAILED"/> and the status back at <see cref="ManagementStatus.Idle"/>.
     /// </summary>
     public static IEnumerator startProject(Project proj)
     {
@@ -137,8 +138,16 @@ public sealed partial class ContentManager
             string? hash = manifest.GetPackageHash(name);
             if (hash == null || !PackageCache.Current.IsCached(name, hash))
             {
-                FailStart(proj, name + " is not in the package cache");
-                yield break;
+                // The catalogue has a newer version than the device holds (the update could not be fetched, say
+                // offline): the version on the device starts rather than nothing.
+                string? stored = NewestCachedVersion(name);
+                if (stored == null)
+                {
+                    FailStart(proj, name + " is not in the package cache");
+                    yield break;
+                }
+                Log.Warning("Starting the version of " + name + " stored on this device (" + stored + "); the catalogue's version " + (hash ?? "(none)") + " is not downloaded");
+                hash = stored;
             }
             var request = WebRequest.GetPackage(name, hash, 0);
             try
@@ -179,6 +188,23 @@ public sealed partial class ContentManager
         s.CalculatedBytes = null;
         // The page's subscribers go; the API client's forwarding of content errors stays for the rest of the run.
         s.ErrorOccurred = KeepForwarding(s.ErrorOccurred);
+    }
+
+    /// <summary>The most recently stored cached version of the package, or null when none is cached.</summary>
+    private static string? NewestCachedVersion(string name)
+    {
+        var cache = PackageCache.Current;
+        string? newest = null;
+        DateTime newestTime = DateTime.MinValue;
+        foreach (var version in cache.GetCachedVersions(name))
+        {
+            if (cache.GetCachedPath(name, version) is not { } path) continue;
+            DateTime time;
+            try { time = System.IO.File.GetLastWriteTimeUtc(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
+            if (newest == null || time > newestTime) (newest, newestTime) = (version, time);
+        }
+        return newest;
     }
 
     /// <summary>

@@ -51,6 +51,7 @@ public sealed partial class ContentManager
         {
             case ManagementStatus.InitialSetup:
                 s.m_ManagementStatus = ManagementStatus.Idle;
+                if (s.manifestFromServer) RemoveDroppedContent();
                 CoreEvents.Raise(s.ManifestHasLoaded);
                 break;
             case ManagementStatus.CalculatingSize:
@@ -236,6 +237,7 @@ public sealed partial class ContentManager
                     return false;
                 }
                 s.m_AssetBundleManifest = manifest;
+                s.manifestFromServer = true;
                 return writeFileToDisk(s.SAVE_FOLDER + s.platform + ".manifest", bytes);
             }
             default:

@@ -87,6 +87,7 @@ public sealed partial class ContentManager : Behaviour
             InitializeOffline();
             return;
         }
+        s.manifestFromServer = false;
         if (string.IsNullOrEmpty(app.content.folder))
         {
             RaiseError(ERR_NO_CONTENT);
@@ -379,6 +380,9 @@ internal sealed class ContentManagerState
 
     /// <summary>The sizes the last size calculation found, by request URL: a loose file must arrive with exactly that many bytes.</summary>
     public readonly Dictionary<string, ulong> knownSizes = new(StringComparer.Ordinal);
+
+    /// <summary>Whether this set-up's package manifest came from the server (not the copy stored by an earlier start).</summary>
+    public bool manifestFromServer;
 
     /// <summary>The scene load of the project being started, watched by the loop until it is done.</summary>
     public SceneLoadOperation? startingScene;

@@ -95,19 +95,19 @@ public partial class Project
     }
 
     /// <summary>
-    /// True when an older version of this project is on the device: its own package cached only at another version
-    /// than the manifest's, or one of its loose files stored with other content than the catalogue now publishes.
-    /// A download that was cancelled or failed half-way is not an older version. Only the page's badge and its start
-    /// button ask; nothing is logged.
+    /// True when an older version of this project is on the device: its own package on the device and it or one of
+    /// its dependencies cached only at another version than the manifest's, or one of its loose files stored with
+    /// other content than the catalogue now publishes. A download that was cancelled or failed half-way is not an
+    /// older version. Only the page's badge and its start button ask; nothing is logged.
     /// </summary>
     public bool HasAnOlderVersionOnDevice()
     {
         var manifest = ContentManager.getManifest();
-        if (manifest != null && !string.IsNullOrEmpty(scene_name) && manifest.GetPackageHash(scene_name) is { } hash)
-        {
-            var cache = PackageCache.Current;
-            if (!cache.IsCached(scene_name, hash) && cache.GetCachedVersions(scene_name).Length > 0) return true;
-        }
+        var cache = PackageCache.Current;
+        if (manifest != null && !string.IsNullOrEmpty(scene_name) && cache.GetCachedVersions(scene_name).Length > 0)
+            foreach (var package in PackageSet(manifest))
+                if (manifest.GetPackageHash(package) is { } hash && !cache.IsCached(package, hash) && cache.GetCachedVersions(package).Length > 0)
+                    return true;
         foreach (var file in expansionfiles)
             if (ContentManager.IsOutdatedFile(ContentManager.SAVE_FOLDER + file.url, file.sha256)) return true;
         return false;

@@ -187,21 +187,37 @@ public sealed class ProjectsController : Behaviour
             downloadButton.OnClick.AddListener(() => downloadProject(project));
         }
         StopChecking();
-        if (project.status != "Archived")
-        {
-            var files = project.FilesToHash(out long bytes);
-            if (files.Count > 0 && bytes > ContentManager.HashAtOnceBytes)
-            {
-                // Stored by a build that kept no hash record (or changed since): a large film is hashed on a worker
-                // while the page says it is checking, and the page shows its state once the hashes are known.
-                ShowChecking();
-                var token = new CancellationTokenSource();
-                _checking = token;
-                StartTask(CheckThenShow(project, ContentManager.HashStoredFilesAsync(files, token.Token), token));
-                return;
-            }
-        }
+        if (project.status != "Archived" && CheckLargeFiles(project)) return;
         ShowPageState(project);
+    }
+
+    /// <summary>
+    /// When the project has large stored files whose hash is not known (stored by a build that kept no hash record, or
+    /// changed since), hashes them on a worker while the page says it is checking, and shows the page's state once the
+    /// hashes are known; true when such a check started. Asking whether the project is on the device meanwhile would
+    /// hash them on the main thread, so the page's buttons wait for the check (<see cref="AfterCheck"/>).
+    /// </summary>
+    private bool CheckLargeFiles(Project project)
+    {
+        var files = project.FilesToHash(out long bytes);
+        if (files.Count == 0 || bytes <= ContentManager.HashAtOnceBytes) return false;
+        ShowChecking();
+        var token = new CancellationTokenSource();
+        _checking = token;
+        StartTask(CheckThenShow(project, ContentManager.HashStoredFilesAsync(files, token.Token), token));
+        return true;
+    }
+
+    /// <summary>
+    /// True when the action on the open page's project must wait for a check of its stored files (running, or started
+    /// now because a file changed since the page opened); the action then runs once the check is done.
+    /// </summary>
+    private bool AfterCheck(Project project, Action action)
+    {
+        if (!ReferenceEquals(ApiManager.getSelectedProject(), project) || ReferenceEquals(_checked, project)) return false;
+        if (_checking == null && (project.status == "Archived" || !CheckLargeFiles(project))) return false;
+        _afterCheck = (project, action);
+        return true;
     }
 
     /// <summary>The badge and buttons of the page from what is on the device.</summary>
@@ -237,8 +253,8 @@ public sealed class ProjectsController : Behaviour
     /// <summary>The hashing of the open page's stored files; null when none runs.</summary>
     private CancellationTokenSource? _checking;
 
-    /// <summary>A start tapped while its page was checking its files: it goes on once they are checked.</summary>
-    private Project? startAfterCheck;
+    /// <summary>A start or download tapped while its page was checking its files: it goes on once they are checked.</summary>
+    private (Project Project, Action Action)? _afterCheck;
 
     /// <summary>Whether the open page is still hashing its stored files.</summary>
     public bool IsChecking => _checking != null;
@@ -255,7 +271,7 @@ public sealed class ProjectsController : Behaviour
     /// <summary>Stops the page's hashing, if any; its result, should it still arrive, is ignored.</summary>
     private void StopChecking()
     {
-        startAfterCheck = null;
+        _afterCheck = null;
         checkingMark?.SetActive(false);
         if (_checking == null) return;
         _checking.Cancel();
@@ -273,13 +289,21 @@ public sealed class ProjectsController : Behaviour
         checkingMark?.SetActive(false);
         if (!ReferenceEquals(ApiManager.getSelectedProject(), project)) yield break;
         ShowPageState(project);
-        var start = startAfterCheck;
-        startAfterCheck = null;
-        if (ReferenceEquals(start, project) && GetBehaviour<UIController>() is not { experiencePageOpen: false }) startProject(project);
+        var then = _afterCheck;
+        _afterCheck = null;
+        if (then is not { } t || !ReferenceEquals(t.Project, project) || GetBehaviour<UIController>() is { experiencePageOpen: false }) yield break;
+        // Checked just now: a file the check could not read is not checked again and again.
+        _checked = project;
+        try { t.Action(); }
+        finally { _checked = null; }
     }
+
+    /// <summary>The project whose files were checked in this very step (its waiting action runs now).</summary>
+    private Project? _checked;
 
     public void downloadProject(Project project)
     {
+        if (AfterCheck(project, () => downloadProject(project))) return;
         if (ContentManager.StorageReachability(ApiManager.getSelectedApp()) == NetworkReachability.NotReachable)
         {
             noInternetPopup?.SetActive(true);
@@ -385,12 +409,8 @@ public sealed class ProjectsController : Behaviour
     /// </summary>
     public void startProject(Project project)
     {
-        if (_checking != null && ReferenceEquals(ApiManager.getSelectedProject(), project))
-        {
-            // Whether it is on the device is known once its files are hashed (asking now would hash them here).
-            startAfterCheck = project;
-            return;
-        }
+        // Whether it is on the device is known once its files are hashed (asking now would hash them here).
+        if (AfterCheck(project, () => startProject(project))) return;
         var status = ContentManager.getManagementStatus();
         bool thisOnesDownload = ReferenceEquals(ApiManager.getSelectedProject(), project)
             && status is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject;

@@ -31,7 +31,7 @@ internal struct NativeMediaInfo
 internal static unsafe class MediaNative
 {
     public const string LibraryName = "libcorvana_media.so";
-    private const int ExpectedAbi = 2;
+    private const int ExpectedAbi = 3;
 
     private static readonly object s_gate = new();
     private static bool s_loaded;
@@ -49,6 +49,23 @@ internal static unsafe class MediaNative
     public static delegate* unmanaged<nint, long, int> AudioSeek;
     public static delegate* unmanaged<nint, nint> AudioError;
     public static delegate* unmanaged<nint, void> AudioClose;
+    /// <summary>cm_yuv_compare: bytes in which the shim's own YUV→RGBA converter differs from swscale on a probe
+    /// picture (format, width, height, seed, kernel); negative when the format or kernel is not available.</summary>
+    public static delegate* unmanaged<int, int, int, uint, int, long> YuvCompare;
+
+    /// <summary>
+    /// Converts a probe picture of a planar YUV format (an AVPixelFormat number) with swscale and with the shim's own
+    /// converter (kernel 0: the one the video reader uses, 1: C, 2: SSE2, 3: AVX2, 4: AVX-512, 5 and 6: AVX2 and
+    /// AVX-512 storing past the caches) and returns how many bytes differ,
+    /// counting bytes written past a row; -1 when the converter does not take the format, -2 when the processor
+    /// cannot run the kernel. Seed 0 makes a picture in which, at 4096×4096, every (Y, U, V) combination occurs,
+    /// others a pseudo-random one; seed % 8 also sets where the converter's rows start past a 64-byte boundary.
+    /// </summary>
+    internal static long CompareConverterWithSwscale(int format, int width, int height, uint seed, int kernel)
+    {
+        EnsureLoaded();
+        return YuvCompare(format, width, height, seed, kernel);
+    }
 
     /// <summary>A line naming the FFmpeg versions in use, once loaded.</summary>
     public static string? LibraryVersions { get; private set; }
@@ -139,5 +156,6 @@ internal static unsafe class MediaNative
         AudioSeek = (delegate* unmanaged<nint, long, int>)Sym("cm_audio_seek");
         AudioError = (delegate* unmanaged<nint, nint>)Sym("cm_audio_error");
         AudioClose = (delegate* unmanaged<nint, void>)Sym("cm_audio_close");
+        YuvCompare = (delegate* unmanaged<int, int, int, uint, int, long>)Sym("cm_yuv_compare");
     }
 }

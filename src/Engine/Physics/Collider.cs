@@ -28,6 +28,7 @@ public abstract class Collider : Behaviour
     internal long Serial;
     internal Transform OwnTransform = null!; // this object's transform, kept at hand for the sync
     internal long BodySearchKey = -1; // what the search for its body depended on when it last ran
+    internal bool Riding; // on its own object's body and settled: its body's sync looks at it, the collider pass does not
     internal int ListenerFlags, ListenerAt = -1; // the callbacks its side listens to, as of SceneObject.BehaviourListChanges
     internal RigidBody? ListenerBody;
 
@@ -106,7 +107,11 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Rebuild the shape on the next physics sync (size, centre or trigger flag changed).</summary>
-    protected void Invalidate() => ShapeDirty = true;
+    protected void Invalidate()
+    {
+        ShapeDirty = true;
+        if (Riding) PhysicsWorld.Of(Object.Game).StopRiding(this);
+    }
 
     /// <summary>Sets a field the shape is built from, rebuilding the shape only when the value changes.</summary>
     protected void SetShapeField<T>(ref T field, T value)

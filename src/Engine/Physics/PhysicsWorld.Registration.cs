@@ -83,6 +83,7 @@ public sealed partial class PhysicsWorld
         c.Serial = ++_nextSerial;
         c.ShapeDirty = true;
         _colliders.Add(c);
+        _loneStale = true;
     }
 
     internal void Unregister(Collider c)
@@ -92,6 +93,7 @@ public sealed partial class PhysicsWorld
         DetachShapes(c);
         RemoveStaticBody(c);
         _colliders.Remove(c);
+        _loneStale = true;
     }
 
     private void RemoveStaticBody(Collider c)
@@ -171,6 +173,7 @@ public sealed partial class PhysicsWorld
 
     private void DetachShapes(Collider c)
     {
+        StopRiding(c);
         if (c.Shapes.Count == 0) { c.Body = null; return; }
         var owner = c.Shapes[0].RigidBody;
         foreach (var s in c.Shapes)

@@ -19,8 +19,49 @@ public sealed partial class PhysicsWorld
         // moves the transform): while the first two are as they were, a collider whose transform has not moved since
         // its last sync, or moved only with its own body in the last step, has nothing to do.
         _bodySearchKey = ((long)Volatile.Read(ref SceneObject.BehaviourListChanges) << 32) | (uint)_bodyRegistrations;
-        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        // A collider on its own object's body with its shape built "rides" that body: while the transform holds the pose
+        // the last step wrote back it has nothing to do, and when the transform was moved otherwise the body's sync looks
+        // at it first. So the collider pass looks only at the other colliders ("lone" ones), and at all of them whenever
+        // the body search or the set of riders changed.
+        if (_bodySearchKey != _fullPassKey || _loneStale)
+        {
+            for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+            _fullPassKey = _bodySearchKey;
+            _lone.Clear();
+            for (int i = 0; i < _colliders.Count; i++)
+                if (!_colliders[i].Riding) _lone.Add(_colliders[i]);
+            _loneStale = false;
+        }
+        else
+        {
+            for (int i = 0; i < _lone.Count; i++) SyncCollider(_lone[i]);
+        }
         for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i], dt);
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        SyncColliderShape(c);
+        bool riding = c.Registered && !c.ShapeDirty && c.Body is { } b && b.Object == c.Object && !c.StaticOnly;
+        if (riding == c.Riding) return;
+        c.Riding = riding;
+        _loneStale = true;
+    }
+
+    /// <summary>The collider pass looks at this collider again from the next sync on (its shape or its body changes).</summary>
+    internal void StopRiding(Collider c)
+    {
+        if (!c.Riding) return;
+        c.Riding = false;
+        _loneStale = true;
+    }
+
+    /// <summary>The riders of a body whose transform was moved from outside the physics (by hand, a parent, a new scale).</summary>
+    private void SyncRiders(RigidBody b)
+    {
+        var list = b.Object.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider { Riding: true } c && c.Body == b) SyncCollider(c);
     }
 
     private static RigidBody? FindBody(Collider c)
@@ -35,7 +76,7 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private void SyncCollider(Collider c)
+    private void SyncColliderShape(Collider c)
     {
         var t = c.OwnTransform;
         if (!c.ShapeDirty && c.BodySearchKey == _bodySearchKey && !c.SourceChanged)
@@ -123,6 +164,8 @@ public sealed partial class PhysicsWorld
     {
         var j = b.Jitter;
         if (j == null) return;
+        var t = b.OwnTransform;
+        if (t.Version != b.SyncedVersion) SyncRiders(b); // first: a new shape changes the mass
         if (b.SettingsDirty) ApplySettings(b);
         if (b.MassDirty)
         {
@@ -134,7 +177,6 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        var t = b.OwnTransform;
         if (t.Version != b.SyncedVersion)
         {
             b.SyncedVersion = t.Version;
@@ -175,7 +217,11 @@ public sealed partial class PhysicsWorld
                       b.PendingAcceleration != Vector3.Zero || b.PendingAngularAcceleration != Vector3.Zero;
         // The body's data straight from its handle (the body object itself stays out of the cache).
         ref var now = ref b.JitterData.Data;
-        if (!pushed && !now.IsActive) return;
+        // Asleep, gravity does not act; a body woken from code since the last step moves in this one (the simulation
+        // marks it awake only as it steps), so gravity acts on it from this step on.
+        bool woken = b.WakeAsked;
+        b.WakeAsked = false;
+        if (!pushed && !woken && !now.IsActive) return;
         Vector3 v = now.Velocity, w = now.AngularVelocity;
         if (b.UseGravity) v += b.MaskLinear(Gravity * dt);
         if (pushed)

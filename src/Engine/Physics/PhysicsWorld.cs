@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _lone = new(); // the colliders the collider pass looks at: all but the riders
+    private bool _loneStale = true;
+    private long _fullPassKey = long.MinValue;
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private int _stepIndex;
     private bool _inStep;

@@ -63,10 +63,10 @@ public sealed class RigidBody : Behaviour
     internal bool MassDirty = true;
     internal bool SettingsDirty = true;
     internal int SyncedVersion = -1;
-    internal int ShapeCount;
     internal Vector3 PendingForce, PendingTorque;      // continuous, weighted by mass / inertia
     internal Vector3 PendingAcceleration, PendingAngularAcceleration;
     internal bool KinematicDriven;
+    internal bool WakeAsked; // woken from code since the last step (the simulation wakes it only when it steps)
 
     [SceneField]
     public BodyType BodyType
@@ -166,7 +166,7 @@ public sealed class RigidBody : Behaviour
             if (Jitter != null && _type != BodyType.Static)
             {
                 Jitter.Velocity = _velocity;
-                if (value != Vector3.Zero) Jitter.SetActivationState(true);
+                if (value != Vector3.Zero) Wake(Jitter);
             }
         }
     }
@@ -182,7 +182,7 @@ public sealed class RigidBody : Behaviour
             if (Jitter != null && _type != BodyType.Static)
             {
                 Jitter.AngularVelocity = _angularVelocity;
-                if (value != Vector3.Zero) Jitter.SetActivationState(true);
+                if (value != Vector3.Zero) Wake(Jitter);
             }
         }
     }
@@ -194,8 +194,22 @@ public sealed class RigidBody : Behaviour
     /// <summary>True while the body rests and is not simulated.</summary>
     public bool IsSleeping => Jitter != null && !Jitter.IsActive;
 
-    public void Sleep() => Jitter?.SetActivationState(false);
-    public void WakeUp() => Jitter?.SetActivationState(true);
+    public void Sleep()
+    {
+        WakeAsked = false;
+        Jitter?.SetActivationState(false);
+    }
+
+    public void WakeUp()
+    {
+        if (Jitter != null) Wake(Jitter);
+    }
+
+    private void Wake(JBody j)
+    {
+        WakeAsked = true;
+        j.SetActivationState(true);
+    }
 
     // ---- forces ---------------------------------------------------------------------------------
 

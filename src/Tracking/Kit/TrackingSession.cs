@@ -61,6 +61,8 @@ public sealed class TrackingSession : IDisposable
     public ARController ARController { get; }
 
     public ICameraSource? Camera { get; private set; }
+    /// <summary>Why the last attempt to open the camera failed (for the scanner to say); null once it is open or before any attempt.</summary>
+    public string? CameraError { get; private set; }
     /// <summary>The AR camera's scene object; targets are placed relative to it (the world origin when there is none).</summary>
     public ARCameraBehaviour? ARCamera { get; internal set; }
 
@@ -90,10 +92,12 @@ public sealed class TrackingSession : IDisposable
             var (w, h) = CameraSize ?? (_game.Device.ScreenHeight > _game.Device.ScreenWidth ? (720, 1280) : (1280, 720));
             Camera = CameraSources.Open(CameraSpec, w, h);
             Log.Info($"AR camera: {Camera.Description}");
+            CameraError = null;
         }
         catch (Exception ex) when (ex is IOException or FormatException or OpenCVException)
         {
             Log.Warning($"AR camera \"{CameraSpec}\" cannot be opened: {ex.Message}");
+            CameraError = ex.Message;
             return false;
         }
         foreach (var sheetTarget in _trackables.Select(t => t.Target).OfType<DatasetTarget>()) AddToVirtualDesk(sheetTarget);

@@ -100,6 +100,63 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_project_deleted_on_the_server_leaves_the_device_at_the_next_start_and_what_other_projects_use_stays()
+    {
+        using var w = new CoreWorld();
+        w.BootToMain();
+        foreach (var name in new[] { "Poster", "Festival", "Plain" })
+        {
+            var p = w.ProjectNamed(name);
+            w.Measure(p);
+            w.Download(p);
+            Assert.True(p.isLoaded());
+        }
+        string[] posterFiles = [w.Cache("ar_video/poster/video/clip.mp4"), w.Cache("ar_video/poster/dataset/poster.dat"), w.Cache("covers/201.png")];
+        Assert.All(posterFiles, f => Assert.True(File.Exists(f), f));
+
+        // The server deletes Poster; the app starts again. Nothing lists it, so nothing else could ever delete its files.
+        w.Edition.Contents[0].Projects.RemoveAll(p => p.Id == 201);
+        CatalogueDatabase.Open(w.ServerDir).Publish(w.Edition);
+        w.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        w.BootToMain();
+        Assert.DoesNotContain(ApiManager.getSelectedApp().projects, p => p.name == "Poster");
+        Assert.All(posterFiles, f => Assert.False(File.Exists(f), f + " is still on the device"));
+        Assert.False(Directory.Exists(w.Cache("ar_video")), "the removed files' folders stay behind, empty");
+        Assert.True(Directory.Exists(w.Cache("covers")), "the folder of the covers still in use went"); // 202.png is in it
+        Assert.False(Settings.HasKey(ContentManager.FileStampPrefix + posterFiles[0]));
+        Assert.Empty(PackageCache.Current.GetCachedVersions("Poster"));
+        Assert.Contains("Clearing Poster from cache: no project of the catalogue uses it any more", w.Log.Messages);
+        // Festival shares a package with it and is still whole on the device (also offline).
+        Assert.NotEmpty(PackageCache.Current.GetCachedVersions("shared"));
+        Assert.True(w.ProjectNamed("Festival").isLoaded());
+        Assert.True(w.ProjectNamed("Plain").isLoaded());
+        Assert.True(File.Exists(w.Cache("covers/202.png")));
+        Assert.False(Settings.HasKey(ContentManager.DroppedKey));
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+        // The start after that removes nothing more.
+        w.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        w.BootToMain();
+        Assert.True(w.ProjectNamed("Festival").isLoaded());
+        Assert.DoesNotContain(w.Log.Messages, m => m.EndsWith(" removed from data folder", StringComparison.Ordinal) || m.StartsWith("Clearing ", StringComparison.Ordinal));
+
+        // A list fetched with the developer flag switched lists other projects: what it lacks is not taken for deleted.
+        w.Edition.Contents[0].Projects.RemoveAll(p => p.Id == 203);
+        CatalogueDatabase.Open(w.ServerDir).Publish(w.Edition);
+        w.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        Settings.SetInt(ApiManager.DebugKey, 1);
+        w.BootToMain();
+        Assert.Contains("Fetching debug content", w.Log.Messages);
+        Assert.NotEmpty(PackageCache.Current.GetCachedVersions("Plain"));
+        // Back on the normal list, whose last copy still listed Plain: it is gone from the list and from the device.
+        w.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        Settings.SetInt(ApiManager.DebugKey, 0);
+        w.BootToMain();
+        Assert.DoesNotContain("Fetching debug content", w.Log.Messages);
+        Assert.Empty(PackageCache.Current.GetCachedVersions("Plain"));
+        Assert.True(w.ProjectNamed("Festival").isLoaded());
+    }
+
+    [Fact]
     public void Starting_a_project_whose_packages_are_not_cached_fails_and_returns_to_idle()
     {
         using var w = new CoreWorld();

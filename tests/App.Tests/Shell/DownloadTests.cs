@@ -298,16 +298,50 @@ public class DownloadTests
         Assert.False(w.Shown("Update"));
 
         // The project's package is on the device only at an older version than the manifest names.
-        w.Tap(w.Projects.downloadButton!.Object);
-        Assert.True(w.PumpUntil(() => ApiManager.getSelectedProject().isLoaded()), w.Log.AllText);
         var cache = PackageCache.Current;
-        string current = cache.GetCachedPath("Poster", w.Core.Packages["Poster"].Hash)!;
-        File.Move(current, Path.Combine(Path.GetDirectoryName(current)!, new string('0', 32) + Path.GetExtension(current)));
+        void DownloadThenKeepOnlyAnOlder(string package, string olderHash)
+        {
+            w.Tap(w.Projects.downloadButton!.Object);
+            Assert.True(w.PumpUntil(() => ApiManager.getSelectedProject().isLoaded()), w.Log.AllText);
+            string current = cache.GetCachedPath(package, w.Core.Packages[package].Hash)!;
+            File.Move(current, Path.Combine(Path.GetDirectoryName(current)!, olderHash + Path.GetExtension(current)));
+            w.Key(Key.Escape);
+            w.Pump(30);
+            w.OpenPage("Poster");
+            w.Pump(2);
+            Assert.True(w.Shown("Update"));
+        }
+        void StartOffline()
+        {
+            w.Game.Device.NetworkOverride = NetworkReachability.NotReachable;
+            w.Log.Clear();
+            w.Tap(w.Projects.startButton!.Object);
+            Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Poster")), w.Log.AllText);
+            Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+            w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        }
+        DownloadThenKeepOnlyAnOlder("Poster", new string('0', 32));
+        // Offline, START starts that older package: no download error.
+        StartOffline();
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Starting the version of Poster stored on this device (" + new string('0', 32) + ")", StringComparison.Ordinal));
+        w.Game.Scenes.LoadScene("Main");
+        w.Pump(30);
+
+        // The same when only a dependency it shares with others is older on the device.
+        w.OpenPage("Poster");
+        DownloadThenKeepOnlyAnOlder("shared", new string('1', 32));
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Festival"); // never downloaded: the older shared package is not an older Festival
+        w.Pump(2);
+        Assert.True(w.Shown("NotCached"));
+        Assert.False(w.Shown("Update"));
         w.Key(Key.Escape);
         w.Pump(30);
         w.OpenPage("Poster");
         w.Pump(2);
-        Assert.True(w.Shown("Update"));
+        StartOffline();
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Starting the version of shared stored on this device (" + new string('1', 32) + ")", StringComparison.Ordinal));
     }
 
     private const string Clip = "ar_video/poster/video/clip.mp4";
@@ -367,6 +401,31 @@ public class DownloadTests
         w.OpenPage("Poster");
         Assert.False(w.Projects.IsChecking);
         Assert.True(w.Shown("Update"));
+    }
+
+    [Fact]
+    public void Download_of_a_large_file_changed_on_the_device_since_the_page_opened_checks_it_on_a_worker_first()
+    {
+        using var w = PosterWithALargeUnrecordedFilm();
+        Assert.True(w.PumpUntil(() => !w.Projects.IsChecking, 120_000), w.Log.AllText);
+        w.Pump(2);
+        Assert.True(w.Shown("Update"));
+        // The film changes on the device again while the page is open (no record of it now); DOWNLOAD asks what is missing.
+        using (var film = new FileStream(w.Core.Cache(Clip), FileMode.Create)) film.SetLength(FilmBytes + 4096);
+        w.Log.Clear();
+        w.Tap(w.Projects.downloadButton!.Object);
+        for (int frame = 0; frame < 10; frame++)
+        {
+            Assert.True(w.Projects.IsChecking, "the tap hashed the film in its own frame, or the check ended after " + frame + " frames");
+            AssertChecking(w);
+            w.Game.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        // Once it is checked, the download goes on by itself and fetches the published film.
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1"), 120_000), w.Log.AllText);
+        Assert.Equal(CoreWorld.LooseFiles[Clip], File.ReadAllBytes(w.Core.Cache(Clip)));
+        Assert.True(w.Shown("Cached"));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using ApiManagement;
 using Corvana.App.Tests.Core;
 using Corvana.Engine;
+using Corvana.Tracking;
 
 namespace Corvana.App.Tests.Shell;
 
@@ -83,6 +84,31 @@ public class ShellBehaviourTests
         var box = pill.Object.Rect.CanvasRect;
         Assert.True(label.PreferredSize.X <= box.Width, "the caption is wider than its pill");
         Assert.True(box.Height >= label.FontSize * 1.3f);
+    }
+
+    [Fact]
+    public void A_camera_that_cannot_be_opened_is_said_in_the_viewfinder_instead_of_looking_for_a_picture_for_ever()
+    {
+        using var w = new ShellWorld();
+        StartPoster(w);
+        var session = TrackingSession.Current;
+        var label = w.Obj("Viewfinder").GetBehavioursInChildren<Label>(true).Single(l => l.Object.Parent!.Name == "Caption");
+        Assert.Equal("Looking for a picture…", label.Text);
+        session.CameraSpec = "webcam:97"; // no such device
+        Assert.False(session.StartCamera());
+        w.Pump(2);
+        UiSystem.Of(w.Game).Layout();
+        Assert.StartsWith("The camera cannot be opened.\n", label.Text);
+        Assert.Contains("/dev/video97", label.Text);
+        var pill = label.Object.Parent!.Rect.CanvasRect;
+        Assert.True(label.PreferredSize.X <= pill.Width && label.PreferredSize.Y <= pill.Height, $"the message ({label.PreferredSize}) is larger than its pill ({pill})");
+        // Once a camera opens, the viewfinder looks for a picture again on its own pill.
+        session.CameraSpec = "virtual";
+        Assert.True(session.StartCamera());
+        w.Pump(2);
+        UiSystem.Of(w.Game).Layout();
+        Assert.Equal("Looking for a picture…", label.Text);
+        Assert.Equal(340, label.Object.Parent!.Rect.CanvasRect.Width, 0.5);
     }
 
     [Fact]

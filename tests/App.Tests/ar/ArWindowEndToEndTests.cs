@@ -307,6 +307,9 @@ public sealed class ArWindowEndToEndTests
         Assert.True(movedBy > 20, $"{p.Name}: the drag moved the sheet only {movedBy:0.0} px");
         CheckContent(p, shown);
         CheckContent(p, moved);
+        // the scan hint ("Point your camera at …") is drawn while the target is away and gone while it is seen
+        foreach (var seen in new[] { shown, moved }) CheckHint(p, seen, drawn: false);
+        CheckHint(p, Load(shots[p.Scene + "-5-still-paused"]), drawn: true);
         if (p.HasVideo)
         {
             var a = shots[p.Scene + "-4-paused"];
@@ -316,6 +319,33 @@ public sealed class ArWindowEndToEndTests
             Assert.Equal(a.VideoFrame, b.VideoFrame);
             Assert.True(c.VideoFrame > b.VideoFrame, $"{p.Name}: the film did not resume ({b.VideoFrame} → {c.VideoFrame})");
         }
+    }
+
+    /// <summary>Window points on the scan hint's panel, clear of its centred text.</summary>
+    private static readonly (double X, double Y)[] HintPoints = [(30, 726), (420, 726), (30, 700), (420, 752)];
+
+    private static void CheckHint(ProjectRun p, Shot s, bool drawn)
+    {
+        var panel = Border("#262E37");
+        foreach (var (x, y) in HintPoints)
+        {
+            var shown = Average(s, x, y, 2);
+            var camera = CameraAtWindow(s, x, y);
+            if (drawn)
+                Assert.True(Diff(shown, panel) < 24 && Diff(shown, camera) > 12,
+                    $"{p.Name}: the scan hint's panel is not drawn at ({x},{y}) while the target is away ({shown}, camera {camera})");
+            else // the content may reach there, but not the panel
+                Assert.False(Diff(shown, panel) < 24 && Diff(camera, panel) > 24,
+                    $"{p.Name}: the scan hint's panel is drawn at ({x},{y}) while the target is seen ({shown}, camera {camera})");
+        }
+    }
+
+    /// <summary>The camera picture's colour under a window pixel.</summary>
+    private static (int R, int G, int B) CameraAtWindow(Shot s, double wx, double wy)
+    {
+        var img = Load(s).Image!;
+        double k = Math.Max(img.Width / (double)s.Camera!.Cols, img.Height / (double)s.Camera.Rows);
+        return CameraAround(s, new Point2d((wx - (img.Width - s.Camera.Cols * k) / 2) / k, (wy - (img.Height - s.Camera.Rows * k) / 2) / k));
     }
 
     private static void CheckContent(ProjectRun p, Shot s)
@@ -417,9 +447,11 @@ public sealed class ArWindowEndToEndTests
         return Average(s, x, y, 2);
     }
 
-    private static (int R, int G, int B) CameraSample(Shot s, Point2d[] corners, double u, double v)
+    private static (int R, int G, int B) CameraSample(Shot s, Point2d[] corners, double u, double v) => CameraAround(s, OnTarget(corners, u, v));
+
+    /// <summary>The camera picture's mean colour around a camera pixel (over about the area a window pixel covers).</summary>
+    private static (int R, int G, int B) CameraAround(Shot s, Point2d p)
     {
-        var p = OnTarget(corners, u, v);
         var img = Load(s).Image!;
         double k = Math.Max(img.Width / (double)s.Camera!.Cols, img.Height / (double)s.Camera.Rows);
         int r = (int)Math.Ceiling(2 / k);

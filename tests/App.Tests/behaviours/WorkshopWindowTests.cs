@@ -38,6 +38,8 @@ public sealed class WorkshopWindowTests : IDisposable
         public readonly List<(float Left, float AtChoice)> CameraToViewpoint = new();
         public bool AtMainAgain;
         public float PhoneTurn = float.NaN, PhoneCameraYaw = float.NaN, PhoneYaw = float.NaN;
+        /// <summary>Screen pixels (origin bottom left) of the inset phone camera and of its caption as drawn.</summary>
+        public Rect Inset, Caption;
     }
 
     [Fact]
@@ -148,6 +150,13 @@ public sealed class WorkshopWindowTests : IDisposable
             var a = SceneObject.Find("Screen A")?.GetBehaviour<VideoPlayer>();
             if (a != null && t > 13.0 && t < 13.3) seen.ScreenPlaying |= a.IsPlaying && a.Enabled;
             if (a != null && t > 14.0 && t < 14.3) seen.ScreenStopped |= !a.IsPlaying && !a.Enabled;
+            if (seen.Inset.Width == 0 && t > 9.5 && SceneObject.Find("PhoneCaption") is { } caption && caption.GetBehaviourInParent<Canvas>() is { } c
+                && SceneObject.Find("Phone Camera")?.GetBehaviour<Camera>() is { } phone)
+            {
+                var r = caption.Rect.CanvasRect;
+                seen.Caption = new Rect(r.X * c.ScaleFactor, r.Y * c.ScaleFactor, r.Width * c.ScaleFactor, r.Height * c.ScaleFactor);
+                seen.Inset = phone.PixelRect;
+            }
             var slider = SceneObject.Find("Pitch")?.GetBehaviour<Slider>();
             if (slider != null && t > 15.05 && float.IsNaN(seen.SliderHeld)) seen.SliderHeld = slider.Value;
             if (slider != null && t > 17.85 && float.IsNaN(seen.SliderBack)) seen.SliderBack = slider.Value;
@@ -212,6 +221,17 @@ public sealed class WorkshopWindowTests : IDisposable
         // What the screenshots show.
         var scene = Texture2D.Decode(Path.Combine(shots, "02-workshop.png"));
         Assert.True(scene.Width >= 450 && scene.Height >= 800);
+        // The inset camera's caption lies inside the inset, never over the scene's own objects; its text shows there.
+        var (inset, cap) = (seen.Inset, seen.Caption);
+        Assert.True(inset.Width > 0 && cap.Width > 0, "the inset camera and its caption were not found");
+        Assert.True(cap.X >= inset.X - 0.5f && cap.X + cap.Width <= inset.X + inset.Width + 0.5f && cap.Y >= inset.Y - 0.5f && cap.Y + cap.Height <= inset.Y + inset.Height + 0.5f,
+            $"the caption {cap} reaches out of the inset camera {inset}");
+        int captionRow = (int)(scene.Height - (cap.Y + cap.Height / 2) * scene.Height / game.Device.ScreenHeight);
+        int light = 0;
+        for (int x = (int)(cap.X * scene.Width / game.Device.ScreenWidth); x < (cap.X + cap.Width) * scene.Width / game.Device.ScreenWidth; x++)
+            for (int y = captionRow - 3; y <= captionRow + 3; y++)
+                if (scene.GetPixel(x, y) is var px && px.R > 0.55f && px.G > 0.6f && px.B > 0.65f) light++;
+        Assert.True(light > 20, $"the caption's text does not show inside the inset ({light} light pixels)");
         var on = Texture2D.Decode(Path.Combine(shots, "05-screen-on.png"));
         Assert.True(Differs(scene, on, 150, 340, 40), "the switched-on screen shows its film");
         var released = Texture2D.Decode(Path.Combine(shots, "07-slider-released.png"));

@@ -35,6 +35,11 @@ public sealed class FestivalWindowEndToEndTests
         public List<int> AlbumPages = new();
         public string? VenueLink, TextLink;
         public bool FilmSoundSwitched;
+        /// <summary>LISTEN's caption and the preview's state after the first tap, one second on, and after the second tap.</summary>
+        public string ListenPlayingText = "", ListenPausedText = "";
+        public bool ListenPlaying, ListenPaused;
+        public float ListenTimeAtPause, ListenTimeLater;
+        public (Vector2 Min, Vector2 Max) ListenBar;
         public string FilmState = "";
         public (Vector2 Min, Vector2 Max) PopupPicture, PopupTitleBox, PopupSubtitleBox, RockTile, TobrinTile;
     }
@@ -76,6 +81,12 @@ public sealed class FestivalWindowEndToEndTests
         Assert.Contains("Trackable festival_cover found", m);
         // The next-up panel at 20:10: the next three acts.
         Assert.Equal(["The Fjords", "Northern Lights", "Harbour Choir"], seen.NextUp);
+        // LISTEN: playing with PAUSE on it and its bar filling, then paused with LISTEN back.
+        Assert.True(seen.ListenPlaying, "the tune did not play");
+        Assert.Equal("‖ PAUSE", seen.ListenPlayingText);
+        Assert.True(seen.ListenPaused, "the tune did not pause");
+        Assert.Equal(seen.ListenTimeAtPause, seen.ListenTimeLater);
+        Assert.Equal("▶ LISTEN", seen.ListenPausedText);
         // The popup of the act tapped on the timetable, its tune playing on.
         Assert.Equal(("The Fjords", "Friday 20:30 | Tent"), (seen.PopupTitle, seen.PopupSubtitle));
         Assert.True(seen.TunePlaying);
@@ -100,6 +111,8 @@ public sealed class FestivalWindowEndToEndTests
         AssertLooksLike(popup, seen.PopupPicture, portrait);
         AssertHasText(popup, seen.PopupTitleBox, 300, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f); // the white title
         AssertHasText(popup, seen.PopupSubtitleBox, 50, c => c.R > 0.8f && c.G is > 0.2f and < 0.55f && c.B < 0.4f); // the accent subtitle
+        var playing = Texture2D.Decode(Path.Combine(shots, "01b-listen-playing.png"));
+        AssertHasText(playing, seen.ListenBar, 3, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f); // the white progress bar on the button
         var rock = Texture2D.Decode(Path.Combine(shots, "03-lineup-rock.png"));
         var all = Texture2D.Decode(Path.Combine(shots, "04-lineup-all.png"));
         // Filtered: the acoustic act's place is dimmed by the overlay, the rock act's tile stands out above it.
@@ -141,6 +154,26 @@ public sealed class FestivalWindowEndToEndTests
         yield return d.Wait(1.5);
         seen.NextUp = new[] { "Artist1", "Artist2", "Artist3" }.Select(n => Find(n).GetBehaviour<Label>()!.Text).ToArray();
         yield return d.Screenshot(Shot("01-cover.png"));
+
+        // LISTEN plays the first act's tune and says PAUSE; a second tap pauses it.
+        var listen = SceneObject.FindBehaviour<ListenButton>()!;
+        var tune = listen.source!;
+        yield return d.Until("the next act's tune", () => tune.Clip != null);
+        yield return d.Tap(d.WindowOfUi(listen.Object));
+        yield return d.Until("the tune to play", () => listen.Heard);
+        yield return d.Wait(1.2);
+        seen.ListenPlaying = listen.Heard;
+        seen.ListenPlayingText = listen.label!.Text;
+        seen.ListenBar = d.BoxOfUi(listen.progress!.Object);
+        yield return d.Screenshot(Shot("01b-listen-playing.png"));
+        yield return d.Tap(d.WindowOfUi(listen.Object));
+        yield return d.Until("the tune to pause", () => !listen.Heard);
+        seen.ListenTimeAtPause = tune.Time;
+        yield return d.Wait(0.5);
+        seen.ListenTimeLater = tune.Time;
+        seen.ListenPaused = tune.IsPaused;
+        seen.ListenPausedText = listen.label.Text;
+        yield return d.Screenshot(Shot("01c-listen-paused.png"));
 
         // An act's popup.
         var guide = SceneObject.FindBehaviour<TouchController>()!;

@@ -71,6 +71,8 @@ public sealed class VirusWindowTests : IDisposable
         public readonly Dictionary<string, List<Vector3>> ParticlesOnScreen = new();
         public readonly Dictionary<string, int> StageAt = new();
         public readonly Dictionary<string, int> ParticleCount = new();
+        /// <summary>Whether the key hint was drawn in the frame of each mark.</summary>
+        public readonly Dictionary<string, bool> KeyHintShown = new();
         public double? DisplayMarkAt, ScreenshotAt;
     }
 
@@ -108,6 +110,7 @@ public sealed class VirusWindowTests : IDisposable
                 var controller = SceneObject.FindBehaviour<VirusController>();
                 if (controller == null) continue;
                 run.StageAt[label] = controller.stage;
+                run.KeyHintShown[label] = SceneObject.Find("KeyHint")?.ActiveInHierarchy == true;
                 var camera = controller.cameraObj!.GetBehaviour<Camera>()!;
                 var particles = game.AllObjects(includeInactive: false)
                     .Where(o => o.GetBehaviour<VirusPart>() != null && o.GetBehaviour<CameraMultiTargetObjective>() != null && !o.IsDestroyPending)
@@ -188,6 +191,8 @@ public sealed class VirusWindowTests : IDisposable
         Assert.Contains("Setting Start Time of virus!", keys.Log.Messages);
         Assert.Equal([0, 1, 2, 3, 0], new[] { "assembly", "run", "display", "end", "again" }.Select(s => keys.StageAt.GetValueOrDefault(s, -1)));
         Assert.DoesNotContain(keys.Log.Entries, e => e.Level == LogLevel.Error);
+        // The key hint shows while the keys drive the acts, not over the end panel.
+        Assert.Equal([true, true, true, false, true], new[] { "assembly", "run", "display", "end", "again" }.Select(s => keys.KeyHintShown[s]));
 
         // The start page: its film behind the two buttons.
         var start = Shot(shots, "01-start-page.png");
@@ -238,6 +243,8 @@ public sealed class VirusWindowTests : IDisposable
         Assert.Equal(["Start virus run!", "End Virus Run! Going into next stage", "Virus Display Start!"], marks);
         Assert.Equal(0, film.StageAt["assembly"]);
         Assert.Equal(1, film.StageAt["run"]);
+        // The film leads: no key hint.
+        Assert.False(film.KeyHintShown["assembly"] || film.KeyHintShown["run"], "the key hint shows while the show film leads");
         Assert.NotNull(film.DisplayMarkAt);
         Assert.NotNull(film.ScreenshotAt);
         Assert.InRange(film.ScreenshotAt!.Value - film.DisplayMarkAt!.Value, 4.95, 5.2);

@@ -3,9 +3,10 @@ namespace Corvana.Engine.Tests.Media;
 [Collection("media")]
 public sealed class VideoDecoderTests(MediaClips clips)
 {
-    // The converter works in groups of 16 pixels: widths that are a multiple of it convert straight into the caller's
-    // rows, other widths in two parts. Every frame must equal ffmpeg's own RGBA conversion of it, to the byte, and
-    // nothing may be written past the picture.
+    // The planar 4:2:0 and 4:2:2 formats convert straight into the caller's rows with the shim's own converter; other
+    // formats through swscale, whose vector code works in groups of 16 pixels (widths that are a multiple of it
+    // convert straight into the caller's rows, other widths in two parts). Every frame must equal ffmpeg's own RGBA
+    // conversion of it, to the byte, and nothing may be written past the picture.
     [Theory]
     [InlineData(360, 720, "yuv420p")]   // 1440 bytes a row: the vector code ran 32 bytes past the last row
     [InlineData(420, 594, "yuv420p")]   // 4 columns past a multiple of 16: the vector code left them unconverted
@@ -14,6 +15,8 @@ public sealed class VideoDecoderTests(MediaClips clips)
     [InlineData(1080, 64, "yuv420p")]   // a portrait film's width
     [InlineData(320, 240, "yuv420p")]
     [InlineData(420, 100, "yuv422p")]
+    [InlineData(322, 180, "yuvj420p")]  // full range
+    [InlineData(420, 100, "yuvj422p")]
     [InlineData(420, 100, "yuv444p")]   // converted through padded rows
     [InlineData(320, 100, "yuv444p")]
     public void Every_frame_equals_ffmpegs_conversion_and_nothing_is_written_past_it(int width, int height, string format)
@@ -39,6 +42,57 @@ public sealed class VideoDecoderTests(MediaClips clips)
             frames++;
         }
         Assert.Equal(5, frames);
+    }
+
+    // The shim converts the common planar formats to RGBA with its own vector code, and only where that gives
+    // swscale's bytes. These compare the two in-process, on every kernel this processor runs (0: the one the reader
+    // picks, 1: plain C, 2: SSE2, 3: AVX2, 4: AVX-512, 5 and 6: AVX2 and AVX-512 storing past the caches; -2 means the
+    // processor lacks it).
+    private static readonly int[] Kernels = [0, 1, 2, 3, 4, 5, 6];
+
+    private static long CompareWithSwscale(int format, int width, int height, uint seed, int kernel) =>
+        MediaNative.CompareConverterWithSwscale(format, width, height, seed, kernel);
+
+    // 4096×4096 probe pictures in which every (Y, U, V) combination occurs.
+    [Theory]
+    [InlineData(0)]   // yuv420p
+    [InlineData(12)]  // yuvj420p (full range)
+    [InlineData(4)]   // yuv422p
+    [InlineData(13)]  // yuvj422p
+    public void The_own_converter_gives_swscales_bytes_for_every_sample_combination(int format)
+    {
+        var results = Kernels.ToDictionary(k => k, k => CompareWithSwscale(format, 4096, 4096, 0, k));
+        Assert.Equal(0, results[0]);
+        Assert.Equal(0, results[1]);
+        Assert.All(results.Where(r => r.Value != -2), r => Assert.True(r.Value == 0, $"kernel {r.Key}: {r.Value} bytes differ"));
+    }
+
+    // Random pictures of every width up to 150 (each kernel's whole steps and its leftover columns) and the edition's
+    // and cameras' sizes; the converter must also write nothing past a row's end.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(4)]
+    [InlineData(13)]
+    public void The_own_converter_gives_swscales_bytes_at_every_width(int format)
+    {
+        var sizes = Enumerable.Range(1, 150).Select(w => (w, 2 + 2 * (w % 3)))
+            .Concat([(322, 180), (360, 640), (420, 746), (1080, 1920), (1279, 720), (1920, 1080)]);
+        foreach (var (w, h) in sizes)
+            foreach (int k in Kernels)
+            {
+                long bad = CompareWithSwscale(format, w, h, (uint)(w * 7919 + h), k);
+                Assert.True(bad == 0 || (bad == -2 && k > 1), $"{w}×{h}, kernel {k}: {bad}");
+            }
+    }
+
+    [Fact]
+    public void The_comparison_sees_a_different_conversion()
+    {
+        // At an odd height swscale leaves its unscaled path (and the reader leaves the own converter to it), and
+        // yuv444p is not the converter's: both must show up, not compare as equal.
+        Assert.True(CompareWithSwscale(0, 64, 33, 5, 0) > 0);
+        Assert.Equal(-1, CompareWithSwscale(5, 64, 32, 5, 0));
     }
 
     private static int FirstDifference(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)

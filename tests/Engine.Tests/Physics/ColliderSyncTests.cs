@@ -21,6 +21,30 @@ public class ColliderSyncTests
         Assert.Equal(1f, ball.Transform.Position.Y, 0.03f);
     }
 
+    /// <summary>Edits to a settled ball's own collider, and where the ball should then rest (or end up).</summary>
+    public static TheoryData<string, float> ColliderEdits => new() { { "radius", 1f }, { "centre", 0f }, { "trigger", -5f } };
+
+    [Theory]
+    [MemberData(nameof(ColliderEdits))]
+    public void ASettledBallTakesUpAnEditToItsCollider(string edit, float expectedY)
+    {
+        using var w = new TestWorld();
+        w.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ball = w.Sphere("ball", new Vector3(0, 0.5f, 0));
+        w.Frames(30);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.03f);
+        var collider = ball.GetBehaviour<SphereCollider>()!;
+        switch (edit)
+        {
+            case "radius": collider.Radius = 1; break;
+            case "centre": collider.Center = new Vector3(0, 0.5f, 0); break; // the sphere now sits half a unit above the object
+            case "trigger": collider.IsTrigger = true; break;                // nothing holds it up any more
+        }
+        w.Frames(60);
+        if (edit == "trigger") Assert.True(ball.Transform.Position.Y < expectedY, $"at {ball.Transform.Position.Y}");
+        else Assert.Equal(expectedY, ball.Transform.Position.Y, 0.03f);
+    }
+
     [Fact]
     public void AColliderParentedUnderAMovingBodyJoinsItAndLeavesItWhenUnparented()
     {

@@ -42,7 +42,9 @@ def scene():
             [image("#262E37E6", 26, raycast=False)],
             [text("Text", stretch(), "Looking for a picture…", size=CAPTION, color=TEXT, align="MiddleCenter", wrap=False)]),
     ], id="viewfinder")
-    hint = obj("ScanHint", bottom_stretch(48, 150, MARGIN, MARGIN), [image("#262E37E6", 24, raycast=False)], [
+    viewfinder["children"][-1]["children"][0]["id"] = "viewfinderCaption"
+    # The viewfinder behaviour fades the hint out through its group while a target is seen.
+    hint = obj("ScanHint", bottom_stretch(48, 150, MARGIN, MARGIN), [image("#262E37E6", 24, raycast=False), b("CanvasGroup", BlocksRaycasts=False)], [
         text("Text", stretch(MARGIN, 16, MARGIN, 16), "", size=BODY, align="MiddleCenter", rich=True),
     ], id="hint")
     # A written screenshot flashes the screen and says so under the top bar.
@@ -54,7 +56,7 @@ def scene():
         b("CanvasHelper", safeAreas=[link("scannerSafe")]),
         b("ScannerUIController", scanTextContainer=link("hint")),
         b("AutoFocus"),
-        b("Viewfinder", viewfinder=link("viewfinder")),
+        b("Viewfinder", viewfinder=link("viewfinder"), hint=link("hint"), caption=link("viewfinderCaption", "Label")),
         b("ScreenshotFeedback", flash=link("shotFlash"), note=link("savedNote")),
     ], [obj("SafeArea", stretch(), None, [top, viewfinder, hint, saved], id="scannerSafe"), flash], id="overlay")
     canvas["layer"] = 5
