@@ -179,27 +179,66 @@ public class AbruptMotionTests(TargetsFixture fx)
         var s = cam.AddSheet("poster4", poster, 0.2, 0.5);
         s.TiltX = 15;
         using var core = Tracker(cam.Intrinsics);
+        var (claimed, worst, covered, log) = UnderHand(core, cam, "poster4", 6, reach, angle, f => s.X = 0.01 * f);
+        Assert.True(covered > 0.2 && covered < 0.55, $"the hand covered {covered:P0}");
+        Assert.True(worst < 3.0, $"a claimed pose under the hand was {worst:0.0} px off: {log}");
+        Assert.True(claimed >= minFound, $"found in {claimed} of 6 frames: {log}");
+    }
+
+    /// <summary>
+    /// Gives the tracker <paramref name="frames"/> frames of the camera's first sheet under a hand, the sheet posed
+    /// for each by <paramref name="pose"/>: how many frames claimed it, the worst claimed corner error, the largest
+    /// share covered, and a line per frame.
+    /// </summary>
+    private static (int Claimed, double Worst, double Covered, string Log) UnderHand(TrackerCore core, VirtualCamera cam, string name, int frames, double reach, double angle, Action<int> pose)
+    {
         int claimed = 0;
         double worst = 0, covered = 0;
         var log = new List<string>();
-        for (int f = 0; f < 6; f++)
+        for (int f = 0; f < frames; f++)
         {
-            s.X = 0.01 * f;
+            pose(f);
             using var plain = cam.Render();
             var (frame, c) = WithHand(plain, plain.Truth[0].Corners, reach, angle);
             using (frame)
             {
                 covered = Math.Max(covered, c);
-                var t = Claim(core.Process(frame.Gray), "poster4");
+                var t = Claim(core.Process(frame.Gray), name);
                 log.Add($"f{f} {c:P0} {(t == null ? "-" : Geometry.MaxCornerError(t.Corners, plain.Truth[0].Corners).ToString("0.0"))}");
                 if (t == null) continue;
                 claimed++;
                 worst = Math.Max(worst, Geometry.MaxCornerError(t.Corners, plain.Truth[0].Corners));
             }
         }
-        Assert.True(covered > 0.2 && covered < 0.55, $"the hand covered {covered:P0}");
-        Assert.True(worst < 3.0, $"a claimed pose under the hand was {worst:0.0} px off: {string.Join("; ", log)}");
-        Assert.True(claimed >= minFound, $"found in {claimed} of 6 frames: {string.Join("; ", log)}");
+        return (claimed, worst, covered, string.Join("; ", log));
+    }
+
+    [Theory]
+    [InlineData(3, 0.45, 0.3)]
+    [InlineData(3, 0.50, 0.3)]
+    [InlineData(0, 0.55, 4.9)]
+    public void A_hand_that_comes_over_a_followed_sheet_at_once_leaves_it_found_in_place(int poster, double reach, double angle)
+    {
+        // the sheet is followed, then a hand lies over 40-50 % of it from one frame to the next while the sheet
+        // jitters in the hand (no steady motion to predict): what still shows must keep it in place
+        using var cam = new VirtualCamera(1280, 720) { Paced = false };
+        using var image = TargetsFixture.PosterImage(poster);
+        string name = $"poster{poster + 1}";
+        var s = cam.AddSheet(name, image, 0.2, 0.5);
+        s.TiltX = 15; s.TiltY = -10;
+        using var core = Tracker(cam.Intrinsics);
+        for (int f = 0; f < 4; f++)
+        {
+            using var frame = cam.Render();
+            Assert.NotNull(Claim(core.Process(frame.Gray), name));
+        }
+        var (claimed, worst, covered, log) = UnderHand(core, cam, name, 10, reach, angle, f =>
+        {
+            s.X = 0.004 * Math.Sin(f * 2.1); s.Y = 0.003 * Math.Cos(f * 1.3); s.Turn = 0.8 * Math.Sin(f * 1.7);
+        });
+        Assert.True(covered > 0.4 && covered < 0.55, $"the hand covered {covered:P0}");
+        Assert.True(worst < 3.0, $"a claimed pose under the hand was {worst:0.0} px off: {log}");
+        Assert.True(claimed >= 9, $"found in {claimed} of 10 frames: {log}");
     }
 
     [Fact]

@@ -336,6 +336,7 @@ for (int si = 0; si < seqList.Count; si++)
     {
         using var camFrame = new CameraFrame(fi++, 0, sf.Color);
         TrackerCore.DiagTarget = sf.Drawn is { } dt ? photoTargets[dt.Target].Name : null;
+        TrackerCore.DiagTruth = sf.Drawn?.Corners;
         if (TrackerCore.DiagVerbose) Console.WriteLine($"    seq {si} frame {fi - 1} {sf.Event} covered {sf.Drawn?.Covered:P0}");
         var sw = Stopwatch.StartNew();
         var r = core.Process(camFrame.Gray);
@@ -427,6 +428,11 @@ TrackerSettings Tuned()
     if (Arg("--interval") is { } iv) t.DetectInterval = int.Parse(iv);
     if (Arg("--unsettled-apart") is { } ua) t.UnsettledApart = double.Parse(ua, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--partial-corr") is { } pc) t.PartialCorrelation = double.Parse(pc, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--late") is { } lt) t.LateIterations = int.Parse(lt);
+    if (Arg("--late-agree") is { } la) t.LateAgreement = double.Parse(la, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--late-offset") is { } lo) t.LateOffset = double.Parse(lo, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--visible-from-last") is { } vl) t.VisibleFromLast = vl != "0";
+    if (Arg("--guided") is { } gr) t.GuidedRadius = double.Parse(gr, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--partial-cells") is { } pcl) t.PartialCellAgreement = double.Parse(pcl, System.Globalization.CultureInfo.InvariantCulture);
     return t;
 }

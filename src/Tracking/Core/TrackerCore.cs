@@ -79,7 +79,7 @@ public sealed class TrackerSettings
     public bool PartialSimilarity { get; set; }
     /// <summary>What a partly covered picture must still show to be followed (below it, it is lost).</summary>
     public double PartialCorrelation { get; set; } = 0.5;
-    public double PartialCellAgreement { get; set; } = 0.5;
+    public double PartialCellAgreement { get; set; } = 0.45;
     /// <summary>Correlation a new detection needs when the intensity alignment does not settle it.</summary>
     public double StrictCorrelation { get; set; } = 0.8;
     /// <summary>An intensity alignment whose last step moved the corners less than this (pixels) counts as settled.</summary>
@@ -88,6 +88,21 @@ public sealed class TrackerSettings
     public double UnsettledApart { get; set; } = 3;
     /// <summary>Largest corner change between the confirming passes, pixels.</summary>
     public double ConvergenceTolerance { get; set; } = 0.6;
+    /// <summary>
+    /// More steps for an intensity alignment that has not settled within its first ones (0: none). An answer that
+    /// settles only then is kept only when a second alignment, started <see cref="LateOffset"/> pixels off, settles
+    /// within <see cref="LateAgreement"/> pixels of it.
+    /// </summary>
+    public int LateIterations { get; set; } = 15;
+    public double LateOffset { get; set; } = 3;
+    public double LateAgreement { get; set; } = 0.5;
+    /// <summary>
+    /// A target lost in the last few frames is first matched only against frame features within this many pixels
+    /// (times the square root of the frames it has been lost) of where its last pose puts them (0: not).
+    /// </summary>
+    public double GuidedRadius { get; set; } = 32;
+    /// <summary>Whether a followed picture that fails from the predicted pose is fitted on its visible cells from its last pose too.</summary>
+    public bool VisibleFromLast { get; set; } = true;
 }
 
 /// <summary>
@@ -201,7 +216,9 @@ public sealed class TrackerCore : IDisposable
             if (!Plausible(predicted, rt, w, h)) predicted = st.H;
             var hNew = Follow(gray, rt, predicted, st.H, out var check);
             bool partial = false;
-            if (hNew == null && st.Lost == 0 && FitVisiblePart(gray, rt, predicted, Settings.PartialSimilarity) is { } visible
+            // (from the predicted pose, and where the motion was not steady, from the last pose too)
+            if (hNew == null && st.Lost == 0 && (FitVisiblePart(gray, rt, predicted, Settings.PartialSimilarity)
+                    ?? (Settings.VisibleFromLast && st.Previous != null ? FitVisiblePart(gray, rt, st.H, Settings.PartialSimilarity) : null)) is { } visible
                 && Quad.MaxCornerDistance(visible.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight), st.H.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)) <= Reach(rt, st.H))
             {
                 // a hand came over the picture: the whole picture's alignment is pulled by it and the flow's points
@@ -356,11 +373,18 @@ public sealed class TrackerCore : IDisposable
             // (a picture half covered settles slowly: steps under a few pixels are taken as settling)
             bool steady = dense.Converged || dense.LastMove < Settings.DenseSettleMove
                 || flow != null && Quad.MaxCornerDistance(flow.Value.Corners(iw, ih), dense.H.Corners(iw, ih)) < 3;
+            // a new detection, or a followed picture whose alignment wanders, that has not settled: more steps
+            // before it is given up, kept only when it settles from two starts
+            if (!dense.Converged && (detecting || !steady) && SettleLate(gray, rt, dense, start) is { } late)
+            {
+                dense = late;
+                steady = true;
+            }
             // a new detection whose flow and intensity answers part ways is ambiguous (a repeating pattern, a
             // plain sea): dropped; an alignment that has not converged must stay much closer to the flow's answer
             double apart = flow is { } f0 ? Quad.MaxCornerDistance(f0.Corners(iw, ih), dense.H.Corners(iw, ih)) : 0;
             double side = Math.Sqrt(Math.Abs(Quad.Area(dense.H.Corners(iw, ih))));
-            if (detecting && apart > (dense.Converged ? Math.Max(5, 0.02 * side) : Settings.UnsettledApart)) { Diag("ambiguous", rt); DiagPrint(rt, $"ambiguous: apart {apart:0.0}"); return null; }
+            if (detecting && apart > (dense.Converged ? Math.Max(5, 0.02 * side) : Settings.UnsettledApart)) { Diag("ambiguous", rt); DiagPrint(rt, $"ambiguous: apart {apart:0.0} converged {dense.Converged} off: dense {Off(rt, dense.H)} flow {Off(rt, flow)} start {Off(rt, start)}"); return null; }
             // with no flow answer to confirm it, a new detection's alignment must agree closely
             if (steady && dense.Fit >= 0.5 && Plausible(dense.H, rt, gray.Cols, gray.Rows) && ReferenceTracker.Check(gray, rt, dense.H) is var cd && Agrees(cd)
                 && (!detecting || (flow != null ? cd.Correlation >= 0.45 : cd.Correlation >= Settings.StrictCorrelation && cd.CellAgreement >= 0.75)))
@@ -409,6 +433,7 @@ public sealed class TrackerCore : IDisposable
         if (fit is not { } f) { Diag("partial fit failed", rt); DiagPrint(rt, $"partial fit failed: {agreeing.Count(a => a)} cells agree, check {ReferenceTracker.Check(gray, rt, h)}"); return null; }
         // it must converge: an answer still creeping by a fraction of a pixel a frame, accepted, creeps on
         // frame after frame under the hand
+        if (!f.Converged && SettleLate(gray, rt, f, h, similarity, agreeing, box) is { } late) { Diag("partial fit settled late", rt); f = late; }
         if (!f.Converged) { Diag("partial fit unsettled", rt); return null; }
         if (!Plausible(f.H, rt, gray.Cols, gray.Rows)) return null;
         var c = ReferenceTracker.Check(gray, rt, f.H);
@@ -419,6 +444,41 @@ public sealed class TrackerCore : IDisposable
             return null;
         }
         return f.H;
+    }
+
+    /// <summary>
+    /// An intensity alignment that did not settle within its first steps: given more steps from where it got to.
+    /// An answer that settles only then is kept only when an alignment started a few pixels off settles on it
+    /// too: where the picture pins the answer, both starts end in one place; where it leaves the answer loose (a
+    /// smooth or half-covered picture), the alignment comes to rest wherever it was started. Null when no answer
+    /// settles or the two starts part ways.
+    /// </summary>
+    private (Homography H, double Fit, bool Converged, double LastMove)? SettleLate(Mat gray, RuntimeTarget rt, (Homography H, double Fit, bool Converged, double LastMove) first,
+        Homography start, bool similarity = false, bool[]? cells = null, Rect2d box = default)
+    {
+        if (Settings.LateIterations <= 0) return null;
+        var more = DenseAlign.Refine(gray, rt, first.H, Settings.LateIterations, similarity: similarity, cells: cells, cellBox: box);
+        if (more is not { Converged: true } m) { Diag("late unsettled", rt); DiagPrint(rt, $"late unsettled: first move {first.LastMove:0.00}, last move {more?.LastMove:0.00}, off {Off(rt, more?.H)} start {Off(rt, start)}"); return null; }
+        var other = DenseAlign.Refine(gray, rt, Nudge(start, rt, Settings.LateOffset), 10 + Settings.LateIterations, similarity: similarity, cells: cells, cellBox: box);
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        double apart = other is { Converged: true } o ? Quad.MaxCornerDistance(o.H.Corners(iw, ih), m.H.Corners(iw, ih)) : double.PositiveInfinity;
+        if (apart > Settings.LateAgreement) { Diag("late loose", rt); DiagPrint(rt, $"late loose: apart {apart:0.00}, other move {other?.LastMove:0.00} off {Off(rt, m.H)} other {Off(rt, other?.H)}"); return null; }
+        Diag("late settled", rt);
+        DiagPrint(rt, $"late settled off {Off(rt, m.H)}, start {Off(rt, start)}");
+        return m;
+    }
+
+    /// <summary>The pose moved in the frame by about <paramref name="offset"/> pixels at its corners: shifted, turned and scaled a little about its centre.</summary>
+    private static Homography Nudge(Homography h, RuntimeTarget rt, double offset)
+    {
+        var q = h.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight);
+        double cx = q.Average(p => p.X), cy = q.Average(p => p.Y);
+        double radius = Math.Max(1, q.Average(p => Math.Sqrt((p.X - cx) * (p.X - cx) + (p.Y - cy) * (p.Y - cy))));
+        double a = 0.35 * offset / radius, sc = 1 + 0.35 * offset / radius;
+        double c = sc * Math.Cos(a), sn = sc * Math.Sin(a);
+        double tx = 0.45 * offset, ty = -0.45 * offset;
+        var m = new Homography([c, -sn, cx - c * cx + sn * cy + tx, sn, c, cy - sn * cx - c * cy + ty, 0, 0, 1]);
+        return (m * h).Normalized();
     }
 
     /// <summary>How far (pixels) a followed picture's corners may move in one frame.</summary>
@@ -475,6 +535,10 @@ public sealed class TrackerCore : IDisposable
 
         DiagTime("retrieve", sw0);
         LastCandidates = candidates.Select(c => c.Id).ToArray();
+#if TRACKER_DIAG
+        foreach (int id in searchable)
+            if (!candidates.Any(c => c.Id == id)) DiagPrint(_targets[id], "not a candidate");
+#endif
         var used = new bool[frame.Count];
         var skip = new bool[frame.Count];
         int rank = 0;
@@ -482,13 +546,25 @@ public sealed class TrackerCore : IDisposable
         {
             var rt = _targets[id];
             int retrievalIndex = voteTarget == null ? -1 : Array.IndexOf(_retrievalIds, id);
-            // first the matches the retrieval found on its own; then, for the best few, the hashed matcher
             bool found = false;
+            // a target lost a moment ago lies near where it was: its features are matched only against the frame's
+            // features near where the last pose puts them, so the few that a hand leaves in view are not drowned by
+            // the whole frame's (the nearest of all the target's features, and the ratio test against them, would
+            // mostly pick features elsewhere)
+            var st0 = _states[id];
+            if (Settings.GuidedRadius > 0 && st0.Status != TrackableStatus.NoPose && st0.Lost is > 0 and <= 5)
+            {
+                var guided = GuidedMatches(frame, rt, st0.H, Settings.GuidedRadius * Math.Sqrt(st0.Lost), used, gray.Cols, gray.Rows);
+                DiagPrint(rt, $"guided {guided.Count} matches");
+                if (guided.Count >= Settings.MinInliers && TryTarget(gray, frame, rt, guided, used, sw0, st0.H)) { Diag("guided found", rt); rank++; continue; }
+            }
+            // first the matches the retrieval found on its own; then, for the best few, the hashed matcher
             if (retrievalIndex >= 0)
             {
                 var votes = new List<(int Query, int Ref, int Distance)>();
                 for (int i = 0; i < frame.Count; i++)
                     if (voteTarget![i] == retrievalIndex && !used[i]) votes.Add((i, voteRef![i], 0));
+                DiagPrint(rt, $"candidate rank {rank} of {candidates.Count}, {votes.Count} votes");
                 if (votes.Count >= Settings.MinInliers) found = TryTarget(gray, frame, rt, votes, used, sw0);
             }
             if (!found && (voteTarget == null || rank < Settings.HashedCandidates))
@@ -505,25 +581,96 @@ public sealed class TrackerCore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Matches of the target's features with the frame's features that lie within <paramref name="radius"/>
+    /// pixels of where <paramref name="h"/> puts them: per frame feature the nearest such descriptor, when it is
+    /// close and clearly nearer than the next nearby one.
+    /// </summary>
+    private static List<(int Query, int Ref, int Distance)> GuidedMatches(FeatureSet frame, RuntimeTarget rt, Homography h, double radius, bool[] used, int w, int hgt)
+    {
+        var result = new List<(int Query, int Ref, int Distance)>();
+        var refs = rt.Target.Features;
+        if (refs.Count == 0 || frame.Count == 0) return result;
+        double cell = Math.Max(8, radius);
+        int gw = (int)Math.Ceiling(w / cell) + 1, gh = (int)Math.Ceiling(hgt / cell) + 1;
+        var heads = new int[gw * gh];
+        Array.Fill(heads, -1);
+        var next = new int[refs.Count];
+        var px = new float[refs.Count]; var py = new float[refs.Count];
+        for (int j = 0; j < refs.Count; j++)
+        {
+            next[j] = -1;
+            var p = refs.Points[j];
+            if (h.W(p.X, p.Y) <= 0) continue;
+            var q = h.Apply(p.X, p.Y);
+            if (!(q.X > -radius && q.Y > -radius && q.X < w + radius && q.Y < hgt + radius)) continue;
+            px[j] = (float)q.X; py[j] = (float)q.Y;
+            int cx = Math.Clamp((int)(q.X / cell), 0, gw - 1), cy = Math.Clamp((int)(q.Y / cell), 0, gh - 1);
+            next[j] = heads[cy * gw + cx];
+            heads[cy * gw + cx] = j;
+        }
+        double r2 = radius * radius;
+        var fd = frame.Descriptors; var rd = refs.Descriptors;
+        for (int i = 0; i < frame.Count; i++)
+        {
+            if (used[i]) continue;
+            var fp = frame.Points[i];
+            int cx = (int)(fp.X / cell), cy = (int)(fp.Y / cell);
+            int best = int.MaxValue, second = int.MaxValue, bestRef = -1;
+            for (int yy = Math.Max(0, cy - 1); yy <= Math.Min(gh - 1, cy + 1); yy++)
+                for (int xx = Math.Max(0, cx - 1); xx <= Math.Min(gw - 1, cx + 1); xx++)
+                    for (int j = heads[yy * gw + xx]; j >= 0; j = next[j])
+                    {
+                        double dx = px[j] - fp.X, dy = py[j] - fp.Y;
+                        if (dx * dx + dy * dy > r2) continue;
+                        int d = Hamming.Distance(fd, i, rd, j);
+                        if (d < best) { second = best; best = d; bestRef = j; }
+                        else if (d < second) second = d;
+                    }
+            if (bestRef >= 0 && best <= 64 && (second == int.MaxValue || best < 0.9 * second)) result.Add((i, bestRef, best));
+        }
+        return result;
+    }
+
     /// <summary>RANSAC, plausibility, sub-pixel refinement and the correlation check; true when the target is found.</summary>
-    private bool TryTarget(Mat gray, FeatureSet frame, RuntimeTarget rt, List<(int Query, int Ref, int Distance)> matches, bool[] used, Stopwatch sw0)
+    private bool TryTarget(Mat gray, FeatureSet frame, RuntimeTarget rt, List<(int Query, int Ref, int Distance)> matches, bool[] used, Stopwatch sw0, Homography? last = null)
     {
         int id = rt.Id;
-        var src = matches.Select(m => new Point2d(rt.Target.Features.Points[m.Ref].X, rt.Target.Features.Points[m.Ref].Y)).ToList();
-        var dst = matches.Select(m => new Point2d(frame.Points[m.Query].X, frame.Points[m.Query].Y)).ToList();
-        // most candidates hold no consistent picture: a quick sampled look drops them before the robust fit
-        if (!PlaneConsensus.MayHold(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(src), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(dst), Settings.MinInliers))
-        {
-            Diag("few inliers", rt);
-            return false;
-        }
         using var inlierMask = new Mat();
-        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, 5.0, inlierMask, 1000, 0.995);
-        if (hm.Empty()) return false;
-        int inliers = Cv2.CountNonZero(inlierMask);
+        Homography hRough;
+        int inliers;
+        if (last is { } hl)
+        {
+            // matches near the last pose: the picture moved a little in the image since (shift, turn, scale). That
+            // small motion is fitted, not a whole new homography: the few features a hand leaves in view, all on
+            // one side, pin it where they would leave a homography's far corners free
+            var from = matches.Select(m => { var p = hl.Apply(rt.Target.Features.Points[m.Ref].X, rt.Target.Features.Points[m.Ref].Y); return new Point2f((float)p.X, (float)p.Y); }).ToArray();
+            var to = matches.Select(m => frame.Points[m.Query]).ToArray();
+            using var fromMat = Mat.FromArray(from);
+            using var toMat = Mat.FromArray(to);
+            using var am = Cv2.EstimateAffinePartial2D(fromMat, toMat, inlierMask, RobustEstimationAlgorithms.RANSAC, 3.0, 500, 0.995, 10);
+            if (am is null || am.Empty()) return false;
+            inliers = Cv2.CountNonZero(inlierMask);
+            hRough = (new Homography([am.At<double>(0, 0), am.At<double>(0, 1), am.At<double>(0, 2), am.At<double>(1, 0), am.At<double>(1, 1), am.At<double>(1, 2), 0, 0, 1]) * hl).Normalized();
+        }
+        else
+        {
+            var src = matches.Select(m => new Point2d(rt.Target.Features.Points[m.Ref].X, rt.Target.Features.Points[m.Ref].Y)).ToList();
+            var dst = matches.Select(m => new Point2d(frame.Points[m.Query].X, frame.Points[m.Query].Y)).ToList();
+            // most candidates hold no consistent picture: a quick sampled look drops them before the robust fit
+            if (!PlaneConsensus.MayHold(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(src), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(dst), Settings.MinInliers))
+            {
+                Diag("few inliers", rt);
+                return false;
+            }
+            using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_MAGSAC, 5.0, inlierMask, 1000, 0.995);
+            if (hm.Empty()) return false;
+            inliers = Cv2.CountNonZero(inlierMask);
+            hRough = Homography.FromMat(hm);
+        }
         DiagTime("ransac", sw0);
+        DiagPrint(rt, $"ransac {inliers} of {matches.Count}, off {Off(rt, hRough)}{(last != null ? " (guided)" : "")}");
         if (inliers < Settings.MinInliers) { Diag("few inliers", rt); return false; }
-        var hRough = Homography.FromMat(hm);
         if (!Plausible(hRough, rt, gray.Cols, gray.Rows)) { Diag("implausible", rt); return false; }
         // refine to sub-pixel with optical flow against the warped reference, then align the intensities; the
         // answer kept must agree with the frame
@@ -544,7 +691,9 @@ public sealed class TrackerCore : IDisposable
             // alignment is pulled by it, but the cells that still show the picture may pin it from the rough pose
             // the same ambiguity test as a whole detection, on the part that shows: the visible cells' fit must
             // not part ways with the flow's answer there (or, with no flow answer, with the features' pose)
-            var from = flow ?? hRough;
+            // (near the last pose the features' own small motion is the better start: the flow's points under the
+            // hand go astray)
+            var from = last != null ? hRough : flow ?? hRough;
             answer = FitVisiblePart(gray, rt, from, similarity: false, out var shown);
             if (answer is { } partial)
             {
@@ -586,6 +735,10 @@ public sealed class TrackerCore : IDisposable
         Diagnostics.AddOrUpdate((rt != null && rt.Target.Name == DiagTarget ? "TRUE " : "") + what, 1, (_, v) => v + 1);
     }
     public static string? DiagTarget;
+    /// <summary>Where the diagnosed target's corners truly are (a benchmark's ground truth), for diagnostics only.</summary>
+    public static Point2d[]? DiagTruth;
+    private static string Off(RuntimeTarget rt, Homography? h) =>
+        DiagTruth == null || h is not { } hh ? "?" : Quad.MaxCornerDistance(hh.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight), DiagTruth).ToString("0.0");
     [System.Diagnostics.Conditional("TRACKER_DIAG")]
     private static void DiagPrint(RuntimeTarget rt, string text) { if (rt.Target.Name == DiagTarget && DiagVerbose) Console.WriteLine("      " + text); }
     public static bool DiagVerbose;
