@@ -63,7 +63,16 @@ public sealed class WindowHost : IHost
         Raylib.InitWindow(Width, Height, Title ?? game.Options.AppName);
         if (!Raylib.IsWindowReady())
         {
+            // a busy X server can refuse one connection or context; raylib has released everything by now, so a
+            // second attempt starts clean (its own warning lines above say what failed)
+            Log.Warning("The window could not be opened; trying once more");
+            Thread.Sleep(250);
+            Raylib.InitWindow(Width, Height, Title ?? game.Options.AppName);
+        }
+        if (!Raylib.IsWindowReady())
+        {
             Console.Error.WriteLine("The window could not be opened.");
+            Log.Error("The window could not be opened");
             return 1;
         }
         KeepGraphicsDriversLoaded();
