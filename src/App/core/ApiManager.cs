@@ -64,6 +64,9 @@ public sealed partial class ApiManager : Behaviour
     public static string DebugKey => BUNDLE_ID + "_DEBUG";
 
     /// <summary>The key of the last project list fetched with the developer flag off (0) or on (1).</summary>
+    /// <summary>The developer flag as stored: 1 when debug content is fetched, else 0.</summary>
+    private static int DebugFlag => Settings.GetInt(DebugKey, 0) == 1 ? 1 : 0;
+
     internal static string ProjectListCopyKey(int debug) => API_PROJECTS + "fetched/" + (debug == 1 ? "debug" : "normal");
 
     internal static void handleError(string message) => CoreEvents.Raise(State.ErrorOccurred, message);
@@ -120,7 +123,7 @@ public sealed partial class ApiManager : Behaviour
             Settings.SetString(API_APPINFO, appText);
             SaveSettings();
 
-            int debug = Settings.GetInt(DebugKey, 0) == 1 ? 1 : 0;
+            int debug = DebugFlag;
             if (debug == 1) Log.Warning("Fetching debug content");
             projectsRequest = WebRequest.Get(ProjectsUrl(app, debug));
             yield return SendUnlessOffline(projectsRequest);
@@ -170,7 +173,7 @@ public sealed partial class ApiManager : Behaviour
     public static IEnumerator IsStillListed(Project project, Action<bool?> answer)
     {
         var app = State.m_LoadedApplication;
-        int debug = Settings.GetInt(DebugKey, 0) == 1 ? 1 : 0;
+        int debug = DebugFlag;
         using var request = WebRequest.Get(ProjectsUrl(app, debug));
         request.Timeout = 10;
         yield return SendUnlessOffline(request);

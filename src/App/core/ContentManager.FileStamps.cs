@@ -24,7 +24,7 @@ public sealed partial class ContentManager
     {
         if (!isFilePresent(location)) return false;
         if (string.IsNullOrWhiteSpace(sha256)) return true;
-        string want = sha256.Trim().ToLowerInvariant();
+        string want = NormalHash(sha256);
         string? have = StoredFileHash(location);
         if (have == want) return true;
         Log.Warning(location + " is not the version the server publishes now (its SHA-256 differs); it is fetched again");
@@ -41,7 +41,7 @@ public sealed partial class ContentManager
         string? full = ResolveCachePath(location);
         if (full == null || !System.IO.File.Exists(full)) return false;
         string? have = StoredFileHash(location);
-        return have != null && have != sha256.Trim().ToLowerInvariant();
+        return have != null && have != NormalHash(sha256);
     }
 
     /// <summary>Records the checked SHA-256 of a file just stored at the location.</summary>
@@ -53,7 +53,7 @@ public sealed partial class ContentManager
         {
             var info = new FileInfo(full);
             if (!info.Exists) return;
-            WriteHashRecord(location, Stamp(info), sha256.Trim().ToLowerInvariant());
+            WriteHashRecord(location, Stamp(info), NormalHash(sha256));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
@@ -170,6 +170,9 @@ public sealed partial class ContentManager
             return null;
         }
     }
+
+    /// <summary>A published SHA-256 as the records and the hashing spell it: lower-case hex, no spaces around.</summary>
+    internal static string NormalHash(string sha256) => sha256.Trim().ToLowerInvariant();
 
     private static string Stamp(FileInfo info) => info.Length + ":" + info.LastWriteTimeUtc.Ticks;
 }

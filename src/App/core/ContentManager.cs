@@ -178,7 +178,7 @@ public sealed partial class ContentManager : Behaviour
         try
         {
             using var stream = System.IO.File.OpenRead(full);
-            if (Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream)) == p.image_sha256.Trim().ToLowerInvariant()) return true;
+            if (Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream)) == NormalHash(p.image_sha256)) return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         Log.Warning("The stored cover image " + p.image_url + " does not match its published SHA-256; it is fetched again");

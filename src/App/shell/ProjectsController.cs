@@ -564,10 +564,16 @@ public sealed class ProjectsController : Behaviour
         StartTask(StartWhenIdle(project));
     }
 
-    private static System.Collections.IEnumerator RemoveWhenIdle(Project project)
+    /// <summary>Waits at least one frame, then until the request loop is idle.</summary>
+    private static System.Collections.IEnumerator UntilIdle()
     {
         do yield return null;
         while (ContentManager.getManagementStatus() != ManagementStatus.Idle);
+    }
+
+    private static System.Collections.IEnumerator RemoveWhenIdle(Project project)
+    {
+        yield return UntilIdle();
         ContentManager.removeProject(project);
     }
 
@@ -575,8 +581,7 @@ public sealed class ProjectsController : Behaviour
     {
         // The request loop finishes the download after raising its last percentage (it unloads the packages it
         // fetched), so the start begins in a later frame and loads them from the cache like any other start.
-        do yield return null;
-        while (ContentManager.getManagementStatus() != ManagementStatus.Idle);
+        yield return UntilIdle();
         yield return ContentManager.startProject(project);
     }
 

@@ -34,8 +34,7 @@ public sealed class Viewfinder : Behaviour
         _hintGroup ??= hint.GetBehaviour<CanvasGroup>() ?? hint.AddBehaviour<CanvasGroup>();
         float goal = seen ? 0f : 1f;
         float step = hintFadeSeconds <= 0 ? 1f : Game.Current.Time.UnscaledDeltaTime / hintFadeSeconds;
-        float alpha = _hintGroup.Alpha;
-        _hintGroup.Alpha = alpha < goal ? MathF.Min(goal, alpha + step) : MathF.Max(goal, alpha - step);
+        _hintGroup.Alpha = MathUtil.MoveTowards(_hintGroup.Alpha, goal, step);
     }
 
     /// <summary>
