@@ -434,6 +434,7 @@ TrackerSettings Tuned()
     if (Arg("--visible-from-last") is { } vl) t.VisibleFromLast = vl != "0";
     if (Arg("--guided") is { } gr) t.GuidedRadius = double.Parse(gr, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--partial-cells") is { } pcl) t.PartialCellAgreement = double.Parse(pcl, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--visible-agree") is { } vag) t.VisibleAgreement = double.Parse(vag, System.Globalization.CultureInfo.InvariantCulture);
     return t;
 }
 

@@ -101,6 +101,11 @@ public sealed class TrackerSettings
     /// (times the square root of the frames it has been lost) of where its last pose puts them (0: not).
     /// </summary>
     public double GuidedRadius { get; set; } = 32;
+    /// <summary>
+    /// A picture fitted on its visible cells is kept only when a second fit, started <see cref="LateOffset"/> pixels
+    /// off, comes within this many pixels of it (0: no second fit).
+    /// </summary>
+    public double VisibleAgreement { get; set; } = 1;
     /// <summary>Whether a followed picture that fails from the predicted pose is fitted on its visible cells from its last pose too.</summary>
     public bool VisibleFromLast { get; set; } = true;
 }
@@ -413,9 +418,11 @@ public sealed class TrackerCore : IDisposable
 
     /// <summary>
     /// A picture partly covered (a hand, a thumb): aligned again on the grid cells that still show it only, so the
-    /// covered part cannot pull the hidden corners away. Kept only when what shows still pins the picture: the
-    /// alignment settles, and enough of the textured cells agree; with about half the picture hidden the rest no
-    /// longer pins it, and it counts as lost rather than found askew. Null when it is not kept.
+    /// covered part cannot pull the hidden corners away (first on the cells that show at <paramref name="h"/>; when
+    /// that does not settle, with the cells looked at again as the answer moves, from two starts). Kept only when
+    /// what shows still pins the picture: the alignment settles, and enough of the textured cells agree; with
+    /// about half the picture hidden the rest no longer pins it, and it counts as lost rather than found askew.
+    /// Null when it is not kept.
     /// </summary>
     private Homography? FitVisiblePart(Mat gray, RuntimeTarget rt, Homography h, bool similarity) => FitVisiblePart(gray, rt, h, similarity, out _);
 
@@ -429,21 +436,80 @@ public sealed class TrackerCore : IDisposable
         for (int k = 0; k < 16; k++)
             if (agreeing[k])
                 shown.Add(toReference.Apply(box.X + (k % 4 + 0.5) * box.Width / 4, box.Y + (k / 4 + 0.5) * box.Height / 4));
-        var fit = DenseAlign.Refine(gray, rt, h, 10, similarity: similarity, cells: agreeing, cellBox: box);
-        if (fit is not { } f) { Diag("partial fit failed", rt); DiagPrint(rt, $"partial fit failed: {agreeing.Count(a => a)} cells agree, check {ReferenceTracker.Check(gray, rt, h)}"); return null; }
-        // it must converge: an answer still creeping by a fraction of a pixel a frame, accepted, creeps on
-        // frame after frame under the hand
-        if (!f.Converged && SettleLate(gray, rt, f, h, similarity, agreeing, box) is { } late) { Diag("partial fit settled late", rt); f = late; }
-        if (!f.Converged) { Diag("partial fit unsettled", rt); return null; }
-        if (!Plausible(f.H, rt, gray.Cols, gray.Rows)) return null;
-        var c = ReferenceTracker.Check(gray, rt, f.H);
+        if ((FixedCellFit(gray, rt, h, similarity, agreeing, box) ?? SettledFromTwoStarts(gray, rt, h, similarity, agreeing, box)) is not { } fitted) return null;
+        if (!Plausible(fitted, rt, gray.Cols, gray.Rows)) return null;
+        var c = ReferenceTracker.Check(gray, rt, fitted);
         if (!(Agrees(c) && c.Correlation >= Settings.PartialCorrelation && c.CellAgreement >= Settings.PartialCellAgreement))
         {
             Diag("partial check", rt);
             DiagPrint(rt, $"partial check failed: {c}");
             return null;
         }
+        DiagPrint(rt, $"partial fit off {Off(rt, fitted)}, start {Off(rt, h)}");
+        return fitted;
+    }
+
+    /// <summary>
+    /// The alignment on the cells that showed the picture at <paramref name="h"/>: null when it fails or does not
+    /// settle (an answer that settles only after more steps is kept only when a start a few pixels off settles on it too).
+    /// </summary>
+    private Homography? FixedCellFit(Mat gray, RuntimeTarget rt, Homography h, bool similarity, bool[] agreeing, Rect2d box)
+    {
+        var fit = DenseAlign.Refine(gray, rt, h, 10, similarity: similarity, cells: agreeing, cellBox: box);
+        if (fit is not { } f) { Diag("partial fit failed", rt); DiagPrint(rt, $"partial fit failed: {agreeing.Count(a => a)} cells agree, check {ReferenceTracker.Check(gray, rt, h)}"); return null; }
+        // it must converge: an answer still creeping by a fraction of a pixel a frame, accepted, creeps on
+        // frame after frame under the hand
+        if (!f.Converged && SettleLate(gray, rt, f, h, similarity, agreeing, box) is { } late) { Diag("partial fit settled late", rt); f = late; }
+        if (!f.Converged) { Diag("partial fit unsettled", rt); return null; }
         return f.H;
+    }
+
+    /// <summary>
+    /// When the cells that agree at a start several pixels off do not pin the picture: the alignment with the
+    /// cells looked at again from each answer, kept only when a second one, started a few pixels off, settles
+    /// within <see cref="TrackerSettings.VisibleAgreement"/> pixels of it. Null otherwise.
+    /// </summary>
+    private Homography? SettledFromTwoStarts(Mat gray, RuntimeTarget rt, Homography h, bool similarity, bool[] agreeing, Rect2d box)
+    {
+        if (Settings.VisibleAgreement <= 0 || VisibleFit(gray, rt, h, similarity, agreeing, box) is not { } fitted) return null;
+        // where what shows pins the picture, an alignment started a few pixels off comes to the same answer; where
+        // it leaves the picture loose (too little shows, or only a smooth part), each start comes to rest
+        // somewhere of its own
+        var other = VisibleFit(gray, rt, Nudge(h, rt, Settings.LateOffset), similarity, null, default);
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        double apart = other is { } o ? Quad.MaxCornerDistance(o.Corners(iw, ih), fitted.Corners(iw, ih)) : double.PositiveInfinity;
+        if (apart > Settings.VisibleAgreement) { Diag("partial fit loose", rt); DiagPrint(rt, $"partial fit loose: apart {apart:0.00}, off {Off(rt, fitted)} other {Off(rt, other)} start {Off(rt, h)}"); return null; }
+        Diag("partial fit from two starts", rt);
+        return fitted;
+    }
+
+    /// <summary>
+    /// The alignment on the cells that show the picture, from <paramref name="h"/> (<paramref name="agreeing"/>:
+    /// those cells at <paramref name="h"/> when already known). Which cells show is looked at again from each
+    /// answer: the start may be several pixels off, and then cells that show do not agree yet, while the answer
+    /// moves the picture's pixels across the cells' bounds. Null when the alignment fails or does not settle.
+    /// </summary>
+    private Homography? VisibleFit(Mat gray, RuntimeTarget rt, Homography h, bool similarity, bool[]? agreeing, Rect2d box)
+    {
+        var current = h;
+        bool settled = false;
+        for (int round = 0; round < 3 && !settled; round++)
+        {
+            if (agreeing == null || round > 0)
+            {
+                agreeing = new bool[16];
+                ReferenceTracker.Check(gray, rt, current, agreeing, out box);
+            }
+            var fit = DenseAlign.Refine(gray, rt, current, 10, similarity: similarity, cells: agreeing, cellBox: box);
+            if (fit is not { } f) { Diag("partial fit failed", rt); DiagPrint(rt, $"partial fit failed: {agreeing.Count(a => a)} cells agree, check {ReferenceTracker.Check(gray, rt, current)}"); return null; }
+            current = f.H;
+            // (settled once it stays put with the cells seen from an answer of its own)
+            settled = f.Converged && round > 0;
+        }
+        // it must settle: an answer still creeping by a fraction of a pixel a frame, accepted, creeps on frame
+        // after frame under the hand
+        if (!settled) { Diag("partial fit unsettled", rt); DiagPrint(rt, $"partial fit unsettled: off {Off(rt, current)}, start {Off(rt, h)}"); return null; }
+        return current;
     }
 
     /// <summary>
