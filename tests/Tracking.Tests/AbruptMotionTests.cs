@@ -241,6 +241,40 @@ public class AbruptMotionTests(TargetsFixture fx)
         Assert.True(claimed >= 9, $"found in {claimed} of 10 frames: {log}");
     }
 
+    [Theory]
+    [InlineData(0.3, 0.006, 10)]
+    [InlineData(0.3, 0.010, 10)]
+    [InlineData(3.5, 0.006, 8)] // half of it covered
+    public void A_hand_held_photograph_under_a_hand_stays_found_in_place(double angle, double shake, int minFound)
+    {
+        // a real photograph (Debian's mate-backgrounds) in uneven light is followed; then a hand lies over 45-50 %
+        // of it while the hand holding it shakes, 5-15 px from one frame to the next: the cells that show the
+        // picture at its last pose are not quite where it now is, and what shows must still pin it in place
+        const string path = "/usr/share/backgrounds/mate/nature/LadyBird.jpg";
+        Assert.True(File.Exists(path), $"{path} is missing: run scripts/setup-deps.sh");
+        using var full = Cv2.ImRead(path, ImreadModes.Color);
+        using var photo = new Mat();
+        Cv2.Resize(full, photo, new Size(960, full.Rows * 960 / full.Cols), 0, 0, InterpolationFlags.Area);
+        var target = DatasetCompiler.Compile("ladybird", 0.2, photo);
+        using var cam = new VirtualCamera(1280, 720) { Paced = false, Look = new CameraLook(2.0, 0.8, 0.9, 0, 0.35) };
+        var s = cam.AddSheet("ladybird", photo, 0.2, 0.5);
+        s.TiltX = -12; s.TiltY = 8;
+        using var core = new TrackerCore(cam.Intrinsics);
+        core.SetActive(core.AddTargets([target]), true);
+        for (int f = 0; f < 3; f++)
+        {
+            using var frame = cam.Render();
+            Assert.NotNull(Claim(core.Process(frame.Gray), "ladybird"));
+        }
+        var (claimed, worst, covered, log) = UnderHand(core, cam, "ladybird", 12, 0.45, angle, f =>
+        {
+            s.X = shake * Math.Sin(f * 2.3); s.Y = 0.7 * shake * Math.Cos(f * 1.9); s.Turn = 1.5 * Math.Sin(f * 1.1);
+        });
+        Assert.True(covered > 0.4 && covered < 0.55, $"the hand covered {covered:P0}");
+        Assert.True(worst < 3.0, $"a claimed pose under the hand was {worst:0.0} px off: {log}");
+        Assert.True(claimed >= minFound, $"found in {claimed} of 12 frames: {log}");
+    }
+
     [Fact]
     public void A_photograph_with_smooth_areas_is_found_with_its_corners_in_place()
     {

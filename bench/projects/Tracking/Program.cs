@@ -435,6 +435,7 @@ TrackerSettings Tuned()
     if (Arg("--guided") is { } gr) t.GuidedRadius = double.Parse(gr, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--partial-cells") is { } pcl) t.PartialCellAgreement = double.Parse(pcl, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--visible-agree") is { } vag) t.VisibleAgreement = double.Parse(vag, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--shown-cells") is { } shc) t.ShownCellAgreement = double.Parse(shc, System.Globalization.CultureInfo.InvariantCulture);
     return t;
 }
 

@@ -229,8 +229,16 @@ public static class ReferenceTracker
     /// As <see cref="Check(Mat, RuntimeTarget, Homography)"/>, and marks in <paramref name="agreeing"/> (16 cells,
     /// row by row) which cells of the grid over <paramref name="box"/> (frame pixels) agree: the rest are covered.
     /// </summary>
-    public static (double Correlation, double CellAgreement, int Cells) Check(Mat frame, RuntimeTarget target, Homography h, bool[]? agreeing, out Rect2d box)
+    public static (double Correlation, double CellAgreement, int Cells) Check(Mat frame, RuntimeTarget target, Homography h, bool[]? agreeing, out Rect2d box) =>
+        Check(frame, target, h, agreeing, null, out box);
+
+    /// <summary>
+    /// As above, and marks in <paramref name="plain"/> the textured cells of the picture where the frame shows next
+    /// to none of its texture (a plain cover over it: a hand, a finger, a sheet of paper).
+    /// </summary>
+    public static (double Correlation, double CellAgreement, int Cells) Check(Mat frame, RuntimeTarget target, Homography h, bool[]? agreeing, bool[]? plain, out Rect2d box)
     {
+        if (plain != null) Array.Clear(plain);
         box = default;
         int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
         var quad = h.Corners(refW, refH);
@@ -259,14 +267,14 @@ public static class ReferenceTracker
         Cv2.FillConvexPoly(checkMask, quad.Select(p => { var w = toSmall.Apply(p.X, p.Y); return new Point((int)Math.Round(w.X), (int)Math.Round(w.Y)); }).ToArray(), Scalar.All(255));
         using var diffMask = new Mat();
         Cv2.Erode(checkMask, diffMask, null, iterations: 1);
-        var result = Correlation(check, frameSmall, diffMask, agreeing, out var sb);
+        var result = Correlation(check, frameSmall, diffMask, agreeing, plain, out var sb);
         // back to frame pixels: small pixel i's centre sits at (i + 0.5)/f - 0.5 of the region
         box = new Rect2d(x0 + sb.X / fx - 0.5, y0 + sb.Y / fy - 0.5, sb.Width / fx, sb.Height / fy);
         return result;
     }
 
     /// <summary>Normalised correlation over the mask, and the share of textured grid cells that agree on their own.</summary>
-    private static unsafe (double Whole, double CellAgreement, int Cells) Correlation(Mat a8, Mat b8, Mat mask8, bool[]? agreeing, out Rect box)
+    private static unsafe (double Whole, double CellAgreement, int Cells) Correlation(Mat a8, Mat b8, Mat mask8, bool[]? agreeing, bool[]? plain, out Rect box)
     {
         box = default;
         if (agreeing != null) Array.Clear(agreeing);
@@ -311,6 +319,7 @@ public static class ReferenceTracker
             double va = cs[o + 3] / cn - ma * ma, vb = cs[o + 4] / cn - mb * mb, cov = cs[o + 5] / cn - ma * mb;
             if (va < 16) continue; // a flat part of the picture says nothing
             cells++;
+            if (plain != null && vb < 0.1 * va) plain[c] = true;
             if (vb < 1) continue;
             if (cov / Math.Sqrt(va * vb) >= 0.5)
             {

@@ -106,6 +106,11 @@ public sealed class TrackerSettings
     /// off, comes within this many pixels of it (0: no second fit).
     /// </summary>
     public double VisibleAgreement { get; set; } = 1;
+    /// <summary>
+    /// A partly covered picture whose agreeing cells fall short of <see cref="PartialCellAgreement"/> is still kept
+    /// when at least this share of its cells that are not plainly covered agree (0: not).
+    /// </summary>
+    public double ShownCellAgreement { get; set; } = 0.5;
     /// <summary>Whether a followed picture that fails from the predicted pose is fitted on its visible cells from its last pose too.</summary>
     public bool VisibleFromLast { get; set; } = true;
 }
@@ -436,17 +441,38 @@ public sealed class TrackerCore : IDisposable
         for (int k = 0; k < 16; k++)
             if (agreeing[k])
                 shown.Add(toReference.Apply(box.X + (k % 4 + 0.5) * box.Width / 4, box.Y + (k / 4 + 0.5) * box.Height / 4));
-        if ((FixedCellFit(gray, rt, h, similarity, agreeing, box) ?? SettledFromTwoStarts(gray, rt, h, similarity, agreeing, box)) is not { } fitted) return null;
-        if (!Plausible(fitted, rt, gray.Cols, gray.Rows)) return null;
-        var c = ReferenceTracker.Check(gray, rt, fitted);
-        if (!(Agrees(c) && c.Correlation >= Settings.PartialCorrelation && c.CellAgreement >= Settings.PartialCellAgreement))
+        bool fromTwo = false;
+        var fitted = FixedCellFit(gray, rt, h, similarity, agreeing, box);
+        if (fitted == null && (fitted = SettledFromTwoStarts(gray, rt, h, similarity, agreeing, box)) != null) fromTwo = true;
+        if (fitted is not { } hFit || !Plausible(hFit, rt, gray.Cols, gray.Rows)) return null;
+        var plain = new bool[16];
+        var c = ReferenceTracker.Check(gray, rt, hFit, null, plain, out _);
+        bool agrees = Agrees(c) && c.Correlation >= Settings.PartialCorrelation;
+        // with fewer of all its cells agreeing than asked, but most of those that show texture: kept only when
+        // the fit also holds from a second start (a fit left loose by what shows would be placed askew)
+        if (agrees && !(c.CellAgreement >= Settings.PartialCellAgreement))
+            agrees = AgreesWhereShown(c, plain) && (fromTwo || StaysFromSecondStart(gray, rt, h, hFit, similarity));
+        if (!agrees)
         {
             Diag("partial check", rt);
             DiagPrint(rt, $"partial check failed: {c}");
             return null;
         }
-        DiagPrint(rt, $"partial fit off {Off(rt, fitted)}, start {Off(rt, h)}");
-        return fitted;
+        DiagPrint(rt, $"partial fit off {Off(rt, hFit)}, start {Off(rt, h)}");
+        return hFit;
+    }
+
+    /// <summary>
+    /// Whether the cells of a partly covered picture that still show texture agree: cells where the frame is plain
+    /// (under a hand) say nothing either way and are left out of the share; the picture must still agree in at
+    /// least <see cref="TrackerSettings.MinAgreeingCells"/> cells, and in <see cref="TrackerSettings.ShownCellAgreement"/>
+    /// of those that show texture (a wrong pose over the picture or the desk leaves textured cells disagreeing).
+    /// </summary>
+    private bool AgreesWhereShown((double Correlation, double CellAgreement, int Cells) c, bool[] plain)
+    {
+        if (Settings.ShownCellAgreement <= 0) return false;
+        int agree = (int)Math.Round(c.CellAgreement * c.Cells), shown = c.Cells - plain.Count(p => p);
+        return shown > 0 && agree >= Settings.MinAgreeingCells && agree >= Settings.ShownCellAgreement * shown;
     }
 
     /// <summary>
@@ -472,15 +498,27 @@ public sealed class TrackerCore : IDisposable
     private Homography? SettledFromTwoStarts(Mat gray, RuntimeTarget rt, Homography h, bool similarity, bool[] agreeing, Rect2d box)
     {
         if (Settings.VisibleAgreement <= 0 || VisibleFit(gray, rt, h, similarity, agreeing, box) is not { } fitted) return null;
-        // where what shows pins the picture, an alignment started a few pixels off comes to the same answer; where
-        // it leaves the picture loose (too little shows, or only a smooth part), each start comes to rest
-        // somewhere of its own
+        if (!StaysFromSecondStart(gray, rt, h, fitted, similarity)) return null;
+        Diag("partial fit from two starts", rt);
+        return fitted;
+    }
+
+    /// <summary>
+    /// Whether the fit on the visible cells, started a few pixels off <paramref name="h"/>, settles within
+    /// <see cref="TrackerSettings.VisibleAgreement"/> pixels of <paramref name="fitted"/>: where what shows pins the
+    /// picture, both starts come to the same answer; where it leaves the picture loose (too little shows, or only
+    /// a smooth part), each start comes to rest somewhere of its own.
+    /// </summary>
+    private bool StaysFromSecondStart(Mat gray, RuntimeTarget rt, Homography h, Homography fitted, bool similarity)
+    {
+        if (Settings.VisibleAgreement <= 0) return false;
         var other = VisibleFit(gray, rt, Nudge(h, rt, Settings.LateOffset), similarity, null, default);
         int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
         double apart = other is { } o ? Quad.MaxCornerDistance(o.Corners(iw, ih), fitted.Corners(iw, ih)) : double.PositiveInfinity;
-        if (apart > Settings.VisibleAgreement) { Diag("partial fit loose", rt); DiagPrint(rt, $"partial fit loose: apart {apart:0.00}, off {Off(rt, fitted)} other {Off(rt, other)} start {Off(rt, h)}"); return null; }
-        Diag("partial fit from two starts", rt);
-        return fitted;
+        if (apart <= Settings.VisibleAgreement) return true;
+        Diag("partial fit loose", rt);
+        DiagPrint(rt, $"partial fit loose: apart {apart:0.00}, off {Off(rt, fitted)} other {Off(rt, other)} start {Off(rt, h)}");
+        return false;
     }
 
     /// <summary>
