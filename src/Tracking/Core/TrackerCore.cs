@@ -435,7 +435,8 @@ public sealed class TrackerCore : IDisposable
     private Homography? FitVisiblePart(Mat gray, RuntimeTarget rt, Homography h, bool similarity, out List<Point2d> shown)
     {
         var agreeing = new bool[16];
-        ReferenceTracker.Check(gray, rt, h, agreeing, out var box);
+        var covered = new bool[16];
+        ReferenceTracker.Check(gray, rt, h, agreeing, covered, out var box);
         shown = [];
         var toReference = h.Inverse();
         for (int k = 0; k < 16; k++)
@@ -443,7 +444,9 @@ public sealed class TrackerCore : IDisposable
                 shown.Add(toReference.Apply(box.X + (k % 4 + 0.5) * box.Width / 4, box.Y + (k / 4 + 0.5) * box.Height / 4));
         bool fromTwo = false;
         var fitted = FixedCellFit(gray, rt, h, similarity, agreeing, box);
-        if (fitted == null && (fitted = SettledFromTwoStarts(gray, rt, h, similarity, agreeing, box)) != null) fromTwo = true;
+        // (only where something plainly covers part of it: a picture in view as a whole that does not settle on
+        // the cells that agree is blurred or washed out, and not pinned any better by looking again)
+        if (fitted == null && covered.Any(k => k) && (fitted = SettledFromTwoStarts(gray, rt, h, similarity, agreeing, box)) != null) fromTwo = true;
         if (fitted is not { } hFit || !Plausible(hFit, rt, gray.Cols, gray.Rows)) return null;
         var plain = new bool[16];
         var c = ReferenceTracker.Check(gray, rt, hFit, null, plain, out _);
