@@ -296,6 +296,23 @@ public sealed partial class ContentManager
     }
 
     /// <summary>
+    /// True when <see cref="removeProject"/> would delete something of the project: its own package at any version,
+    /// a dependency that no other project on the device uses, or one of its loose files. Nothing is logged.
+    /// </summary>
+    public static bool HasFilesOnDevice(Project proj)
+    {
+        var cache = PackageCache.Current;
+        if (!string.IsNullOrEmpty(proj.scene_name) && cache.GetCachedVersions(proj.scene_name).Length > 0) return true;
+        var manifest = State.m_AssetBundleManifest;
+        if (manifest != null && !string.IsNullOrEmpty(proj.scene_name))
+            foreach (var name in manifest.GetAllDependencies(proj.scene_name))
+                if (cache.GetCachedVersions(name).Length > 0 && OtherProjectOnDeviceUsing(manifest, proj, name) == null) return true;
+        foreach (var file in proj.expansionfiles)
+            if (!string.IsNullOrEmpty(file.url) && System.IO.File.Exists(State.SAVE_FOLDER + file.url)) return true;
+        return false;
+    }
+
+    /// <summary>
     /// The name of another project of the catalogue whose package set holds the package and whose own package is on
     /// the device (at any version), or null.
     /// </summary>

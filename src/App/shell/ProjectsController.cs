@@ -286,6 +286,40 @@ public sealed class ProjectsController : Behaviour
             startButton?.Object.SetActive(true);
             deleteProjButton?.SetActive(true);
         }
+        ShowDeletable(project);
+    }
+
+    /// <summary>The colour DELETE is drawn in while there is nothing of the project to delete.</summary>
+    public static readonly Color DisabledTextColor = Color.ParseHex("#5C6773");
+
+    private Dictionary<Graphic, Color>? _deleteColors;
+
+    /// <summary>Whether DELETE can be pressed: it is shown on every page that is not archived, but it deletes something only when there is something of the project on the device.</summary>
+    public bool CanDelete => deleteButton is { Interactable: true };
+
+    /// <summary>
+    /// DELETE takes taps only while something of the project is on the device, or its download runs (a delete then
+    /// stops it and removes what arrived); otherwise it stays in place, drawn in the disabled colour.
+    /// </summary>
+    private void ShowDeletable(Project? project)
+    {
+        if (project == null) return;
+        bool downloading = ReferenceEquals(ApiManager.getSelectedProject(), project)
+            && ContentManager.getManagementStatus() is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject;
+        SetDeletable(downloading || ContentManager.HasFilesOnDevice(project));
+    }
+
+    private void SetDeletable(bool on)
+    {
+        if (deleteButton == null) return;
+        if (_deleteColors == null)
+        {
+            _deleteColors = deleteButton.Object.GetBehavioursInChildren<Graphic>(includeInactive: true).ToDictionary(g => g, g => g.Color);
+            // The disabled look is the colours below, not the state's tint over them.
+            deleteButton.DisabledColor = Color.White;
+        }
+        deleteButton.Interactable = on;
+        foreach (var (graphic, normal) in _deleteColors) graphic.Color = on ? normal : DisabledTextColor with { A = normal.A };
     }
 
     /// <summary>The hashing of the open page's stored files; null when none runs.</summary>
@@ -392,6 +426,7 @@ public sealed class ProjectsController : Behaviour
         ContentManager.loadProject(ApiManager.getSelectedProject());
         // A download the content manager refused (a size calculation or a cancel still running) shows no progress.
         if (ContentManager.getManagementStatus() != ManagementStatus.DownloadingProject) progressBar?.SetActive(false);
+        else SetDeletable(true);
     }
 
     public void PercentageReceived(float fraction)
@@ -406,6 +441,7 @@ public sealed class ProjectsController : Behaviour
         if (progressImg != null) progressImg.FillAmount = 1;
         if (cancelDownloadPopup is { ActiveSelf: true }) cancelDownloadPopup.SetActive(false);
         if (cancelStayDownloadPopup is { ActiveSelf: true }) cancelStayDownloadPopup.SetActive(false);
+        SetDeletable(true);
         StartWaitingProject();
     }
 
@@ -418,6 +454,19 @@ public sealed class ProjectsController : Behaviour
         else ContentManager.halt();
         progressBar?.SetActive(false);
         cancelButton?.Object.SetActive(false);
+        DeletableWhenIdle();
+    }
+
+    /// <summary>Once the request loop is idle again (a halt done), DELETE shows whether anything of the open page's project stayed on the device.</summary>
+    private void DeletableWhenIdle()
+    {
+        if (ApiManager.getSelectedProject() is { } project) StartTask(ShowDeletableWhenIdle(project));
+    }
+
+    private System.Collections.IEnumerator ShowDeletableWhenIdle(Project project)
+    {
+        yield return UntilIdle();
+        if (ReferenceEquals(ApiManager.getSelectedProject(), project)) ShowDeletable(project);
     }
 
     public void removeActiveProjectFromCache()
@@ -435,6 +484,7 @@ public sealed class ProjectsController : Behaviour
         else
         {
             ContentManager.removeProject(project);
+            ShowDeletable(project);
         }
         deleteCachePopup?.SetActive(false);
         updateMark?.SetActive(false);
@@ -448,6 +498,7 @@ public sealed class ProjectsController : Behaviour
         progressBar?.SetActive(false);
         downloadButton?.Object.SetActive(true);
         cancelButton?.Object.SetActive(false);
+        DeletableWhenIdle();
         // Several requests of one phase can fail together: one question to the server, one popup.
         if (_askingIfListed || noSpacePopup is { ActiveSelf: true }) return;
         // A download that filled the device (another app took the room meanwhile) says so rather than "try again later".
@@ -571,10 +622,11 @@ public sealed class ProjectsController : Behaviour
         while (ContentManager.getManagementStatus() != ManagementStatus.Idle);
     }
 
-    private static System.Collections.IEnumerator RemoveWhenIdle(Project project)
+    private System.Collections.IEnumerator RemoveWhenIdle(Project project)
     {
         yield return UntilIdle();
         ContentManager.removeProject(project);
+        if (ReferenceEquals(ApiManager.getSelectedProject(), project)) ShowDeletable(project);
     }
 
     private System.Collections.IEnumerator StartWhenIdle(Project project)

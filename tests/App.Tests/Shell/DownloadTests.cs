@@ -244,6 +244,50 @@ public class DownloadTests
     }
 
     [Fact]
+    public void Delete_takes_taps_only_while_something_of_the_project_is_on_the_device()
+    {
+        using var w = new ShellWorld();
+        var delete = w.Projects.deleteButton!;
+        var caption = delete.Object.GetBehaviourInChildren<Label>()!;
+        Color normal = caption.Color;
+        // Never downloaded: DELETE is in its place, drawn disabled, and a tap opens no popup.
+        w.OpenPage("Poster");
+        Assert.True(w.Projects.deleteProjButton!.ActiveSelf);
+        Assert.False(w.Projects.CanDelete);
+        Assert.Equal(ProjectsController.DisabledTextColor, caption.Color);
+        w.Tap(delete.Object);
+        Assert.False(w.Projects.deleteCachePopup!.ActiveSelf);
+
+        // The download makes it a control again, in its own colour.
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        Assert.True(w.Projects.CanDelete);
+        Assert.Equal(normal, caption.Color);
+        w.Key(Key.Escape);
+        w.Pump(30);
+
+        // Festival shares only the package that Poster (on the device) needs too: deleting it would delete nothing.
+        w.OpenPage("Festival");
+        Assert.False(w.Projects.CanDelete);
+        w.Key(Key.Escape);
+        w.Pump(30);
+
+        // Deleting Poster turns DELETE off again; a download halted half-way leaves what arrived, which DELETE can remove.
+        w.OpenPage("Poster");
+        Assert.True(w.Projects.CanDelete);
+        w.Tap(delete.Object);
+        w.Tap(w.Obj("DeleteCachePopup").SelfAndDescendants().First(o => o.Name == "Delete"));
+        Assert.False(w.Projects.CanDelete);
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "GET", Status = 500 });
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(3);
+        Assert.True(ContentManager.HasFilesOnDevice(ApiManager.getSelectedProject()), "something arrived before the failure");
+        Assert.True(w.Projects.CanDelete);
+    }
+
+    [Fact]
     public void A_project_with_an_older_version_on_the_device_offers_the_update_and_fetches_only_what_changed()
     {
         using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
