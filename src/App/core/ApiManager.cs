@@ -143,13 +143,7 @@ public sealed partial class ApiManager : Behaviour
                 yield break;
             }
             Log.Info(Redact(projectsText));
-            // What the last list fetched with the same developer flag used and this one does not goes from the device
-            // once the new manifest is in (a list fetched with the other flag lists other projects: those are not gone).
-            string copyKey = ProjectListCopyKey(debug);
-            if (Settings.HasKey(copyKey)) ContentManager.NoteDroppedContent(Settings.GetString(copyKey, ""), app);
-            Settings.SetString(API_PROJECTS, projectsText);
-            Settings.SetString(copyKey, projectsText);
-            SaveSettings();
+            StoreProjectList(projectsText, app, debug);
             foreach (var p in app.projects)
                 Log.Info(app.name + " contains " + p.name + " as " + p.status + ", highlighted is set to " + (p.highlighted ? "True" : "False"));
             ContentManager.Initialize();
@@ -161,6 +155,20 @@ public sealed partial class ApiManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Keeps a project list the server gave as the copy for offline starts. What the last list fetched with the same
+    /// developer flag used and this one does not goes from the device once the next manifest is in (a list fetched with
+    /// the other flag lists other projects: those are not gone).
+    /// </summary>
+    private static void StoreProjectList(string projectsText, App listed, int debug)
+    {
+        string copyKey = ProjectListCopyKey(debug);
+        if (Settings.HasKey(copyKey)) ContentManager.NoteDroppedContent(Settings.GetString(copyKey, ""), listed);
+        Settings.SetString(API_PROJECTS, projectsText);
+        Settings.SetString(copyKey, projectsText);
+        SaveSettings();
+    }
+
     private static string ProjectsUrl(App app, int debug) =>
         API_BASEURL + API_PROJECTS + app.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + APP_VERSION + "?access_token=" + TokenQueryValue
         + (debug == 1 ? "&debug=true;" : "");
@@ -168,7 +176,8 @@ public sealed partial class ApiManager : Behaviour
     /// <summary>
     /// Asks the content API whether <paramref name="project"/> is still in the application's project list (with the
     /// developer flag as it is now): <paramref name="answer"/> gets true or false, or null when the list cannot be had
-    /// (no network, a server error, an answer that is no list). Changes nothing of the loaded catalogue or the settings.
+    /// (no network, a server error, an answer that is no list). Changes nothing of the loaded catalogue; a list without
+    /// the project becomes the stored copy, so an offline start before the next online one does not offer it again.
     /// </summary>
     public static IEnumerator IsStillListed(Project project, Action<bool?> answer)
     {
@@ -186,7 +195,9 @@ public sealed partial class ApiManager : Behaviour
             answer(null);
             yield break;
         }
-        answer(fresh.projects.Any(p => p.id == project.id));
+        bool listed = fresh.projects.Any(p => p.id == project.id);
+        if (!listed) StoreProjectList(request.Text ?? "", fresh, debug);
+        answer(listed);
     }
 
     private static void FailOnline()

@@ -642,6 +642,35 @@ public class DownloadTests
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error && !e.Message.Contains("404", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_project_found_withdrawn_is_not_offered_by_an_offline_start_and_its_files_go_at_the_next_online_one()
+    {
+        using var w = new ShellWorld();
+        Assert.True(File.Exists(w.Core.Cache("covers/202.png")));
+        w.OpenPage("Festival");
+        w.Core.Edition.Contents[0].Projects.RemoveAll(p => p.Id == 202);
+        CatalogueDatabase.Open(w.Core.ServerDir).Publish(w.Core.Edition);
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/**", Status = 404 });
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.goneProjectPopup!.ActiveSelf), w.Log.AllText);
+        w.Core.Server.Faults.Clear();
+
+        // The next start has no network: the stored catalogue no longer lists Festival.
+        w.Core.NewGame(NetworkReachability.NotReachable);
+        w.Core.BootToMain();
+        w.Pump(3);
+        Assert.DoesNotContain(ApiManager.getSelectedApp().projects, p => p.name == "Festival");
+        Assert.Equal(["Poster", "Plain"], ApiManager.getSelectedApp().projects.Select(p => p.name));
+        Assert.Equal(["1"], w.Items(w.Projects.liveList));
+        Assert.True(File.Exists(w.Core.Cache("covers/202.png")), "nothing is removed offline");
+
+        // The next online start removes what only Festival used (its cover).
+        w.Core.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        w.Core.BootToMain();
+        Assert.False(File.Exists(w.Core.Cache("covers/202.png")), w.Log.AllText);
+        Assert.True(File.Exists(w.Core.Cache("covers/201.png")));
+    }
+
     [Theory]
     [InlineData("HEAD")]
     [InlineData("GET")]
