@@ -23,6 +23,7 @@ public sealed partial class ContentManager
         Log.Info("Starting size calculation");
         s.m_ManagementStatus = ManagementStatus.CalculatingSize;
         s.lastHttpFailure = 0;
+        s.lastNotAsPublished = false;
         s.m_LastKnownDownloadSize = 0;
         s.knownSizes.Clear();
         DisposePrepared(s.m_LastKnownToBeLoadedList, keep: toBeLoaded);
@@ -75,6 +76,7 @@ public sealed partial class ContentManager
         }
         s.m_ManagementStatus = ManagementStatus.DownloadingProject;
         s.lastHttpFailure = 0;
+        s.lastNotAsPublished = false;
         foreach (var (prepared, kind) in list)
         {
             string url = prepared.Url;

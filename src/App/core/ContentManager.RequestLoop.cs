@@ -115,6 +115,7 @@ public sealed partial class ContentManager
                 Log.Error(key + " failed: " + DescribeFailure(op));
                 if (op.IsHttpError && s.m_ManagementStatus is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject)
                     s.lastHttpFailure = (int)op.ResponseCode;
+                if (s.m_ManagementStatus == ManagementStatus.DownloadingProject && IsNotAsPublished(op)) s.lastNotAsPublished = true;
                 RaiseError(ERR_DOWNLOAD_FAILED);
                 if (s.m_ManagementStatus == ManagementStatus.InitialSetup && SetupGoesOnWithout(s, key))
                 {

@@ -63,6 +63,23 @@ public sealed partial class ContentManager : Behaviour
     /// </summary>
     public static int LastHttpFailure => State.lastHttpFailure;
 
+    /// <summary>
+    /// Whether a file of the last download arrived whole but was not what the server published (a loose file whose
+    /// SHA-256 differs from the published one, a package of another version or not a package at all): the storage host
+    /// serves wrong content, and downloading again fetches the same. Set before the error event is raised.
+    /// </summary>
+    public static bool LastDownloadWasNotAsPublished => State.lastNotAsPublished;
+
+    /// <summary>Whether a failed download request got content other than what the server published (see <see cref="LastDownloadWasNotAsPublished"/>).</summary>
+    internal static bool IsNotAsPublished(WebRequest op)
+    {
+        if (op.Result != WebRequestResult.DataProcessingError || string.IsNullOrEmpty(op.Error)) return false;
+        // The web layer's own wording of its checks of a whole answer (a body it could not store is no such case).
+        return op.Error.Contains("does not match its SHA-256", StringComparison.Ordinal)
+            || op.Error.Contains(", not the requested ", StringComparison.Ordinal)
+            || op.Error.Contains("is not a usable package", StringComparison.Ordinal);
+    }
+
     /// <summary>The byte total of the last size calculation.</summary>
     public static long LastDownloadSize => (long)Math.Min(State.m_LastKnownDownloadSize, long.MaxValue);
 
@@ -382,6 +399,7 @@ internal sealed class ContentManagerState
     public OrderedDictionary<WebRequest, RequestType>? m_LastKnownToBeLoadedList;
     public ulong m_LastKnownDownloadSize;
     public int lastHttpFailure;
+    public bool lastNotAsPublished;
     public ManifestLoadedEventHandler? ManifestHasLoaded;
     public ErrorOccurredEventHandler? ErrorOccurred;
     public BytesCalculatedEventHandler? CalculatedBytes;

@@ -40,6 +40,8 @@ public sealed class ProjectsController : Behaviour
     public SceneObject? goneProjectPopup;
     /// <summary>Says that the device has too little free space for the download (its rich label gets the sizes).</summary>
     public SceneObject? noSpacePopup;
+    /// <summary>Says that the server sends other files than it published (downloading again would fetch the same).</summary>
+    public SceneObject? notAsPublishedPopup;
     public string noWifiText = "";
 
     /// <summary>Room kept free beyond a download's own bytes (the settings and the log must still be written).</summary>
@@ -500,7 +502,7 @@ public sealed class ProjectsController : Behaviour
         cancelButton?.Object.SetActive(false);
         DeletableWhenIdle();
         // Several requests of one phase can fail together: one question to the server, one popup.
-        if (_askingIfListed || noSpacePopup is { ActiveSelf: true }) return;
+        if (_askingIfListed || noSpacePopup is { ActiveSelf: true } || notAsPublishedPopup is { ActiveSelf: true }) return;
         // A download that filled the device (another app took the room meanwhile) says so rather than "try again later".
         if (FreeBytes(Device.PersistentDataPath) is long free && free < SpareBytes && noSpacePopup != null)
         {
@@ -514,6 +516,14 @@ public sealed class ProjectsController : Behaviour
             // The storage host no longer has the project's files: whether the project itself is gone decides what to say.
             _askingIfListed = true;
             StartTask(AskWhetherListed(project));
+            return;
+        }
+        if (ContentManager.LastDownloadWasNotAsPublished && notAsPublishedPopup != null)
+        {
+            // Not a flaky network: "try again later" would fail the same way until the server is mended.
+            Log.Warning("The server sent files of " + project?.name + " that do not match what it published");
+            errorPopup?.SetActive(false);
+            notAsPublishedPopup.SetActive(true);
             return;
         }
         errorPopup?.SetActive(true);
@@ -640,7 +650,7 @@ public sealed class ProjectsController : Behaviour
     /// <summary>The popups of the experience page, topmost first.</summary>
     public IEnumerable<SceneObject> PagePopups()
     {
-        foreach (var popup in new[] { noSpacePopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
+        foreach (var popup in new[] { noSpacePopup, notAsPublishedPopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
             if (popup != null) yield return popup;
     }
 

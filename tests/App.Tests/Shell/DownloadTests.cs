@@ -672,6 +672,45 @@ public class DownloadTests
     }
 
     [Theory]
+    [InlineData("film")]
+    [InlineData("package")]
+    public void Files_that_differ_from_what_the_server_published_are_said_to_be_damaged_on_the_server(string what)
+    {
+        using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
+        // The storage host now serves other bytes than the catalogue published: a film that was replaced without being
+        // published, or a package of another version than the manifest names.
+        if (what == "film") w.Core.WriteBucketFile("ar_video/poster/video/clip.mp4", CoreWorld.Bytes(100, 77));
+        else
+        {
+            string path = Path.Combine(w.Core.BucketDir, CoreWorld.Folder.Replace('/', Path.DirectorySeparatorChar) + ContentManager.PlatformName, "Poster");
+            new PackageWriter("Poster").AddScene("Poster", CoreWorld.SceneJson("Stale")).Write(path);
+        }
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.notAsPublishedPopup!.ActiveSelf || w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        w.Pump(5);
+        Assert.True(w.Projects.notAsPublishedPopup!.ActiveSelf, w.Log.AllText);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+        Assert.Contains(w.Projects.notAsPublishedPopup.GetBehavioursInChildren<Label>(includeInactive: true),
+            l => l.Text.EndsWith("Trying again will not help until the server is fixed.", StringComparison.Ordinal));
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.False(ApiManager.getSelectedProject().isLoaded());
+        // The back key closes it and leaves the page open.
+        w.Key(Key.Escape);
+        Assert.False(w.Projects.notAsPublishedPopup.ActiveSelf);
+        Assert.True(w.Ui.experiencePageOpen);
+
+        // Once the server serves what it published, the same page downloads; a plain failure still says "try again later".
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/**", Method = "GET", Status = 503, Times = 1 });
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.notAsPublishedPopup.ActiveSelf || w.Projects.errorPopup.ActiveSelf), w.Log.AllText);
+        w.Pump(5);
+        Assert.True(w.Projects.errorPopup.ActiveSelf);
+        Assert.False(w.Projects.notAsPublishedPopup.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData("HEAD")]
     [InlineData("GET")]
     public void A_failing_server_shows_the_error_popup_and_the_page_can_download_again(string method)
