@@ -89,6 +89,17 @@ public sealed partial class ApiManager : Behaviour
 
     private static string AppInfoUrlForLog => API_BASEURL + API_APPINFO + BUNDLE_ID + "?app_version=" + APP_VERSION;
 
+    /// <summary>
+    /// Seconds the start-up gives each catalogue request. The web stack itself never gives up, so a server that takes
+    /// the request and never answers would keep the splash screen up for good: a request that runs out of time fails
+    /// like any other, and the start goes on with the stored catalogue (or says that there is none).
+    /// </summary>
+    public static int CatalogueRequestTimeout
+    {
+        get => State.catalogueRequestTimeout;
+        set => State.catalogueRequestTimeout = Math.Max(1, value);
+    }
+
     /// <summary>The start-up: application record, project list, then the content manager's set-up (or the offline restore).</summary>
     public static IEnumerator Initialize()
     {
@@ -106,6 +117,7 @@ public sealed partial class ApiManager : Behaviour
         try
         {
             appRequest = WebRequest.Get(API_BASEURL + API_APPINFO + BUNDLE_ID + "?app_version=" + APP_VERSION + "&access_token=" + TokenQueryValue);
+            appRequest.Timeout = s.catalogueRequestTimeout;
             yield return SendUnlessOffline(appRequest);
 
             // Step 2: the application record.
@@ -126,6 +138,7 @@ public sealed partial class ApiManager : Behaviour
             int debug = DebugFlag;
             if (debug == 1) Log.Warning("Fetching debug content");
             projectsRequest = WebRequest.Get(ProjectsUrl(app, debug));
+            projectsRequest.Timeout = s.catalogueRequestTimeout;
             yield return SendUnlessOffline(projectsRequest);
 
             // Step 3: the project list, applied over the application record.
@@ -290,6 +303,7 @@ internal sealed class ApiManagerState
     public ErrorOccurredEventHandler? ErrorOccurred;
     public string API_BASEURL = "";
     public string ACCESS_TOKEN = "";
+    public int catalogueRequestTimeout = 20;
     public App m_LoadedApplication = new();
     public Project m_SelectedProject = new();
     /// <summary>Requests not sent because the device had no network.</summary>

@@ -101,6 +101,17 @@ public sealed partial class ContentManager : Behaviour
 
     // ---- set-up ------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Seconds the set-up gives the package manifest and each cover image. The web stack itself never gives up, so a
+    /// storage host that takes a request and never answers would keep the splash screen up for good: a request that
+    /// runs out of time fails like any other, and the set-up goes on without it (the stored manifest, the placeholder).
+    /// </summary>
+    public static int SetupRequestTimeout
+    {
+        get => State.setupRequestTimeout;
+        set => State.setupRequestTimeout = Math.Max(1, value);
+    }
+
     /// <summary>Online set-up: queues the package manifest and the missing cover images (status <see cref="ManagementStatus.InitialSetup"/>).</summary>
     public static void Initialize()
     {
@@ -121,6 +132,7 @@ public sealed partial class ContentManager : Behaviour
         else
         {
             var manifestRequest = WebRequest.Get(ManifestUrl(app));
+            manifestRequest.Timeout = s.setupRequestTimeout;
             AddNoCacheHeaders(manifestRequest);
             Log.Info("Downloading manifest for content version " + app.content.versionnumber + " and platform " + s.platform);
             // A reset during an earlier set-up can leave that manifest request in the table: this one replaces it.
@@ -140,6 +152,7 @@ public sealed partial class ContentManager : Behaviour
             if (isFilePresent(s.SAVE_FOLDER + p.image_url) && CoverMatches(p)) continue;
             if (s.m_DownloadingRequests.ContainsKey(p.image_url)) continue;
             var cover = WebRequest.Get(StorageUrl(app, p.image_url));
+            cover.Timeout = s.setupRequestTimeout;
             if (!string.IsNullOrEmpty(p.image_sha256)) cover.ExpectedSha256 = p.image_sha256;
             FileRequest(p.image_url, new ContentManagerRequest(RequestType.ExpansionFile, cover));
         }
@@ -399,6 +412,7 @@ internal sealed class ContentManagerState
     public OrderedDictionary<WebRequest, RequestType>? m_LastKnownToBeLoadedList;
     public ulong m_LastKnownDownloadSize;
     public int lastHttpFailure;
+    public int setupRequestTimeout = 30;
     public bool lastNotAsPublished;
     public ManifestLoadedEventHandler? ManifestHasLoaded;
     public ErrorOccurredEventHandler? ErrorOccurred;
