@@ -130,6 +130,7 @@ public sealed partial class ContentManager
         }
         s.m_ManagementStatus = ManagementStatus.StartingProject;
         s.stopStart = false;
+        s.startRemovedDamage = false;
         var manifest = s.m_AssetBundleManifest;
         if (manifest == null)
         {
@@ -181,6 +182,7 @@ public sealed partial class ContentManager
                         {
                             // Damaged on the device: it must not count as present, or only a removal would ever repair it.
                             PackageCache.Current.ClearAllCachedVersions(name);
+                            s.startRemovedDamage = true;
                             Log.Warning("The cached package " + name + " is damaged; it was removed, so the next download fetches it again");
                             Log.Info(LogText.Escape(damage));
                         }

@@ -80,6 +80,12 @@ public sealed partial class ContentManager : Behaviour
             || op.Error.Contains("is not a usable package", StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Whether the last start failed on a package that was damaged on the device and has been removed: the project
+    /// is then simply not (wholly) downloaded, and a download repairs it. Set before the error event is raised.
+    /// </summary>
+    public static bool LastStartRemovedDamage => State.startRemovedDamage;
+
     /// <summary>The byte total of the last size calculation.</summary>
     public static long LastDownloadSize => (long)Math.Min(State.m_LastKnownDownloadSize, long.MaxValue);
 
@@ -430,6 +436,7 @@ internal sealed class ContentManagerState
     public SceneLoadOperation? startingScene;
     /// <summary>The user left the page of the project being started: the start ends after the package in flight.</summary>
     public bool stopStart;
+    public bool startRemovedDamage;
 
     /// <summary>The finished list of the request loop, emptied at the start of every frame.</summary>
     public readonly List<string> finished = new();

@@ -192,6 +192,7 @@ public sealed class ProjectsController : Behaviour
         }
         var project = projects[index];
         if (!ReferenceEquals(project, startAfterDownload)) startAfterDownload = null;
+        _repaired = null;
         var mask = singleContentPage?.FindChild("ImageMask");
         var title = mask?.GetBehaviourInChildren<Label>(includeInactive: true);
         if (title != null) title.Text = project.name.ToUpperInvariant();
@@ -496,6 +497,8 @@ public sealed class ProjectsController : Behaviour
 
     public void ErrorOccurred(string message)
     {
+        var failedStart = _starting;
+        _starting = null;
         startAfterDownload = null;
         progressBar?.SetActive(false);
         downloadButton?.Object.SetActive(true);
@@ -511,6 +514,16 @@ public sealed class ProjectsController : Behaviour
             return;
         }
         var project = ApiManager.getSelectedProject();
+        if (failedStart != null && ReferenceEquals(failedStart, project) && ContentManager.LastStartRemovedDamage && !ReferenceEquals(_repaired, project)
+            && GetBehaviour<UIController>() is not { experiencePageOpen: false })
+        {
+            // START found a stored package damaged and removed it: the project is only not wholly on the device now, so
+            // it is fetched again and started, as START does for any project not downloaded (offline: the usual popup).
+            Log.Info(project.name + " had a damaged file on this device; it is downloaded again, then started");
+            _repaired = project;
+            startProject(project);
+            return;
+        }
         if (ContentManager.LastHttpFailure is 404 or 410 && project != null && goneProjectPopup != null)
         {
             // The storage host no longer has the project's files: whether the project itself is gone decides what to say.
@@ -610,7 +623,20 @@ public sealed class ProjectsController : Behaviour
             if (ContentManager.getManagementStatus() == ManagementStatus.Idle) startAfterDownload = null;
             return;
         }
-        StartTask(ContentManager.startProject(project));
+        StartTask(Starting(project));
+    }
+
+    /// <summary>The project whose start (its packages loading) runs now; null when none.</summary>
+    private Project? _starting;
+
+    /// <summary>The project whose failed start was turned into a download on its open page (once, so that cannot loop).</summary>
+    private Project? _repaired;
+
+    private System.Collections.IEnumerator Starting(Project project)
+    {
+        _starting = project;
+        try { yield return ContentManager.startProject(project); }
+        finally { if (ReferenceEquals(_starting, project)) _starting = null; }
     }
 
     /// <summary>The project a start was asked for before it was downloaded; null when none waits.</summary>
@@ -644,7 +670,7 @@ public sealed class ProjectsController : Behaviour
         // The request loop finishes the download after raising its last percentage (it unloads the packages it
         // fetched), so the start begins in a later frame and loads them from the cache like any other start.
         yield return UntilIdle();
-        yield return ContentManager.startProject(project);
+        yield return Starting(project);
     }
 
     /// <summary>The popups of the experience page, topmost first.</summary>

@@ -243,6 +243,43 @@ public class DownloadTests
         foreach (var f in CoreWorld.LooseFiles.Keys) Assert.False(File.Exists(w.Core.Cache(f)), f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Start_of_a_project_whose_stored_package_is_damaged_downloads_it_again_and_starts(bool online)
+    {
+        using var w = new ShellWorld();
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Pump(5);
+        string cached = PackageCache.Current.GetCachedPath("Poster", w.Core.Packages["Poster"].Hash)!;
+        byte[] good = File.ReadAllBytes(cached);
+        File.WriteAllBytes(cached, good[..(good.Length - 30)]); // its zip directory cut off by a failing disk
+        if (!online) w.Game.Device.NetworkOverride = NetworkReachability.NotReachable;
+
+        var projects = w.Projects;
+        bool errorShown = false;
+        w.Tap(projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() =>
+        {
+            if (w.Core.SceneLoaded("Poster")) return true;
+            errorShown |= projects.errorPopup!.ActiveSelf;
+            return projects.PagePopups().Any(p => p.ActiveSelf);
+        }), w.Log.AllText);
+        Assert.Contains("The cached package Poster is damaged; it was removed, so the next download fetches it again", w.Log.Messages);
+        Assert.False(errorShown, "START does not say a download failed");
+        if (!online)
+        {
+            // Offline the page says what a download needs.
+            Assert.True(w.Projects.noInternetPopup!.ActiveSelf);
+            Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+            return;
+        }
+        Assert.True(w.Core.SceneLoaded("Poster"), w.Log.AllText);
+        Assert.Equal(good, File.ReadAllBytes(cached));
+    }
+
     [Fact]
     public void Delete_takes_taps_only_while_something_of_the_project_is_on_the_device()
     {
