@@ -75,6 +75,7 @@ public sealed partial class ContentManager
             return;
         }
         s.m_ManagementStatus = ManagementStatus.DownloadingProject;
+        s.stallSince = -1;
         s.lastHttpFailure = 0;
         s.lastNotAsPublished = false;
         foreach (var (prepared, kind) in list)

@@ -118,6 +118,13 @@ public sealed partial class ContentManager : Behaviour
         set => State.setupRequestTimeout = Math.Max(1, value);
     }
 
+    /// <summary>Seconds a download may receive nothing at all before it is given up as failed.</summary>
+    public static float StallTimeout
+    {
+        get => State.stallTimeout;
+        set => State.stallTimeout = Math.Max(0.1f, value);
+    }
+
     /// <summary>Online set-up: queues the package manifest and the missing cover images (status <see cref="ManagementStatus.InitialSetup"/>).</summary>
     public static void Initialize()
     {
@@ -419,6 +426,10 @@ internal sealed class ContentManagerState
     public ulong m_LastKnownDownloadSize;
     public int lastHttpFailure;
     public int setupRequestTimeout = 30;
+    public float stallTimeout = 30;
+    /// <summary>The download's progress mark (bytes received plus requests left) and the game time it last changed; -1 before the first frame.</summary>
+    public decimal stallMark;
+    public float stallSince = -1;
     public bool lastNotAsPublished;
     public ManifestLoadedEventHandler? ManifestHasLoaded;
     public ErrorOccurredEventHandler? ErrorOccurred;

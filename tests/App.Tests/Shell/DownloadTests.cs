@@ -747,6 +747,31 @@ public class DownloadTests
         Assert.False(w.Projects.notAsPublishedPopup.ActiveSelf);
     }
 
+    [Fact]
+    public void A_download_whose_connection_goes_quiet_fails_after_a_while_and_can_be_started_again()
+    {
+        using var w = new ShellWorld();
+        ContentManager.StallTimeout = 5;
+        // The film's first bytes come, then nothing, on a connection that stays open (a phone that roamed away).
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "GET", StallAfterBytes = 10, Times = 1 });
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.progressBar!.ActiveSelf), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf, 20_000), w.Log.AllText);
+        Assert.Contains("The download received nothing for 5 s; it is stopped", w.Log.Messages);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(3);
+        Assert.False(w.Projects.progressBar!.ActiveSelf);
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.False(ApiManager.getSelectedProject().isLoaded());
+
+        // Tried again, it completes.
+        w.Tap(w.Obj("ErrorPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        Assert.Equal(CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"], File.ReadAllBytes(w.Core.Cache("ar_video/poster/video/clip.mp4")));
+    }
+
     [Theory]
     [InlineData("HEAD")]
     [InlineData("GET")]
