@@ -34,6 +34,8 @@ public sealed class ProjectsController : Behaviour
     public Image? progressImg;
     /// <summary>Shown while the open page's project has an older version on the device (its badge offers the update).</summary>
     public SceneObject? updateMark;
+    /// <summary>Shown while part of the open page's project is on the device but not all of it (its badge says so).</summary>
+    public SceneObject? partMark;
     /// <summary>Shown while the open page's stored files are being hashed (its badge says so until the state is known).</summary>
     public SceneObject? checkingMark;
     /// <summary>Says that the open page's project has been taken off the server's catalogue; its button closes the page.</summary>
@@ -309,7 +311,10 @@ public sealed class ProjectsController : Behaviour
         if (project == null) return;
         bool downloading = ReferenceEquals(ApiManager.getSelectedProject(), project)
             && ContentManager.getManagementStatus() is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject;
-        SetDeletable(downloading || ContentManager.HasFilesOnDevice(project));
+        bool some = ContentManager.HasFilesOnDevice(project);
+        SetDeletable(downloading || some);
+        // The download button stands for "not all of it is here".
+        partMark?.SetActive(some && downloadButton is { Object.ActiveSelf: true });
     }
 
     private void SetDeletable(bool on)
@@ -445,6 +450,7 @@ public sealed class ProjectsController : Behaviour
         if (cancelDownloadPopup is { ActiveSelf: true }) cancelDownloadPopup.SetActive(false);
         if (cancelStayDownloadPopup is { ActiveSelf: true }) cancelStayDownloadPopup.SetActive(false);
         SetDeletable(true);
+        partMark?.SetActive(false);
         StartWaitingProject();
     }
 

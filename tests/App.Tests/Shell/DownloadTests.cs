@@ -322,6 +322,21 @@ public class DownloadTests
         w.Pump(3);
         Assert.True(ContentManager.HasFilesOnDevice(ApiManager.getSelectedProject()), "something arrived before the failure");
         Assert.True(w.Projects.CanDelete);
+        // The page says that part of it is here, now and when it is opened again; deleting that makes it "not downloaded".
+        Assert.True(w.Shown("Partly"));
+        Assert.False(w.Shown("NotCached"));
+        w.Tap(w.Obj("ErrorPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.True(w.Shown("Partly"));
+        w.Tap(delete.Object);
+        w.Tap(w.Obj("DeleteCachePopup").SelfAndDescendants().First(o => o.Name == "Delete"));
+        w.Pump(2);
+        Assert.False(w.Shown("Partly"));
+        Assert.True(w.Shown("NotCached"));
+        Assert.False(w.Projects.CanDelete);
     }
 
     [Fact]

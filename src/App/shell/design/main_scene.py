@@ -60,11 +60,15 @@ def experience_page():
     badges = obj("Status", height(44), None, [
         # Shown by the page while an older version of its project is on the device (never drawn itself).
         obj("UpdateMark", None, None, None, id="updateMark", active=False),
+        # Shown by the page while part of its project is on the device, but not all (never drawn itself).
+        obj("PartMark", None, None, None, id="partMark", active=False),
         # Shown by the page while it hashes stored files it has no record of (never drawn itself).
         obj("CheckingMark", None, None, None, id="checkingMark", active=False),
         obj("Checking", stretch(), [label("CHECKING THE FILES ON THIS DEVICE…", size=CAPTION, bold=True, color=TEXT2, align="MiddleLeft", spacing=2, wrap=False)], id="badgeChecking", active=False),
         obj("Cached", stretch(), [label("✓  SAVED ON THIS DEVICE", size=CAPTION, bold=True, color=SUCCESS, align="MiddleLeft", spacing=2, wrap=False)], id="badgeCached", active=False),
         obj("NotCached", stretch(), [label("NOT DOWNLOADED YET", size=CAPTION, bold=True, color=TEXT2, align="MiddleLeft", spacing=2, wrap=False)], id="badgeNotCached", active=False),
+        # A download was cancelled, failed or cut off: what arrived stays, the download fetches the rest.
+        obj("Partly", stretch(), [label("PARTLY DOWNLOADED", size=CAPTION, bold=True, color=TEXT2, align="MiddleLeft", spacing=2, wrap=False)], id="badgePartly", active=False),
         # An older version is on the device: the page offers the update, the download fetches only what changed.
         obj("Update", stretch(), [label("UPDATE AVAILABLE", size=CAPTION, bold=True, color=WARNING, align="MiddleLeft", spacing=2, wrap=False)], id="badgeUpdate", active=False),
         obj("Archived", stretch(), [label("ARCHIVED — NO LONGER AVAILABLE", size=CAPTION, bold=True, color=WARNING, align="MiddleLeft", spacing=2, wrap=False)], id="badgeArchived", active=False),
@@ -86,7 +90,8 @@ def experience_page():
         b("StackLayout", KeepChildHeights=True, Spacing=[0, 16], PaddingTop=24, PaddingBottom=16, PaddingSide=MARGIN),
         b("ShowWhileStatus", target=link("sizeCaption"), status="CalculatingSize"),
         b("ShowWhen", target=link("badgeCached"), hidden=[link("downloadButton"), link("checkingMark")], shown=[link("startButton")]),
-        b("ShowWhen", target=link("badgeNotCached"), shown=[link("downloadButton")], hidden=[link("updateMark"), link("checkingMark")]),
+        b("ShowWhen", target=link("badgeNotCached"), shown=[link("downloadButton")], hidden=[link("updateMark"), link("checkingMark"), link("partMark")]),
+        b("ShowWhen", target=link("badgePartly"), shown=[link("downloadButton"), link("partMark")], hidden=[link("updateMark"), link("checkingMark")]),
         b("ShowWhen", target=link("badgeUpdate"), shown=[link("downloadButton"), link("updateMark")], hidden=[link("checkingMark")]),
         b("ShowWhen", target=link("badgeArchived"), hidden=[link("startButton"), link("downloadButton"), link("checkingMark")]),
         b("ShowWhen", target=link("badgeChecking"), shown=[link("checkingMark")]),
@@ -218,7 +223,7 @@ def scene():
           cancelButton=link("cancelButton"), deleteButton=link("deleteButton"), progressBar=link("progressBar"),
           noInternetPopup=link("noInternetPopup"), noWifiPopup=link("noWifiPopup"), deleteProjButton=link("deleteButton"),
           deleteCachePopup=link("deleteCachePopup"), errorPopup=link("errorPopup"), cancelStayDownloadPopup=link("cancelStayDownloadPopup"),
-          cancelDownloadPopup=link("cancelDownloadPopup"), progressImg=link("progressFill"), updateMark=link("updateMark"), checkingMark=link("checkingMark"),
+          cancelDownloadPopup=link("cancelDownloadPopup"), progressImg=link("progressFill"), updateMark=link("updateMark"), checkingMark=link("checkingMark"), partMark=link("partMark"),
           goneProjectPopup=link("goneProjectPopup"), noSpacePopup=link("noSpacePopup"), notAsPublishedPopup=link("notAsPublishedPopup")),
         b(UI,
           buttons=[link("menuCatalogue"), link("menuHow"), link("menuAbout")], mainContainer=link("main"), closeMenuButton=link("closeMenu"),
