@@ -26,6 +26,7 @@ public sealed partial class ContentManager
         s.lastNotAsPublished = false;
         s.m_LastKnownDownloadSize = 0;
         s.knownSizes.Clear();
+        s.unsizedFiles = 0;
         DisposePrepared(s.m_LastKnownToBeLoadedList, keep: toBeLoaded);
         s.m_LastKnownToBeLoadedList = toBeLoaded;
         if (StorageReachability(ApiManager.getSelectedApp()) == NetworkReachability.NotReachable)

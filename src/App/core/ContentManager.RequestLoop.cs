@@ -208,10 +208,15 @@ public sealed partial class ContentManager
             case RequestType.Head:
             {
                 string? length = op.GetResponseHeader("Content-Length");
-                if (string.IsNullOrEmpty(length)) return true;
+                if (string.IsNullOrEmpty(length))
+                {
+                    s.unsizedFiles++;
+                    return true;
+                }
                 if (!TryReadContentLength(length, out ulong bytes))
                 {
                     Log.Warning("The Content-Length \"" + length + "\" of " + key + " is not a decimal number; it counts as absent");
+                    s.unsizedFiles++;
                     return true;
                 }
                 Log.Info("header found");

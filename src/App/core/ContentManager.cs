@@ -86,6 +86,9 @@ public sealed partial class ContentManager : Behaviour
     /// </summary>
     public static bool LastStartRemovedDamage => State.startRemovedDamage;
 
+    /// <summary>Whether every size request of the last size calculation told a size (else the total is only a lower bound).</summary>
+    public static bool LastSizeIsComplete => State.unsizedFiles == 0;
+
     /// <summary>The byte total of the last size calculation.</summary>
     public static long LastDownloadSize => (long)Math.Min(State.m_LastKnownDownloadSize, long.MaxValue);
 
@@ -439,6 +442,9 @@ internal sealed class ContentManagerState
 
     /// <summary>The sizes the last size calculation found, by request URL: a loose file must arrive with exactly that many bytes.</summary>
     public readonly Dictionary<string, ulong> knownSizes = new(StringComparer.Ordinal);
+
+    /// <summary>How many size requests of the last size calculation told no (usable) size.</summary>
+    public int unsizedFiles;
 
     /// <summary>Whether this set-up's package manifest came from the server (not the copy stored by an earlier start).</summary>
     public bool manifestFromServer;

@@ -412,13 +412,23 @@ public sealed class ProjectsController : Behaviour
                 cancelDownloadPopup?.SetActive(false);
                 cancelStayDownloadPopup?.SetActive(false);
                 var label = NoWifiLabel();
-                if (label != null) label.Text = noWifiText + "<b>" + MegabytesText(bytes) + "</b> MB";
+                if (label != null) label.Text = noWifiText + MobileDataSize(bytes);
                 noWifiPopup?.SetActive(true);
                 break;
             default:
                 ConfirmDownload();
                 break;
         }
+    }
+
+    /// <summary>
+    /// The size part of the mobile-data question: "<b>1.00</b> MB"; when the storage host did not tell the size of
+    /// every file, "<b>at least 1.00</b> MB", or "<b>an unknown amount of</b> data" when it told none.
+    /// </summary>
+    private static string MobileDataSize(int bytes)
+    {
+        if (ContentManager.LastSizeIsComplete) return "<b>" + MegabytesText(bytes) + "</b> MB";
+        return bytes > 0 ? "<b>at least " + MegabytesText(bytes) + "</b> MB" : "<b>an unknown amount of</b> data";
     }
 
     /// <summary>A byte count as megabytes of 2^20 bytes with two decimals ("1.00").</summary>

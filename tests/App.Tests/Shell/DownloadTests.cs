@@ -384,13 +384,14 @@ public class DownloadTests
         Assert.True(w.Shown("Cached"));
         Assert.False(w.Shown("Update"));
 
-        // A download that stopped half-way (the film missing, the rest current) is not an update.
+        // A download that stopped half-way (the film missing, the rest current) is not an update: it is partly there.
         File.Delete(w.Core.Cache(clip));
         w.Key(Key.Escape);
         w.Pump(30);
         w.OpenPage("Poster");
         w.Pump(2);
-        Assert.True(w.Shown("NotCached"));
+        Assert.True(w.Shown("Partly"));
+        Assert.False(w.Shown("NotCached"));
         Assert.False(w.Shown("Update"));
 
         // The project's package is on the device only at an older version than the manifest names.
@@ -760,6 +761,27 @@ public class DownloadTests
         w.Pump(5);
         Assert.True(w.Projects.errorPopup.ActiveSelf);
         Assert.False(w.Projects.notAsPublishedPopup.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("/**/clip.mp4", "at least ")]
+    [InlineData("/b/**", "an unknown amount of")]
+    public void A_storage_host_that_tells_no_sizes_gets_an_honest_size_question(string unsized, string said)
+    {
+        using var w = new ShellWorld(NetworkReachability.ReachableViaCarrierDataNetwork);
+        // Size requests answered without a usable length (the downloads themselves are whole).
+        w.Core.Server.Faults.Add(new FaultRule { Path = unsized, Method = "HEAD", ContentLengthText = "none" });
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
+        string text = NoWifiLabel(w).Text;
+        Assert.Contains("<b>" + said, text);
+        Assert.DoesNotContain("<b>0.00</b>", text);
+        if (said == "at least ")
+            Assert.EndsWith("<b>at least " + ProjectsController.MegabytesText(PosterBytes(w) - CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"].Length) + "</b> MB", text);
+        w.Tap(w.Obj("NoWifiPopup").SelfAndDescendants().First(o => o.Name == "Download"));
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        Assert.True(ApiManager.getSelectedProject().isLoaded());
     }
 
     [Fact]
