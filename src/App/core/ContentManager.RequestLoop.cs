@@ -155,6 +155,10 @@ public sealed partial class ContentManager
             }
             if (op.IsDone)
             {
+                // A file that arrived counts whole: most files finish between two frames and were never seen running,
+                // and the bar would otherwise stand near 0 while most of the project is already here.
+                if (s.m_ManagementStatus == ManagementStatus.DownloadingProject && s.m_ProgressDictionary.ContainsKey(key))
+                    s.m_ProgressDictionary[key] = op.DownloadedBytes;
                 bool ok = Complete(s, key, entry);
                 op.Dispose();
                 s.finished.Add(key);
