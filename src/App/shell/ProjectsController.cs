@@ -115,6 +115,11 @@ public sealed class ProjectsController : Behaviour
 
     protected override void OnFrame()
     {
+        // While a size is calculated or a download runs, DOWNLOAD stays in place but takes no taps (it would only be
+        // refused); it looks disabled until the phase is over.
+        if (downloadButton != null)
+            downloadButton.Interactable = ContentManager.getManagementStatus() is not (ManagementStatus.CalculatingSize
+                or ManagementStatus.DownloadingProject or ManagementStatus.HaltingDownloading);
         if (!Input.GetKeyDown(Key.Escape)) return;
         // The back key first closes what is open (a popup, the menu, a page; the menu controller decides); only on
         // the bare catalogue does it quit.

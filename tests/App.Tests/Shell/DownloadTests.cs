@@ -281,6 +281,31 @@ public class DownloadTests
     }
 
     [Fact]
+    public void Download_takes_no_taps_while_its_download_runs_and_does_again_once_it_is_over()
+    {
+        using var w = new ShellWorld();
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "GET", BytesPerSecond = 50, Times = 1 });
+        w.OpenPage("Poster");
+        var download = w.Projects.downloadButton!;
+        w.Pump(1);
+        Assert.True(download.IsInteractable);
+        w.Tap(download.Object);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.DownloadingProject), w.Log.AllText);
+        w.Pump(1);
+        Assert.True(download.Object.ActiveSelf);
+        Assert.False(download.IsInteractable);
+        w.Tap(download.Object);
+        Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("Not starting size calculation", StringComparison.Ordinal));
+        // Cancelled, it can be tapped again; the second download completes.
+        w.Tap(w.Projects.cancelButton!.Object);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(1);
+        Assert.True(download.IsInteractable);
+        w.Tap(download.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+    }
+
+    [Fact]
     public void Delete_takes_taps_only_while_something_of_the_project_is_on_the_device()
     {
         using var w = new ShellWorld();
