@@ -402,7 +402,9 @@ public sealed class ProjectsController : Behaviour
     public void BytesReceived(int bytes)
     {
         Log.Info("Going to download " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes");
-        if (!RoomFor(bytes))
+        // The event carries at most int.MaxValue: a larger project is measured by its real total.
+        long size = bytes == int.MaxValue ? Math.Max(bytes, ContentManager.LastDownloadSize) : bytes;
+        if (!RoomFor(size))
         {
             startAfterDownload = null;
             cancelButton?.Object.SetActive(false);
@@ -417,7 +419,7 @@ public sealed class ProjectsController : Behaviour
                 cancelDownloadPopup?.SetActive(false);
                 cancelStayDownloadPopup?.SetActive(false);
                 var label = NoWifiLabel();
-                if (label != null) label.Text = noWifiText + MobileDataSize(bytes);
+                if (label != null) label.Text = noWifiText + MobileDataSize(size);
                 noWifiPopup?.SetActive(true);
                 break;
             default:
@@ -430,9 +432,9 @@ public sealed class ProjectsController : Behaviour
     /// The size part of the mobile-data question: "<b>1.00</b> MB"; when the storage host did not tell the size of
     /// every file, "<b>at least 1.00</b> MB", or "<b>an unknown amount of</b> data" when it told none.
     /// </summary>
-    private static string MobileDataSize(int bytes)
+    private static string MobileDataSize(long bytes)
     {
-        if (ContentManager.LastSizeIsComplete) return "<b>" + MegabytesText(bytes) + "</b> MB";
+        if (ContentManager.LastSizeIsComplete) return "<b>" + (bytes <= int.MaxValue ? MegabytesText((int)bytes) : MegabytesText(bytes)) + "</b> MB";
         return bytes > 0 ? "<b>at least " + MegabytesText(bytes) + "</b> MB" : "<b>an unknown amount of</b> data";
     }
 

@@ -601,6 +601,32 @@ public class DownloadTests
     }
 
     [Fact]
+    public void A_project_larger_than_2_GiB_is_measured_by_its_real_size_against_the_free_space()
+    {
+        using var w = new ShellWorld(NetworkReachability.ReachableViaCarrierDataNetwork);
+        // The film is said to be 3 GB: more than the size event can carry.
+        const long film = 3_000_000_000;
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "HEAD", ContentLength = film });
+        long free = 2_500_000_000;
+        w.Projects.FreeBytes = _ => free;
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noSpacePopup!.ActiveSelf || w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
+        Assert.True(w.Projects.noSpacePopup!.ActiveSelf, "2.5 GB free do not hold 3 GB");
+        long total = PosterBytes(w) - CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"].Length + film;
+        string needed = ((total + ProjectsController.SpareBytes) / 1048576.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.StartsWith("This project needs <b>" + needed + "</b> MB",
+            w.Projects.noSpacePopup.GetBehavioursInChildren<Label>(includeInactive: true).Single(l => l.RichText).Text);
+
+        // With room, the mobile-data question names the real size too.
+        w.Key(Key.Escape);
+        free = 10L << 30;
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
+        Assert.EndsWith("<b>" + (total / 1048576.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "</b> MB", NoWifiLabel(w).Text);
+    }
+
+    [Fact]
     public void A_download_that_does_not_fit_in_the_free_space_says_so_with_the_sizes_and_fetches_nothing()
     {
         using var w = new ShellWorld();
