@@ -156,6 +156,7 @@ public sealed partial class ApiManager : Behaviour
                 yield break;
             }
             Log.Info(Redact(projectsText));
+            s.startedWithProjects = projectsText;
             StoreProjectList(projectsText, app, debug);
             foreach (var p in app.projects)
                 Log.Info(app.name + " contains " + p.name + " as " + p.status + ", highlighted is set to " + (p.highlighted ? "True" : "False"));
@@ -210,7 +211,19 @@ public sealed partial class ApiManager : Behaviour
         }
         bool listed = fresh.projects.Any(p => p.id == project.id);
         if (!listed) StoreProjectList(request.Text ?? "", fresh, debug);
+        State.lastAskedProjects = request.Text ?? "";
         answer(listed);
+    }
+
+    /// <summary>
+    /// Whether the project list that <see cref="IsStillListed"/> fetched last differs from the one this run started
+    /// with: the catalogue was published anew since (files that no longer match it are an update, not damage).
+    /// False when this run started from the stored copy or nothing was fetched.
+    /// </summary>
+    public static bool CatalogueChangedSinceStart()
+    {
+        var s = State;
+        return s.startedWithProjects.Length > 0 && s.lastAskedProjects.Length > 0 && s.startedWithProjects != s.lastAskedProjects;
     }
 
     private static void FailOnline()
@@ -304,6 +317,9 @@ internal sealed class ApiManagerState
     public string API_BASEURL = "";
     public string ACCESS_TOKEN = "";
     public int catalogueRequestTimeout = 20;
+    /// <summary>The project list this run fetched at start (empty after an offline start), and the last one fetched since.</summary>
+    public string startedWithProjects = "";
+    public string lastAskedProjects = "";
     public App m_LoadedApplication = new();
     public Project m_SelectedProject = new();
     /// <summary>Requests not sent because the device had no network.</summary>

@@ -44,6 +44,8 @@ public sealed class ProjectsController : Behaviour
     public SceneObject? noSpacePopup;
     /// <summary>Says that the server sends other files than it published (downloading again would fetch the same).</summary>
     public SceneObject? notAsPublishedPopup;
+    /// <summary>Says that the project changed on the server since the app started; its button reloads the catalogue.</summary>
+    public SceneObject? updatedPopup;
     public string noWifiText = "";
 
     /// <summary>Room kept free beyond a download's own bytes (the settings and the log must still be written).</summary>
@@ -528,7 +530,7 @@ public sealed class ProjectsController : Behaviour
         cancelButton?.Object.SetActive(false);
         DeletableWhenIdle();
         // Several requests of one phase can fail together: one question to the server, one popup.
-        if (_askingIfListed || noSpacePopup is { ActiveSelf: true } || notAsPublishedPopup is { ActiveSelf: true }) return;
+        if (_askingIfListed || noSpacePopup is { ActiveSelf: true } || notAsPublishedPopup is { ActiveSelf: true } || updatedPopup is { ActiveSelf: true }) return;
         // A download that filled the device (another app took the room meanwhile) says so rather than "try again later".
         if (FreeBytes(Device.PersistentDataPath) is long free && free < SpareBytes && noSpacePopup != null)
         {
@@ -554,18 +556,50 @@ public sealed class ProjectsController : Behaviour
             StartTask(AskWhetherListed(project));
             return;
         }
-        if (ContentManager.LastDownloadWasNotAsPublished && notAsPublishedPopup != null)
+        if (ContentManager.LastDownloadWasNotAsPublished && notAsPublishedPopup != null && project != null)
         {
-            // Not a flaky network: "try again later" would fail the same way until the server is mended.
-            Log.Warning("The server sent files of " + project?.name + " that do not match what it published");
+            // Not a flaky network: "try again later" would fail the same way. Either the catalogue was published anew
+            // since this run fetched it (an update: reloading it helps), or the server serves wrong files.
+            Log.Warning("The server sent files of " + project.name + " that do not match what its catalogue says");
             errorPopup?.SetActive(false);
-            notAsPublishedPopup.SetActive(true);
+            _askingIfListed = true;
+            StartTask(AskWhetherUpdated(project));
             return;
         }
         errorPopup?.SetActive(true);
     }
 
     private bool _askingIfListed;
+
+    private System.Collections.IEnumerator AskWhetherUpdated(Project project)
+    {
+        bool? listed = null;
+        try { yield return ApiManager.IsStillListed(project, answer => listed = answer); }
+        finally { _askingIfListed = false; }
+        if (!ReferenceEquals(ApiManager.getSelectedProject(), project) || GetBehaviour<UIController>() is { experiencePageOpen: false }) yield break;
+        if (listed == false && goneProjectPopup != null)
+        {
+            Withdraw(project);
+            downloadButton?.Object.SetActive(false);
+            startButton?.Object.SetActive(false);
+            deleteProjButton?.SetActive(false);
+            updateMark?.SetActive(false);
+            goneProjectPopup.SetActive(true);
+            yield break;
+        }
+        bool updated = listed == true && ApiManager.CatalogueChangedSinceStart() && updatedPopup != null;
+        if (updated) Log.Info("The catalogue was published anew since this start: " + project.name + " was updated on the server");
+        (updated ? updatedPopup : notAsPublishedPopup)?.SetActive(true);
+    }
+
+    /// <summary>The RELOAD button of <see cref="updatedPopup"/>: the app starts again from its splash screen and fetches the catalogue anew.</summary>
+    public void ReloadCatalogue()
+    {
+        Log.Info("Reloading the catalogue");
+        updatedPopup?.SetActive(false);
+        CancelDownload();
+        ContentManager.reset();
+    }
 
     private System.Collections.IEnumerator AskWhetherListed(Project project)
     {
@@ -699,7 +733,7 @@ public sealed class ProjectsController : Behaviour
     /// <summary>The popups of the experience page, topmost first.</summary>
     public IEnumerable<SceneObject> PagePopups()
     {
-        foreach (var popup in new[] { noSpacePopup, notAsPublishedPopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
+        foreach (var popup in new[] { noSpacePopup, updatedPopup, notAsPublishedPopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
             if (popup != null) yield return popup;
     }
 

@@ -84,7 +84,7 @@ public class RecoveryTests
         Assert.Null(ContentManager.getManifest());
     }
 
-    private static string Sha(byte[] b) => Convert.ToHexStringLower(SHA256.HashData(b));
+    internal static string Sha(byte[] b) => Convert.ToHexStringLower(SHA256.HashData(b));
 
     /// <summary>The edition with the SHA-256 of every loose file and cover published.</summary>
     internal static void PublishHashes(PublishedApp app)

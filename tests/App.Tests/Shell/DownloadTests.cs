@@ -836,6 +836,35 @@ public class DownloadTests
     }
 
     [Fact]
+    public void A_film_updated_on_the_server_after_the_start_offers_to_reload_the_catalogue_and_then_downloads()
+    {
+        using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
+        const string clip = "ar_video/poster/video/clip.mp4";
+        // While the app runs, the film is replaced and the catalogue published anew with its new hash.
+        byte[] newer = CoreWorld.Bytes(120, 42);
+        w.Core.WriteBucketFile(clip, newer);
+        w.Core.Edition.Contents[0].Projects.Single(p => p.Id == 201).Expansionfiles.Single(f => f.Url == clip).Sha256 = RecoveryTests.Sha(newer);
+        CatalogueDatabase.Open(w.Core.ServerDir).Publish(w.Core.Edition);
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.updatedPopup!.ActiveSelf || w.Projects.notAsPublishedPopup!.ActiveSelf || w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        w.Pump(3);
+        Assert.True(w.Projects.updatedPopup!.ActiveSelf, w.Log.AllText);
+        Assert.False(w.Projects.notAsPublishedPopup!.ActiveSelf);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+
+        // RELOAD starts the app again from its splash screen; the new catalogue's film then downloads.
+        w.Tap(w.Obj("UpdatedPopup").SelfAndDescendants().First(o => o.Name == "Reload"));
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Splash")), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Main") && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(3);
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        Assert.Equal(newer, File.ReadAllBytes(w.Core.Cache(clip)));
+    }
+
+    [Fact]
     public void A_download_whose_connection_goes_quiet_fails_after_a_while_and_can_be_started_again()
     {
         using var w = new ShellWorld();
