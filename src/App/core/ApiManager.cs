@@ -217,8 +217,8 @@ public sealed partial class ApiManager : Behaviour
 
     /// <summary>
     /// Whether the project list that <see cref="IsStillListed"/> fetched last differs from the one this run started
-    /// with: the catalogue was published anew since (files that no longer match it are an update, not damage).
-    /// False when this run started from the stored copy or nothing was fetched.
+    /// with (fetched, or the stored copy of an offline start): the catalogue was published anew since, so files that
+    /// no longer match it are an update, not damage. False when nothing was fetched.
     /// </summary>
     public static bool CatalogueChangedSinceStart()
     {
@@ -295,6 +295,7 @@ public sealed partial class ApiManager : Behaviour
             return;
         }
         State.m_LoadedApplication = app;
+        State.startedWithProjects = projectsText;
         ContentManager.InitializeOffline();
     }
 
@@ -317,7 +318,7 @@ internal sealed class ApiManagerState
     public string API_BASEURL = "";
     public string ACCESS_TOKEN = "";
     public int catalogueRequestTimeout = 20;
-    /// <summary>The project list this run fetched at start (empty after an offline start), and the last one fetched since.</summary>
+    /// <summary>The project list this run started with (fetched, or the stored copy), and the last one fetched since.</summary>
     public string startedWithProjects = "";
     public string lastAskedProjects = "";
     public App m_LoadedApplication = new();

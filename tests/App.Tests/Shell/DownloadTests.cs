@@ -835,11 +835,21 @@ public class DownloadTests
         Assert.True(ApiManager.getSelectedProject().isLoaded());
     }
 
-    [Fact]
-    public void A_film_updated_on_the_server_after_the_start_offers_to_reload_the_catalogue_and_then_downloads()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_film_updated_on_the_server_after_the_start_offers_to_reload_the_catalogue_and_then_downloads(bool startedOffline)
     {
         using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
         const string clip = "ar_video/poster/video/clip.mp4";
+        if (startedOffline)
+        {
+            // This run starts from the stored catalogue; the network comes back afterwards.
+            w.Core.NewGame(NetworkReachability.NotReachable);
+            w.Core.BootToMain();
+            w.Pump(3);
+            w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        }
         // While the app runs, the film is replaced and the catalogue published anew with its new hash.
         byte[] newer = CoreWorld.Bytes(120, 42);
         w.Core.WriteBucketFile(clip, newer);
