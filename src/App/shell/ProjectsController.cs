@@ -553,7 +553,7 @@ public sealed class ProjectsController : Behaviour
         {
             // The storage host no longer has the project's files: whether the project itself is gone decides what to say.
             _askingIfListed = true;
-            StartTask(AskWhetherListed(project));
+            StartTask(AskWhetherListed(project, notAsPublished: false));
             return;
         }
         if (ContentManager.LastDownloadWasNotAsPublished && notAsPublishedPopup != null && project != null)
@@ -563,34 +563,13 @@ public sealed class ProjectsController : Behaviour
             Log.Warning("The server sent files of " + project.name + " that do not match what its catalogue says");
             errorPopup?.SetActive(false);
             _askingIfListed = true;
-            StartTask(AskWhetherUpdated(project));
+            StartTask(AskWhetherListed(project, notAsPublished: true));
             return;
         }
         errorPopup?.SetActive(true);
     }
 
     private bool _askingIfListed;
-
-    private System.Collections.IEnumerator AskWhetherUpdated(Project project)
-    {
-        bool? listed = null;
-        try { yield return ApiManager.IsStillListed(project, answer => listed = answer); }
-        finally { _askingIfListed = false; }
-        if (!ReferenceEquals(ApiManager.getSelectedProject(), project) || GetBehaviour<UIController>() is { experiencePageOpen: false }) yield break;
-        if (listed == false && goneProjectPopup != null)
-        {
-            Withdraw(project);
-            downloadButton?.Object.SetActive(false);
-            startButton?.Object.SetActive(false);
-            deleteProjButton?.SetActive(false);
-            updateMark?.SetActive(false);
-            goneProjectPopup.SetActive(true);
-            yield break;
-        }
-        bool updated = listed == true && ApiManager.CatalogueChangedSinceStart() && updatedPopup != null;
-        if (updated) Log.Info("The catalogue was published anew since this start: " + project.name + " was updated on the server");
-        (updated ? updatedPopup : notAsPublishedPopup)?.SetActive(true);
-    }
 
     /// <summary>The RELOAD button of <see cref="updatedPopup"/>: the app starts again from its splash screen and fetches the catalogue anew.</summary>
     public void ReloadCatalogue()
@@ -601,13 +580,18 @@ public sealed class ProjectsController : Behaviour
         ContentManager.reset();
     }
 
-    private System.Collections.IEnumerator AskWhetherListed(Project project)
+    /// <summary>
+    /// Asks the server for its catalogue after a failed download: a project it no longer lists is gone; files that no
+    /// longer match the catalogue (<paramref name="notAsPublished"/>) are an update when the catalogue changed since
+    /// this run started, else the server's fault; anything else is the usual failure.
+    /// </summary>
+    private System.Collections.IEnumerator AskWhetherListed(Project project, bool notAsPublished)
     {
         bool? listed = null;
         try { yield return ApiManager.IsStillListed(project, answer => listed = answer); }
         finally { _askingIfListed = false; }
         bool pageOpen = ReferenceEquals(ApiManager.getSelectedProject(), project) && GetBehaviour<UIController>() is not { experiencePageOpen: false };
-        if (listed == false)
+        if (listed == false && goneProjectPopup != null)
         {
             Withdraw(project);
             if (pageOpen)
@@ -620,7 +604,15 @@ public sealed class ProjectsController : Behaviour
             }
             yield break;
         }
-        if (pageOpen) errorPopup?.SetActive(true);
+        if (!pageOpen) yield break;
+        if (!notAsPublished)
+        {
+            errorPopup?.SetActive(true);
+            yield break;
+        }
+        bool updated = listed == true && ApiManager.CatalogueChangedSinceStart() && updatedPopup != null;
+        if (updated) Log.Info("The catalogue was published anew since this start: " + project.name + " was updated on the server");
+        (updated ? updatedPopup : notAsPublishedPopup)?.SetActive(true);
     }
 
     /// <summary>
