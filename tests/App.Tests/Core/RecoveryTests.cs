@@ -125,7 +125,10 @@ public class RecoveryTests
         Assert.Contains(fault == "shorter" ? "10 bytes, but 100 were expected" : "does not match its SHA-256", line.Message);
         Assert.False(File.Exists(w.Cache(url)));
         Assert.False(poster.isLoaded());
-        Assert.Empty(Directory.EnumerateFiles(w.AppData, "*.tmp-*", SearchOption.AllDirectories));
+        // The halt aborted the packages still coming: their workers delete their partial files as they stop, which on
+        // a busy machine can take a few frames after the status is back to Idle.
+        Assert.True(w.Pump(() => !Directory.EnumerateFiles(w.AppData, "*.tmp-*", SearchOption.AllDirectories).Any(), 5_000),
+            string.Join(", ", Directory.EnumerateFiles(w.AppData, "*.tmp-*", SearchOption.AllDirectories)));
 
         // Once the server sends the real file, the next download stores it byte for byte.
         if (rule != null) w.Server.Faults.Remove(rule);
