@@ -116,6 +116,8 @@ public class WindowEndToEndTests
         public Rect Delete;
         /// <summary>The page's DOWNLOAD button in window pixels, when the page is open.</summary>
         public Rect Download;
+        /// <summary>The page title's box in window pixels, when the page is open.</summary>
+        public Rect PageTitle;
         /// <summary>Each live or famous card's title text with its card and title box, in window pixels (origin top left).</summary>
         public List<(string Title, Rect Card, Rect Box)> Cards = new();
     }
@@ -142,7 +144,10 @@ public class WindowEndToEndTests
             var page = Named(g, "ExperiencePage");
             if (ui.experiencePageOpen && page != null)
             {
-                shown.Page = LabelText(page.SelfAndDescendants().First(o => o.Name == "Title"));
+                var pageTitle = page.SelfAndDescendants().First(o => o.Name == "Title");
+                shown.Page = LabelText(pageTitle);
+                UiSystem.Of(g).Layout();
+                shown.PageTitle = ToWindow(g, canvasObj!.GetBehaviour<Canvas>()!, pageTitle.Rect.CanvasRect);
                 shown.Badge = string.Join("+", new[] { "Cached", "NotCached", "Archived" }.Where(n => page.SelfAndDescendants().First(o => o.Name == n).ActiveInHierarchy));
                 var bar = Named(g, "ProgressBar");
                 if (bar is { ActiveInHierarchy: true }) shown.Progress = LabelText(bar.FindChild("Caption"));
@@ -430,6 +435,19 @@ public class WindowEndToEndTests
             Assert.True(deletable ? accent > 200 : accent == 0, $"{shot}: {accent} accent pixels in DELETE");
             Assert.True(deletable ? disabled < 20 : disabled > 200, $"{shot}: {disabled} disabled-colour pixels in DELETE");
         }
+        // The page title lies on the background below the cover, never over the cover's own colours (or letters):
+        // inside its box there are only the title's light letters, the background and the blends of the two.
+        var pageShot = AssertShot(shots, "04-project-page.png");
+        Assert.True(page.PageTitle.Width > 200, "title at " + page.PageTitle);
+        int coloured = 0;
+        for (int y = (int)page.PageTitle.Y; y < (int)page.PageTitle.YMax; y++)
+            for (int x = (int)page.PageTitle.X; x < (int)page.PageTitle.XMax; x++)
+            {
+                var px = pageShot.GetPixel(x, y);
+                if (MathF.Max(px.R, MathF.Max(px.G, px.B)) - MathF.Min(px.R, MathF.Min(px.G, px.B)) > 0.2f) coloured++;
+            }
+        Assert.True(coloured < 20, $"{coloured} cover-coloured pixels behind the page title");
+        Assert.True(TextPixels(pageShot, page.PageTitle) > 200, "the page title is drawn");
         // DOWNLOAD is the accent colour on the page, and dimmed (no accent pixel) while its download runs.
         Assert.True(Colours(AssertShot(shots, "04-project-page.png"), page.Download).Accent > 2000, "DOWNLOAD is drawn in the accent colour");
         Assert.True(downloading.Download.Width > 100, "DOWNLOAD at " + downloading.Download);

@@ -47,15 +47,20 @@ def catalogue():
 
 
 def experience_page():
-    picture = obj("ImageMask", height(520), [image(RAISED, raycast=False), b("RectMask")], [
+    # The cover fills the top of this part and fades into the background; the title sits below it on the background,
+    # so it never lies over letters printed on the cover.
+    frame = obj("Frame", top_stretch(0, 424), [image(RAISED, raycast=False), b("RectMask")], [
         # Without a cover the page shows a quiet disc; no label here, the page title is the only label of this part.
-        obj("Placeholder", center(200, 200, 0, 40), [image("#FF5A3633", 100, raycast=False)], [
+        obj("Placeholder", center(200, 200), [image("#FF5A3633", 100, raycast=False)], [
             obj("Inner", center(96, 96), [image("#FF5A3666", 48, raycast=False)])]),
-        obj("Picture", center(750, 520), [b("RawImage", RaycastTarget=False), b("CoverFitter", verticalFocus=0.12)]),
-        obj("Shade", bottom_stretch(0, 240), None, [
-            obj(f"Band{i}", bottom_stretch(i * 20, 20), [image("#101418%02X" % int(235 * (1 - i / 12) ** 1.6), raycast=False)]) for i in range(12)
+        obj("Picture", center(750, 424), [b("RawImage", RaycastTarget=False), b("CoverFitter", verticalFocus=0.12)]),
+        obj("Shade", bottom_stretch(0, 120), None, [
+            obj(f"Band{i}", bottom_stretch(i * 10, 10), [image("#101418%02X" % int(255 * (1 - i / 12) ** 1.4), raycast=False)]) for i in range(12)
         ]),
-        text("Title", bottom_stretch(24, 110, MARGIN, MARGIN), "", size=TITLE, bold=True, align="LowerLeft", spacing=2, auto=[30, 48], MaxLines=2),
+    ])
+    picture = obj("ImageMask", height(520), [image(BG, raycast=False), b("RectMask")], [
+        frame,
+        text("Title", bottom_stretch(4, 92, MARGIN, MARGIN), "", size=TITLE, bold=True, align="MiddleLeft", spacing=2, auto=[30, 48], MaxLines=2),
     ])
     badges = obj("Status", height(44), None, [
         # Shown by the page while an older version of its project is on the device (never drawn itself).
