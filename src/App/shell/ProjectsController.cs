@@ -468,6 +468,18 @@ public sealed class ProjectsController : Behaviour
         if (progressImg != null) progressImg.FillAmount = 1;
         if (cancelDownloadPopup is { ActiveSelf: true }) cancelDownloadPopup.SetActive(false);
         if (cancelStayDownloadPopup is { ActiveSelf: true }) cancelStayDownloadPopup.SetActive(false);
+        var project = ApiManager.getSelectedProject();
+        if (project != null && !project.isLoaded())
+        {
+            // Everything asked for came, yet the project is not whole (the catalogue names a package the manifest does
+            // not have): the page must not say it is saved.
+            Log.Warning("The download of " + project.name + " ended, but the project is still not whole on this device");
+            startAfterDownload = null;
+            downloadButton?.Object.SetActive(true);
+            ShowDeletable(project);
+            errorPopup?.SetActive(true);
+            return;
+        }
         SetDeletable(true);
         partMark?.SetActive(false);
         StartWaitingProject();

@@ -306,6 +306,28 @@ public class DownloadTests
     }
 
     [Fact]
+    public void A_project_whose_package_the_manifest_lacks_is_never_said_to_be_saved()
+    {
+        // The catalogue lists a project whose package the server's manifest does not have.
+        using var w = new ShellWorld(tweak: app => app.Contents[0].Projects.Add(
+            new ProjectRecord { Id = 209, Name = "Ghost", SceneName = "Ghost", Status = "Production", TemplateName = "Object" }));
+        w.OpenPage("Ghost");
+        Assert.True(w.Shown("NotCached"));
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        w.Pump(3);
+        Assert.Contains("The download of Ghost ended, but the project is still not whole on this device", w.Log.Messages);
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.False(w.Shown("Cached"), "the page does not say the project is saved");
+        Assert.True(w.Shown("NotCached"));
+        // START does not pretend either: it ends in the same popup, and nothing starts.
+        w.Tap(w.Obj("ErrorPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        Assert.False(w.Core.SceneLoaded("Ghost"));
+    }
+
+    [Fact]
     public void Delete_takes_taps_only_while_something_of_the_project_is_on_the_device()
     {
         using var w = new ShellWorld();
