@@ -8,7 +8,7 @@ namespace Corvana.ContentServer;
 /// <summary>
 /// One injected fault: requests whose path matches <see cref="Path"/> (a pattern where "*" is any text within one
 /// segment and "**" any text across segments) are delayed, answered with a status, reset before any answer, cut off,
-/// given a wrong (or non-numeric) Content-Length, sent slowly or with their bytes replaced by random ones. Knobs
+/// given a wrong (or non-numeric) Content-Length, sent slowly, stalled mid-body or with their bytes replaced by random ones. Knobs
 /// combine; unset knobs do nothing.
 /// </summary>
 public sealed class FaultRule
@@ -22,6 +22,8 @@ public sealed class FaultRule
     [JsonPropertyName("status")] public int? Status { get; set; }
     /// <summary>Close the connection after this many body bytes.</summary>
     [JsonPropertyName("dropAfterBytes")] public long? DropAfterBytes { get; set; }
+    /// <summary>Send this many body bytes, then nothing more, keeping the connection open until the client gives up.</summary>
+    [JsonPropertyName("stallAfterBytes")] public long? StallAfterBytes { get; set; }
     /// <summary>Declare this Content-Length whatever the real length is (the body is cut to it when shorter).</summary>
     [JsonPropertyName("contentLength")] public long? ContentLength { get; set; }
     /// <summary>Declare the real Content-Length plus this (negative: less).</summary>
@@ -193,7 +195,7 @@ public sealed class FaultInjector
                 await AnswerRawAsync(context, next, rule.ContentLengthText);
                 return;
             }
-            if (rule.DropAfterBytes is null && rule.ContentLength is null && rule.ContentLengthDelta is null && rule.BytesPerSecond is null && rule.CorruptBody != true)
+            if (rule.DropAfterBytes is null && rule.StallAfterBytes is null && rule.ContentLength is null && rule.ContentLengthDelta is null && rule.BytesPerSecond is null && rule.CorruptBody != true)
             {
                 await next(context);
                 return;
@@ -260,6 +262,8 @@ internal sealed class FaultStream(HttpContext context, Stream inner, FaultRule r
             int chunk = buffer.Length;
             if (rule.BytesPerSecond is long bps && bps > 0) chunk = (int)Math.Min(chunk, Math.Max(1, bps / 20));
             if (rule.DropAfterBytes is long drop) chunk = (int)Math.Min(chunk, Math.Max(0, drop - _written));
+            if (rule.StallAfterBytes is long stall) chunk = (int)Math.Min(chunk, Math.Max(0, stall - _written));
+            if (chunk == 0 && rule.StallAfterBytes is not null && rule.DropAfterBytes is not long) { await StallAsync(cancellationToken); return; }
             if (chunk == 0) { await CutAsync(cancellationToken); return; }
             await inner.WriteAsync(buffer[..chunk], cancellationToken);
             _written += chunk;
@@ -277,6 +281,13 @@ internal sealed class FaultStream(HttpContext context, Stream inner, FaultRule r
                 if (dueMs > elapsed) await Task.Delay((int)(dueMs - elapsed), cancellationToken);
             }
         }
+    }
+
+    /// <summary>Lets the bytes written so far leave, then sends nothing until the client goes away.</summary>
+    private async Task StallAsync(CancellationToken cancellationToken)
+    {
+        await inner.FlushAsync(cancellationToken);
+        await Task.Delay(Timeout.Infinite, context.RequestAborted);
     }
 
     /// <summary>Lets the bytes written so far leave, then closes the connection mid-body.</summary>

@@ -58,6 +58,30 @@ public sealed class FaultInjectionTests : IDisposable
     }
 
     [Fact]
+    public async Task Stall_sends_n_bytes_then_nothing_while_the_connection_stays_open()
+    {
+        _s.Host.Faults.Add(new FaultRule { Path = "/b/*/big.bin", StallAfterBytes = 10_000 });
+        using var r = await _s.Http.GetAsync("/b/halvind/big.bin", HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Equal(300_000, r.Content.Headers.ContentLength);
+        await using var stream = await r.Content.ReadAsStreamAsync();
+        var got = new MemoryStream();
+        var buffer = new byte[4096];
+        using var quiet = new CancellationTokenSource(TimeSpan.FromSeconds(1.5));
+        // The first bytes come; then the read waits until the client gives up (the connection is neither closed nor reset).
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () =>
+        {
+            while (true)
+            {
+                int n = await stream.ReadAsync(buffer, quiet.Token);
+                if (n == 0) throw new InvalidOperationException("the connection closed");
+                got.Write(buffer, 0, n);
+            }
+        });
+        Assert.Equal(TestServer.Bytes(300_000, 3).AsSpan(0, 10_000).ToArray(), got.ToArray());
+    }
+
+    [Fact]
     public async Task Wrong_content_length_shows_on_head_and_breaks_get()
     {
         _s.Host.Faults.Add(new FaultRule { Path = "/b/halvind/hello.txt", ContentLength = 5000 });

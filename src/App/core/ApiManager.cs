@@ -89,6 +89,17 @@ public sealed partial class ApiManager : Behaviour
 
     private static string AppInfoUrlForLog => API_BASEURL + API_APPINFO + BUNDLE_ID + "?app_version=" + APP_VERSION;
 
+    /// <summary>
+    /// Seconds the start-up gives each catalogue request. The web stack itself never gives up, so a server that takes
+    /// the request and never answers would keep the splash screen up for good: a request that runs out of time fails
+    /// like any other, and the start goes on with the stored catalogue (or says that there is none).
+    /// </summary>
+    public static int CatalogueRequestTimeout
+    {
+        get => State.catalogueRequestTimeout;
+        set => State.catalogueRequestTimeout = Math.Max(1, value);
+    }
+
     /// <summary>The start-up: application record, project list, then the content manager's set-up (or the offline restore).</summary>
     public static IEnumerator Initialize()
     {
@@ -106,6 +117,7 @@ public sealed partial class ApiManager : Behaviour
         try
         {
             appRequest = WebRequest.Get(API_BASEURL + API_APPINFO + BUNDLE_ID + "?app_version=" + APP_VERSION + "&access_token=" + TokenQueryValue);
+            appRequest.Timeout = s.catalogueRequestTimeout;
             yield return SendUnlessOffline(appRequest);
 
             // Step 2: the application record.
@@ -126,6 +138,7 @@ public sealed partial class ApiManager : Behaviour
             int debug = DebugFlag;
             if (debug == 1) Log.Warning("Fetching debug content");
             projectsRequest = WebRequest.Get(ProjectsUrl(app, debug));
+            projectsRequest.Timeout = s.catalogueRequestTimeout;
             yield return SendUnlessOffline(projectsRequest);
 
             // Step 3: the project list, applied over the application record.
@@ -143,13 +156,8 @@ public sealed partial class ApiManager : Behaviour
                 yield break;
             }
             Log.Info(Redact(projectsText));
-            // What the last list fetched with the same developer flag used and this one does not goes from the device
-            // once the new manifest is in (a list fetched with the other flag lists other projects: those are not gone).
-            string copyKey = ProjectListCopyKey(debug);
-            if (Settings.HasKey(copyKey)) ContentManager.NoteDroppedContent(Settings.GetString(copyKey, ""), app);
-            Settings.SetString(API_PROJECTS, projectsText);
-            Settings.SetString(copyKey, projectsText);
-            SaveSettings();
+            s.startedWithProjects = projectsText;
+            StoreProjectList(projectsText, app, debug);
             foreach (var p in app.projects)
                 Log.Info(app.name + " contains " + p.name + " as " + p.status + ", highlighted is set to " + (p.highlighted ? "True" : "False"));
             ContentManager.Initialize();
@@ -161,6 +169,20 @@ public sealed partial class ApiManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Keeps a project list the server gave as the copy for offline starts. What the last list fetched with the same
+    /// developer flag used and this one does not goes from the device once the next manifest is in (a list fetched with
+    /// the other flag lists other projects: those are not gone).
+    /// </summary>
+    private static void StoreProjectList(string projectsText, App listed, int debug)
+    {
+        string copyKey = ProjectListCopyKey(debug);
+        if (Settings.HasKey(copyKey)) ContentManager.NoteDroppedContent(Settings.GetString(copyKey, ""), listed);
+        Settings.SetString(API_PROJECTS, projectsText);
+        Settings.SetString(copyKey, projectsText);
+        SaveSettings();
+    }
+
     private static string ProjectsUrl(App app, int debug) =>
         API_BASEURL + API_PROJECTS + app.id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + APP_VERSION + "?access_token=" + TokenQueryValue
         + (debug == 1 ? "&debug=true;" : "");
@@ -168,7 +190,8 @@ public sealed partial class ApiManager : Behaviour
     /// <summary>
     /// Asks the content API whether <paramref name="project"/> is still in the application's project list (with the
     /// developer flag as it is now): <paramref name="answer"/> gets true or false, or null when the list cannot be had
-    /// (no network, a server error, an answer that is no list). Changes nothing of the loaded catalogue or the settings.
+    /// (no network, a server error, an answer that is no list). Changes nothing of the loaded catalogue; a list without
+    /// the project becomes the stored copy, so an offline start before the next online one does not offer it again.
     /// </summary>
     public static IEnumerator IsStillListed(Project project, Action<bool?> answer)
     {
@@ -186,7 +209,21 @@ public sealed partial class ApiManager : Behaviour
             answer(null);
             yield break;
         }
-        answer(fresh.projects.Any(p => p.id == project.id));
+        bool listed = fresh.projects.Any(p => p.id == project.id);
+        if (!listed) StoreProjectList(request.Text ?? "", fresh, debug);
+        State.lastAskedProjects = request.Text ?? "";
+        answer(listed);
+    }
+
+    /// <summary>
+    /// Whether the project list that <see cref="IsStillListed"/> fetched last differs from the one this run started
+    /// with (fetched, or the stored copy of an offline start): the catalogue was published anew since, so files that
+    /// no longer match it are an update, not damage. False when nothing was fetched.
+    /// </summary>
+    public static bool CatalogueChangedSinceStart()
+    {
+        var s = State;
+        return s.startedWithProjects.Length > 0 && s.lastAskedProjects.Length > 0 && s.startedWithProjects != s.lastAskedProjects;
     }
 
     private static void FailOnline()
@@ -258,6 +295,7 @@ public sealed partial class ApiManager : Behaviour
             return;
         }
         State.m_LoadedApplication = app;
+        State.startedWithProjects = projectsText;
         ContentManager.InitializeOffline();
     }
 
@@ -279,6 +317,10 @@ internal sealed class ApiManagerState
     public ErrorOccurredEventHandler? ErrorOccurred;
     public string API_BASEURL = "";
     public string ACCESS_TOKEN = "";
+    public int catalogueRequestTimeout = 20;
+    /// <summary>The project list this run started with (fetched, or the stored copy), and the last one fetched since.</summary>
+    public string startedWithProjects = "";
+    public string lastAskedProjects = "";
     public App m_LoadedApplication = new();
     public Project m_SelectedProject = new();
     /// <summary>Requests not sent because the device had no network.</summary>

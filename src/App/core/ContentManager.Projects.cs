@@ -23,8 +23,10 @@ public sealed partial class ContentManager
         Log.Info("Starting size calculation");
         s.m_ManagementStatus = ManagementStatus.CalculatingSize;
         s.lastHttpFailure = 0;
+        s.lastNotAsPublished = false;
         s.m_LastKnownDownloadSize = 0;
         s.knownSizes.Clear();
+        s.unsizedFiles = 0;
         DisposePrepared(s.m_LastKnownToBeLoadedList, keep: toBeLoaded);
         s.m_LastKnownToBeLoadedList = toBeLoaded;
         if (StorageReachability(ApiManager.getSelectedApp()) == NetworkReachability.NotReachable)
@@ -74,7 +76,9 @@ public sealed partial class ContentManager
             return;
         }
         s.m_ManagementStatus = ManagementStatus.DownloadingProject;
+        s.stallSince = -1;
         s.lastHttpFailure = 0;
+        s.lastNotAsPublished = false;
         foreach (var (prepared, kind) in list)
         {
             string url = prepared.Url;
@@ -128,6 +132,7 @@ public sealed partial class ContentManager
         }
         s.m_ManagementStatus = ManagementStatus.StartingProject;
         s.stopStart = false;
+        s.startRemovedDamage = false;
         var manifest = s.m_AssetBundleManifest;
         if (manifest == null)
         {
@@ -160,13 +165,33 @@ public sealed partial class ContentManager
                 string? error = null;
                 if (request.IsNetworkError || request.IsHttpError) error = request.Error;
                 else package = request.Package;
+                if (package == null && request.Result == WebRequestResult.DataProcessingError && LoadedElsewhere(name, hash) is { } loaded)
+                {
+                    // Loaded already, but not filed (a start stopped while its package arrived): that same version serves.
+                    Log.Warning("The package " + name + " was loaded already without being filed; the start uses it");
+                    package = loaded;
+                }
                 if (package == null)
                 {
-                    if (request.Result == WebRequestResult.DataProcessingError && PackageCache.Current.IsCached(name, hash))
+                    if (request.Result == WebRequestResult.DataProcessingError && PackageCache.Current.GetCachedPath(name, hash) is { } path
+                        && System.IO.File.Exists(path))
                     {
-                        // Damaged on the device: it must not count as present, or only a removal would ever repair it.
-                        PackageCache.Current.ClearAllCachedVersions(name);
-                        Log.Warning("The cached package " + name + " is damaged; it was removed, so the next download fetches it again");
+                        // Only a file that fails its own check is damage; any other failure (say another package of that
+                        // name is loaded) leaves the download on the device. The check reads the whole file, so off the frame.
+                        var check = System.Threading.Tasks.Task.Run(() => CachedPackageDamage(path, hash));
+                        while (!check.IsCompleted) yield return null;
+                        if (check.Result is { } damage)
+                        {
+                            // Damaged on the device: it must not count as present, or only a removal would ever repair it.
+                            PackageCache.Current.ClearAllCachedVersions(name);
+                            s.startRemovedDamage = true;
+                            Log.Warning("The cached package " + name + " is damaged; it was removed, so the next download fetches it again");
+                            Log.Info(LogText.Escape(damage));
+                        }
+                        else
+                        {
+                            Log.Warning("The cached package " + name + " is whole; it stays on the device");
+                        }
                     }
                     FailStart(proj, name + " could not be loaded from the cache: " + (error ?? "no package"));
                     yield break;
@@ -196,6 +221,28 @@ public sealed partial class ContentManager
         s.CalculatedBytes = null;
         // The page's subscribers go; the API client's forwarding of content errors stays for the rest of the run.
         s.ErrorOccurred = KeepForwarding(s.ErrorOccurred);
+    }
+
+    /// <summary>A loaded package of that name and version that the content manager has not filed, or null.</summary>
+    private static ContentPackage? LoadedElsewhere(string name, string hash)
+    {
+        foreach (var p in ContentPackage.GetAllLoadedPackages())
+            if (p.IsLoaded && p.Name == name && string.Equals(p.Hash, hash, StringComparison.OrdinalIgnoreCase)
+                && !State.m_LoadedAssetBundles.Values.Contains(p))
+                return p;
+        return null;
+    }
+
+    /// <summary>What is wrong with a cached package file (unreadable, damaged, or another version than its place says), or null when it is whole.</summary>
+    private static string? CachedPackageDamage(string path, string hash)
+    {
+        try
+        {
+            var info = ContentPackage.Inspect(path, verifyAll: true);
+            return string.Equals(info.Hash, hash, StringComparison.OrdinalIgnoreCase) ? null : "it is version " + info.Hash + ", not " + hash;
+        }
+        catch (ContentPackageException ex) { return ex.Message; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException) { return ex.Message; }
     }
 
     /// <summary>The most recently stored cached version of the package, or null when none is cached.</summary>
@@ -293,6 +340,23 @@ public sealed partial class ContentManager
         Log.Info("Clearing " + proj.scene_name + " from cache");
         foreach (var file in proj.expansionfiles)
             removeFileFromDisk(s.SAVE_FOLDER + file.url);
+    }
+
+    /// <summary>
+    /// True when <see cref="removeProject"/> would delete something of the project: its own package at any version,
+    /// a dependency that no other project on the device uses, or one of its loose files. Nothing is logged.
+    /// </summary>
+    public static bool HasFilesOnDevice(Project proj)
+    {
+        var cache = PackageCache.Current;
+        if (!string.IsNullOrEmpty(proj.scene_name) && cache.GetCachedVersions(proj.scene_name).Length > 0) return true;
+        var manifest = State.m_AssetBundleManifest;
+        if (manifest != null && !string.IsNullOrEmpty(proj.scene_name))
+            foreach (var name in manifest.GetAllDependencies(proj.scene_name))
+                if (cache.GetCachedVersions(name).Length > 0 && OtherProjectOnDeviceUsing(manifest, proj, name) == null) return true;
+        foreach (var file in proj.expansionfiles)
+            if (!string.IsNullOrEmpty(file.url) && System.IO.File.Exists(State.SAVE_FOLDER + file.url)) return true;
+        return false;
     }
 
     /// <summary>

@@ -33,6 +33,7 @@ public sealed partial class ContentManager
 
         if (table.Count > 0)
         {
+            if (status == ManagementStatus.DownloadingProject && Stalled(s)) return;
             if (status == ManagementStatus.DownloadingProject && s.m_LastKnownDownloadSize > 0)
             {
                 decimal sum = 0;
@@ -71,6 +72,31 @@ public sealed partial class ContentManager
                 Log.Info("All downloads aborted");
                 break;
         }
+    }
+
+    /// <summary>
+    /// Whether the running download has received nothing (no byte of any request, no request finished) for
+    /// <see cref="StallTimeout"/> seconds: a connection that went quiet without closing (a phone that roamed to another
+    /// network, a server that stopped sending) is never given up by the web stack, and the bar would stand still for
+    /// good. Such a download fails like any other (error, then the halt), so the page offers it again.
+    /// </summary>
+    private static bool Stalled(ContentManagerState s)
+    {
+        decimal mark = s.m_DownloadingRequests.Count;
+        foreach (var value in s.m_ProgressDictionary.Values) mark += value;
+        float now = Game.Current.Time.UnscaledTime;
+        if (mark != s.stallMark || s.stallSince < 0)
+        {
+            s.stallMark = mark;
+            s.stallSince = now;
+            return false;
+        }
+        if (now - s.stallSince < s.stallTimeout) return false;
+        Log.Error("The download received nothing for " + s.stallTimeout.ToString(CultureInfo.InvariantCulture) + " s; it is stopped");
+        s.stallSince = -1;
+        RaiseError(ERR_DOWNLOAD_FAILED);
+        halt();
+        return true;
     }
 
     /// <summary>The size total as the event carries it: a total beyond the 32-bit range is reported as int.MaxValue with a warning.</summary>
@@ -115,6 +141,7 @@ public sealed partial class ContentManager
                 Log.Error(key + " failed: " + DescribeFailure(op));
                 if (op.IsHttpError && s.m_ManagementStatus is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject)
                     s.lastHttpFailure = (int)op.ResponseCode;
+                if (s.m_ManagementStatus == ManagementStatus.DownloadingProject && IsNotAsPublished(op)) s.lastNotAsPublished = true;
                 RaiseError(ERR_DOWNLOAD_FAILED);
                 if (s.m_ManagementStatus == ManagementStatus.InitialSetup && SetupGoesOnWithout(s, key))
                 {
@@ -128,6 +155,10 @@ public sealed partial class ContentManager
             }
             if (op.IsDone)
             {
+                // A file that arrived counts whole: most files finish between two frames and were never seen running,
+                // and the bar would otherwise stand near 0 while most of the project is already here.
+                if (s.m_ManagementStatus == ManagementStatus.DownloadingProject && s.m_ProgressDictionary.ContainsKey(key))
+                    s.m_ProgressDictionary[key] = op.DownloadedBytes;
                 bool ok = Complete(s, key, entry);
                 op.Dispose();
                 s.finished.Add(key);
@@ -181,10 +212,15 @@ public sealed partial class ContentManager
             case RequestType.Head:
             {
                 string? length = op.GetResponseHeader("Content-Length");
-                if (string.IsNullOrEmpty(length)) return true;
+                if (string.IsNullOrEmpty(length))
+                {
+                    s.unsizedFiles++;
+                    return true;
+                }
                 if (!TryReadContentLength(length, out ulong bytes))
                 {
                     Log.Warning("The Content-Length \"" + length + "\" of " + key + " is not a decimal number; it counts as absent");
+                    s.unsizedFiles++;
                     return true;
                 }
                 Log.Info("header found");

@@ -63,6 +63,32 @@ public sealed partial class ContentManager : Behaviour
     /// </summary>
     public static int LastHttpFailure => State.lastHttpFailure;
 
+    /// <summary>
+    /// Whether a file of the last download arrived whole but was not what the server published (a loose file whose
+    /// SHA-256 differs from the published one, a package of another version or not a package at all): the storage host
+    /// serves wrong content, and downloading again fetches the same. Set before the error event is raised.
+    /// </summary>
+    public static bool LastDownloadWasNotAsPublished => State.lastNotAsPublished;
+
+    /// <summary>Whether a failed download request got content other than what the server published (see <see cref="LastDownloadWasNotAsPublished"/>).</summary>
+    internal static bool IsNotAsPublished(WebRequest op)
+    {
+        if (op.Result != WebRequestResult.DataProcessingError || string.IsNullOrEmpty(op.Error)) return false;
+        // The web layer's own wording of its checks of a whole answer (a body it could not store is no such case).
+        return op.Error.Contains("does not match its SHA-256", StringComparison.Ordinal)
+            || op.Error.Contains(", not the requested ", StringComparison.Ordinal)
+            || op.Error.Contains("is not a usable package", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Whether the last start failed on a package that was damaged on the device and has been removed: the project
+    /// is then simply not (wholly) downloaded, and a download repairs it. Set before the error event is raised.
+    /// </summary>
+    public static bool LastStartRemovedDamage => State.startRemovedDamage;
+
+    /// <summary>Whether every size request of the last size calculation told a size (else the total is only a lower bound).</summary>
+    public static bool LastSizeIsComplete => State.unsizedFiles == 0;
+
     /// <summary>The byte total of the last size calculation.</summary>
     public static long LastDownloadSize => (long)Math.Min(State.m_LastKnownDownloadSize, long.MaxValue);
 
@@ -84,6 +110,24 @@ public sealed partial class ContentManager : Behaviour
 
     // ---- set-up ------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Seconds the set-up gives the package manifest and each cover image. The web stack itself never gives up, so a
+    /// storage host that takes a request and never answers would keep the splash screen up for good: a request that
+    /// runs out of time fails like any other, and the set-up goes on without it (the stored manifest, the placeholder).
+    /// </summary>
+    public static int SetupRequestTimeout
+    {
+        get => State.setupRequestTimeout;
+        set => State.setupRequestTimeout = Math.Max(1, value);
+    }
+
+    /// <summary>Seconds a download may receive nothing at all before it is given up as failed.</summary>
+    public static float StallTimeout
+    {
+        get => State.stallTimeout;
+        set => State.stallTimeout = Math.Max(0.1f, value);
+    }
+
     /// <summary>Online set-up: queues the package manifest and the missing cover images (status <see cref="ManagementStatus.InitialSetup"/>).</summary>
     public static void Initialize()
     {
@@ -104,6 +148,7 @@ public sealed partial class ContentManager : Behaviour
         else
         {
             var manifestRequest = WebRequest.Get(ManifestUrl(app));
+            manifestRequest.Timeout = s.setupRequestTimeout;
             AddNoCacheHeaders(manifestRequest);
             Log.Info("Downloading manifest for content version " + app.content.versionnumber + " and platform " + s.platform);
             // A reset during an earlier set-up can leave that manifest request in the table: this one replaces it.
@@ -123,6 +168,7 @@ public sealed partial class ContentManager : Behaviour
             if (isFilePresent(s.SAVE_FOLDER + p.image_url) && CoverMatches(p)) continue;
             if (s.m_DownloadingRequests.ContainsKey(p.image_url)) continue;
             var cover = WebRequest.Get(StorageUrl(app, p.image_url));
+            cover.Timeout = s.setupRequestTimeout;
             if (!string.IsNullOrEmpty(p.image_sha256)) cover.ExpectedSha256 = p.image_sha256;
             FileRequest(p.image_url, new ContentManagerRequest(RequestType.ExpansionFile, cover));
         }
@@ -382,6 +428,12 @@ internal sealed class ContentManagerState
     public OrderedDictionary<WebRequest, RequestType>? m_LastKnownToBeLoadedList;
     public ulong m_LastKnownDownloadSize;
     public int lastHttpFailure;
+    public int setupRequestTimeout = 30;
+    public float stallTimeout = 30;
+    /// <summary>The download's progress mark (bytes received plus requests left) and the game time it last changed; -1 before the first frame.</summary>
+    public decimal stallMark;
+    public float stallSince = -1;
+    public bool lastNotAsPublished;
     public ManifestLoadedEventHandler? ManifestHasLoaded;
     public ErrorOccurredEventHandler? ErrorOccurred;
     public BytesCalculatedEventHandler? CalculatedBytes;
@@ -391,6 +443,9 @@ internal sealed class ContentManagerState
     /// <summary>The sizes the last size calculation found, by request URL: a loose file must arrive with exactly that many bytes.</summary>
     public readonly Dictionary<string, ulong> knownSizes = new(StringComparer.Ordinal);
 
+    /// <summary>How many size requests of the last size calculation told no (usable) size.</summary>
+    public int unsizedFiles;
+
     /// <summary>Whether this set-up's package manifest came from the server (not the copy stored by an earlier start).</summary>
     public bool manifestFromServer;
 
@@ -398,6 +453,7 @@ internal sealed class ContentManagerState
     public SceneLoadOperation? startingScene;
     /// <summary>The user left the page of the project being started: the start ends after the package in flight.</summary>
     public bool stopStart;
+    public bool startRemovedDamage;
 
     /// <summary>The finished list of the request loop, emptied at the start of every frame.</summary>
     public readonly List<string> finished = new();

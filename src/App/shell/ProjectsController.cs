@@ -34,12 +34,18 @@ public sealed class ProjectsController : Behaviour
     public Image? progressImg;
     /// <summary>Shown while the open page's project has an older version on the device (its badge offers the update).</summary>
     public SceneObject? updateMark;
+    /// <summary>Shown while part of the open page's project is on the device but not all of it (its badge says so).</summary>
+    public SceneObject? partMark;
     /// <summary>Shown while the open page's stored files are being hashed (its badge says so until the state is known).</summary>
     public SceneObject? checkingMark;
     /// <summary>Says that the open page's project has been taken off the server's catalogue; its button closes the page.</summary>
     public SceneObject? goneProjectPopup;
     /// <summary>Says that the device has too little free space for the download (its rich label gets the sizes).</summary>
     public SceneObject? noSpacePopup;
+    /// <summary>Says that the server sends other files than it published (downloading again would fetch the same).</summary>
+    public SceneObject? notAsPublishedPopup;
+    /// <summary>Says that the project changed on the server since the app started; its button reloads the catalogue.</summary>
+    public SceneObject? updatedPopup;
     public string noWifiText = "";
 
     /// <summary>Room kept free beyond a download's own bytes (the settings and the log must still be written).</summary>
@@ -111,6 +117,11 @@ public sealed class ProjectsController : Behaviour
 
     protected override void OnFrame()
     {
+        // While a size is calculated or a download runs, DOWNLOAD stays in place but takes no taps (it would only be
+        // refused); it looks disabled until the phase is over.
+        if (downloadButton != null)
+            downloadButton.Interactable = ContentManager.getManagementStatus() is not (ManagementStatus.CalculatingSize
+                or ManagementStatus.DownloadingProject or ManagementStatus.HaltingDownloading);
         if (!Input.GetKeyDown(Key.Escape)) return;
         // The back key first closes what is open (a popup, the menu, a page; the menu controller decides); only on
         // the bare catalogue does it quit.
@@ -190,6 +201,7 @@ public sealed class ProjectsController : Behaviour
         }
         var project = projects[index];
         if (!ReferenceEquals(project, startAfterDownload)) startAfterDownload = null;
+        _repaired = null;
         var mask = singleContentPage?.FindChild("ImageMask");
         var title = mask?.GetBehaviourInChildren<Label>(includeInactive: true);
         if (title != null) title.Text = project.name.ToUpperInvariant();
@@ -286,6 +298,43 @@ public sealed class ProjectsController : Behaviour
             startButton?.Object.SetActive(true);
             deleteProjButton?.SetActive(true);
         }
+        ShowDeletable(project);
+    }
+
+    /// <summary>The colour DELETE is drawn in while there is nothing of the project to delete.</summary>
+    public static readonly Color DisabledTextColor = Color.ParseHex("#5C6773");
+
+    private Dictionary<Graphic, Color>? _deleteColors;
+
+    /// <summary>Whether DELETE can be pressed: it is shown on every page that is not archived, but it deletes something only when there is something of the project on the device.</summary>
+    public bool CanDelete => deleteButton is { Interactable: true };
+
+    /// <summary>
+    /// DELETE takes taps only while something of the project is on the device, or its download runs (a delete then
+    /// stops it and removes what arrived); otherwise it stays in place, drawn in the disabled colour.
+    /// </summary>
+    private void ShowDeletable(Project? project)
+    {
+        if (project == null) return;
+        bool downloading = ReferenceEquals(ApiManager.getSelectedProject(), project)
+            && ContentManager.getManagementStatus() is ManagementStatus.CalculatingSize or ManagementStatus.DownloadingProject;
+        bool some = ContentManager.HasFilesOnDevice(project);
+        SetDeletable(downloading || some);
+        // The download button stands for "not all of it is here".
+        partMark?.SetActive(some && downloadButton is { Object.ActiveSelf: true });
+    }
+
+    private void SetDeletable(bool on)
+    {
+        if (deleteButton == null) return;
+        if (_deleteColors == null)
+        {
+            _deleteColors = deleteButton.Object.GetBehavioursInChildren<Graphic>(includeInactive: true).ToDictionary(g => g, g => g.Color);
+            // The disabled look is the colours below, not the state's tint over them.
+            deleteButton.DisabledColor = Color.White;
+        }
+        deleteButton.Interactable = on;
+        foreach (var (graphic, normal) in _deleteColors) graphic.Color = on ? normal : DisabledTextColor with { A = normal.A };
     }
 
     /// <summary>The hashing of the open page's stored files; null when none runs.</summary>
@@ -355,7 +404,9 @@ public sealed class ProjectsController : Behaviour
     public void BytesReceived(int bytes)
     {
         Log.Info("Going to download " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes");
-        if (!RoomFor(bytes))
+        // The event carries at most int.MaxValue: a larger project is measured by its real total.
+        long size = bytes == int.MaxValue ? Math.Max(bytes, ContentManager.LastDownloadSize) : bytes;
+        if (!RoomFor(size))
         {
             startAfterDownload = null;
             cancelButton?.Object.SetActive(false);
@@ -370,13 +421,23 @@ public sealed class ProjectsController : Behaviour
                 cancelDownloadPopup?.SetActive(false);
                 cancelStayDownloadPopup?.SetActive(false);
                 var label = NoWifiLabel();
-                if (label != null) label.Text = noWifiText + "<b>" + MegabytesText(bytes) + "</b> MB";
+                if (label != null) label.Text = noWifiText + MobileDataSize(size);
                 noWifiPopup?.SetActive(true);
                 break;
             default:
                 ConfirmDownload();
                 break;
         }
+    }
+
+    /// <summary>
+    /// The size part of the mobile-data question: "<b>1.00</b> MB"; when the storage host did not tell the size of
+    /// every file, "<b>at least 1.00</b> MB", or "<b>an unknown amount of</b> data" when it told none.
+    /// </summary>
+    private static string MobileDataSize(long bytes)
+    {
+        if (ContentManager.LastSizeIsComplete) return "<b>" + (bytes <= int.MaxValue ? MegabytesText((int)bytes) : MegabytesText(bytes)) + "</b> MB";
+        return bytes > 0 ? "<b>at least " + MegabytesText(bytes) + "</b> MB" : "<b>an unknown amount of</b> data";
     }
 
     /// <summary>A byte count as megabytes of 2^20 bytes with two decimals ("1.00").</summary>
@@ -392,6 +453,7 @@ public sealed class ProjectsController : Behaviour
         ContentManager.loadProject(ApiManager.getSelectedProject());
         // A download the content manager refused (a size calculation or a cancel still running) shows no progress.
         if (ContentManager.getManagementStatus() != ManagementStatus.DownloadingProject) progressBar?.SetActive(false);
+        else SetDeletable(true);
     }
 
     public void PercentageReceived(float fraction)
@@ -406,6 +468,20 @@ public sealed class ProjectsController : Behaviour
         if (progressImg != null) progressImg.FillAmount = 1;
         if (cancelDownloadPopup is { ActiveSelf: true }) cancelDownloadPopup.SetActive(false);
         if (cancelStayDownloadPopup is { ActiveSelf: true }) cancelStayDownloadPopup.SetActive(false);
+        var project = ApiManager.getSelectedProject();
+        if (project != null && !project.isLoaded())
+        {
+            // Everything asked for came, yet the project is not whole (the catalogue names a package the manifest does
+            // not have): the page must not say it is saved.
+            Log.Warning("The download of " + project.name + " ended, but the project is still not whole on this device");
+            startAfterDownload = null;
+            downloadButton?.Object.SetActive(true);
+            ShowDeletable(project);
+            errorPopup?.SetActive(true);
+            return;
+        }
+        SetDeletable(true);
+        partMark?.SetActive(false);
         StartWaitingProject();
     }
 
@@ -418,6 +494,19 @@ public sealed class ProjectsController : Behaviour
         else ContentManager.halt();
         progressBar?.SetActive(false);
         cancelButton?.Object.SetActive(false);
+        DeletableWhenIdle();
+    }
+
+    /// <summary>Once the request loop is idle again (a halt done), DELETE shows whether anything of the open page's project stayed on the device.</summary>
+    private void DeletableWhenIdle()
+    {
+        if (ApiManager.getSelectedProject() is { } project) StartTask(ShowDeletableWhenIdle(project));
+    }
+
+    private System.Collections.IEnumerator ShowDeletableWhenIdle(Project project)
+    {
+        yield return UntilIdle();
+        if (ReferenceEquals(ApiManager.getSelectedProject(), project)) ShowDeletable(project);
     }
 
     public void removeActiveProjectFromCache()
@@ -435,6 +524,7 @@ public sealed class ProjectsController : Behaviour
         else
         {
             ContentManager.removeProject(project);
+            ShowDeletable(project);
         }
         deleteCachePopup?.SetActive(false);
         updateMark?.SetActive(false);
@@ -444,12 +534,15 @@ public sealed class ProjectsController : Behaviour
 
     public void ErrorOccurred(string message)
     {
+        var failedStart = _starting;
+        _starting = null;
         startAfterDownload = null;
         progressBar?.SetActive(false);
         downloadButton?.Object.SetActive(true);
         cancelButton?.Object.SetActive(false);
+        DeletableWhenIdle();
         // Several requests of one phase can fail together: one question to the server, one popup.
-        if (_askingIfListed || noSpacePopup is { ActiveSelf: true }) return;
+        if (_askingIfListed || noSpacePopup is { ActiveSelf: true } || notAsPublishedPopup is { ActiveSelf: true } || updatedPopup is { ActiveSelf: true }) return;
         // A download that filled the device (another app took the room meanwhile) says so rather than "try again later".
         if (FreeBytes(Device.PersistentDataPath) is long free && free < SpareBytes && noSpacePopup != null)
         {
@@ -458,11 +551,31 @@ public sealed class ProjectsController : Behaviour
             return;
         }
         var project = ApiManager.getSelectedProject();
+        if (failedStart != null && ReferenceEquals(failedStart, project) && ContentManager.LastStartRemovedDamage && !ReferenceEquals(_repaired, project)
+            && GetBehaviour<UIController>() is not { experiencePageOpen: false })
+        {
+            // START found a stored package damaged and removed it: the project is only not wholly on the device now, so
+            // it is fetched again and started, as START does for any project not downloaded (offline: the usual popup).
+            Log.Info(project.name + " had a damaged file on this device; it is downloaded again, then started");
+            _repaired = project;
+            startProject(project);
+            return;
+        }
         if (ContentManager.LastHttpFailure is 404 or 410 && project != null && goneProjectPopup != null)
         {
             // The storage host no longer has the project's files: whether the project itself is gone decides what to say.
             _askingIfListed = true;
-            StartTask(AskWhetherListed(project));
+            StartTask(AskWhetherListed(project, notAsPublished: false));
+            return;
+        }
+        if (ContentManager.LastDownloadWasNotAsPublished && notAsPublishedPopup != null && project != null)
+        {
+            // Not a flaky network: "try again later" would fail the same way. Either the catalogue was published anew
+            // since this run fetched it (an update: reloading it helps), or the server serves wrong files.
+            Log.Warning("The server sent files of " + project.name + " that do not match what its catalogue says");
+            errorPopup?.SetActive(false);
+            _askingIfListed = true;
+            StartTask(AskWhetherListed(project, notAsPublished: true));
             return;
         }
         errorPopup?.SetActive(true);
@@ -470,13 +583,27 @@ public sealed class ProjectsController : Behaviour
 
     private bool _askingIfListed;
 
-    private System.Collections.IEnumerator AskWhetherListed(Project project)
+    /// <summary>The RELOAD button of <see cref="updatedPopup"/>: the app starts again from its splash screen and fetches the catalogue anew.</summary>
+    public void ReloadCatalogue()
+    {
+        Log.Info("Reloading the catalogue");
+        updatedPopup?.SetActive(false);
+        CancelDownload();
+        ContentManager.reset();
+    }
+
+    /// <summary>
+    /// Asks the server for its catalogue after a failed download: a project it no longer lists is gone; files that no
+    /// longer match the catalogue (<paramref name="notAsPublished"/>) are an update when the catalogue changed since
+    /// this run started, else the server's fault; anything else is the usual failure.
+    /// </summary>
+    private System.Collections.IEnumerator AskWhetherListed(Project project, bool notAsPublished)
     {
         bool? listed = null;
         try { yield return ApiManager.IsStillListed(project, answer => listed = answer); }
         finally { _askingIfListed = false; }
         bool pageOpen = ReferenceEquals(ApiManager.getSelectedProject(), project) && GetBehaviour<UIController>() is not { experiencePageOpen: false };
-        if (listed == false)
+        if (listed == false && goneProjectPopup != null)
         {
             Withdraw(project);
             if (pageOpen)
@@ -489,7 +616,15 @@ public sealed class ProjectsController : Behaviour
             }
             yield break;
         }
-        if (pageOpen) errorPopup?.SetActive(true);
+        if (!pageOpen) yield break;
+        if (!notAsPublished)
+        {
+            errorPopup?.SetActive(true);
+            yield break;
+        }
+        bool updated = listed == true && ApiManager.CatalogueChangedSinceStart() && updatedPopup != null;
+        if (updated) Log.Info("The catalogue was published anew since this start: " + project.name + " was updated on the server");
+        (updated ? updatedPopup : notAsPublishedPopup)?.SetActive(true);
     }
 
     /// <summary>
@@ -549,7 +684,20 @@ public sealed class ProjectsController : Behaviour
             if (ContentManager.getManagementStatus() == ManagementStatus.Idle) startAfterDownload = null;
             return;
         }
-        StartTask(ContentManager.startProject(project));
+        StartTask(Starting(project));
+    }
+
+    /// <summary>The project whose start (its packages loading) runs now; null when none.</summary>
+    private Project? _starting;
+
+    /// <summary>The project whose failed start was turned into a download on its open page (once, so that cannot loop).</summary>
+    private Project? _repaired;
+
+    private System.Collections.IEnumerator Starting(Project project)
+    {
+        _starting = project;
+        try { yield return ContentManager.startProject(project); }
+        finally { if (ReferenceEquals(_starting, project)) _starting = null; }
     }
 
     /// <summary>The project a start was asked for before it was downloaded; null when none waits.</summary>
@@ -571,10 +719,11 @@ public sealed class ProjectsController : Behaviour
         while (ContentManager.getManagementStatus() != ManagementStatus.Idle);
     }
 
-    private static System.Collections.IEnumerator RemoveWhenIdle(Project project)
+    private System.Collections.IEnumerator RemoveWhenIdle(Project project)
     {
         yield return UntilIdle();
         ContentManager.removeProject(project);
+        if (ReferenceEquals(ApiManager.getSelectedProject(), project)) ShowDeletable(project);
     }
 
     private System.Collections.IEnumerator StartWhenIdle(Project project)
@@ -582,13 +731,13 @@ public sealed class ProjectsController : Behaviour
         // The request loop finishes the download after raising its last percentage (it unloads the packages it
         // fetched), so the start begins in a later frame and loads them from the cache like any other start.
         yield return UntilIdle();
-        yield return ContentManager.startProject(project);
+        yield return Starting(project);
     }
 
     /// <summary>The popups of the experience page, topmost first.</summary>
     public IEnumerable<SceneObject> PagePopups()
     {
-        foreach (var popup in new[] { noSpacePopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
+        foreach (var popup in new[] { noSpacePopup, updatedPopup, notAsPublishedPopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
             if (popup != null) yield return popup;
     }
 

@@ -16,6 +16,10 @@ public sealed class SplashProgress : Behaviour
     public Image? fill;
     public Label? status;
     public string loadingText = "Loading the catalogue…";
+    /// <summary>Said instead once the catalogue has been loading for <see cref="slowAfter"/> seconds (the start gives up after 20 s).</summary>
+    public string slowText = "The server is slow to answer…";
+    public float slowAfter = 5f;
+    private float _loadingSince = -1;
     /// <summary>The boot loader whose outcome the screen follows.</summary>
     public CorvanaContentLoader? loader;
     /// <summary>The panel shown when the boot failed (message and try-again button).</summary>
@@ -30,15 +34,29 @@ public sealed class SplashProgress : Behaviour
         if (failure != null)
         {
             if (failedText != null) failedText.Text = failure;
+            _loadingSince = -1; // TRY AGAIN starts the wait anew
             if (bar != null && bar.ActiveSelf) bar.SetActive(false);
             return;
         }
         var server = Game.Current.TryGetService<ApiSettings>()?.Server;
         bool preparing = server is { IsPreparing: true };
         if (bar != null && bar.ActiveSelf != preparing) bar.SetActive(preparing);
-        if (server == null) { SetStatus(loadingText); return; }
+        if (server == null) { SetLoading(); return; }
         if (fill != null) fill.FillAmount = server.Progress;
-        SetStatus(server.IsReady ? loadingText : server.Step);
+        if (server.IsReady) SetLoading();
+        else
+        {
+            _loadingSince = -1;
+            SetStatus(server.Step);
+        }
+    }
+
+    /// <summary>The loading line; after a while without a catalogue it says that the server is slow.</summary>
+    private void SetLoading()
+    {
+        float now = Game.Current.Time.UnscaledTime;
+        if (_loadingSince < 0) _loadingSince = now;
+        SetStatus(now - _loadingSince >= slowAfter ? slowText : loadingText);
     }
 
     private void SetStatus(string text)

@@ -44,6 +44,44 @@ public class BootTests
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData("/api/apps/**", true)]
+    [InlineData("/api/projects/**", true)]
+    [InlineData("/b/halvind/content/v1/Android/Android", true)]
+    [InlineData("/b/halvind/covers/202.png", true)]
+    [InlineData("/api/apps/**", false)]
+    public void A_server_that_never_answers_a_start_up_request_does_not_hold_the_splash_screen_for_good(string path, bool storedCopy)
+    {
+        using var w = new CoreWorld();
+        if (storedCopy)
+        {
+            w.BootToMain();
+            File.Delete(w.Cache("covers/202.png"));
+            w.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        }
+        ApiManager.CatalogueRequestTimeout = 1;
+        ContentManager.SetupRequestTimeout = 1;
+        var errors = new List<string>();
+        ApiManager.ErrorOccurred += errors.Add;
+        // The request is taken and never answered (within the test's life).
+        w.Server.Faults.Add(new FaultRule { Path = path, DelayMs = 30_000 });
+        w.Game.Scenes.LoadScene("Splash");
+        if (!storedCopy)
+        {
+            // Nothing on the device: the start says so (the splash offers TRY AGAIN) instead of waiting.
+            Assert.True(w.Pump(() => errors.Contains(ApiManager.ERR_NETWORK_REQUIRED), 10_000), w.Log.AllText);
+            Assert.Equal([ApiManager.ERR_SERVER_COMMUNICATION, ApiManager.ERR_NETWORK_REQUIRED], errors);
+            return;
+        }
+        Assert.True(w.Pump(() => w.SceneLoaded("Main") && ContentManager.getManagementStatus() == ManagementStatus.Idle, 10_000), w.Log.AllText);
+        // (A failed project list logs no line of its own.)
+        if (!path.StartsWith("/api/projects/", StringComparison.Ordinal))
+            Assert.Contains(w.Log.Messages, m => m.Contains("Request timeout", StringComparison.Ordinal));
+        Assert.Equal(["Poster", "Festival", "Plain"], ApiManager.getSelectedApp().projects.Select(p => p.name));
+        Assert.NotNull(ContentManager.getManifest());
+        Assert.Equal(path.StartsWith("/api/", StringComparison.Ordinal), errors.Contains(ApiManager.ERR_SERVER_COMMUNICATION));
+    }
+
     [Fact]
     public void The_access_token_never_appears_in_the_log_of_a_run()
     {

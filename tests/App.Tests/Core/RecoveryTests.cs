@@ -84,7 +84,7 @@ public class RecoveryTests
         Assert.Null(ContentManager.getManifest());
     }
 
-    private static string Sha(byte[] b) => Convert.ToHexStringLower(SHA256.HashData(b));
+    internal static string Sha(byte[] b) => Convert.ToHexStringLower(SHA256.HashData(b));
 
     /// <summary>The edition with the SHA-256 of every loose file and cover published.</summary>
     internal static void PublishHashes(PublishedApp app)
@@ -125,7 +125,10 @@ public class RecoveryTests
         Assert.Contains(fault == "shorter" ? "10 bytes, but 100 were expected" : "does not match its SHA-256", line.Message);
         Assert.False(File.Exists(w.Cache(url)));
         Assert.False(poster.isLoaded());
-        Assert.Empty(Directory.EnumerateFiles(w.AppData, "*.tmp-*", SearchOption.AllDirectories));
+        // The halt aborted the packages still coming: their workers delete their partial files as they stop, which on
+        // a busy machine can take a few frames after the status is back to Idle.
+        Assert.True(w.Pump(() => !Directory.EnumerateFiles(w.AppData, "*.tmp-*", SearchOption.AllDirectories).Any(), 5_000),
+            string.Join(", ", Directory.EnumerateFiles(w.AppData, "*.tmp-*", SearchOption.AllDirectories)));
 
         // Once the server sends the real file, the next download stores it byte for byte.
         if (rule != null) w.Server.Faults.Remove(rule);
@@ -231,6 +234,42 @@ public class RecoveryTests
         Assert.Equal(good, File.ReadAllBytes(cached));
         w.Owner.StartTask(ContentManager.startProject(poster));
         Assert.True(w.Pump(() => w.SceneLoaded("Poster")), w.Log.AllText);
+    }
+
+    [Fact]
+    public void A_start_that_fails_on_a_whole_cached_package_keeps_it_and_one_loaded_unfiled_is_used()
+    {
+        using var w = new CoreWorld();
+        w.BootToMain();
+        var poster = w.ProjectNamed("Poster");
+        w.Measure(poster);
+        Assert.Equal(1.0f, w.Download(poster)[^1]);
+        string hash = w.Packages["Poster"].Hash;
+
+        // Another package of that name is loaded (another version): the start fails, but the download is whole and stays.
+        string other = Path.Combine(w.Root, "other-poster");
+        new PackageWriter("Poster").AddScene("Poster", CoreWorld.SceneJson("Elsewhere")).Write(other);
+        var stranger = ContentPackage.LoadFromFile(other);
+        var errors = new List<string>();
+        ContentManager.ErrorOccurred += errors.Add;
+        w.Owner.StartTask(ContentManager.startProject(poster));
+        Assert.True(w.Pump(() => errors.Count > 0 && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        Assert.Equal([ContentManager.ERR_DOWNLOAD_FAILED], errors);
+        Assert.Contains("The cached package Poster is whole; it stays on the device", w.Log.Messages);
+        Assert.DoesNotContain(w.Log.Messages, m => m.Contains("is damaged", StringComparison.Ordinal));
+        Assert.True(poster.isLoaded());
+        stranger.Unload(true);
+        ContentManager.UnloadAllBundles(false);
+
+        // The same version loaded without being filed (a start cut off while the package arrived): the start uses it.
+        var unfiled = ContentPackage.LoadFromCache("Poster", hash);
+        errors.Clear();
+        w.Owner.StartTask(ContentManager.startProject(poster));
+        Assert.True(w.Pump(() => w.SceneLoaded("Poster") || errors.Count > 0), w.Log.AllText);
+        Assert.Empty(errors);
+        Assert.Same(unfiled, ContentManager.getLoadedAssetbundle("Poster"));
+        Assert.Contains("The package Poster was loaded already without being filed; the start uses it", w.Log.Messages);
+        Assert.True(poster.isLoaded());
     }
 
     [Fact]

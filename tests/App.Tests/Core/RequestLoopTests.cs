@@ -72,6 +72,25 @@ public class RequestLoopTests
     }
 
     [Fact]
+    public void Files_that_arrived_count_whole_in_the_fraction_while_the_rest_still_comes()
+    {
+        using var w = new CoreWorld();
+        w.BootToMain();
+        var poster = w.ProjectNamed("Poster");
+        int total = w.Measure(poster)!.Value;
+        const string clip = "ar_video/poster/video/clip.mp4";
+        int clipBytes = CoreWorld.LooseFiles[clip].Length;
+        // Everything comes at once but the film, which takes a few seconds.
+        w.Server.Faults.Add(new FaultRule { Path = "/b/halvind/" + clip, Method = "GET", BytesPerSecond = 25 });
+        var fractions = w.Download(poster);
+        Assert.Equal(1.0f, fractions[^1]);
+        // While only the film was still coming, the bar showed everything else as there.
+        float rest = (total - clipBytes) / (float)total;
+        Assert.Contains(fractions[..^1], f => f >= rest - 1e-4f);
+        Assert.All(fractions[..^1], f => Assert.True(f < 1f, $"{f} before the end"));
+    }
+
+    [Fact]
     public void A_size_that_undercounts_the_files_never_reports_finished_before_the_last_request_is_done()
     {
         using var w = new CoreWorld();

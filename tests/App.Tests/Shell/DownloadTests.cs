@@ -243,6 +243,149 @@ public class DownloadTests
         foreach (var f in CoreWorld.LooseFiles.Keys) Assert.False(File.Exists(w.Core.Cache(f)), f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Start_of_a_project_whose_stored_package_is_damaged_downloads_it_again_and_starts(bool online)
+    {
+        using var w = new ShellWorld();
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Pump(5);
+        string cached = PackageCache.Current.GetCachedPath("Poster", w.Core.Packages["Poster"].Hash)!;
+        byte[] good = File.ReadAllBytes(cached);
+        File.WriteAllBytes(cached, good[..(good.Length - 30)]); // its zip directory cut off by a failing disk
+        if (!online) w.Game.Device.NetworkOverride = NetworkReachability.NotReachable;
+
+        var projects = w.Projects;
+        bool errorShown = false;
+        w.Tap(projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() =>
+        {
+            if (w.Core.SceneLoaded("Poster")) return true;
+            errorShown |= projects.errorPopup!.ActiveSelf;
+            return projects.PagePopups().Any(p => p.ActiveSelf);
+        }), w.Log.AllText);
+        Assert.Contains("The cached package Poster is damaged; it was removed, so the next download fetches it again", w.Log.Messages);
+        Assert.False(errorShown, "START does not say a download failed");
+        if (!online)
+        {
+            // Offline the page says what a download needs.
+            Assert.True(w.Projects.noInternetPopup!.ActiveSelf);
+            Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+            return;
+        }
+        Assert.True(w.Core.SceneLoaded("Poster"), w.Log.AllText);
+        Assert.Equal(good, File.ReadAllBytes(cached));
+    }
+
+    [Fact]
+    public void Download_takes_no_taps_while_its_download_runs_and_does_again_once_it_is_over()
+    {
+        using var w = new ShellWorld();
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "GET", BytesPerSecond = 50, Times = 1 });
+        w.OpenPage("Poster");
+        var download = w.Projects.downloadButton!;
+        w.Pump(1);
+        Assert.True(download.IsInteractable);
+        w.Tap(download.Object);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.DownloadingProject), w.Log.AllText);
+        w.Pump(1);
+        Assert.True(download.Object.ActiveSelf);
+        Assert.False(download.IsInteractable);
+        w.Tap(download.Object);
+        Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("Not starting size calculation", StringComparison.Ordinal));
+        // Cancelled, it can be tapped again; the second download completes.
+        w.Tap(w.Projects.cancelButton!.Object);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(1);
+        Assert.True(download.IsInteractable);
+        w.Tap(download.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+    }
+
+    [Fact]
+    public void A_project_whose_package_the_manifest_lacks_is_never_said_to_be_saved()
+    {
+        // The catalogue lists a project whose package the server's manifest does not have.
+        using var w = new ShellWorld(tweak: app => app.Contents[0].Projects.Add(
+            new ProjectRecord { Id = 209, Name = "Ghost", SceneName = "Ghost", Status = "Production", TemplateName = "Object" }));
+        w.OpenPage("Ghost");
+        Assert.True(w.Shown("NotCached"));
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        w.Pump(3);
+        Assert.Contains("The download of Ghost ended, but the project is still not whole on this device", w.Log.Messages);
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.False(w.Shown("Cached"), "the page does not say the project is saved");
+        Assert.True(w.Shown("NotCached"));
+        // START does not pretend either: it ends in the same popup, and nothing starts.
+        w.Tap(w.Obj("ErrorPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        w.Tap(w.Projects.startButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        Assert.False(w.Core.SceneLoaded("Ghost"));
+    }
+
+    [Fact]
+    public void Delete_takes_taps_only_while_something_of_the_project_is_on_the_device()
+    {
+        using var w = new ShellWorld();
+        var delete = w.Projects.deleteButton!;
+        var caption = delete.Object.GetBehaviourInChildren<Label>()!;
+        Color normal = caption.Color;
+        // Never downloaded: DELETE is in its place, drawn disabled, and a tap opens no popup.
+        w.OpenPage("Poster");
+        Assert.True(w.Projects.deleteProjButton!.ActiveSelf);
+        Assert.False(w.Projects.CanDelete);
+        Assert.Equal(ProjectsController.DisabledTextColor, caption.Color);
+        w.Tap(delete.Object);
+        Assert.False(w.Projects.deleteCachePopup!.ActiveSelf);
+
+        // The download makes it a control again, in its own colour.
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        Assert.True(w.Projects.CanDelete);
+        Assert.Equal(normal, caption.Color);
+        w.Key(Key.Escape);
+        w.Pump(30);
+
+        // Festival shares only the package that Poster (on the device) needs too: deleting it would delete nothing.
+        w.OpenPage("Festival");
+        Assert.False(w.Projects.CanDelete);
+        w.Key(Key.Escape);
+        w.Pump(30);
+
+        // Deleting Poster turns DELETE off again; a download halted half-way leaves what arrived, which DELETE can remove.
+        w.OpenPage("Poster");
+        Assert.True(w.Projects.CanDelete);
+        w.Tap(delete.Object);
+        w.Tap(w.Obj("DeleteCachePopup").SelfAndDescendants().First(o => o.Name == "Delete"));
+        Assert.False(w.Projects.CanDelete);
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "GET", Status = 500 });
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(3);
+        Assert.True(ContentManager.HasFilesOnDevice(ApiManager.getSelectedProject()), "something arrived before the failure");
+        Assert.True(w.Projects.CanDelete);
+        // The page says that part of it is here, now and when it is opened again; deleting that makes it "not downloaded".
+        Assert.True(w.Shown("Partly"));
+        Assert.False(w.Shown("NotCached"));
+        w.Tap(w.Obj("ErrorPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        w.Key(Key.Escape);
+        w.Pump(30);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.True(w.Shown("Partly"));
+        w.Tap(delete.Object);
+        w.Tap(w.Obj("DeleteCachePopup").SelfAndDescendants().First(o => o.Name == "Delete"));
+        w.Pump(2);
+        Assert.False(w.Shown("Partly"));
+        Assert.True(w.Shown("NotCached"));
+        Assert.False(w.Projects.CanDelete);
+    }
+
     [Fact]
     public void A_project_with_an_older_version_on_the_device_offers_the_update_and_fetches_only_what_changed()
     {
@@ -288,13 +431,14 @@ public class DownloadTests
         Assert.True(w.Shown("Cached"));
         Assert.False(w.Shown("Update"));
 
-        // A download that stopped half-way (the film missing, the rest current) is not an update.
+        // A download that stopped half-way (the film missing, the rest current) is not an update: it is partly there.
         File.Delete(w.Core.Cache(clip));
         w.Key(Key.Escape);
         w.Pump(30);
         w.OpenPage("Poster");
         w.Pump(2);
-        Assert.True(w.Shown("NotCached"));
+        Assert.True(w.Shown("Partly"));
+        Assert.False(w.Shown("NotCached"));
         Assert.False(w.Shown("Update"));
 
         // The project's package is on the device only at an older version than the manifest names.
@@ -479,6 +623,32 @@ public class DownloadTests
     }
 
     [Fact]
+    public void A_project_larger_than_2_GiB_is_measured_by_its_real_size_against_the_free_space()
+    {
+        using var w = new ShellWorld(NetworkReachability.ReachableViaCarrierDataNetwork);
+        // The film is said to be 3 GB: more than the size event can carry.
+        const long film = 3_000_000_000;
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "HEAD", ContentLength = film });
+        long free = 2_500_000_000;
+        w.Projects.FreeBytes = _ => free;
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noSpacePopup!.ActiveSelf || w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
+        Assert.True(w.Projects.noSpacePopup!.ActiveSelf, "2.5 GB free do not hold 3 GB");
+        long total = PosterBytes(w) - CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"].Length + film;
+        string needed = ((total + ProjectsController.SpareBytes) / 1048576.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.StartsWith("This project needs <b>" + needed + "</b> MB",
+            w.Projects.noSpacePopup.GetBehavioursInChildren<Label>(includeInactive: true).Single(l => l.RichText).Text);
+
+        // With room, the mobile-data question names the real size too.
+        w.Key(Key.Escape);
+        free = 10L << 30;
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
+        Assert.EndsWith("<b>" + (total / 1048576.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "</b> MB", NoWifiLabel(w).Text);
+    }
+
+    [Fact]
     public void A_download_that_does_not_fit_in_the_free_space_says_so_with_the_sizes_and_fetches_nothing()
     {
         using var w = new ShellWorld();
@@ -596,6 +766,159 @@ public class DownloadTests
         Assert.Same(ApiManager.getSelectedApp().projects.Single(p => p.name == "Plain"), ApiManager.getSelectedProject());
         Assert.Equal("PLAIN", w.Obj("PageContent").FindChild("ImageMask")!.GetBehaviourInChildren<Label>(includeInactive: true)!.Text);
         Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error && !e.Message.Contains("404", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_project_found_withdrawn_is_not_offered_by_an_offline_start_and_its_files_go_at_the_next_online_one()
+    {
+        using var w = new ShellWorld();
+        Assert.True(File.Exists(w.Core.Cache("covers/202.png")));
+        w.OpenPage("Festival");
+        w.Core.Edition.Contents[0].Projects.RemoveAll(p => p.Id == 202);
+        CatalogueDatabase.Open(w.Core.ServerDir).Publish(w.Core.Edition);
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/**", Status = 404 });
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.goneProjectPopup!.ActiveSelf), w.Log.AllText);
+        w.Core.Server.Faults.Clear();
+
+        // The next start has no network: the stored catalogue no longer lists Festival.
+        w.Core.NewGame(NetworkReachability.NotReachable);
+        w.Core.BootToMain();
+        w.Pump(3);
+        Assert.DoesNotContain(ApiManager.getSelectedApp().projects, p => p.name == "Festival");
+        Assert.Equal(["Poster", "Plain"], ApiManager.getSelectedApp().projects.Select(p => p.name));
+        Assert.Equal(["1"], w.Items(w.Projects.liveList));
+        Assert.True(File.Exists(w.Core.Cache("covers/202.png")), "nothing is removed offline");
+
+        // The next online start removes what only Festival used (its cover).
+        w.Core.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        w.Core.BootToMain();
+        Assert.False(File.Exists(w.Core.Cache("covers/202.png")), w.Log.AllText);
+        Assert.True(File.Exists(w.Core.Cache("covers/201.png")));
+    }
+
+    [Theory]
+    [InlineData("film")]
+    [InlineData("package")]
+    public void Files_that_differ_from_what_the_server_published_are_said_to_be_damaged_on_the_server(string what)
+    {
+        using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
+        // The storage host now serves other bytes than the catalogue published: a film that was replaced without being
+        // published, or a package of another version than the manifest names.
+        if (what == "film") w.Core.WriteBucketFile("ar_video/poster/video/clip.mp4", CoreWorld.Bytes(100, 77));
+        else
+        {
+            string path = Path.Combine(w.Core.BucketDir, CoreWorld.Folder.Replace('/', Path.DirectorySeparatorChar) + ContentManager.PlatformName, "Poster");
+            new PackageWriter("Poster").AddScene("Poster", CoreWorld.SceneJson("Stale")).Write(path);
+        }
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.notAsPublishedPopup!.ActiveSelf || w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        w.Pump(5);
+        Assert.True(w.Projects.notAsPublishedPopup!.ActiveSelf, w.Log.AllText);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+        Assert.Contains(w.Projects.notAsPublishedPopup.GetBehavioursInChildren<Label>(includeInactive: true),
+            l => l.Text.EndsWith("Trying again will not help until the server is fixed.", StringComparison.Ordinal));
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.False(ApiManager.getSelectedProject().isLoaded());
+        // The back key closes it and leaves the page open.
+        w.Key(Key.Escape);
+        Assert.False(w.Projects.notAsPublishedPopup.ActiveSelf);
+        Assert.True(w.Ui.experiencePageOpen);
+
+        // Once the server serves what it published, the same page downloads; a plain failure still says "try again later".
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/**", Method = "GET", Status = 503, Times = 1 });
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.notAsPublishedPopup.ActiveSelf || w.Projects.errorPopup.ActiveSelf), w.Log.AllText);
+        w.Pump(5);
+        Assert.True(w.Projects.errorPopup.ActiveSelf);
+        Assert.False(w.Projects.notAsPublishedPopup.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("/**/clip.mp4", "at least ")]
+    [InlineData("/b/**", "an unknown amount of")]
+    public void A_storage_host_that_tells_no_sizes_gets_an_honest_size_question(string unsized, string said)
+    {
+        using var w = new ShellWorld(NetworkReachability.ReachableViaCarrierDataNetwork);
+        // Size requests answered without a usable length (the downloads themselves are whole).
+        w.Core.Server.Faults.Add(new FaultRule { Path = unsized, Method = "HEAD", ContentLengthText = "none" });
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);
+        string text = NoWifiLabel(w).Text;
+        Assert.Contains("<b>" + said, text);
+        Assert.DoesNotContain("<b>0.00</b>", text);
+        if (said == "at least ")
+            Assert.EndsWith("<b>at least " + ProjectsController.MegabytesText(PosterBytes(w) - CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"].Length) + "</b> MB", text);
+        w.Tap(w.Obj("NoWifiPopup").SelfAndDescendants().First(o => o.Name == "Download"));
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        Assert.True(ApiManager.getSelectedProject().isLoaded());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_film_updated_on_the_server_after_the_start_offers_to_reload_the_catalogue_and_then_downloads(bool startedOffline)
+    {
+        using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
+        const string clip = "ar_video/poster/video/clip.mp4";
+        if (startedOffline)
+        {
+            // This run starts from the stored catalogue; the network comes back afterwards.
+            w.Core.NewGame(NetworkReachability.NotReachable);
+            w.Core.BootToMain();
+            w.Pump(3);
+            w.Game.Device.NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        }
+        // While the app runs, the film is replaced and the catalogue published anew with its new hash.
+        byte[] newer = CoreWorld.Bytes(120, 42);
+        w.Core.WriteBucketFile(clip, newer);
+        w.Core.Edition.Contents[0].Projects.Single(p => p.Id == 201).Expansionfiles.Single(f => f.Url == clip).Sha256 = RecoveryTests.Sha(newer);
+        CatalogueDatabase.Open(w.Core.ServerDir).Publish(w.Core.Edition);
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.updatedPopup!.ActiveSelf || w.Projects.notAsPublishedPopup!.ActiveSelf || w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        w.Pump(3);
+        Assert.True(w.Projects.updatedPopup!.ActiveSelf, w.Log.AllText);
+        Assert.False(w.Projects.notAsPublishedPopup!.ActiveSelf);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+
+        // RELOAD starts the app again from its splash screen; the new catalogue's film then downloads.
+        w.Tap(w.Obj("UpdatedPopup").SelfAndDescendants().First(o => o.Name == "Reload"));
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Splash")), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Main") && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(3);
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        Assert.Equal(newer, File.ReadAllBytes(w.Core.Cache(clip)));
+    }
+
+    [Fact]
+    public void A_download_whose_connection_goes_quiet_fails_after_a_while_and_can_be_started_again()
+    {
+        using var w = new ShellWorld();
+        ContentManager.StallTimeout = 5;
+        // The film's first bytes come, then nothing, on a connection that stays open (a phone that roamed away).
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "GET", StallAfterBytes = 10, Times = 1 });
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.progressBar!.ActiveSelf), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf, 20_000), w.Log.AllText);
+        Assert.Contains("The download received nothing for 5 s; it is stopped", w.Log.Messages);
+        Assert.True(w.PumpUntil(() => ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
+        w.Pump(3);
+        Assert.False(w.Projects.progressBar!.ActiveSelf);
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.False(ApiManager.getSelectedProject().isLoaded());
+
+        // Tried again, it completes.
+        w.Tap(w.Obj("ErrorPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        Assert.Equal(CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"], File.ReadAllBytes(w.Core.Cache("ar_video/poster/video/clip.mp4")));
     }
 
     [Theory]

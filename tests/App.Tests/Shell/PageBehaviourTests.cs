@@ -42,6 +42,9 @@ public class PageBehaviourTests
     public void The_back_key_closes_a_popup_of_the_page_first_and_closing_the_page_closes_its_popups()
     {
         using var w = new ShellWorld(NetworkReachability.ReachableViaCarrierDataNetwork);
+        // One of Poster's files is on the device, so its page has something to delete.
+        Directory.CreateDirectory(Path.GetDirectoryName(w.Core.Cache("ar_video/poster/dataset/poster.dat"))!);
+        File.WriteAllBytes(w.Core.Cache("ar_video/poster/dataset/poster.dat"), [1, 2, 3]);
         w.OpenPage("Poster");
         w.Tap(w.Projects.downloadButton!.Object);
         Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf), w.Log.AllText);

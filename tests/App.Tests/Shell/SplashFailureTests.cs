@@ -56,6 +56,20 @@ public class SplashFailureTests
     }
 
     [Fact]
+    public void A_slow_server_is_said_on_the_splash_until_the_catalogue_comes()
+    {
+        using var w = new CoreWorld(bareMain: false);
+        Settings.SetString(UIController.FirstTimeKey, "true");
+        w.Server.Faults.Add(new FaultRule { Path = "/api/projects/**", DelayMs = 1500, Times = 1 });
+        w.Game.Scenes.LoadScene("Splash");
+        var status = () => Obj(w.Game, "Status").GetBehaviourInChildren<Label>(includeInactive: true)!.Text;
+        Assert.True(w.Pump(() => w.SceneLoaded("Splash") && status() == "Loading the catalogue…"), w.Log.AllText);
+        Assert.True(w.Pump(() => status() == "The server is slow to answer…" || w.SceneLoaded("Main")), w.Log.AllText);
+        Assert.False(w.SceneLoaded("Main"), "the answer took 1.5 s: more than 5 s of game time");
+        Assert.True(w.Pump(() => w.SceneLoaded("Main")), w.Log.AllText);
+    }
+
+    [Fact]
     public void A_boot_that_loses_only_a_cover_goes_on_to_the_catalogue_without_the_failure_panel()
     {
         using var w = new CoreWorld(bareMain: false);

@@ -112,6 +112,12 @@ public class WindowEndToEndTests
         public bool Saved;
         public string Hint = "";
         public float PopupTurn;
+        /// <summary>The page's DELETE button in window pixels (origin top left), when the page is open.</summary>
+        public Rect Delete;
+        /// <summary>The page's DOWNLOAD button in window pixels, when the page is open.</summary>
+        public Rect Download;
+        /// <summary>The page title's box in window pixels, when the page is open.</summary>
+        public Rect PageTitle;
         /// <summary>Each live or famous card's title text with its card and title box, in window pixels (origin top left).</summary>
         public List<(string Title, Rect Card, Rect Box)> Cards = new();
     }
@@ -138,11 +144,17 @@ public class WindowEndToEndTests
             var page = Named(g, "ExperiencePage");
             if (ui.experiencePageOpen && page != null)
             {
-                shown.Page = LabelText(page.SelfAndDescendants().First(o => o.Name == "Title"));
+                var pageTitle = page.SelfAndDescendants().First(o => o.Name == "Title");
+                shown.Page = LabelText(pageTitle);
+                UiSystem.Of(g).Layout();
+                shown.PageTitle = ToWindow(g, canvasObj!.GetBehaviour<Canvas>()!, pageTitle.Rect.CanvasRect);
                 shown.Badge = string.Join("+", new[] { "Cached", "NotCached", "Archived" }.Where(n => page.SelfAndDescendants().First(o => o.Name == n).ActiveInHierarchy));
                 var bar = Named(g, "ProgressBar");
                 if (bar is { ActiveInHierarchy: true }) shown.Progress = LabelText(bar.FindChild("Caption"));
                 shown.Calculating = Named(g, "Calculating") is { ActiveInHierarchy: true };
+                UiSystem.Of(g).Layout();
+                if (projects.deleteButton is { } delete) shown.Delete = ToWindow(g, canvasObj!.GetBehaviour<Canvas>()!, delete.Object.Rect.CanvasRect);
+                if (projects.downloadButton is { } download) shown.Download = ToWindow(g, canvasObj!.GetBehaviour<Canvas>()!, download.Object.Rect.CanvasRect);
             }
             var about = Named(g, "InfoPage");
             if (about is { ActiveInHierarchy: true }) shown.About = LabelText(about.SelfAndDescendants().First(o => o.Name == "Title"));
@@ -401,6 +413,45 @@ public class WindowEndToEndTests
         Assert.True(Near(turnedShot.GetPixel(cx, cy + 160), "#1C2229"), "turned card reaches below the upright card");
         Assert.False(Near(turnedShot.GetPixel(cx - 170, cy), "#1C2229"), "turned card no longer reaches the upright left end");
         // The About page shows its title at the top of the page, and the back key left it for the catalogue.
+        // DELETE is drawn as a control only while there is something to delete: in the accent colour once the project
+        // is downloaded, in the disabled colour before that and once it has been deleted.
+        (int Accent, int Disabled) Colours(Texture2D picture, Rect r)
+        {
+            int accent = 0, disabled = 0;
+            for (int y = (int)r.Y; y < (int)r.YMax; y++)
+                for (int x = (int)r.X; x < (int)r.XMax; x++)
+                {
+                    var px = picture.GetPixel(x, y);
+                    if (Near(px, "#FF5A36", 0.1f)) accent++;
+                    else if (Near(px, "#5C6773", 0.06f)) disabled++;
+                }
+            return (accent, disabled);
+        }
+        foreach (var (shot, state, deletable) in new[] { ("04-project-page.png", page, false), ("10-downloaded.png", downloaded, true), ("12-deleted.png", deleted, false) })
+        {
+            var picture = AssertShot(shots, shot);
+            Assert.True(state.Delete.Width > 100, shot + ": DELETE at " + state.Delete);
+            var (accent, disabled) = Colours(picture, state.Delete);
+            Assert.True(deletable ? accent > 200 : accent == 0, $"{shot}: {accent} accent pixels in DELETE");
+            Assert.True(deletable ? disabled < 20 : disabled > 200, $"{shot}: {disabled} disabled-colour pixels in DELETE");
+        }
+        // The page title lies on the background below the cover, never over the cover's own colours (or letters):
+        // inside its box there are only the title's light letters, the background and the blends of the two.
+        var pageShot = AssertShot(shots, "04-project-page.png");
+        Assert.True(page.PageTitle.Width > 200, "title at " + page.PageTitle);
+        int coloured = 0;
+        for (int y = (int)page.PageTitle.Y; y < (int)page.PageTitle.YMax; y++)
+            for (int x = (int)page.PageTitle.X; x < (int)page.PageTitle.XMax; x++)
+            {
+                var px = pageShot.GetPixel(x, y);
+                if (MathF.Max(px.R, MathF.Max(px.G, px.B)) - MathF.Min(px.R, MathF.Min(px.G, px.B)) > 0.2f) coloured++;
+            }
+        Assert.True(coloured < 20, $"{coloured} cover-coloured pixels behind the page title");
+        Assert.True(TextPixels(pageShot, page.PageTitle) > 200, "the page title is drawn");
+        // DOWNLOAD is the accent colour on the page, and dimmed (no accent pixel) while its download runs.
+        Assert.True(Colours(AssertShot(shots, "04-project-page.png"), page.Download).Accent > 2000, "DOWNLOAD is drawn in the accent colour");
+        Assert.True(downloading.Download.Width > 100, "DOWNLOAD at " + downloading.Download);
+        Assert.Equal(0, Colours(AssertShot(shots, "06-downloading.png"), downloading.Download).Accent);
         var aboutShot = AssertShot(shots, "16-about.png");
         Assert.True(TextPixels(aboutShot, new Rect(19, 130, 200, 40)) > 50, "the About title is drawn");
         var fromAboutShot = AssertShot(shots, "16b-back-from-about.png");

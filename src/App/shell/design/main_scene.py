@@ -47,24 +47,33 @@ def catalogue():
 
 
 def experience_page():
-    picture = obj("ImageMask", height(520), [image(RAISED, raycast=False), b("RectMask")], [
+    # The cover fills the top of this part and fades into the background; the title sits below it on the background,
+    # so it never lies over letters printed on the cover.
+    frame = obj("Frame", top_stretch(0, 424), [image(RAISED, raycast=False), b("RectMask")], [
         # Without a cover the page shows a quiet disc; no label here, the page title is the only label of this part.
-        obj("Placeholder", center(200, 200, 0, 40), [image("#FF5A3633", 100, raycast=False)], [
+        obj("Placeholder", center(200, 200), [image("#FF5A3633", 100, raycast=False)], [
             obj("Inner", center(96, 96), [image("#FF5A3666", 48, raycast=False)])]),
-        obj("Picture", center(750, 520), [b("RawImage", RaycastTarget=False), b("CoverFitter", verticalFocus=0.12)]),
-        obj("Shade", bottom_stretch(0, 240), None, [
-            obj(f"Band{i}", bottom_stretch(i * 20, 20), [image("#101418%02X" % int(235 * (1 - i / 12) ** 1.6), raycast=False)]) for i in range(12)
+        obj("Picture", center(750, 424), [b("RawImage", RaycastTarget=False), b("CoverFitter", verticalFocus=0.12)]),
+        obj("Shade", bottom_stretch(0, 120), None, [
+            obj(f"Band{i}", bottom_stretch(i * 10, 10), [image("#101418%02X" % int(255 * (1 - i / 12) ** 1.4), raycast=False)]) for i in range(12)
         ]),
-        text("Title", bottom_stretch(24, 110, MARGIN, MARGIN), "", size=TITLE, bold=True, align="LowerLeft", spacing=2, auto=[30, 48], MaxLines=2),
+    ])
+    picture = obj("ImageMask", height(520), [image(BG, raycast=False), b("RectMask")], [
+        frame,
+        text("Title", bottom_stretch(4, 92, MARGIN, MARGIN), "", size=TITLE, bold=True, align="MiddleLeft", spacing=2, auto=[30, 48], MaxLines=2),
     ])
     badges = obj("Status", height(44), None, [
         # Shown by the page while an older version of its project is on the device (never drawn itself).
         obj("UpdateMark", None, None, None, id="updateMark", active=False),
+        # Shown by the page while part of its project is on the device, but not all (never drawn itself).
+        obj("PartMark", None, None, None, id="partMark", active=False),
         # Shown by the page while it hashes stored files it has no record of (never drawn itself).
         obj("CheckingMark", None, None, None, id="checkingMark", active=False),
         obj("Checking", stretch(), [label("CHECKING THE FILES ON THIS DEVICE…", size=CAPTION, bold=True, color=TEXT2, align="MiddleLeft", spacing=2, wrap=False)], id="badgeChecking", active=False),
         obj("Cached", stretch(), [label("✓  SAVED ON THIS DEVICE", size=CAPTION, bold=True, color=SUCCESS, align="MiddleLeft", spacing=2, wrap=False)], id="badgeCached", active=False),
         obj("NotCached", stretch(), [label("NOT DOWNLOADED YET", size=CAPTION, bold=True, color=TEXT2, align="MiddleLeft", spacing=2, wrap=False)], id="badgeNotCached", active=False),
+        # A download was cancelled, failed or cut off: what arrived stays, the download fetches the rest.
+        obj("Partly", stretch(), [label("PARTLY DOWNLOADED", size=CAPTION, bold=True, color=TEXT2, align="MiddleLeft", spacing=2, wrap=False)], id="badgePartly", active=False),
         # An older version is on the device: the page offers the update, the download fetches only what changed.
         obj("Update", stretch(), [label("UPDATE AVAILABLE", size=CAPTION, bold=True, color=WARNING, align="MiddleLeft", spacing=2, wrap=False)], id="badgeUpdate", active=False),
         obj("Archived", stretch(), [label("ARCHIVED — NO LONGER AVAILABLE", size=CAPTION, bold=True, color=WARNING, align="MiddleLeft", spacing=2, wrap=False)], id="badgeArchived", active=False),
@@ -86,7 +95,8 @@ def experience_page():
         b("StackLayout", KeepChildHeights=True, Spacing=[0, 16], PaddingTop=24, PaddingBottom=16, PaddingSide=MARGIN),
         b("ShowWhileStatus", target=link("sizeCaption"), status="CalculatingSize"),
         b("ShowWhen", target=link("badgeCached"), hidden=[link("downloadButton"), link("checkingMark")], shown=[link("startButton")]),
-        b("ShowWhen", target=link("badgeNotCached"), shown=[link("downloadButton")], hidden=[link("updateMark"), link("checkingMark")]),
+        b("ShowWhen", target=link("badgeNotCached"), shown=[link("downloadButton")], hidden=[link("updateMark"), link("checkingMark"), link("partMark")]),
+        b("ShowWhen", target=link("badgePartly"), shown=[link("downloadButton"), link("partMark")], hidden=[link("updateMark"), link("checkingMark")]),
         b("ShowWhen", target=link("badgeUpdate"), shown=[link("downloadButton"), link("updateMark")], hidden=[link("checkingMark")]),
         b("ShowWhen", target=link("badgeArchived"), hidden=[link("startButton"), link("downloadButton"), link("checkingMark")]),
         b("ShowWhen", target=link("badgeChecking"), shown=[link("checkingMark")]),
@@ -188,6 +198,13 @@ def popups():
         popup("GoneProjectPopup", "goneProjectPopup", "NO LONGER AVAILABLE",
               "This project has been taken off the catalogue and can no longer be downloaded.",
               [("filled", "OK", [call("canvas", PC, "CloseGoneProject")])], card_h=360),
+        popup("NotAsPublishedPopup", "notAsPublishedPopup", "DAMAGED ON THE SERVER",
+              "The server sends files that differ from what it published, so they were not kept. Trying again will not help until the server is fixed.",
+              [("filled", "OK", [show("notAsPublishedPopup", False)])], card_h=400),
+        popup("UpdatedPopup", "updatedPopup", "UPDATED ON THE SERVER",
+              "This project was updated on the server after the app started. Reload the catalogue to get the new version.",
+              [("outlined", "NOT NOW", [show("updatedPopup", False)]),
+               ("filled", "RELOAD", [show("updatedPopup", False), call("canvas", PC, "ReloadCatalogue")])], card_h=400),
         popup("NoSpacePopup", "noSpacePopup", "NOT ENOUGH SPACE",
               "This project does not fit in the free space of this device. Make room and try again.",
               [("filled", "OK", [show("noSpacePopup", False)])], body_rich=True, card_h=400),
@@ -215,8 +232,9 @@ def scene():
           cancelButton=link("cancelButton"), deleteButton=link("deleteButton"), progressBar=link("progressBar"),
           noInternetPopup=link("noInternetPopup"), noWifiPopup=link("noWifiPopup"), deleteProjButton=link("deleteButton"),
           deleteCachePopup=link("deleteCachePopup"), errorPopup=link("errorPopup"), cancelStayDownloadPopup=link("cancelStayDownloadPopup"),
-          cancelDownloadPopup=link("cancelDownloadPopup"), progressImg=link("progressFill"), updateMark=link("updateMark"), checkingMark=link("checkingMark"),
-          goneProjectPopup=link("goneProjectPopup"), noSpacePopup=link("noSpacePopup")),
+          cancelDownloadPopup=link("cancelDownloadPopup"), progressImg=link("progressFill"), updateMark=link("updateMark"), checkingMark=link("checkingMark"), partMark=link("partMark"),
+          goneProjectPopup=link("goneProjectPopup"), noSpacePopup=link("noSpacePopup"), notAsPublishedPopup=link("notAsPublishedPopup"),
+          updatedPopup=link("updatedPopup")),
         b(UI,
           buttons=[link("menuCatalogue"), link("menuHow"), link("menuAbout")], mainContainer=link("main"), closeMenuButton=link("closeMenu"),
           headerContainer=link("header"), pages=[link("catalogue"), link("firstRun"), link("infoPage")], infoText=link("infoLabel"),
