@@ -51,6 +51,11 @@ public sealed class FestivalWindowEndToEndTests
         public string[] LateNames = [], AfterNames = [];
         public bool[] LatePictures = [], AfterPictures = [];
         public bool LateNoneLeft, AfterNoneLeft;
+        /// <summary>Taps dispatched, the genre shown and the popup state after dragging the programme by a genre and by an act; how far it moved.</summary>
+        public int DragDispatches = -1;
+        public string DragGenre = "?";
+        public bool DragPopup = true;
+        public float DragMoved;
     }
 
     [Fact]
@@ -101,6 +106,9 @@ public sealed class FestivalWindowEndToEndTests
         Assert.True(seen.TunePlaying);
         Assert.True(seen.TuneTimeLate > seen.TuneTimeEarly + 0.3f, $"the tune stood still: {seen.TuneTimeEarly} → {seen.TuneTimeLate}");
         Assert.Contains(m, x => x.StartsWith("Fetching from file://", StringComparison.Ordinal) && x.Contains("corvana festival e2e ") && x.EndsWith("/audio/the_fjords.mp3", StringComparison.Ordinal));
+        // Dragged by a genre button and by an act: the programme moved, and no tap was dispatched.
+        Assert.True(seen.DragMoved > 0.005f, $"the drags did not move the programme ({seen.DragMoved})");
+        Assert.Equal((0, "", false), (seen.DragDispatches, seen.DragGenre, seen.DragPopup));
         // A genre and the same genre again.
         Assert.Equal(["Quilby", "Varnet"], seen.RockActs);
         Assert.Equal(12, seen.AllActs.Length);
@@ -256,8 +264,27 @@ public sealed class FestivalWindowEndToEndTests
         yield return d.Tap(d.WindowOfUi(Find("CloseButton")));
         yield return d.Until("the popup to close", () => !guide.popupActive);
 
-        // The lineup by a genre, then the same genre again.
+        // Dragging the programme across the desk, from a genre button and from an act, moves it and taps neither.
         var lineup = SceneObject.FindBehaviour<LineupController>()!;
+        var desk = (VirtualCamera)TrackingSession.Of(game).Camera!;
+        var sheet = desk.Sheets.First(s => s.Name == "festival_cover");
+        var (startX, startY) = (sheet.X, sheet.Y);
+        int dispatches = log.Messages.Count(x => x == "Dispatching tap event");
+        foreach (var (from, by) in new[] { ("Rock", new Vector2(50, 35)), ("Quilby", new Vector2(-50, -35)) })
+        {
+            var at = d.WindowOf3D(Find(from).FindChild("Button")!);
+            yield return d.Input(FormattableString.Invariant($"drag {at.X:0} {at.Y:0} {at.X + by.X:0} {at.Y + by.Y:0} 0.4s"));
+            yield return d.Wait(0.2);
+            seen.DragMoved = Math.Max(seen.DragMoved, (float)Math.Sqrt((sheet.X - startX) * (sheet.X - startX) + (sheet.Y - startY) * (sheet.Y - startY)));
+        }
+        yield return d.Until("the cover again", () => Logged("Trackable festival_cover found") && SceneObject.FindBehaviours<TrackableBehaviour>().Any(t => t.TrackableName == "festival_cover" && t.CurrentStatus.IsSeen()));
+        yield return d.Wait(0.8);
+        seen.DragDispatches = log.Messages.Count(x => x == "Dispatching tap event") - dispatches;
+        seen.DragGenre = lineup.currentActive;
+        seen.DragPopup = guide.popupActive;
+        yield return d.Screenshot(Shot("02c-dragged.png"));
+
+        // The lineup by a genre, then the same genre again.
         var acts = Find("Timetable").Transform.Children.Select(c => c.Object).Where(o => o.FindChild("Button") != null).ToList();
         var rockButton = Find("Rock").FindChild("Button")!;
         seen.RockTile = Box3D(d, Find("Quilby").FindChild("Button")!);
