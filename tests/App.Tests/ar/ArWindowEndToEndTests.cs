@@ -53,7 +53,7 @@ public sealed class ArWindowEndToEndTests
         public Texture2D? Image;
     }
 
-    private sealed class Director(Game game, string shots, ArWindowEndToEndTests owner)
+    private sealed class Director(Game game, string shots, Func<Director, IEnumerable> road)
     {
         public readonly Dictionary<string, Shot> Shots = new();
         public string? Failure;
@@ -68,7 +68,7 @@ public sealed class ArWindowEndToEndTests
         {
             var input = InputState.Of(g);
             _windowToScreen ??= input.Script?.WindowToScreen;
-            _routine ??= owner.Road(this).GetEnumerator();
+            _routine ??= road(this).GetEnumerator();
             double now = g.Time.UnscaledTime;
             if (Failure != null) return;
             if (_condition != null)
@@ -159,45 +159,10 @@ public sealed class ArWindowEndToEndTests
     private IEnumerable Road(Director d)
     {
         var game = Game.Current;
-        yield return d.Until("the catalogue", () => game.Scenes.LoadedScenes.Any(s => s.Name == "Main"), 120);
-        yield return d.Wait(1.0);
-        yield return d.Input("tap " + GetStarted);
-        yield return d.Wait(0.8);
+        foreach (var step in ToTheCatalogue(d, game)) yield return step;
         foreach (var p in Selected)
         {
-            // find the card, scrolling the catalogue until it is in view
-            for (int tries = 0; tries < 8; tries++)
-            {
-                var at = CardTitle(p.Name);
-                if (at is { } v && v.Y > 150 && v.Y < 700) break;
-                float dy = at is { } w ? Math.Clamp(w.Y - 420, -450, 450) : 450;
-                yield return d.Input($"drag 225 {420 + dy / 2:0} 225 {420 - dy / 2:0} 0.35s");
-                yield return d.Wait(0.9);
-            }
-            // The drag above leaves the list gliding, and on the real clock of a loaded machine a frame can last long
-            // enough for the glide to carry the card well away from where it was read, so a tap there lands beside it (in a
-            // gap: no page, nothing logged). A finger would follow the card; the test waits until the list rests.
-            yield return d.Until("the catalogue to rest", () => SceneObject.FindBehaviours<ScrollView>().All(v => !v.Object.ActiveInHierarchy || v.Velocity == Vector2.Zero), 10);
-            // Should a tap still go unanswered, the card is tapped where it is now, up to three times, before the page must be open.
-            for (int taps = 0; taps < 3 && ApiManager.getSelectedProject()?.name != p.Name; taps++)
-            {
-                if (taps > 0) Console.WriteLine($"the page of {p.Name} did not open: tapping its card again");
-                var card = CardTitle(p.Name) ?? throw new InvalidOperationException("no catalogue card " + p.Name);
-                yield return d.Input($"tap {card.X:0} {card.Y - 60:0}");
-                for (int w = 0; w < 12 && ApiManager.getSelectedProject()?.name != p.Name; w++) yield return d.Wait(0.5);
-            }
-            yield return d.Until("the page of " + p.Name, () => ApiManager.getSelectedProject()?.name == p.Name);
-            yield return d.Wait(0.7);
-            var project = ApiManager.getSelectedProject();
-            yield return d.Input("tap " + DownloadButton);
-            yield return d.Until("the download of " + p.Name, () =>
-                ContentManager.getManagementStatus() == ManagementStatus.Idle &&
-                project.expansionfiles.All(f => File.Exists(ContentManager.SAVE_FOLDER + f.url)), 60);
-            yield return d.Wait(0.5);
-            yield return d.Input("tap " + StartWhenCached);
-            yield return d.Until(p.Name + " seen", () => game.Scenes.LoadedScenes.Any(s => s.Name == p.Scene) && Seen(p) &&
-                (!p.HasVideo || FilmOf(p) is { IsPlaying: true, Frame: > 5 }) &&
-                (p.Scene != "FlipCover" || SceneObject.Find("Book")?.GetBehaviour<Animator>()?.CurrentState == "Open"));
+            foreach (var step in DownloadAndStart(d, game, p)) yield return step;
             yield return d.Wait(0.3);
             yield return d.Screenshot(p.Scene + "-1-shown", p.Target, FilmOf(p));
 
@@ -232,6 +197,53 @@ public sealed class ArWindowEndToEndTests
         }
     }
 
+    private static IEnumerable ToTheCatalogue(Director d, Game game)
+    {
+        yield return d.Until("the catalogue", () => game.Scenes.LoadedScenes.Any(s => s.Name == "Main"), 120);
+        yield return d.Wait(1.0);
+        yield return d.Input("tap " + GetStarted);
+        yield return d.Wait(0.8);
+    }
+
+    /// <summary>Finds the project's card, opens its page, downloads it, starts it and waits until its target is seen (and its film plays).</summary>
+    private static IEnumerable DownloadAndStart(Director d, Game game, ProjectRun p)
+    {
+        // find the card, scrolling the catalogue until it is in view
+        for (int tries = 0; tries < 8; tries++)
+        {
+            var at = CardTitle(p.Name);
+            // The tap goes 60 px above the title, onto the cover: that must lie below the catalogue's header (108 px).
+            if (at is { } v && v.Y > 230 && v.Y < 700) break;
+            float dy = at is { } w ? Math.Clamp(w.Y - 420, -450, 450) : 450;
+            yield return d.Input($"drag 225 {420 + dy / 2:0} 225 {420 - dy / 2:0} 0.35s");
+            yield return d.Wait(0.9);
+        }
+        // The drag above leaves the list gliding, and on the real clock of a loaded machine a frame can last long
+        // enough for the glide to carry the card well away from where it was read, so a tap there lands beside it (in a
+        // gap: no page, nothing logged). A finger would follow the card; the test waits until the list rests.
+        yield return d.Until("the catalogue to rest", () => SceneObject.FindBehaviours<ScrollView>().All(v => !v.Object.ActiveInHierarchy || v.Velocity == Vector2.Zero), 10);
+        // Should a tap still go unanswered, the card is tapped where it is now, up to three times, before the page must be open.
+        for (int taps = 0; taps < 3 && ApiManager.getSelectedProject()?.name != p.Name; taps++)
+        {
+            if (taps > 0) Console.WriteLine($"the page of {p.Name} did not open: tapping its card again");
+            var card = CardTitle(p.Name) ?? throw new InvalidOperationException("no catalogue card " + p.Name);
+            yield return d.Input($"tap {card.X:0} {card.Y - 60:0}");
+            for (int w = 0; w < 12 && ApiManager.getSelectedProject()?.name != p.Name; w++) yield return d.Wait(0.5);
+        }
+        yield return d.Until("the page of " + p.Name, () => ApiManager.getSelectedProject()?.name == p.Name);
+        yield return d.Wait(0.7);
+        var project = ApiManager.getSelectedProject();
+        yield return d.Input("tap " + DownloadButton);
+        yield return d.Until("the download of " + p.Name, () =>
+            ContentManager.getManagementStatus() == ManagementStatus.Idle &&
+            project.expansionfiles.All(f => File.Exists(ContentManager.SAVE_FOLDER + f.url)), 60);
+        yield return d.Wait(0.5);
+        yield return d.Input("tap " + StartWhenCached);
+        yield return d.Until(p.Name + " seen", () => game.Scenes.LoadedScenes.Any(s => s.Name == p.Scene) && Seen(p) &&
+            (!p.HasVideo || FilmOf(p) is { IsPlaying: true, Frame: > 5 }) &&
+            (p.Scene != "FlipCover" || SceneObject.Find("Book")?.GetBehaviour<Animator>()?.CurrentState == "Open"));
+    }
+
     [Fact]
     public void Five_sample_projects_come_alive_on_their_printed_targets_in_the_window()
     {
@@ -250,7 +262,7 @@ public sealed class ArWindowEndToEndTests
                 game.Device.UrlOpener = _ => { };
                 using var server = EmbeddedServer.ServeSampleEdition(game);
                 Program.Boot(game);
-                director = new Director(game, shots, this);
+                director = new Director(game, shots, Road);
                 var host = new WindowHost { Title = "Corvana", Script = InputScript.Parse("at 0.01s move 5 5", "start"), AfterDraw = director.Step };
                 int code = host.Run(game, maxFrames: 60 * 240);
                 Assert.True(director.Failure == null, director.Failure + "\n" + Tail(log));
@@ -282,6 +294,73 @@ public sealed class ArWindowEndToEndTests
 
             var s = director!.Shots;
             foreach (var p in Selected) CheckProject(p, s);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Window sizes the resize test goes through (wider than the phone, then narrower and taller), and back.</summary>
+    private static readonly (int W, int H)[] Resizes = [(600, 800), (380, 900), (450, 800)];
+
+    [Fact]
+    public void Poster_Walk_keeps_its_film_on_the_poster_while_the_window_is_resized()
+    {
+        TestDisplay.Ensure();
+        string shots = RepositoryFolder(Path.Combine("artifacts", "ar-resize"));
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        string root = Path.Combine(Path.GetTempPath(), "corvana-ar-resize-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(root);
+        var log = new MemoryLogSink();
+        var poster = Projects[0];
+        var sizes = new List<(int W, int H, int ScreenW, int ScreenH, float Aspect)>();
+        Director? director = null;
+        try
+        {
+            using (var game = new Game(new GameOptions { Clock = new RealClock(), DataPath = root, LogToConsole = false, LogFile = Path.Combine(shots, "log.txt"), Network = NetworkReachability.ReachableViaLocalAreaNetwork, Headless = false }))
+            {
+                game.Logger.AddSink(log);
+                game.Device.UrlOpener = _ => { };
+                using var server = EmbeddedServer.ServeSampleEdition(game);
+                Program.Boot(game);
+                IEnumerable Road(Director d)
+                {
+                    foreach (var step in ToTheCatalogue(d, game)) yield return step;
+                    foreach (var step in DownloadAndStart(d, game, poster)) yield return step;
+                    yield return d.Input("wheel 225 420 -2"); // a little farther, so every corner of the poster lies clear of the top bar
+                    yield return d.Wait(0.8);
+                    yield return d.Until("the poster after the wheel", () => Seen(poster));
+                    yield return d.Screenshot("0-450x800", poster.Target, FilmOf(poster));
+                    foreach (var (w, h) in Resizes)
+                    {
+                        Raylib_cs.Raylib.SetWindowSize(w, h);
+                        yield return d.Until($"the window at {w}x{h}", () => game.Device.ScreenWidth == w && game.Device.ScreenHeight == h, 10);
+                        yield return d.Wait(0.8);
+                        yield return d.Until(poster.Name + $" seen at {w}x{h}", () => Seen(poster));
+                        sizes.Add((w, h, game.Device.ScreenWidth, game.Device.ScreenHeight, Camera.Main!.Aspect));
+                        yield return d.Screenshot($"{sizes.Count}-{w}x{h}", poster.Target, FilmOf(poster));
+                    }
+                }
+                director = new Director(game, shots, Road);
+                var host = new WindowHost { Title = "Corvana", Script = InputScript.Parse("at 0.01s move 5 5", "start"), AfterDraw = director.Step };
+                int code = host.Run(game, maxFrames: 60 * 120);
+                Assert.True(director.Failure == null, director.Failure + "\n" + Tail(log));
+                Assert.Equal(0, code);
+            }
+            Assert.Equal(Resizes.Length, sizes.Count);
+            foreach (var (w, h, sw, sh, aspect) in sizes) Assert.Equal(w / (float)h, aspect, 3);
+            var s = director!.Shots;
+            for (int i = 0; i <= Resizes.Length; i++)
+            {
+                var (w, h) = i == 0 ? (450, 800) : Resizes[i - 1];
+                var shot = Load(s[$"{i}-{w}x{h}"]);
+                Assert.Equal((w, h), (shot.Image!.Width, shot.Image.Height));
+                Assert.True(shot.Visible, $"the poster was not in view at {w}x{h}");
+                // the film's cyan frame lies on the poster's corners in the resized window, as it did at the start
+                CheckFrameAtCorners(poster with { Name = $"{poster.Name} at {w}x{h}" }, shot, Border("#00E5FF"));
+            }
         }
         finally
         {
@@ -391,7 +470,8 @@ public sealed class ArWindowEndToEndTests
             var (mx, my) = ToWindow(s, centre);
             double dx = mx - cx, dy = my - cy, len = Math.Sqrt(dx * dx + dy * dy);
             dx /= len; dy /= len;
-            if (cy < TopBar + 6 || cy > HintPanel - 6) continue; // under the scanner's own panels
+            double k = Load(s).Image!.Width / 450.0; // the scanner's panels scale with the window's width
+            if (cy < TopBar * k + 6 || cy > Load(s).Image!.Height - (800 - HintPanel) * k - 6) continue; // under the scanner's own panels
             var inside = Pixel(s, cx + 5 * dx, cy + 5 * dy);
             var outside = Pixel(s, cx - 5 * dx, cy - 5 * dy);
             Assert.True(Close(inside, frame), $"{p.Name}: corner {i} ({cx:0},{cy:0}) shows {inside}, not the film's frame {frame}, just inside the target");
