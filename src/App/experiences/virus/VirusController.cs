@@ -158,11 +158,13 @@ public class VirusController : Behaviour
     /// <summary>
     /// Back to assembly: every container emptied, the assembly shown, its two films started again. What the end stage
     /// showed goes too (the end panel and the closing film), the sphere whose film starts again is shown, and the camera
-    /// that followed the device and then framed the swarm stands where it stood at the start, as wide as it was.
+    /// that followed the device and then framed the swarm stands where it stood at the start, as wide as it was. The
+    /// show's clock starts again too, so a show watched to its end on the clock does not run straight back to it.
     /// </summary>
     public void Reset()
     {
         stage = 0;
+        our_start_time = Time.Elapsed;
         display?.Reset();
         run?.Reset();
         assembly?.Reset();
