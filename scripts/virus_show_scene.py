@@ -258,6 +258,8 @@ def film_driver():
     return node("FilmDriver", id="filmDriver", active=False, behaviours=[
         b("VideoPlayer", IsLooping=False, PlayOnAwake=True, RenderMode="CameraNearPlane", TargetCamera=link("filmPreview", "Camera")),
         b("VideoSetter", m_VideoName="virus_show.mp4"),
+        # The corner preview goes once the 16-second film is over, so no black box stays over the gathering and the end.
+        b("TriggerAtVideoMark", seconds=15, onSecondsReached=[show("filmPreview", False)]),
         b("SyncTimecode", videoPlayer=link("filmDriver", "VideoPlayer"), virusController=link("controller"), outsideView=OUTSIDE,
           videoStartFrame=0, restartDelay=230, virusAssemblerGO=link("assembly"), virusRunGO=link("run"),
           mainCamera=link("camera", "Camera"), myShots=[link(f"shot{i + 1}") for i in range(len(titles))],

@@ -269,6 +269,13 @@ public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
                 shown.Add((c.stage, Assert.Single(ActsShown())));
             }
             Assert.Equal([(0, expected[0]), (0, expected[1]), (1, expected[2]), (1, expected[3]), (2, expected[4])], shown);
+            // The show film is over (here its stand-in passes 4 s): its corner preview goes.
+            var mark = Find("FilmDriver").GetBehaviour<TriggerAtVideoMark>()!;
+            Assert.Equal(15, mark.seconds);
+            mark.seconds = 4;
+            Assert.True(Find("FilmPreview").ActiveSelf);
+            w.StepUntil(w.Now + 4.5f);
+            Assert.False(Find("FilmPreview").ActiveSelf);
             // The display film ends: the end stage, named by the show's own caption, and WATCH AGAIN goes back to the start page.
             Find("DisplayFilm").GetBehaviour<VideoPlayer>()!.Stop();
             w.Step(2);

@@ -254,7 +254,8 @@ public sealed class VirusWindowTests : IDisposable
             (10.6, "move " + Centre),
             (12.0, "screenshot 07-film-assembly.png"),
             (16.5, "screenshot 08-film-run.png"),
-            (26.0, "quit")]);
+            (26.0, "screenshot 10-film-over.png"),
+            (26.3, "quit")]);
         watch = Watch(film, (12.0, "assembly"), (16.5, "run"));
         code = new WindowHost { Title = "Corvana", Script = InputScript.Parse(script, "virus film"), AfterDraw = watch }.Run(film.Game, 60 * 40);
         Assert.Equal(0, code);
@@ -277,6 +278,8 @@ public sealed class VirusWindowTests : IDisposable
         Assert.True(Share(shown, 0, 0.1f, 1, 0.9f, Particle) > 0.002, "the framed particles are in the screenshot 5 s after the display mark");
         Assert.True(Share(shown, 0, 0.1f, 1, 0.9f, Dark) < 0.8, "on the display film");
         Assert.True(Share(Shot(shots, "07-film-assembly.png"), 0.7f, 0.16f, 0.94f, 0.38f, (r, g, b) => r + g + b > 150) > 0.3, "the show film plays in its corner");
+        // The film is over (16 s): its corner no longer shows a black box over the show.
+        Assert.True(Share(Shot(shots, "10-film-over.png"), 0.72f, 0.17f, 0.92f, 0.37f, (r, g, b) => r + g + b < 10) < 0.3, "a black box stays where the show film played");
         Assert.DoesNotContain(film.Log.Entries, e => e.Level == LogLevel.Error);
         film.Game.Dispose();
     }
