@@ -56,6 +56,8 @@ public sealed class ArWindowEndToEndTests
     private sealed class Director(Game game, string shots, Func<Director, IEnumerable> road)
     {
         public readonly Dictionary<string, Shot> Shots = new();
+        /// <summary>The film's frame in the frame its target was seen again (by project scene).</summary>
+        public readonly Dictionary<string, long> FilmFrameWhenBack = new();
         public string? Failure;
         private IEnumerator? _routine;
         private Func<Vector2, Vector2>? _windowToScreen;
@@ -188,6 +190,7 @@ public sealed class ArWindowEndToEndTests
 
             yield return d.Input("key H");
             yield return d.Until(p.Name + " seen once more", () => Seen(p));
+            d.FilmFrameWhenBack[p.Scene] = FilmOf(p)?.Frame ?? -1;
             yield return d.Wait(0.5);
             yield return d.Screenshot(p.Scene + "-6-resumed", p.Target, FilmOf(p));
 
@@ -252,22 +255,9 @@ public sealed class ArWindowEndToEndTests
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
         string root = Path.Combine(Path.GetTempPath(), "corvana-ar-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(root);
-        var log = new MemoryLogSink();
-        Director? director = null;
         try
         {
-            using (var game = new Game(new GameOptions { Clock = new RealClock(), DataPath = root, LogToConsole = false, LogFile = Path.Combine(shots, "log.txt"), Network = NetworkReachability.ReachableViaLocalAreaNetwork, Headless = false }))
-            {
-                game.Logger.AddSink(log);
-                game.Device.UrlOpener = _ => { };
-                using var server = EmbeddedServer.ServeSampleEdition(game);
-                Program.Boot(game);
-                director = new Director(game, shots, Road);
-                var host = new WindowHost { Title = "Corvana", Script = InputScript.Parse("at 0.01s move 5 5", "start"), AfterDraw = director.Step };
-                int code = host.Run(game, maxFrames: 60 * 240);
-                Assert.True(director.Failure == null, director.Failure + "\n" + Tail(log));
-                Assert.Equal(0, code);
-            }
+            var (log, director) = RunRoad(shots, root, _ => Road, maxSeconds: 240);
             var m = log.Messages;
             Assert.Contains(m, x => x.StartsWith("poster_sunrise is in this dataset, weburl ", StringComparison.Ordinal) && x.EndsWith("/poster_sunrise.mp4", StringComparison.Ordinal));
             Assert.Contains("Trackable poster_sunrise found", m);
@@ -292,8 +282,8 @@ public sealed class ArWindowEndToEndTests
             var errors = log.Entries.Where(e => e.Level == Corvana.Engine.LogLevel.Error).Select(e => e.Message).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
 
-            var s = director!.Shots;
-            foreach (var p in Selected) CheckProject(p, s);
+            var s = director.Shots;
+            foreach (var p in Selected) CheckProject(p, s, director.FilmFrameWhenBack.GetValueOrDefault(p.Scene, -1));
         }
         finally
         {
@@ -313,45 +303,14 @@ public sealed class ArWindowEndToEndTests
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
         string root = Path.Combine(Path.GetTempPath(), "corvana-ar-resize-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(root);
-        var log = new MemoryLogSink();
         var poster = Projects[0];
-        var sizes = new List<(int W, int H, int ScreenW, int ScreenH, float Aspect)>();
-        Director? director = null;
+        var sizes = new List<(int W, int H, float Aspect)>();
         try
         {
-            using (var game = new Game(new GameOptions { Clock = new RealClock(), DataPath = root, LogToConsole = false, LogFile = Path.Combine(shots, "log.txt"), Network = NetworkReachability.ReachableViaLocalAreaNetwork, Headless = false }))
-            {
-                game.Logger.AddSink(log);
-                game.Device.UrlOpener = _ => { };
-                using var server = EmbeddedServer.ServeSampleEdition(game);
-                Program.Boot(game);
-                IEnumerable Road(Director d)
-                {
-                    foreach (var step in ToTheCatalogue(d, game)) yield return step;
-                    foreach (var step in DownloadAndStart(d, game, poster)) yield return step;
-                    yield return d.Input("wheel 225 420 -2"); // a little farther, so every corner of the poster lies clear of the top bar
-                    yield return d.Wait(0.8);
-                    yield return d.Until("the poster after the wheel", () => Seen(poster));
-                    yield return d.Screenshot("0-450x800", poster.Target, FilmOf(poster));
-                    foreach (var (w, h) in Resizes)
-                    {
-                        Raylib_cs.Raylib.SetWindowSize(w, h);
-                        yield return d.Until($"the window at {w}x{h}", () => game.Device.ScreenWidth == w && game.Device.ScreenHeight == h, 10);
-                        yield return d.Wait(0.8);
-                        yield return d.Until(poster.Name + $" seen at {w}x{h}", () => Seen(poster));
-                        sizes.Add((w, h, game.Device.ScreenWidth, game.Device.ScreenHeight, Camera.Main!.Aspect));
-                        yield return d.Screenshot($"{sizes.Count}-{w}x{h}", poster.Target, FilmOf(poster));
-                    }
-                }
-                director = new Director(game, shots, Road);
-                var host = new WindowHost { Title = "Corvana", Script = InputScript.Parse("at 0.01s move 5 5", "start"), AfterDraw = director.Step };
-                int code = host.Run(game, maxFrames: 60 * 120);
-                Assert.True(director.Failure == null, director.Failure + "\n" + Tail(log));
-                Assert.Equal(0, code);
-            }
+            var (_, director) = RunRoad(shots, root, game => d => ResizeRoad(d, game, poster, sizes), maxSeconds: 120);
             Assert.Equal(Resizes.Length, sizes.Count);
-            foreach (var (w, h, sw, sh, aspect) in sizes) Assert.Equal(w / (float)h, aspect, 3);
-            var s = director!.Shots;
+            foreach (var (w, h, aspect) in sizes) Assert.Equal(w / (float)h, aspect, 3);
+            var s = director.Shots;
             for (int i = 0; i <= Resizes.Length; i++)
             {
                 var (w, h) = i == 0 ? (450, 800) : Resizes[i - 1];
@@ -369,11 +328,50 @@ public sealed class ArWindowEndToEndTests
         }
     }
 
+    private static IEnumerable ResizeRoad(Director d, Game game, ProjectRun poster, List<(int W, int H, float Aspect)> sizes)
+    {
+        foreach (var step in ToTheCatalogue(d, game)) yield return step;
+        foreach (var step in DownloadAndStart(d, game, poster)) yield return step;
+        yield return d.Input("wheel 225 420 -2"); // a little farther, so every corner of the poster lies clear of the top bar
+        yield return d.Wait(0.8);
+        yield return d.Until("the poster after the wheel", () => Seen(poster));
+        yield return d.Screenshot("0-450x800", poster.Target, FilmOf(poster));
+        foreach (var (w, h) in Resizes)
+        {
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+            yield return d.Until($"the window at {w}x{h}", () => game.Device.ScreenWidth == w && game.Device.ScreenHeight == h, 10);
+            yield return d.Wait(0.8);
+            yield return d.Until(poster.Name + $" seen at {w}x{h}", () => Seen(poster));
+            sizes.Add((w, h, Camera.Main!.Aspect));
+            yield return d.Screenshot($"{sizes.Count}-{w}x{h}", poster.Target, FilmOf(poster));
+        }
+    }
+
+    /// <summary>
+    /// Runs the app in the real window on a fresh data folder with the embedded server, on the real clock, along a road
+    /// made for its game; the run must end well (the road's last step quits).
+    /// </summary>
+    private static (MemoryLogSink Log, Director Director) RunRoad(string shots, string root, Func<Game, Func<Director, IEnumerable>> road, int maxSeconds)
+    {
+        var log = new MemoryLogSink();
+        using var game = new Game(new GameOptions { Clock = new RealClock(), DataPath = root, LogToConsole = false, LogFile = Path.Combine(shots, "log.txt"), Network = NetworkReachability.ReachableViaLocalAreaNetwork, Headless = false });
+        game.Logger.AddSink(log);
+        game.Device.UrlOpener = _ => { };
+        using var server = EmbeddedServer.ServeSampleEdition(game);
+        Program.Boot(game);
+        var director = new Director(game, shots, road(game));
+        var host = new WindowHost { Title = "Corvana", Script = InputScript.Parse("at 0.01s move 5 5", "start"), AfterDraw = director.Step };
+        int code = host.Run(game, maxFrames: 60 * maxSeconds);
+        Assert.True(director.Failure == null, director.Failure + "\n" + Tail(log));
+        Assert.Equal(0, code);
+        return (log, director);
+    }
+
     private static string Tail(MemoryLogSink log) => string.Join("\n", log.Messages.TakeLast(40));
 
     // ---- what the screenshots must show -------------------------------------------------------------
 
-    private static void CheckProject(ProjectRun p, Dictionary<string, Shot> shots)
+    private static void CheckProject(ProjectRun p, Dictionary<string, Shot> shots, long filmFrameWhenBack)
     {
         var shown = Load(shots[p.Scene + "-1-shown"]);
         var hidden = Load(shots[p.Scene + "-2-hidden"]);
@@ -398,7 +396,9 @@ public sealed class ArWindowEndToEndTests
             var c = shots[p.Scene + "-6-resumed"];
             Assert.True(a.VideoPaused && b.VideoPaused, p.Name + ": the film is not paused while its target is away");
             Assert.Equal(a.VideoFrame, b.VideoFrame);
-            Assert.True(c.VideoFrame > b.VideoFrame, $"{p.Name}: the film did not resume ({b.VideoFrame} → {c.VideoFrame})");
+            // it goes on from where it stood, not from its start, and plays (a film near its end may have looped round since)
+            Assert.True(filmFrameWhenBack >= b.VideoFrame, $"{p.Name}: the film started again from frame {filmFrameWhenBack}, not from {b.VideoFrame}");
+            Assert.True(!c.VideoPaused && c.VideoFrame != b.VideoFrame, $"{p.Name}: the film did not resume ({b.VideoFrame} → {c.VideoFrame}, paused {c.VideoPaused})");
         }
     }
 
