@@ -89,6 +89,7 @@ public sealed class Game : IDisposable
     /// the same process has its own count.
     /// </summary>
     internal int BehaviourListChanges;
+
     public Logger Logger { get; }
     public GameTime Time { get; }
     public FrameLoop Loop { get; }
