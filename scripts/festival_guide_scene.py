@@ -183,11 +183,11 @@ def next_up_panel():
     for i in range(3):
         n = "" if i == 0 else str(i + 1)
         x = 16 + i * (col_w + 12)
+        # Empty until the guide fills them: a position no act is left for stays empty (no past act, no blank picture).
         kids = [
-            obj("Picture" + str(i + 1), top_left(x, 52, 72, 72), [image("#FFFFFF", 12, raycast=False)], id="nextPic" + str(i + 1)),
-            text("Artist" + str(i + 1), top_left(x + 84, 50, col_w - 84, 34), ["Tobrin", "Mira Sand", "Quilby"][i], size=CAPTION, bold=True, wrap=False, auto=(14, 22)),
-            text("When" + str(i + 1), top_left(x + 84, 84, col_w - 84, 60), ["Friday 19:00\nTent", "Friday 19:15\nBoathouse", "Friday 19:30\nHarbour Stage"][i],
-                 size=18, color=TEXT2, wrap=False),
+            obj("Picture" + str(i + 1), top_left(x, 52, 72, 72), [image("#FFFFFF", 12, raycast=False)], id="nextPic" + str(i + 1), active=False),
+            text("Artist" + str(i + 1), top_left(x + 84, 50, col_w - 84, 34), "", size=CAPTION, bold=True, wrap=False, auto=(14, 22)),
+            text("When" + str(i + 1), top_left(x + 84, 84, col_w - 84, 60), "", size=18, color=TEXT2, wrap=False),
         ]
         cols += kids
         cols[-3]["id"] = "nextPic" + str(i + 1)
@@ -201,14 +201,20 @@ def next_up_panel():
             [image("#FFFFFF", 2, raycast=False, Type="Filled", FillMethod="Horizontal", FillAmount=0)], id="playNextBar"),
         text("Label", top_stretch(0, 32), "▶ LISTEN", size=18, bold=True, align="MiddleCenter", wrap=False)], id="playNext")
     play["children"][-1]["id"] = "playNextLabel"
+    none_left = text("NoneLeft", top_left(16, 56, 750 - 48 - 32, 72), "That was Halvind Festival 2027.\nThank you for coming, and see you next year!",
+                     size=CAPTION, color=TEXT2)
+    none_left["id"] = "nextNoneLeft"
+    none_left["active"] = False
     return obj("NextUp", top_stretch(156, 160, 24, 24), [
         image("#1C2229E0", 24),
         b("AudioSource", PlayOnAwake=False, Mute=True),
         b("NextUp", touchController=link("guide", "TouchController"),
           image=link("nextPic1", "Image"), artist=link("nextArtist1", "Label"), dateLocation=link("nextWhen1", "Label"),
           image2=link("nextPic2", "Image"), artist2=link("nextArtist2", "Label"), dateLocation2=link("nextWhen2", "Label"),
-          image3=link("nextPic3", "Image"), artist3=link("nextArtist3", "Label"), dateLocation3=link("nextWhen3", "Label")),
-    ], [text("Header", top_left(16, 12, 300, 32), "NEXT UP", size=CAPTION, bold=True, color=ACCENT, spacing=3, wrap=False), play] + cols, id="nextup")
+          image3=link("nextPic3", "Image"), artist3=link("nextArtist3", "Label"), dateLocation3=link("nextWhen3", "Label"),
+          noneLeft=link("nextNoneLeft")),
+    ], [text("Header", top_left(16, 12, 300, 32), "NEXT UP", size=CAPTION, bold=True, color=ACCENT, spacing=3, wrap=False), play] + cols + [none_left],
+        id="nextup")
 
 
 def bar_button(name, rect, caption, calls, id=None, active=True):

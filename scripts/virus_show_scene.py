@@ -22,8 +22,9 @@ PARTICLE = "#FF3D6E"
 NIGHT = "#0D1B2A"
 OUTSIDE = [0, -1000, 0]
 
-# Frame marks of the show film (25 frames a second, 16 s).
-SHOT_FRAMES = [0, 50, 101, 151, 201, 301]
+# Frame marks of the show film (25 frames a second, 16 s). Its shots name the acts up to the gathering, which lasts as
+# long as the display film; the finale comes with the end stage and is named by the show's own caption.
+SHOT_FRAMES = [0, 50, 101, 151, 201]
 ASSEMBLER_FRAMES = [0, 50]
 RUN_START, RUN_END, DISPLAY_START = 100, 200, 200
 
@@ -219,8 +220,13 @@ def show_overlay():
     end = obj("EndPanel", bottom_stretch(150, 330, MARGIN, MARGIN), [image("#101418E6", 28)], [
         text("Title", top_stretch(36, 56, MARGIN, MARGIN), "THE SHOW IS OVER", size=HEADING, bold=True, spacing=2, align="MiddleCenter", wrap=False),
         text("Text", top_stretch(100, 40, MARGIN, MARGIN), "Thank you for watching.", size=BODY, color=TEXT2, align="MiddleCenter", wrap=False),
-        filled_button("AgainButton", bottom_stretch(MARGIN, 96, MARGIN, MARGIN), "WATCH AGAIN", [call("controller", "VirusController", "NextStage")]),
+        filled_button("AgainButton", bottom_stretch(MARGIN, 96, MARGIN, MARGIN), "WATCH AGAIN", [call("controller", "VirusController", "NextStage")],
+                      id="againButton"),
+        # When the show film led, watching again starts from the start page (the film cannot be wound back into a running show).
+        filled_button("FilmAgainButton", bottom_stretch(MARGIN, 96, MARGIN, MARGIN), "WATCH AGAIN", [call("endPanel", "LoadExamples", "LoadExample", "VirusShow")],
+                      id="filmAgainButton", active=False),
     ], id="endPanel", active=False)
+    end["behaviours"].append(b("LoadExamples"))
     safe = obj("SafeArea", stretch(), None, [
         pill("SmileIndicator", "smileIndicator", "SMILE", 32),
         pill("HorizontalIndicator", "horizontalIndicator", "MOVE ↔", 275),
@@ -228,16 +234,20 @@ def show_overlay():
         hint, end, act_captions(),
     ], id="showSafe")
     # The keys drive the show only on its own clock: the hint goes while the show film leads and once the show is over.
+    # The film's shots name the acts while it leads, until the end stage; the show's own caption names the rest.
     canvas = obj("ShowCanvas", None, [b("Canvas", SortOrder=15), b("CanvasHelper", safeAreas=[link("showSafe")]),
                                       b("ShowWhen", target=link("keyHint"), hidden=[link("endPanel"), link("filmDriver")]),
-                                      b("ShowWhen", target=link("actCaptions"), hidden=[link("filmDriver")])], [safe])
+                                      b("ShowWhen", target=link("shotSafe"), hidden=[link("endPanel")], shown=[link("filmDriver")]),
+                                      b("ShowWhen", target=link("actCaptions"), hidden=[link("shotSafe")]),
+                                      b("ShowWhen", target=link("againButton"), hidden=[link("filmDriver")]),
+                                      b("ShowWhen", target=link("filmAgainButton"), shown=[link("filmDriver")])], [safe])
     canvas["layer"] = 5
     return canvas
 
 
 def film_driver():
     """The show film in a corner preview; its frame numbers drive the show (switched on by the start page's second button)."""
-    titles = ACT_TITLES
+    titles = ACT_TITLES[:len(SHOT_FRAMES)]
     shots = [act_caption(f"Shot{i + 1}", f"shot{i + 1}", t, active=False) for i, t in enumerate(titles)]
     shot_canvas = obj("ShotCanvas", None, [b("Canvas", SortOrder=16), b("CanvasHelper", safeAreas=[link("shotSafe")])],
                       [obj("SafeArea", stretch(), None, shots, id="shotSafe")])
@@ -248,6 +258,8 @@ def film_driver():
     return node("FilmDriver", id="filmDriver", active=False, behaviours=[
         b("VideoPlayer", IsLooping=False, PlayOnAwake=True, RenderMode="CameraNearPlane", TargetCamera=link("filmPreview", "Camera")),
         b("VideoSetter", m_VideoName="virus_show.mp4"),
+        # The corner preview goes once the 16-second film is over, so no black box stays over the gathering and the end.
+        b("TriggerAtVideoMark", seconds=15, onSecondsReached=[show("filmPreview", False)]),
         b("SyncTimecode", videoPlayer=link("filmDriver", "VideoPlayer"), virusController=link("controller"), outsideView=OUTSIDE,
           videoStartFrame=0, restartDelay=230, virusAssemblerGO=link("assembly"), virusRunGO=link("run"),
           mainCamera=link("camera", "Camera"), myShots=[link(f"shot{i + 1}") for i in range(len(titles))],

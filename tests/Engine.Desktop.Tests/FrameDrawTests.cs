@@ -37,6 +37,7 @@ public sealed class FrameDrawTests
     [Fact]
     public void A_window_frame_steps_then_draws_and_lays_the_ui_out_once_per_drawn_frame()
     {
+        TestDisplay.Ensure();
         const int Frames = 30, DestroyOn = 10, ResizeAfter = 20;
         var perFrame = new List<int>();
         var frameTen = new List<string>();

@@ -2,7 +2,10 @@ using Corvana.Engine;
 
 namespace Corvana;
 
-/// <summary>A seek bar for the audio source on its object: follows the playback time, and seeks where it is let go.</summary>
+/// <summary>
+/// A seek bar for the audio source on its object: follows the playback time, and seeks where it is let go. When the
+/// tune has played to its end, the play button takes the pause button's place again, so a tap plays it once more.
+/// </summary>
 public class AudioSlider : Behaviour
 {
     public Slider? audioSlider;
@@ -10,6 +13,7 @@ public class AudioSlider : Behaviour
     public SceneObject? playButton;
     public SceneObject? pauseButton;
     public bool isDragging;
+    private bool m_Started;
 
     protected override void OnEnable()
     {
@@ -21,7 +25,15 @@ public class AudioSlider : Behaviour
 
     protected override void OnFrame()
     {
-        if (isDragging || audioSlider == null || audioSource == null) return;
+        if (audioSource == null) return;
+        bool running = audioSource.IsPlaying || audioSource.IsPaused;
+        if (m_Started && !running && pauseButton is { ActiveSelf: true })
+        {
+            pauseButton.SetActive(false);
+            playButton?.SetActive(true);
+        }
+        m_Started = running;
+        if (isDragging || audioSlider == null) return;
         audioSlider.Value = audioSource.Time;
     }
 

@@ -82,6 +82,14 @@ public sealed class Game : IDisposable
     public void MakeCurrent() => t_current = this;
 
     public GameOptions Options { get; }
+
+    /// <summary>
+    /// Counts changes to the behaviours of this game's objects (added, removed, destroyed with their object): the physics
+    /// world caches who listens for contacts and which body each collider belongs to until it changes. Another game in
+    /// the same process has its own count.
+    /// </summary>
+    internal int BehaviourListChanges;
+
     public Logger Logger { get; }
     public GameTime Time { get; }
     public FrameLoop Loop { get; }

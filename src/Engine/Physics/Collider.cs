@@ -29,7 +29,7 @@ public abstract class Collider : Behaviour
     internal Transform OwnTransform = null!; // this object's transform, kept at hand for the sync
     internal long BodySearchKey = -1; // what the search for its body depended on when it last ran
     internal bool Riding; // on its own object's body and settled: its body's sync looks at it, the collider pass does not
-    internal int ListenerFlags, ListenerAt = -1; // the callbacks its side listens to, as of SceneObject.BehaviourListChanges
+    internal int ListenerFlags, ListenerAt = -1; // the callbacks its side listens to, as of Game.BehaviourListChanges
     internal RigidBody? ListenerBody;
 
     /// <summary>Triggers detect overlaps and report them; they never push.</summary>

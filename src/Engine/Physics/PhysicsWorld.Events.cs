@@ -25,8 +25,8 @@ public sealed partial class PhysicsWorld
 
     private static bool Wants(Collider c, int flag)
     {
-        // The callbacks the collider's side listens to, cached until any object's behaviours or its body change.
-        int changes = Volatile.Read(ref SceneObject.BehaviourListChanges);
+        // The callbacks the collider's side listens to, cached until the behaviours of any of the game's objects or its body change.
+        int changes = Volatile.Read(ref c.Object.Game.BehaviourListChanges);
         var body = c.Body;
         if (changes != c.ListenerAt || !ReferenceEquals(body, c.ListenerBody))
         {

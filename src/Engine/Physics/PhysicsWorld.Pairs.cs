@@ -12,17 +12,17 @@ public sealed partial class PhysicsWorld
     private readonly List<PairKey> _removeKeys = new();
     private readonly List<ArbiterKey> _removeArbiters = new();
     private readonly List<Pair> _watched = new(); // pairs looked at after every step, in the order they began
-    private int _watchedAt = -1; // SceneObject.BehaviourListChanges when the watched list was last rebuilt
+    private int _watchedAt = -1; // Game.BehaviourListChanges when the watched list was last rebuilt
     private bool _pruneArbiters;
 
     /// <summary>
     /// The pair events of a step that no callback raises: trigger stays and exits, and contact stays. Only the watched
     /// pairs are looked at (triggers, and touching pairs whose colliders listen for stays), so a pile of bodies nobody
-    /// listens to costs nothing here; the watched list is rebuilt whenever any object's behaviours have changed.
+    /// listens to costs nothing here; the watched list is rebuilt whenever the behaviours of any of the game's objects have changed.
     /// </summary>
     private void CollectPairEvents()
     {
-        int changes = Volatile.Read(ref SceneObject.BehaviourListChanges);
+        int changes = Volatile.Read(ref _game.BehaviourListChanges);
         if (changes != _watchedAt) RebuildWatched(changes);
         int kept = 0;
         for (int i = 0; i < _watched.Count; i++)

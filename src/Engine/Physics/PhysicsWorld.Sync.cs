@@ -13,12 +13,15 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void SyncTransforms() => Sync(0f);
 
+    /// <summary>How many syncs looked at every collider (the rest looked only at those that do not ride their own body).</summary>
+    internal int FullColliderPasses { get; private set; }
+
     private void Sync(float dt)
     {
         // Which body a collider belongs to changes only with behaviours, body registrations or the hierarchy (which
         // moves the transform): while the first two are as they were, a collider whose transform has not moved since
         // its last sync, or moved only with its own body in the last step, has nothing to do.
-        _bodySearchKey = ((long)Volatile.Read(ref SceneObject.BehaviourListChanges) << 32) | (uint)_bodyRegistrations;
+        _bodySearchKey = ((long)Volatile.Read(ref _game.BehaviourListChanges) << 32) | (uint)_bodyRegistrations;
         // A collider on its own object's body with its shape built "rides" that body: while the transform holds the pose
         // the last step wrote back it has nothing to do, and when the transform was moved otherwise the body's sync looks
         // at it first. So the collider pass looks only at the other colliders ("lone" ones), and at all of them whenever
@@ -27,6 +30,7 @@ public sealed partial class PhysicsWorld
         {
             for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
             _fullPassKey = _bodySearchKey;
+            FullColliderPasses++;
             _lone.Clear();
             for (int i = 0; i < _colliders.Count; i++)
                 if (!_colliders[i].Riding) _lone.Add(_colliders[i]);

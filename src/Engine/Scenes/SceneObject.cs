@@ -79,7 +79,7 @@ public sealed class SceneObject
         var b = (Behaviour)Activator.CreateInstance(type)!;
         b.Attach(this);
         _behaviours.Add(b);
-        Interlocked.Increment(ref BehaviourListChanges);
+        Interlocked.Increment(ref Game.BehaviourListChanges);
         Game.Loop.Register(b);
         if (runCreate) Game.Loop.Awaken(b);
         return b;
@@ -87,11 +87,8 @@ public sealed class SceneObject
 
     internal void RemoveBehaviour(Behaviour b)
     {
-        if (_behaviours.Remove(b)) Interlocked.Increment(ref BehaviourListChanges);
+        if (_behaviours.Remove(b)) Interlocked.Increment(ref Game.BehaviourListChanges);
     }
-
-    /// <summary>Counts changes to any object's behaviours, in every game (the physics world caches who listens for contacts).</summary>
-    internal static int BehaviourListChanges;
 
     public T? GetBehaviour<T>() where T : class
     {
@@ -277,7 +274,7 @@ public sealed class SceneObject
         foreach (var c in Transform.Children.ToArray()) c.Object.DestroyNow();
         foreach (var b in _behaviours.ToArray()) Game.Loop.DestroyBehaviourNow(b);
         _behaviours.Clear();
-        Interlocked.Increment(ref BehaviourListChanges);
+        Interlocked.Increment(ref Game.BehaviourListChanges);
         if (Transform.Parent != null) Transform.Parent.DetachChild(Transform);
         else Scene.RemoveRoot(this);
         IsDestroyed = true;

@@ -53,9 +53,11 @@ public sealed class ArWindowEndToEndTests
         public Texture2D? Image;
     }
 
-    private sealed class Director(Game game, string shots, ArWindowEndToEndTests owner)
+    private sealed class Director(Game game, string shots, Func<Director, IEnumerable> road)
     {
         public readonly Dictionary<string, Shot> Shots = new();
+        /// <summary>The film's frame in the frame its target was seen again (by project scene).</summary>
+        public readonly Dictionary<string, long> FilmFrameWhenBack = new();
         public string? Failure;
         private IEnumerator? _routine;
         private Func<Vector2, Vector2>? _windowToScreen;
@@ -68,7 +70,7 @@ public sealed class ArWindowEndToEndTests
         {
             var input = InputState.Of(g);
             _windowToScreen ??= input.Script?.WindowToScreen;
-            _routine ??= owner.Road(this).GetEnumerator();
+            _routine ??= road(this).GetEnumerator();
             double now = g.Time.UnscaledTime;
             if (Failure != null) return;
             if (_condition != null)
@@ -159,45 +161,10 @@ public sealed class ArWindowEndToEndTests
     private IEnumerable Road(Director d)
     {
         var game = Game.Current;
-        yield return d.Until("the catalogue", () => game.Scenes.LoadedScenes.Any(s => s.Name == "Main"), 120);
-        yield return d.Wait(1.0);
-        yield return d.Input("tap " + GetStarted);
-        yield return d.Wait(0.8);
+        foreach (var step in ToTheCatalogue(d, game)) yield return step;
         foreach (var p in Selected)
         {
-            // find the card, scrolling the catalogue until it is in view
-            for (int tries = 0; tries < 8; tries++)
-            {
-                var at = CardTitle(p.Name);
-                if (at is { } v && v.Y > 150 && v.Y < 700) break;
-                float dy = at is { } w ? Math.Clamp(w.Y - 420, -450, 450) : 450;
-                yield return d.Input($"drag 225 {420 + dy / 2:0} 225 {420 - dy / 2:0} 0.35s");
-                yield return d.Wait(0.9);
-            }
-            // The drag above leaves the list gliding, and on the real clock of a loaded machine a frame can last long
-            // enough for the glide to carry the card well away from where it was read, so a tap there lands beside it (in a
-            // gap: no page, nothing logged). A finger would follow the card; the test waits until the list rests.
-            yield return d.Until("the catalogue to rest", () => SceneObject.FindBehaviours<ScrollView>().All(v => !v.Object.ActiveInHierarchy || v.Velocity == Vector2.Zero), 10);
-            // Should a tap still go unanswered, the card is tapped where it is now, up to three times, before the page must be open.
-            for (int taps = 0; taps < 3 && ApiManager.getSelectedProject()?.name != p.Name; taps++)
-            {
-                if (taps > 0) Console.WriteLine($"the page of {p.Name} did not open: tapping its card again");
-                var card = CardTitle(p.Name) ?? throw new InvalidOperationException("no catalogue card " + p.Name);
-                yield return d.Input($"tap {card.X:0} {card.Y - 60:0}");
-                for (int w = 0; w < 12 && ApiManager.getSelectedProject()?.name != p.Name; w++) yield return d.Wait(0.5);
-            }
-            yield return d.Until("the page of " + p.Name, () => ApiManager.getSelectedProject()?.name == p.Name);
-            yield return d.Wait(0.7);
-            var project = ApiManager.getSelectedProject();
-            yield return d.Input("tap " + DownloadButton);
-            yield return d.Until("the download of " + p.Name, () =>
-                ContentManager.getManagementStatus() == ManagementStatus.Idle &&
-                project.expansionfiles.All(f => File.Exists(ContentManager.SAVE_FOLDER + f.url)), 60);
-            yield return d.Wait(0.5);
-            yield return d.Input("tap " + StartWhenCached);
-            yield return d.Until(p.Name + " seen", () => game.Scenes.LoadedScenes.Any(s => s.Name == p.Scene) && Seen(p) &&
-                (!p.HasVideo || FilmOf(p) is { IsPlaying: true, Frame: > 5 }) &&
-                (p.Scene != "FlipCover" || SceneObject.Find("Book")?.GetBehaviour<Animator>()?.CurrentState == "Open"));
+            foreach (var step in DownloadAndStart(d, game, p)) yield return step;
             yield return d.Wait(0.3);
             yield return d.Screenshot(p.Scene + "-1-shown", p.Target, FilmOf(p));
 
@@ -223,6 +190,7 @@ public sealed class ArWindowEndToEndTests
 
             yield return d.Input("key H");
             yield return d.Until(p.Name + " seen once more", () => Seen(p));
+            d.FilmFrameWhenBack[p.Scene] = FilmOf(p)?.Frame ?? -1;
             yield return d.Wait(0.5);
             yield return d.Screenshot(p.Scene + "-6-resumed", p.Target, FilmOf(p));
 
@@ -230,6 +198,53 @@ public sealed class ArWindowEndToEndTests
             yield return d.Until("the catalogue after " + p.Name, () => game.Scenes.ActiveScene.Name == "Main");
             yield return d.Wait(0.9);
         }
+    }
+
+    private static IEnumerable ToTheCatalogue(Director d, Game game)
+    {
+        yield return d.Until("the catalogue", () => game.Scenes.LoadedScenes.Any(s => s.Name == "Main"), 120);
+        yield return d.Wait(1.0);
+        yield return d.Input("tap " + GetStarted);
+        yield return d.Wait(0.8);
+    }
+
+    /// <summary>Finds the project's card, opens its page, downloads it, starts it and waits until its target is seen (and its film plays).</summary>
+    private static IEnumerable DownloadAndStart(Director d, Game game, ProjectRun p)
+    {
+        // find the card, scrolling the catalogue until it is in view
+        for (int tries = 0; tries < 8; tries++)
+        {
+            var at = CardTitle(p.Name);
+            // The tap goes 60 px above the title, onto the cover: that must lie below the catalogue's header (108 px).
+            if (at is { } v && v.Y > 230 && v.Y < 700) break;
+            float dy = at is { } w ? Math.Clamp(w.Y - 420, -450, 450) : 450;
+            yield return d.Input($"drag 225 {420 + dy / 2:0} 225 {420 - dy / 2:0} 0.35s");
+            yield return d.Wait(0.9);
+        }
+        // The drag above leaves the list gliding, and on the real clock of a loaded machine a frame can last long
+        // enough for the glide to carry the card well away from where it was read, so a tap there lands beside it (in a
+        // gap: no page, nothing logged). A finger would follow the card; the test waits until the list rests.
+        yield return d.Until("the catalogue to rest", () => SceneObject.FindBehaviours<ScrollView>().All(v => !v.Object.ActiveInHierarchy || v.Velocity == Vector2.Zero), 10);
+        // Should a tap still go unanswered, the card is tapped where it is now, up to three times, before the page must be open.
+        for (int taps = 0; taps < 3 && ApiManager.getSelectedProject()?.name != p.Name; taps++)
+        {
+            if (taps > 0) Console.WriteLine($"the page of {p.Name} did not open: tapping its card again");
+            var card = CardTitle(p.Name) ?? throw new InvalidOperationException("no catalogue card " + p.Name);
+            yield return d.Input($"tap {card.X:0} {card.Y - 60:0}");
+            for (int w = 0; w < 12 && ApiManager.getSelectedProject()?.name != p.Name; w++) yield return d.Wait(0.5);
+        }
+        yield return d.Until("the page of " + p.Name, () => ApiManager.getSelectedProject()?.name == p.Name);
+        yield return d.Wait(0.7);
+        var project = ApiManager.getSelectedProject();
+        yield return d.Input("tap " + DownloadButton);
+        yield return d.Until("the download of " + p.Name, () =>
+            ContentManager.getManagementStatus() == ManagementStatus.Idle &&
+            project.expansionfiles.All(f => File.Exists(ContentManager.SAVE_FOLDER + f.url)), 60);
+        yield return d.Wait(0.5);
+        yield return d.Input("tap " + StartWhenCached);
+        yield return d.Until(p.Name + " seen", () => game.Scenes.LoadedScenes.Any(s => s.Name == p.Scene) && Seen(p) &&
+            (!p.HasVideo || FilmOf(p) is { IsPlaying: true, Frame: > 5 }) &&
+            (p.Scene != "FlipCover" || SceneObject.Find("Book")?.GetBehaviour<Animator>()?.CurrentState == "Open"));
     }
 
     [Fact]
@@ -240,22 +255,9 @@ public sealed class ArWindowEndToEndTests
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
         string root = Path.Combine(Path.GetTempPath(), "corvana-ar-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(root);
-        var log = new MemoryLogSink();
-        Director? director = null;
         try
         {
-            using (var game = new Game(new GameOptions { Clock = new RealClock(), DataPath = root, LogToConsole = false, LogFile = Path.Combine(shots, "log.txt"), Network = NetworkReachability.ReachableViaLocalAreaNetwork, Headless = false }))
-            {
-                game.Logger.AddSink(log);
-                game.Device.UrlOpener = _ => { };
-                using var server = EmbeddedServer.ServeSampleEdition(game);
-                Program.Boot(game);
-                director = new Director(game, shots, this);
-                var host = new WindowHost { Title = "Corvana", Script = InputScript.Parse("at 0.01s move 5 5", "start"), AfterDraw = director.Step };
-                int code = host.Run(game, maxFrames: 60 * 240);
-                Assert.True(director.Failure == null, director.Failure + "\n" + Tail(log));
-                Assert.Equal(0, code);
-            }
+            var (log, director) = RunRoad(shots, root, _ => Road, maxSeconds: 240);
             var m = log.Messages;
             Assert.Contains(m, x => x.StartsWith("poster_sunrise is in this dataset, weburl ", StringComparison.Ordinal) && x.EndsWith("/poster_sunrise.mp4", StringComparison.Ordinal));
             Assert.Contains("Trackable poster_sunrise found", m);
@@ -280,8 +282,8 @@ public sealed class ArWindowEndToEndTests
             var errors = log.Entries.Where(e => e.Level == Corvana.Engine.LogLevel.Error).Select(e => e.Message).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
 
-            var s = director!.Shots;
-            foreach (var p in Selected) CheckProject(p, s);
+            var s = director.Shots;
+            foreach (var p in Selected) CheckProject(p, s, director.FilmFrameWhenBack.GetValueOrDefault(p.Scene, -1));
         }
         finally
         {
@@ -290,11 +292,86 @@ public sealed class ArWindowEndToEndTests
         }
     }
 
+    /// <summary>Window sizes the resize test goes through (wider than the phone, then narrower and taller), and back.</summary>
+    private static readonly (int W, int H)[] Resizes = [(600, 800), (380, 900), (450, 800)];
+
+    [Fact]
+    public void Poster_Walk_keeps_its_film_on_the_poster_while_the_window_is_resized()
+    {
+        TestDisplay.Ensure();
+        string shots = RepositoryFolder(Path.Combine("artifacts", "ar-resize"));
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        string root = Path.Combine(Path.GetTempPath(), "corvana-ar-resize-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(root);
+        var poster = Projects[0];
+        var sizes = new List<(int W, int H, float Aspect)>();
+        try
+        {
+            var (_, director) = RunRoad(shots, root, game => d => ResizeRoad(d, game, poster, sizes), maxSeconds: 120);
+            Assert.Equal(Resizes.Length, sizes.Count);
+            foreach (var (w, h, aspect) in sizes) Assert.Equal(w / (float)h, aspect, 3);
+            var s = director.Shots;
+            for (int i = 0; i <= Resizes.Length; i++)
+            {
+                var (w, h) = i == 0 ? (450, 800) : Resizes[i - 1];
+                var shot = Load(s[$"{i}-{w}x{h}"]);
+                Assert.Equal((w, h), (shot.Image!.Width, shot.Image.Height));
+                Assert.True(shot.Visible, $"the poster was not in view at {w}x{h}");
+                // the film's cyan frame lies on the poster's corners in the resized window, as it did at the start
+                CheckFrameAtCorners(poster with { Name = $"{poster.Name} at {w}x{h}" }, shot, Border("#00E5FF"));
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static IEnumerable ResizeRoad(Director d, Game game, ProjectRun poster, List<(int W, int H, float Aspect)> sizes)
+    {
+        foreach (var step in ToTheCatalogue(d, game)) yield return step;
+        foreach (var step in DownloadAndStart(d, game, poster)) yield return step;
+        yield return d.Input("wheel 225 420 -2"); // a little farther, so every corner of the poster lies clear of the top bar
+        yield return d.Wait(0.8);
+        yield return d.Until("the poster after the wheel", () => Seen(poster));
+        yield return d.Screenshot("0-450x800", poster.Target, FilmOf(poster));
+        foreach (var (w, h) in Resizes)
+        {
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+            yield return d.Until($"the window at {w}x{h}", () => game.Device.ScreenWidth == w && game.Device.ScreenHeight == h, 10);
+            yield return d.Wait(0.8);
+            yield return d.Until(poster.Name + $" seen at {w}x{h}", () => Seen(poster));
+            sizes.Add((w, h, Camera.Main!.Aspect));
+            yield return d.Screenshot($"{sizes.Count}-{w}x{h}", poster.Target, FilmOf(poster));
+        }
+    }
+
+    /// <summary>
+    /// Runs the app in the real window on a fresh data folder with the embedded server, on the real clock, along a road
+    /// made for its game; the run must end well (the road's last step quits).
+    /// </summary>
+    private static (MemoryLogSink Log, Director Director) RunRoad(string shots, string root, Func<Game, Func<Director, IEnumerable>> road, int maxSeconds)
+    {
+        var log = new MemoryLogSink();
+        using var game = new Game(new GameOptions { Clock = new RealClock(), DataPath = root, LogToConsole = false, LogFile = Path.Combine(shots, "log.txt"), Network = NetworkReachability.ReachableViaLocalAreaNetwork, Headless = false });
+        game.Logger.AddSink(log);
+        game.Device.UrlOpener = _ => { };
+        using var server = EmbeddedServer.ServeSampleEdition(game);
+        Program.Boot(game);
+        var director = new Director(game, shots, road(game));
+        var host = new WindowHost { Title = "Corvana", Script = InputScript.Parse("at 0.01s move 5 5", "start"), AfterDraw = director.Step };
+        int code = host.Run(game, maxFrames: 60 * maxSeconds);
+        Assert.True(director.Failure == null, director.Failure + "\n" + Tail(log));
+        Assert.Equal(0, code);
+        return (log, director);
+    }
+
     private static string Tail(MemoryLogSink log) => string.Join("\n", log.Messages.TakeLast(40));
 
     // ---- what the screenshots must show -------------------------------------------------------------
 
-    private static void CheckProject(ProjectRun p, Dictionary<string, Shot> shots)
+    private static void CheckProject(ProjectRun p, Dictionary<string, Shot> shots, long filmFrameWhenBack)
     {
         var shown = Load(shots[p.Scene + "-1-shown"]);
         var hidden = Load(shots[p.Scene + "-2-hidden"]);
@@ -319,7 +396,9 @@ public sealed class ArWindowEndToEndTests
             var c = shots[p.Scene + "-6-resumed"];
             Assert.True(a.VideoPaused && b.VideoPaused, p.Name + ": the film is not paused while its target is away");
             Assert.Equal(a.VideoFrame, b.VideoFrame);
-            Assert.True(c.VideoFrame > b.VideoFrame, $"{p.Name}: the film did not resume ({b.VideoFrame} → {c.VideoFrame})");
+            // it goes on from where it stood, not from its start, and plays (a film near its end may have looped round since)
+            Assert.True(filmFrameWhenBack >= b.VideoFrame, $"{p.Name}: the film started again from frame {filmFrameWhenBack}, not from {b.VideoFrame}");
+            Assert.True(!c.VideoPaused && c.VideoFrame != b.VideoFrame, $"{p.Name}: the film did not resume ({b.VideoFrame} → {c.VideoFrame}, paused {c.VideoPaused})");
         }
     }
 
@@ -391,7 +470,8 @@ public sealed class ArWindowEndToEndTests
             var (mx, my) = ToWindow(s, centre);
             double dx = mx - cx, dy = my - cy, len = Math.Sqrt(dx * dx + dy * dy);
             dx /= len; dy /= len;
-            if (cy < TopBar + 6 || cy > HintPanel - 6) continue; // under the scanner's own panels
+            double k = Load(s).Image!.Width / 450.0; // the scanner's panels scale with the window's width
+            if (cy < TopBar * k + 6 || cy > Load(s).Image!.Height - (800 - HintPanel) * k - 6) continue; // under the scanner's own panels
             var inside = Pixel(s, cx + 5 * dx, cy + 5 * dy);
             var outside = Pixel(s, cx - 5 * dx, cy - 5 * dy);
             Assert.True(Close(inside, frame), $"{p.Name}: corner {i} ({cx:0},{cy:0}) shows {inside}, not the film's frame {frame}, just inside the target");

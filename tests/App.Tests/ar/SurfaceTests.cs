@@ -213,6 +213,16 @@ public sealed class SurfaceTests(ArMedia media)
         Assert.InRange(source.Time, 2.49f, 2.51f);
         g.Step();
         Assert.InRange(slider.Value, 2.49f, 2.53f);
+        // Paused, the buttons stay as the scene's pause button left them; played to its end, play takes pause's place.
+        source.Pause();
+        g.Step(60);
+        Assert.True(pause.ActiveSelf);
+        Assert.False(play.ActiveSelf);
+        source.UnPause();
+        g.Step(45);
+        Assert.False(source.IsPlaying || source.IsPaused);
+        Assert.True(play.ActiveSelf);
+        Assert.False(pause.ActiveSelf);
     }
 
     [Fact]

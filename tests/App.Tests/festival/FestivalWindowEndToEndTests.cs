@@ -42,6 +42,20 @@ public sealed class FestivalWindowEndToEndTests
         public (Vector2 Min, Vector2 Max) ListenBar, ListenButtonBox;
         public string FilmState = "";
         public (Vector2 Min, Vector2 Max) PopupPicture, PopupTitleBox, PopupSubtitleBox, RockTile, TobrinTile;
+        /// <summary>The popup's play/pause button once its tune had played to the end.</summary>
+        public bool EndedPlayShown, EndedPauseShown;
+        public (Vector2 Min, Vector2 Max) PopupPlayBox;
+        /// <summary>The next-up panel's pictures (drawn at the evening start), and what it showed late at night and after the festival.</summary>
+        public (Vector2 Min, Vector2 Max)[] NextPictures = [];
+        public (Vector2 Min, Vector2 Max) NoneLeftBox;
+        public string[] LateNames = [], AfterNames = [];
+        public bool[] LatePictures = [], AfterPictures = [];
+        public bool LateNoneLeft, AfterNoneLeft;
+        /// <summary>Taps dispatched, the genre shown and the popup state after dragging the programme by a genre and by an act; how far it moved.</summary>
+        public int DragDispatches = -1;
+        public string DragGenre = "?";
+        public bool DragPopup = true;
+        public float DragMoved;
     }
 
     [Fact]
@@ -66,7 +80,7 @@ public sealed class FestivalWindowEndToEndTests
             Program.Boot(game);
             var road = new ScriptedRoad(game);
             road.Follow(Road(game, road, shots, seen, log));
-            int code = new WindowHost { Title = "Corvana", AfterDraw = road.Step }.Run(game, maxFrames: 60 * 150);
+            int code = new WindowHost { Title = "Corvana", AfterDraw = road.Step }.Run(game, maxFrames: 60 * 210);
             failure = road.Failure ?? (code != 0 ? "exit code " + code : null);
         }
         finally
@@ -92,6 +106,9 @@ public sealed class FestivalWindowEndToEndTests
         Assert.True(seen.TunePlaying);
         Assert.True(seen.TuneTimeLate > seen.TuneTimeEarly + 0.3f, $"the tune stood still: {seen.TuneTimeEarly} → {seen.TuneTimeLate}");
         Assert.Contains(m, x => x.StartsWith("Fetching from file://", StringComparison.Ordinal) && x.Contains("corvana festival e2e ") && x.EndsWith("/audio/the_fjords.mp3", StringComparison.Ordinal));
+        // Dragged by a genre button and by an act: the programme moved, and no tap was dispatched.
+        Assert.True(seen.DragMoved > 0.005f, $"the drags did not move the programme ({seen.DragMoved})");
+        Assert.Equal((0, "", false), (seen.DragDispatches, seen.DragGenre, seen.DragPopup));
         // A genre and the same genre again.
         Assert.Equal(["Quilby", "Varnet"], seen.RockActs);
         Assert.Equal(12, seen.AllActs.Length);
@@ -127,6 +144,41 @@ public sealed class FestivalWindowEndToEndTests
         Assert.True(Luma(rock, seen.RockTile) > Luma(rock, seen.TobrinTile) + 0.1f, "the rock act does not stand out of the dimmed lineup");
         foreach (var name in new[] { "01-cover.png", "05-venue.png", "06-album-first.png", "07-album-last.png", "08-links.png", "09-lineup-flyer.png" })
             Assert.True(File.Exists(Path.Combine(shots, name)), "no screenshot " + name);
+
+        // The popup's tune played to its end: the play button is back (the ▶ glyph's white middle), not the pause bars (an
+        // accent gap between them, as while it played).
+        Assert.True(seen.EndedPlayShown && !seen.EndedPauseShown, "the popup still offers PAUSE after its tune ended");
+        var centre = (seen.PopupPlayBox.Min + seen.PopupPlayBox.Max) / 2;
+        Assert.True(popup.GetPixel((int)centre.X, (int)centre.Y) is { R: > 0.8f, G: < 0.5f }, "no pause bars on the popup while its tune plays");
+        var ended = Texture2D.Decode(Path.Combine(shots, "02b-popup-tune-ended.png"));
+        Assert.True(ended.GetPixel((int)centre.X, (int)centre.Y) is { R: > 0.8f, G: > 0.8f, B: > 0.8f }, "no play glyph on the popup after its tune ended");
+
+        // Late on Friday two acts are left: the third position is empty (no act that has played, no blank picture).
+        Assert.Equal(["DJ Halvor", "Ottar Lund", ""], seen.LateNames);
+        Assert.Equal([true, true, false], seen.LatePictures);
+        Assert.False(seen.LateNoneLeft);
+        var late = Texture2D.Decode(Path.Combine(shots, "10-next-up-late.png"));
+        Assert.True(WhiteShare(late, seen.NextPictures[2]) < 0.05f, "a blank picture is drawn where no act is left");
+        // After the festival no act is left: the panel says so, and shows no act.
+        Assert.Equal(["", "", ""], seen.AfterNames);
+        Assert.Equal([false, false, false], seen.AfterPictures);
+        Assert.True(seen.AfterNoneLeft);
+        var after = Texture2D.Decode(Path.Combine(shots, "11-next-up-after.png"));
+        foreach (var box in seen.NextPictures) Assert.True(WhiteShare(after, box) < 0.05f, "a blank picture is drawn after the festival");
+        AssertHasText(after, seen.NoneLeftBox, 100, c => c.R is > 0.55f and < 0.8f && c.B > c.R); // the secondary-grey note
+    }
+
+    /// <summary>The share of near-white pixels in a window box.</summary>
+    private static float WhiteShare(Texture2D shot, (Vector2 Min, Vector2 Max) box)
+    {
+        int white = 0, total = 0;
+        for (int y = (int)box.Min.Y + 2; y < (int)box.Max.Y - 2; y++)
+            for (int x = (int)box.Min.X + 2; x < (int)box.Max.X - 2; x++)
+            {
+                if (shot.GetPixel(x, y) is { R: > 0.95f, G: > 0.95f, B: > 0.95f }) white++;
+                total++;
+            }
+        return white / (float)Math.Max(1, total);
     }
 
     private static IEnumerable<object?> Road(Game game, ScriptedRoad d, string shots, Seen seen, MemoryLogSink log)
@@ -160,6 +212,7 @@ public sealed class FestivalWindowEndToEndTests
         yield return d.Until("the next-up panel", () => log.Messages.Count(x => x.StartsWith("Up next: ", StringComparison.Ordinal)) >= 6);
         yield return d.Wait(1.5);
         seen.NextUp = new[] { "Artist1", "Artist2", "Artist3" }.Select(n => Find(n).GetBehaviour<Label>()!.Text).ToArray();
+        seen.NextPictures = new[] { "Picture1", "Picture2", "Picture3" }.Select(n => d.BoxOfUi(Find(n))).ToArray();
         yield return d.Screenshot(Shot("01-cover.png"));
 
         // LISTEN plays the first act's tune and says PAUSE; a second tap pauses it.
@@ -201,11 +254,37 @@ public sealed class FestivalWindowEndToEndTests
         yield return d.Wait(1);
         seen.TuneTimeLate = player.Time;
         seen.TunePlaying = player.IsPlaying;
+        seen.PopupPlayBox = d.BoxOfUi(Find("Pause"));
+        // The preview is a few seconds long: once it has played out, the popup offers to play it again.
+        yield return d.Until("the popup's tune to end", () => !player.IsPlaying && !player.IsPaused, 15);
+        yield return d.Wait(0.3);
+        seen.EndedPlayShown = Find("Play").ActiveInHierarchy;
+        seen.EndedPauseShown = Find("Pause").ActiveInHierarchy;
+        yield return d.Screenshot(Shot("02b-popup-tune-ended.png"));
         yield return d.Tap(d.WindowOfUi(Find("CloseButton")));
         yield return d.Until("the popup to close", () => !guide.popupActive);
 
-        // The lineup by a genre, then the same genre again.
+        // Dragging the programme across the desk, from a genre button and from an act, moves it and taps neither.
         var lineup = SceneObject.FindBehaviour<LineupController>()!;
+        var desk = (VirtualCamera)TrackingSession.Of(game).Camera!;
+        var sheet = desk.Sheets.First(s => s.Name == "festival_cover");
+        var (startX, startY) = (sheet.X, sheet.Y);
+        int dispatches = log.Messages.Count(x => x == "Dispatching tap event");
+        foreach (var (from, by) in new[] { ("Rock", new Vector2(50, 35)), ("Quilby", new Vector2(-50, -35)) })
+        {
+            var at = d.WindowOf3D(Find(from).FindChild("Button")!);
+            yield return d.Input(FormattableString.Invariant($"drag {at.X:0} {at.Y:0} {at.X + by.X:0} {at.Y + by.Y:0} 0.4s"));
+            yield return d.Wait(0.2);
+            seen.DragMoved = Math.Max(seen.DragMoved, (float)Math.Sqrt((sheet.X - startX) * (sheet.X - startX) + (sheet.Y - startY) * (sheet.Y - startY)));
+        }
+        yield return d.Until("the cover again", () => Logged("Trackable festival_cover found") && SceneObject.FindBehaviours<TrackableBehaviour>().Any(t => t.TrackableName == "festival_cover" && t.CurrentStatus.IsSeen()));
+        yield return d.Wait(0.8);
+        seen.DragDispatches = log.Messages.Count(x => x == "Dispatching tap event") - dispatches;
+        seen.DragGenre = lineup.currentActive;
+        seen.DragPopup = guide.popupActive;
+        yield return d.Screenshot(Shot("02c-dragged.png"));
+
+        // The lineup by a genre, then the same genre again.
         var acts = Find("Timetable").Transform.Children.Select(c => c.Object).Where(o => o.FindChild("Button") != null).ToList();
         var rockButton = Find("Rock").FindChild("Button")!;
         seen.RockTile = Box3D(d, Find("Quilby").FindChild("Button")!);
@@ -271,6 +350,42 @@ public sealed class FestivalWindowEndToEndTests
         yield return d.Until("the film's sound to switch", () => sound.Mute != muted);
         seen.FilmSoundSwitched = true;
         yield return d.Screenshot(Shot("09-lineup-flyer.png"));
+
+        // The guide started again late on Friday, and again after the festival: the next-up panel shows what is left.
+        foreach (var (clock, shot) in new[] { ("2027-06-18T23:50", "10-next-up-late.png"), ("2027-06-21T02:00", "11-next-up-after.png") })
+        {
+            yield return d.Input("key Escape"); // nothing of the guide is open: back to the catalogue
+            yield return d.Until("the catalogue", () => game.Scenes.ActiveScene.Name == "Main" && ActiveLabel("HALVIND FESTIVAL") != null);
+            yield return d.Wait(1);
+            Assert.True(Program.SetWallClock(game, clock));
+            for (int i = 0; i < 8; i++)
+            {
+                var card = ActiveLabel("HALVIND FESTIVAL");
+                if (card != null && d.WindowOfUi(card).Y is > 160 and < 700) break;
+                yield return d.Input("wheel 225 500 -4");
+                yield return d.Wait(0.4);
+            }
+            yield return d.Until("the catalogue to rest", () => SceneObject.FindBehaviours<ScrollView>().All(v => !v.Object.ActiveInHierarchy || v.Velocity == Vector2.Zero), 10);
+            yield return d.Tap(d.WindowOfUi(ActiveLabel("HALVIND FESTIVAL")!));
+            yield return d.Until("the project page", () => SceneObject.FindBehaviour<ProjectsController>()?.startButton?.Object.ActiveInHierarchy == true);
+            yield return d.Wait(1);
+            int before = log.Messages.Count(x => x == "Loaded json");
+            yield return d.Tap(d.WindowOfUi(SceneObject.FindBehaviour<ProjectsController>()!.startButton!.Object));
+            yield return d.Until("the guide again", () => log.Messages.Count(x => x == "Loaded json") > before, 40);
+            var next = SceneObject.FindBehaviour<NextUp>()!;
+            // The list is made once, a little after the start; the second picture is the last thing it waits for.
+            yield return d.Wait(NextUp.CatalogueWait + 1.5);
+            yield return d.Screenshot(Shot(shot));
+            var names = new[] { "Artist1", "Artist2", "Artist3" }.Select(n => Find(n).GetBehaviour<Label>()!.Text).ToArray();
+            var pictures = new[] { "Picture1", "Picture2", "Picture3" }.Select(n => Find(n).ActiveInHierarchy).ToArray();
+            bool noneLeft = next.noneLeft?.ActiveInHierarchy == true;
+            if (shot.StartsWith("10", StringComparison.Ordinal)) (seen.LateNames, seen.LatePictures, seen.LateNoneLeft) = (names, pictures, noneLeft);
+            else
+            {
+                (seen.AfterNames, seen.AfterPictures, seen.AfterNoneLeft) = (names, pictures, noneLeft);
+                if (next.noneLeft != null) seen.NoneLeftBox = d.BoxOfUi(next.noneLeft);
+            }
+        }
     }
 
     /// <summary>A small window-pixel box around where a 3D object's centre is drawn.</summary>

@@ -205,4 +205,89 @@ public sealed class ShowSceneTests(Corvana.App.Tests.ar.ArMedia media)
             Assert.Equal(new Vector3(0, -1000, 0), Find("Assembly").Transform.Position);
         }
     }
+
+    [Fact]
+    public void Watch_again_after_a_show_that_ran_its_course_on_the_clock_starts_it_again_from_the_assembly()
+    {
+        var (w, _) = Load();
+        using (w)
+        {
+            Click("StartButton");
+            w.Step(3);
+            var c = Find("VirusController").GetBehaviour<VirusController>()!;
+            // Watched without a key: the clock has passed the run's and the display's marks, the stand-in display film is over.
+            c.our_start_time -= VirusController.DisplayStartSeconds + 30;
+            Find("DisplayFilm").GetBehaviour<VideoPlayer>()!.Stop();
+            w.Step(2);
+            Assert.Equal(3, c.stage);
+            Assert.True(Find("EndPanel").ActiveSelf);
+            Assert.True(Find("AgainButton").ActiveInHierarchy);
+            Assert.False(Find("FilmAgainButton").ActiveInHierarchy);
+
+            Click("AgainButton");
+            w.Step(3);
+            Assert.Equal(0, c.stage);
+            Assert.False(Find("EndPanel").ActiveSelf);
+            Assert.Equal(["ACT I · THE VIRUS IS ASSEMBLED"], ActsShown());
+            // and the assembly lasts its time again: the run comes at its mark counted from the new start
+            w.Step(120);
+            Assert.Equal(0, c.stage);
+            c.our_start_time -= VirusController.RunStartSeconds - 5; // about 130 s since WATCH AGAIN
+            w.Step(60);
+            Assert.Equal(0, c.stage);
+            w.Step(180);
+            Assert.Equal(1, c.stage);
+        }
+    }
+
+    [Fact]
+    public void Led_by_the_film_each_act_is_named_while_it_plays_and_the_end_names_the_finale_and_starts_again_from_the_start_page()
+    {
+        var (w, _) = Load();
+        using (w)
+        {
+            Click("FilmButton");
+            w.Step(3);
+            var sync = Find("FilmDriver").GetBehaviour<SyncTimecode>()!;
+            var c = Find("VirusController").GetBehaviour<VirusController>()!;
+            // The scene's own marks: every shot names the act of the stage the film is in when it comes on.
+            string[] expected = ["ACT I · THE VIRUS IS ASSEMBLED", "ACT I · ITS PARTS ARRIVE", "ACT II · OUTBREAK", "ACT III · THE SWARM", "ACT IV · GATHERING"];
+            Assert.Equal(expected, sync.myShots.Select(o => o.GetBehaviourInChildren<Label>(includeInactive: true)!.Text));
+            Assert.Equal([0, 50, 101, 151, 201], sync.startFrames.Take(sync.myShots.Length));
+            Assert.True(sync.startFrames[2] > sync.VirusRunStart && sync.startFrames[3] > sync.VirusRunStart && sync.startFrames[3] <= sync.EndVirusRun);
+            Assert.True(sync.startFrames[4] > sync.VirusDisplayStart);
+            // The stand-in film has 60 frames: the marks and shots move into it, keeping their order.
+            sync.startFrames = [0, 10, 21, 30, 41];
+            sync.VirusRunStart = 20;
+            sync.EndVirusRun = sync.VirusDisplayStart = 40;
+            var film = sync.videoPlayer!;
+            var shown = new List<(int Stage, string Act)>();
+            foreach (long frame in new long[] { 5, 15, 25, 35, 45 })
+            {
+                film.Frame = frame;
+                w.Step(2);
+                shown.Add((c.stage, Assert.Single(ActsShown())));
+            }
+            Assert.Equal([(0, expected[0]), (0, expected[1]), (1, expected[2]), (1, expected[3]), (2, expected[4])], shown);
+            // The show film is over (here its stand-in passes 4 s): its corner preview goes.
+            var mark = Find("FilmDriver").GetBehaviour<TriggerAtVideoMark>()!;
+            Assert.Equal(15, mark.seconds);
+            mark.seconds = 4;
+            Assert.True(Find("FilmPreview").ActiveSelf);
+            w.StepUntil(w.Now + 4.5f);
+            Assert.False(Find("FilmPreview").ActiveSelf);
+            // The display film ends: the end stage, named by the show's own caption, and WATCH AGAIN goes back to the start page.
+            Find("DisplayFilm").GetBehaviour<VideoPlayer>()!.Stop();
+            w.Step(2);
+            Assert.Equal(3, c.stage);
+            Assert.Equal(["ACT V · THE FINALE"], ActsShown());
+            Assert.False(Find("AgainButton").ActiveInHierarchy);
+            Assert.True(Find("FilmAgainButton").ActiveInHierarchy);
+            Click("FilmAgainButton");
+            w.Step(3);
+            Assert.True(Find("StartPage").ActiveInHierarchy);
+            Assert.False(Find("Show").ActiveSelf);
+            Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+        }
+    }
 }

@@ -75,6 +75,8 @@ public sealed class VirusWindowTests : IDisposable
         public readonly Dictionary<string, bool> KeyHintShown = new();
         /// <summary>The act captions drawn in the frame of each mark (the show's own and the film's shots).</summary>
         public readonly Dictionary<string, string[]> ActsShown = new();
+        /// <summary>Where the show's camera stood, how wide it saw, and whether it framed the swarm, at each mark.</summary>
+        public readonly Dictionary<string, (Vector3 Position, Quaternion Rotation, float FieldOfView, bool Framing)> CameraAt = new();
         public double? DisplayMarkAt, ScreenshotAt;
     }
 
@@ -117,6 +119,8 @@ public sealed class VirusWindowTests : IDisposable
                     .Where(o => System.Text.RegularExpressions.Regex.IsMatch(o.Name, @"^(KeyAct|Shot)\d+$"))
                     .Select(o => o.GetBehaviourInChildren<Label>()!.Text).ToArray();
                 var camera = controller.cameraObj!.GetBehaviour<Camera>()!;
+                run.CameraAt[label] = (camera.Object.Transform.Position, camera.Object.Transform.Rotation, camera.FieldOfView,
+                    controller.cameraObj.GetBehaviour<CameraMultitarget>()?.Enabled == true);
                 var particles = game.AllObjects(includeInactive: false)
                     .Where(o => o.GetBehaviour<VirusPart>() != null && o.GetBehaviour<CameraMultiTargetObjective>() != null && !o.IsDestroyPending)
                     .ToList();
@@ -232,6 +236,14 @@ public sealed class VirusWindowTests : IDisposable
         Assert.True(Share(again, 0.2f, 0.62f, 0.8f, 0.8f, (r, g, b) => r > 200 && g < 130 && b < 100) < 0.05, "the end panel is gone");
         Assert.True(Share(again, 0, 0.1f, 1, 0.9f, ScreenFilm) > 0.1, "the assembly film is back");
         Assert.Equal(0, keys.ParticleCount["again"]);
+        // Seen as at the start: the camera that framed the swarm stands where it stood, as wide, and frames no more; so the
+        // screen and the core are where they were.
+        var (first, back) = (keys.CameraAt["assembly"], keys.CameraAt["again"]);
+        Assert.False(back.Framing, "the camera still frames the swarm after the show began again");
+        Assert.True(Vector3.Distance(first.Position, back.Position) < 1e-3f && Math.Abs(Quaternion.Dot(first.Rotation, back.Rotation)) > 0.99999f &&
+                    first.FieldOfView == back.FieldOfView, $"the camera is not back where the show began: {first} → {back}");
+        Assert.True(Share(again, 0.02f, 0.24f, 0.3f, 0.3f, ScreenFilm) > 0.4, "the assembly film is not on the screen where it was at the start");
+        Assert.True(Share(again, 0.3f, 0.3f, 0.7f, 0.55f, (r, g, b) => g > 150 && r > 100 && b < 120) > 0.3, "the virus core is not in front of it as at the start");
         keys.Game.Dispose();
 
         // ---- second run: the show film leads ---------------------------------------------------
@@ -242,7 +254,8 @@ public sealed class VirusWindowTests : IDisposable
             (10.6, "move " + Centre),
             (12.0, "screenshot 07-film-assembly.png"),
             (16.5, "screenshot 08-film-run.png"),
-            (26.0, "quit")]);
+            (26.0, "screenshot 10-film-over.png"),
+            (26.3, "quit")]);
         watch = Watch(film, (12.0, "assembly"), (16.5, "run"));
         code = new WindowHost { Title = "Corvana", Script = InputScript.Parse(script, "virus film"), AfterDraw = watch }.Run(film.Game, 60 * 40);
         Assert.Equal(0, code);
@@ -265,6 +278,8 @@ public sealed class VirusWindowTests : IDisposable
         Assert.True(Share(shown, 0, 0.1f, 1, 0.9f, Particle) > 0.002, "the framed particles are in the screenshot 5 s after the display mark");
         Assert.True(Share(shown, 0, 0.1f, 1, 0.9f, Dark) < 0.8, "on the display film");
         Assert.True(Share(Shot(shots, "07-film-assembly.png"), 0.7f, 0.16f, 0.94f, 0.38f, (r, g, b) => r + g + b > 150) > 0.3, "the show film plays in its corner");
+        // The film is over (16 s): its corner no longer shows a black box over the show.
+        Assert.True(Share(Shot(shots, "10-film-over.png"), 0.72f, 0.17f, 0.92f, 0.37f, (r, g, b) => r + g + b < 10) < 0.3, "a black box stays where the show film played");
         Assert.DoesNotContain(film.Log.Entries, e => e.Level == LogLevel.Error);
         film.Game.Dispose();
     }

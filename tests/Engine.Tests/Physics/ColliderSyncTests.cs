@@ -128,4 +128,38 @@ public class ColliderSyncTests
         Assert.True(w.World.Raycast(new Ray(ball.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY), out hit));
         Assert.Same(ball, hit.Object);
     }
+
+    [Fact]
+    public void BehavioursChangingInAnotherGameLeaveThisWorldsCollidersAlone()
+    {
+        using var w = new TestWorld();
+        w.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        for (int i = 0; i < 5; i++) w.Sphere("ball" + i, new Vector3(i * 2, 0.5f, 0));
+        w.Frames(10);
+        int settled = w.World.FullColliderPasses;
+        w.Frames(10);
+        Assert.Equal(settled, w.World.FullColliderPasses); // a settled world only looks at its lone colliders
+
+        // Another game in the process (here on the same thread) adds behaviours between this world's steps.
+        string dir = Path.Combine(Path.GetTempPath(), "corvana-other-" + Guid.NewGuid().ToString("N"));
+        using (var other = new Game(new GameOptions { Clock = new ManualClock(0.02), DataPath = dir, LogFile = "", LogToConsole = false }))
+        {
+            var busy = new SceneObject("busy");
+            for (int i = 0; i < 10; i++)
+            {
+                other.MakeCurrent();
+                busy.AddBehaviour<ContactRecorder>();
+                w.Game.MakeCurrent();
+                w.Frames(1);
+            }
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Assert.Equal(settled, w.World.FullColliderPasses);
+
+        // A change among this game's own behaviours still sends the next sync through every collider.
+        w.Game.MakeCurrent();
+        SceneObject.Find("ball0")!.AddBehaviour<ContactRecorder>();
+        w.Frames(1);
+        Assert.Equal(settled + 1, w.World.FullColliderPasses);
+    }
 }

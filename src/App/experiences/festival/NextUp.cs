@@ -7,7 +7,9 @@ namespace Corvana;
 /// <summary>
 /// The timetable's "next up" panel: shortly after the scene starts, the next three acts from now (name, when and
 /// where, picture), and the first act's preview tune given to the audio source on this object (muted no more, not
-/// started: the scene decides what plays it). Computed once per scene start.
+/// started: the scene decides what plays it). Computed once per scene start. Positions beyond the acts still to come
+/// keep what the scene shows there; when no act is left at all, <see cref="noneLeft"/> (a note of the scene, if set)
+/// is shown instead.
 /// </summary>
 public class NextUp : Behaviour
 {
@@ -21,6 +23,8 @@ public class NextUp : Behaviour
     public Image? image3;
     public Label? artist3;
     public Label? dateLocation3;
+    /// <summary>Shown when every act has played (hidden otherwise).</summary>
+    public SceneObject? noneLeft;
 
     /// <summary>Seconds to wait for the catalogue before the list is computed.</summary>
     public const float CatalogueWait = 2f;
@@ -37,6 +41,7 @@ public class NextUp : Behaviour
         var catalogue = touchController?.list;
         if (catalogue == null) yield break;
         var upcoming = FestivalTimes.Upcoming(catalogue.artists, Device.Now);
+        noneLeft?.SetActive(upcoming.Count == 0);
         if (upcoming.Count == 0) yield break;
         var project = ApiManager.getSelectedProject();
         var slots = new[] { (image, artist, dateLocation), (image2, artist2, dateLocation2), (image3, artist3, dateLocation3) };

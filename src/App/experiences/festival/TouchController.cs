@@ -11,9 +11,10 @@ namespace Corvana;
 /// button filters the lineup by its genre, a location button opens its venue's map, a video surface toggles its sound.
 /// At start it loads the artist catalogue "artists.json" from the project's JSON folder (the next-up panel reads it too).
 /// <para>
-/// A pointer press is dispatched once, in the frame it begins (holding the button does not repeat it), and its
-/// release is not dispatched again; a touch is dispatched when the finger lifts. A press that begins over a UI
-/// control (the popup, the scanner bar) is the control's and does not reach the 3D buttons behind it.
+/// A tap is dispatched once, when the finger (or the mouse button) lifts where it went down: a press that travels
+/// further than the UI's drag threshold is a drag (on the desktop it moves the printed sheet on the virtual desk) and
+/// taps nothing, and holding still does not repeat the tap. A press that begins over a UI control (the popup, the
+/// scanner bar) is the control's and does not reach the 3D buttons behind it.
 /// </para>
 /// </summary>
 public class TouchController : Behaviour, IBackKeyHandler
@@ -39,8 +40,8 @@ public class TouchController : Behaviour, IBackKeyHandler
     public bool popupActive;
     public Artists? list;
 
-    /// <summary>The current pointer press has been dispatched (or was taken by the UI); its release is the same tap.</summary>
-    private bool m_PressHandled;
+    /// <summary>The current press is no tap: it began over a UI control, or it has travelled too far to be one.</summary>
+    private bool m_PressIsNoTap;
 
     protected override void OnStart()
     {
@@ -63,23 +64,15 @@ public class TouchController : Behaviour, IBackKeyHandler
     /// <summary>Where a tap to dispatch happened this frame (screen pixels), or null.</summary>
     private Vector2? TapPoint()
     {
-        if (Input.GetMouseButtonDown(0))
-        {
-            m_PressHandled = true;
-            if (UiSystem.Of(Game.Current).PressBeganOverUi) return null;
-            return Input.MousePosition;
-        }
-        if (Input.TouchCount > 0 && Input.GetTouch(0) is { Phase: TouchPhase.Ended } touch)
-        {
-            if (m_PressHandled)
-            {
-                m_PressHandled = false;
-                return null;
-            }
-            if (UiSystem.Of(Game.Current).IsPointerOverUi) return null;
-            return touch.Position;
-        }
-        return null;
+        if (Input.TouchCount == 0) return null;
+        var touch = Input.GetTouch(0);
+        var ui = UiSystem.Of(Game.Current);
+        if (touch.Phase == TouchPhase.Began) m_PressIsNoTap = ui.PressBeganOverUi;
+        if (Vector2.Distance(touch.Position, touch.StartPosition) >= ui.DragThreshold) m_PressIsNoTap = true;
+        if (touch.Phase != TouchPhase.Ended) return null;
+        bool tap = !m_PressIsNoTap;
+        m_PressIsNoTap = false;
+        return tap ? touch.Position : null;
     }
 
     private void Dispatch(Vector2 point)

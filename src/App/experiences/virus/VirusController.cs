@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvana;
 using Corvana.Engine;
 
@@ -32,6 +33,12 @@ public class VirusController : Behaviour
     public SceneObject? horizontalDisplay;
     public ScreenshotManager? m_ScreenshotManager;
 
+    // Where the camera stood and how wide it saw when the show started: the assembly is seen from there again after the end.
+    private bool m_CameraKept;
+    private Vector3 m_CameraPosition;
+    private Quaternion m_CameraRotation;
+    private float m_CameraFieldOfView;
+
     /// <summary>Seconds after which the assembly stage gives way to the run.</summary>
     public const float RunStartSeconds = 133f;
     /// <summary>Seconds after which the run gives way to the display.</summary>
@@ -53,6 +60,13 @@ public class VirusController : Behaviour
         verticalDisplay?.SetActive(false);
         horizontalDisplay?.SetActive(false);
         m_ScreenshotManager = ScreenshotManager.Find();
+        if (cameraObj != null)
+        {
+            m_CameraPosition = cameraObj.Transform.LocalPosition;
+            m_CameraRotation = cameraObj.Transform.LocalRotation;
+            m_CameraFieldOfView = cameraObj.GetBehaviourInChildren<Camera>(includeInactive: true)?.FieldOfView ?? 60f;
+            m_CameraKept = true;
+        }
     }
 
     protected override void OnFrame()
@@ -143,11 +157,14 @@ public class VirusController : Behaviour
 
     /// <summary>
     /// Back to assembly: every container emptied, the assembly shown, its two films started again. What the end stage
-    /// showed goes too (the end panel and the closing film), and the sphere whose film starts again is shown.
+    /// showed goes too (the end panel and the closing film), the sphere whose film starts again is shown, and the camera
+    /// that followed the device and then framed the swarm stands where it stood at the start, as wide as it was. The
+    /// show's clock starts again too, so a show watched to its end on the clock does not run straight back to it.
     /// </summary>
     public void Reset()
     {
         stage = 0;
+        our_start_time = Time.Elapsed;
         display?.Reset();
         run?.Reset();
         assembly?.Reset();
@@ -156,6 +173,7 @@ public class VirusController : Behaviour
         display?.Object.SetActive(false);
         endPanel?.SetActive(false);
         cameraObj?.GetBehaviour<VideoPlayer>()?.Stop();
+        RestoreCamera();
         sphereObj?.SetActive(true);
         if (movieScreen != null)
         {
@@ -174,6 +192,20 @@ public class VirusController : Behaviour
             SetSource(floor, FloorVideo);
             floor.Play();
         }
+    }
+
+    private void RestoreCamera()
+    {
+        if (cameraObj == null) return;
+        var gyro = cameraObj.GetBehaviourInChildren<GyroControl>(includeInactive: true);
+        if (gyro != null) gyro.Enabled = false;
+        var framing = cameraObj.GetBehaviour<CameraMultitarget>();
+        if (framing != null) framing.Enabled = false;
+        if (!m_CameraKept) return;
+        cameraObj.Transform.LocalPosition = m_CameraPosition;
+        cameraObj.Transform.LocalRotation = m_CameraRotation;
+        var camera = cameraObj.GetBehaviourInChildren<Camera>(includeInactive: true);
+        if (camera != null) camera.FieldOfView = m_CameraFieldOfView;
     }
 
     private static void SetSource(VideoPlayer player, string fileName)
