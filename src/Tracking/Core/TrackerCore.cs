@@ -217,8 +217,9 @@ public sealed class TrackerCore : IDisposable
             var hNew = Follow(gray, rt, predicted, st.H, out var check);
             bool partial = false;
             // (from the predicted pose, and where the motion was not steady, from the last pose too)
-            if (hNew == null && st.Lost == 0 && (FitVisiblePart(gray, rt, predicted, Settings.PartialSimilarity)
-                    ?? (Settings.VisibleFromLast && st.Previous != null ? FitVisiblePart(gray, rt, st.H, Settings.PartialSimilarity) : null)) is { } visible
+            // (not where the whole picture shows there: its alignment did not settle, and a part of it cannot do better)
+            if (hNew == null && st.Lost == 0 && ((ShowsWhole(gray, rt, predicted) ? null : FitVisiblePart(gray, rt, predicted, Settings.PartialSimilarity))
+                    ?? (Settings.VisibleFromLast && st.Previous != null && !ShowsWhole(gray, rt, st.H) ? FitVisiblePart(gray, rt, st.H, Settings.PartialSimilarity) : null)) is { } visible
                 && Quad.MaxCornerDistance(visible.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight), st.H.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)) <= Reach(rt, st.H))
             {
                 // a hand came over the picture: the whole picture's alignment is pulled by it and the flow's points
@@ -359,9 +360,14 @@ public sealed class TrackerCore : IDisposable
     /// The answer to keep, checked against the frame: the intensity alignment's (from <paramref name="start"/>)
     /// when it converged and agrees with the frame, else the flow's when it agrees. Null when neither does.
     /// </summary>
-    private Homography? Settle(Mat gray, RuntimeTarget rt, Homography? flow, Homography start, int iterations, out (double Correlation, double CellAgreement, int Cells) check, bool detecting = false)
+    private Homography? Settle(Mat gray, RuntimeTarget rt, Homography? flow, Homography start, int iterations, out (double Correlation, double CellAgreement, int Cells) check, bool detecting = false) =>
+        Settle(gray, rt, flow, start, iterations, out check, out _, detecting);
+
+    /// <summary>As above; <paramref name="unsettled"/> tells an answer dropped because the whole picture's intensity alignment did not settle.</summary>
+    private Homography? Settle(Mat gray, RuntimeTarget rt, Homography? flow, Homography start, int iterations, out (double Correlation, double CellAgreement, int Cells) check, out bool unsettled, bool detecting = false)
     {
         check = default;
+        unsettled = false;
         int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
         var sws = Stopwatch.StartNew();
         var denseResult = iterations > 0 ? DenseAlign.Refine(gray, rt, start, iterations) : null;
@@ -370,9 +376,11 @@ public sealed class TrackerCore : IDisposable
         {
             Diag(dense.Converged ? "dense converged" : "dense not converged", rt);
             // after a flow answer a few steps are taken: it need not converge, only not run away from it
-            // (a picture half covered settles slowly: steps under a few pixels are taken as settling)
-            bool steady = dense.Converged || dense.LastMove < Settings.DenseSettleMove
-                || flow != null && Quad.MaxCornerDistance(flow.Value.Corners(iw, ih), dense.H.Corners(iw, ih)) < 3;
+            // (a picture half covered settles slowly: steps under a few pixels are taken as settling); with no
+            // flow answer nothing confirms an alignment still on the move, which on a smooth or repeating picture
+            // creeps along the texture frame after frame: it must settle (from two starts, below)
+            bool steady = dense.Converged || flow is { } fs && (dense.LastMove < Settings.DenseSettleMove
+                || Quad.MaxCornerDistance(fs.Corners(iw, ih), dense.H.Corners(iw, ih)) < 3);
             // a new detection, or a followed picture whose alignment wanders, that has not settled: more steps
             // before it is given up, kept only when it settles from two starts
             if (!dense.Converged && (detecting || !steady) && SettleLate(gray, rt, dense, start) is { } late)
@@ -384,7 +392,13 @@ public sealed class TrackerCore : IDisposable
             // plain sea): dropped; an alignment that has not converged must stay much closer to the flow's answer
             double apart = flow is { } f0 ? Quad.MaxCornerDistance(f0.Corners(iw, ih), dense.H.Corners(iw, ih)) : 0;
             double side = Math.Sqrt(Math.Abs(Quad.Area(dense.H.Corners(iw, ih))));
-            if (detecting && apart > (dense.Converged ? Math.Max(5, 0.02 * side) : Settings.UnsettledApart)) { Diag("ambiguous", rt); DiagPrint(rt, $"ambiguous: apart {apart:0.0} converged {dense.Converged} off: dense {Off(rt, dense.H)} flow {Off(rt, flow)} start {Off(rt, start)}"); return null; }
+            if (detecting && apart > (dense.Converged ? Math.Max(5, 0.02 * side) : Settings.UnsettledApart))
+            {
+                Diag("ambiguous", rt);
+                DiagPrint(rt, $"ambiguous: apart {apart:0.0} converged {dense.Converged} off: dense {Off(rt, dense.H)} flow {Off(rt, flow)} start {Off(rt, start)}");
+                unsettled = !dense.Converged;
+                return null;
+            }
             // with no flow answer to confirm it, a new detection's alignment must agree closely
             if (steady && dense.Fit >= 0.5 && Plausible(dense.H, rt, gray.Cols, gray.Rows) && ReferenceTracker.Check(gray, rt, dense.H) is var cd && Agrees(cd)
                 && (!detecting || (flow != null ? cd.Correlation >= 0.45 : cd.Correlation >= Settings.StrictCorrelation && cd.CellAgreement >= 0.75)))
@@ -393,6 +407,7 @@ public sealed class TrackerCore : IDisposable
                 DiagPrint(rt, $"dense kept (detecting {detecting}, flow {flow != null}, apart {apart:0.0}, check {cd})");
                 return dense.H;
             }
+            unsettled = !dense.Converged;
             Diag("dense rejected", rt);
             DiagPrint(rt, $"dense rejected: last move {dense.LastMove:0.00} converged {dense.Converged} fit {dense.Fit:0.00} check {ReferenceTracker.Check(gray, rt, dense.H)}");
         }
@@ -480,6 +495,10 @@ public sealed class TrackerCore : IDisposable
         var m = new Homography([c, -sn, cx - c * cx + sn * cy + tx, sn, c, cy - sn * cx - c * cy + ty, 0, 0, 1]);
         return (m * h).Normalized();
     }
+
+    /// <summary>Whether the warped reference agrees with the frame as a whole at this answer (nothing covers the picture).</summary>
+    private bool ShowsWhole(Mat gray, RuntimeTarget rt, Homography h) =>
+        ReferenceTracker.Check(gray, rt, h) is var c && c.Correlation >= Settings.WholeCorrelation && c.CellAgreement >= Settings.WholeCellAgreement;
 
     /// <summary>How far (pixels) a followed picture's corners may move in one frame.</summary>
     private static double Reach(RuntimeTarget rt, Homography last) =>
@@ -683,9 +702,12 @@ public sealed class TrackerCore : IDisposable
         }
         else Diag("refine1", rt);
         DiagTime("refine", sw0);
-        var answer = Settle(gray, rt, flow, flow ?? hRough, 10, out _, detecting: true);
+        var answer = Settle(gray, rt, flow, flow ?? hRough, 10, out _, out bool unsettled, detecting: true);
         DiagTime("dense", sw0);
-        if (answer is null)
+        // where the whole picture's alignment does not settle and nothing covers the picture, a fit on the cells
+        // that agree is only that alignment once more, on less of the picture: no answer is taken from it
+        if (answer is null && unsettled && ShowsWhole(gray, rt, last != null ? hRough : flow ?? hRough)) Diag("unsettled, whole picture shows", rt);
+        else if (answer is null)
         {
             // a hand over much of the picture: the flow's points under it go astray and the whole picture's
             // alignment is pulled by it, but the cells that still show the picture may pin it from the rough pose
