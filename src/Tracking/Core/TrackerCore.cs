@@ -21,10 +21,10 @@ public sealed class TrackerSettings
 {
     public int FrameFeatures { get; set; } = 3500;
     public int FastThreshold { get; set; } = 10;
-    /// <summary>Pyramid levels of the frame's feature detector (scale step 1.2).</summary>
-    public int FrameLevels { get; set; } = 6;
+    /// <summary>Pyramid levels of the frame's feature detector.</summary>
+    public int FrameLevels { get; set; } = 3;
     /// <summary>Scale step between the frame's pyramid levels.</summary>
-    public float FrameScaleFactor { get; set; } = 1.2f;
+    public float FrameScaleFactor { get; set; } = 1.6f;
     /// <summary>A frame descriptor votes for a target when its nearest indexed descriptor is this close.</summary>
     public int VoteDistance { get; set; } = 48;
     /// <summary>Targets with fewer votes are not matched.</summary>
@@ -561,6 +561,7 @@ public sealed class TrackerCore : IDisposable
         var used = new bool[frame.Count];
         var skip = new bool[frame.Count];
         int rank = 0;
+        bool foundAny = false;
         foreach (var (id, region) in candidates)
         {
             var rt = _targets[id];
@@ -575,7 +576,7 @@ public sealed class TrackerCore : IDisposable
             {
                 var guided = GuidedMatches(frame, rt, st0.H, Settings.GuidedRadius * Math.Sqrt(st0.Lost), used, gray.Cols, gray.Rows);
                 DiagPrint(rt, $"guided {guided.Count} matches");
-                if (guided.Count >= Settings.MinInliers && TryTarget(gray, frame, rt, guided, used, sw0, st0.H)) { Diag("guided found", rt); rank++; continue; }
+                if (guided.Count >= Settings.MinInliers && TryTarget(gray, frame, rt, guided, used, sw0, st0.H)) { Diag("guided found", rt); foundAny = true; rank++; continue; }
             }
             // first the matches the retrieval found on its own; then, for the best few, the hashed matcher
             if (retrievalIndex >= 0)
@@ -586,7 +587,9 @@ public sealed class TrackerCore : IDisposable
                 DiagPrint(rt, $"candidate rank {rank} of {candidates.Count}, {votes.Count} votes");
                 if (votes.Count >= Settings.MinInliers) found = TryTarget(gray, frame, rt, votes, used, sw0);
             }
-            if (!found && (voteTarget == null || rank < Settings.HashedCandidates))
+            // (once a picture is found in this frame, the others are left to their votes here: the next search,
+            // with the found picture masked, ranks them anew and gives the best of them the hashed matcher)
+            if (!found && (voteTarget == null || rank < Settings.HashedCandidates && !foundAny))
             {
                 for (int i = 0; i < frame.Count; i++)
                     skip[i] = used[i] || (region is { } r && !r.Contains((int)frame.Points[i].X, (int)frame.Points[i].Y));
@@ -596,6 +599,7 @@ public sealed class TrackerCore : IDisposable
                 if (matches.Count >= Settings.MinInliers) found = TryTarget(gray, frame, rt, matches, used, sw0);
                 else Diag("few matches", rt);
             }
+            foundAny |= found;
             rank++;
         }
     }
@@ -746,7 +750,29 @@ public sealed class TrackerCore : IDisposable
         st.Leaving = Quad.FractionInside(hFound, rt.Target.ImageWidth, rt.Target.ImageHeight, gray.Cols, gray.Rows) < 0.98;
         inlierMask.GetArray(out byte[] mk);
         for (int i = 0; i < matches.Count; i++) if (mk[i] != 0) used[matches[i].Query] = true;
+        MarkCovered(frame, hFound, rt, used);
         return true;
+    }
+
+    /// <summary>
+    /// Marks the frame features that lie on a found picture: that part of the frame holds no other picture, so
+    /// they are not matched again for the other candidates.
+    /// </summary>
+    private static void MarkCovered(FeatureSet frame, Homography h, RuntimeTarget rt, bool[] used)
+    {
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        var toReference = h.Inverse();
+        var q = h.Corners(iw, ih);
+        // the side of the picture's horizon that the picture lies on
+        double side = Math.Sign(toReference.W(q.Average(p => p.X), q.Average(p => p.Y)));
+        for (int i = 0; i < frame.Count; i++)
+        {
+            if (used[i]) continue;
+            var p = frame.Points[i];
+            if (Math.Sign(toReference.W(p.X, p.Y)) != side) continue;
+            var r = toReference.Apply(p.X, p.Y);
+            if (r.X >= 0 && r.Y >= 0 && r.X < iw && r.Y < ih) used[i] = true;
+        }
     }
 
     public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Diagnostics = new();
