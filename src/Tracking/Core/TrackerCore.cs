@@ -25,6 +25,13 @@ public sealed class TrackerSettings
     public int FrameLevels { get; set; } = 3;
     /// <summary>Scale step between the frame's pyramid levels.</summary>
     public float FrameScaleFactor { get; set; } = 1.6f;
+    /// <summary>
+    /// A finer (dearer) pyramid for the searches while a target lost in the last few frames is looked for (0: the
+    /// usual one): most often a hand came over it, and the few features left in view match better at finer scale
+    /// steps (1.2 × 6 finds more pictures under a hand).
+    /// </summary>
+    public int LostFrameLevels { get; set; }
+    public float LostFrameScaleFactor { get; set; } = 1.2f;
     /// <summary>A frame descriptor votes for a target when its nearest indexed descriptor is this close.</summary>
     public int VoteDistance { get; set; } = 48;
     /// <summary>Targets with fewer votes are not matched.</summary>
@@ -126,6 +133,7 @@ public sealed class TrackerCore : IDisposable
     private readonly Dictionary<int, State> _states = new();
     private readonly HashSet<int> _active = new();
     private readonly FeatureExtractor _extractor;
+    private readonly FeatureExtractor? _lostExtractor;
     private RetrievalIndex? _retrieval;
     private int[] _scratch = [];
     private long _frame;
@@ -135,6 +143,8 @@ public sealed class TrackerCore : IDisposable
         Intrinsics = intrinsics;
         Settings = settings ?? new TrackerSettings();
         _extractor = new FeatureExtractor(Settings.FrameFeatures, Settings.FastThreshold, Settings.FrameLevels, Settings.FrameScaleFactor);
+        if (Settings.LostFrameLevels > 0)
+            _lostExtractor = new FeatureExtractor(Settings.FrameFeatures, Settings.FastThreshold, Settings.LostFrameLevels, Settings.LostFrameScaleFactor);
     }
 
     public CameraIntrinsics Intrinsics { get; set; }
@@ -521,7 +531,8 @@ public sealed class TrackerCore : IDisposable
             Cv2.FillConvexPoly(mask, q.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray(), Scalar.All(0));
         }
         var sw0 = Stopwatch.StartNew();
-        var frame = _extractor.Extract(gray, followed.Count > 0 ? mask : null);
+        bool lostRecently = _lostExtractor != null && _active.Any(id => !followed.Contains(id) && _states[id].Status != TrackableStatus.NoPose && _states[id].Lost is > 0 and <= 5);
+        var frame = (lostRecently ? _lostExtractor! : _extractor).Extract(gray, followed.Count > 0 ? mask : null);
         LastExtractMs = sw0.Elapsed.TotalMilliseconds;
         DiagTime("extract", sw0);
         if (frame.Count < Settings.MinInliers) return;
@@ -848,6 +859,7 @@ public sealed class TrackerCore : IDisposable
     public void Dispose()
     {
         _extractor.Dispose();
+        _lostExtractor?.Dispose();
         foreach (var t in _targets) t.Dispose();
     }
 }
