@@ -827,8 +827,8 @@ public class DownloadTests
         Assert.False(w.Projects.notAsPublishedPopup.ActiveSelf);
         Assert.True(w.Ui.experiencePageOpen);
 
-        // Once the server serves what it published, the same page downloads; a plain failure still says "try again later".
-        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/**", Method = "GET", Status = 503, Times = 1 });
+        // A plain failure of the storage host (every file answered 503, so no altered bytes arrive) still says "try again later".
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/**", Method = "GET", Status = 503 });
         w.Tap(w.Projects.downloadButton.Object);
         Assert.True(w.PumpUntil(() => w.Projects.notAsPublishedPopup.ActiveSelf || w.Projects.errorPopup.ActiveSelf), w.Log.AllText);
         w.Pump(5);
