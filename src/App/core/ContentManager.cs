@@ -71,14 +71,7 @@ public sealed partial class ContentManager : Behaviour
     public static bool LastDownloadWasNotAsPublished => State.lastNotAsPublished;
 
     /// <summary>Whether a failed download request got content other than what the server published (see <see cref="LastDownloadWasNotAsPublished"/>).</summary>
-    internal static bool IsNotAsPublished(WebRequest op)
-    {
-        if (op.Result != WebRequestResult.DataProcessingError || string.IsNullOrEmpty(op.Error)) return false;
-        // The web layer's own wording of its checks of a whole answer (a body it could not store is no such case).
-        return op.Error.Contains("does not match its SHA-256", StringComparison.Ordinal)
-            || op.Error.Contains(", not the requested ", StringComparison.Ordinal)
-            || op.Error.Contains("is not a usable package", StringComparison.Ordinal);
-    }
+    internal static bool IsNotAsPublished(WebRequest op) => op.Result == WebRequestResult.DataProcessingError && op.BodyNotAsExpected;
 
     /// <summary>
     /// Whether the last start failed on a package that was damaged on the device and has been removed: the project

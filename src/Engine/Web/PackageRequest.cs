@@ -121,14 +121,14 @@ public sealed class PackageRequest : WebRequest
             if (!string.Equals(info.Hash, Hash, StringComparison.OrdinalIgnoreCase))
             {
                 // Another version (an old file still on the server): stored under this hash it would pass for the current one.
-                FailData($"The download of package \"{PackageName}\" is version {info.Hash}, not the requested {Hash}.");
+                FailData($"The download of package \"{PackageName}\" is version {info.Hash}, not the requested {Hash}.", notAsExpected: true);
                 return;
             }
             ReleaseBodyFile(_cache!.Store(PackageName, Hash, temp));
         }
         catch (ContentPackageException ex)
         {
-            FailData($"The download of package \"{PackageName}\" is not a usable package: {ex.Message}");
+            FailData($"The download of package \"{PackageName}\" is not a usable package: {ex.Message}", notAsExpected: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

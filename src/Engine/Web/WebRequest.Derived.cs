@@ -22,10 +22,11 @@ public partial class WebRequest
     private protected virtual void OnPublish() { }
 
     /// <summary>Fails the request with a data error (on the worker, or in <see cref="OnPublish"/>).</summary>
-    private protected void FailData(string error)
+    private protected void FailData(string error, bool notAsExpected = false)
     {
         _workerResult = WebRequestResult.DataProcessingError;
         _workerError = error;
+        _workerBodyNotAsExpected = notAsExpected;
     }
 
     /// <summary>Marks a local answer (from a cache) as successful.</summary>

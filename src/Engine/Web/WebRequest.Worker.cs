@@ -246,7 +246,10 @@ public partial class WebRequest
             _sha.Dispose();
             _sha = null;
             if (!string.Equals(actual, ExpectedSha256!.Trim(), StringComparison.OrdinalIgnoreCase))
+            {
+                _workerBodyNotAsExpected = true;
                 return $"The answer does not match its SHA-256 (received {actual}); it is not kept.";
+            }
         }
         return null;
     }

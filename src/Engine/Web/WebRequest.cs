@@ -60,6 +60,7 @@ public partial class WebRequest : IAsyncOperation, IDisposable
     private bool _aborted, _timedOut;
     private WebRequestResult _workerResult;
     private string? _workerError;
+    private bool _workerBodyNotAsExpected;
     private long _responseCode;
     private volatile Dictionary<string, string>? _responseHeaders;
     private long _received, _uploaded, _contentLength = -1;
@@ -294,6 +295,13 @@ public partial class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>What went wrong, in words, or null.</summary>
     public string? Error => _published ? _workerError : null;
+
+    /// <summary>
+    /// True when the whole answer arrived but is not what was asked for: its SHA-256 differs from
+    /// <see cref="ExpectedSha256"/>, or a package request got another version or no usable package. A retry from the
+    /// same server fetches the same; a short or cut-off body, or one that could not be stored, is not such a case.
+    /// </summary>
+    public bool BodyNotAsExpected => _published && _workerBodyNotAsExpected;
 
     /// <summary>A response header by name, any case (several values are joined with ", "), or null.</summary>
     public string? GetResponseHeader(string name) => _responseHeaders is { } h && h.TryGetValue(name, out var v) ? v : null;

@@ -473,19 +473,20 @@ public class WebRequestTests : IDisposable
         thread.Join();
         Assert.Null(failure);
     }
-    public static TheoryData<string, long?, bool, bool> Expectations => new()
+    public static TheoryData<string, long?, bool, bool, bool> Expectations => new()
     {
-        // path, expected length, whether the right SHA-256 is given (false: a wrong one), whether it must succeed
-        { "/big", BigSize, true, true },
-        { "/big", BigSize - 1, true, false },
-        { "/big", null, false, false },
-        { "/conn", null, false, false },
-        { "/big", null, true, true },
+        // path, expected length, whether the right SHA-256 is given (false: a wrong one), whether it must succeed,
+        // whether the whole answer arrived but is another than the one asked for
+        { "/big", BigSize, true, true, false },
+        { "/big", BigSize - 1, true, false, false },
+        { "/big", null, false, false, true },
+        { "/conn", null, false, false, true },
+        { "/big", null, true, true, false },
     };
 
     [Theory]
     [MemberData(nameof(Expectations))]
-    public void A_body_of_another_length_or_hash_than_expected_fails_as_a_data_error_and_leaves_no_file(string path, long? length, bool rightHash, bool succeeds)
+    public void A_body_of_another_length_or_hash_than_expected_fails_as_a_data_error_and_leaves_no_file(string path, long? length, bool rightHash, bool succeeds, bool notAsExpected)
     {
         _game.MakeCurrent(); // Game.Current is per thread
         using var r = WebRequest.Get(_server.Url(path));
@@ -494,6 +495,7 @@ public class WebRequestTests : IDisposable
         r.Send();
         Pump(r);
         Assert.Equal(succeeds, r.Result == WebRequestResult.Success);
+        Assert.Equal(notAsExpected, r.BodyNotAsExpected);
         if (succeeds)
         {
             Assert.Equal(s_big, r.Bytes);
