@@ -497,16 +497,23 @@ public sealed class ProjectsController : Behaviour
         DeletableWhenIdle();
     }
 
+    /// <summary>A wait for the request loop to go idle before DELETE is shown anew runs (several failed requests ask for one).</summary>
+    private bool _deletableWaiting;
+
     /// <summary>Once the request loop is idle again (a halt done), DELETE shows whether anything of the open page's project stayed on the device.</summary>
     private void DeletableWhenIdle()
     {
-        if (ApiManager.getSelectedProject() is { } project) StartTask(ShowDeletableWhenIdle(project));
+        if (_deletableWaiting || ApiManager.getSelectedProject() == null) return;
+        // A task that cannot start (the page's object inactive) leaves no wait behind.
+        _deletableWaiting = true;
+        _deletableWaiting = !StartTask(ShowDeletableWhenIdle()).IsDone;
     }
 
-    private System.Collections.IEnumerator ShowDeletableWhenIdle(Project project)
+    private System.Collections.IEnumerator ShowDeletableWhenIdle()
     {
-        yield return UntilIdle();
-        if (ReferenceEquals(ApiManager.getSelectedProject(), project)) ShowDeletable(project);
+        try { yield return UntilIdle(); }
+        finally { _deletableWaiting = false; }
+        ShowDeletable(ApiManager.getSelectedProject());
     }
 
     public void removeActiveProjectFromCache()
