@@ -13,7 +13,10 @@ namespace Corvana.Engine.Desktop;
 /// Draws a game's cameras and canvases with raylib. The engine is left-handed (+Z forward); raylib is
 /// right-handed, so positions are mirrored along Z on the way (which keeps the picture the same) and
 /// triangle winding is reversed. GPU copies of meshes and textures are made on first use and refreshed when
-/// their version changes (a texture fed every frame uploads once per drawn frame).
+/// their version changes (a texture fed every frame uploads once per drawn frame). The renderer holds only weak
+/// references to the textures and meshes it copied: once one is collected (its scene closed, nothing else keeps it),
+/// its GPU copy is freed at the next sweep (every second, and after a scene was unloaded, when the garbage collector
+/// is asked to find what that scene left).
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisposable
 {
@@ -33,7 +36,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     private readonly ShaderSlot[] _shaders = new ShaderSlot[4];
     private readonly List<DrawItem> _opaque = new(), _transparent = new();
     private readonly List<(string Path, Camera? Camera, Action<string, bool>? Done)> _shots = new();
-    private readonly List<object> _owned = new();
+    /// <summary>A texture or mesh (weakly held) and its GPU copy.</summary>
+    private readonly record struct Owned(WeakReference Owner, object Gpu);
+    private readonly List<Owned> _owned = new();
+    private int _framesToSweep = SweepEvery;
+    private bool _sceneUnloaded;
+    private const int SweepEvery = 60;
     private RlMaterial _material;
     private Camera? _current;
     private Vector3 _camRight, _camUp;
@@ -54,7 +62,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
         _shaders[(int)ShaderKind.Lit] = Load(Shaders.Lit);
         _shaders[(int)ShaderKind.StackedAlphaVideo] = Load(Shaders.StackedAlpha);
         _shaders[(int)ShaderKind.WavingFlag] = _shaders[(int)ShaderKind.Unlit];
+        game.Scenes.SceneUnloaded += OnSceneUnloaded;
     }
+
+    private void OnSceneUnloaded(Scene _) => _sceneUnloaded = true;
 
     private static ShaderSlot Load(string fragment)
     {
@@ -76,6 +87,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
 
     public void RequestScreenshot(string path, Camera? camera, Action<string, bool>? done = null) => _shots.Add((path, camera, done));
 
+    /// <summary>The textures (render textures included) and meshes that have a GPU copy now.</summary>
+    internal (int Textures, int Meshes) GpuResources
+    {
+        get
+        {
+            int t = 0, m = 0;
+            foreach (var o in _owned)
+            {
+                if (o.Gpu is GpuTex g && (g.Tex.Id != 0 || g.Rt != null)) t++;
+                else if (o.Gpu is GpuMesh gm && gm.Parts.Length > 0) m++;
+            }
+            return (t, m);
+        }
+    }
+
     internal static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     // ---- frame ----------------------------------------------------------------------------------
@@ -83,6 +109,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     /// <summary>Draws one frame: cameras into render textures, then screen cameras, then canvases; then screenshots.</summary>
     public void DrawFrame()
     {
+        if (--_framesToSweep <= 0 || _sceneUnloaded) SweepCollected();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var cams = _rs.Cameras;
         // Cameras that draw into textures first, so the screen can show them this frame.
@@ -310,7 +337,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
         if (texture is RenderTexture rt) return (GpuRenderTexture(rt).Texture, true);
         var t2 = (Engine.Texture2D)texture;
         var g = texture.HostHandle as GpuTex;
-        if (g == null) { g = new GpuTex(); texture.HostHandle = g; _owned.Add(texture); }
+        if (g == null) { g = new GpuTex(); texture.HostHandle = g; _owned.Add(new Owned(new WeakReference(texture), g)); }
         if (g.Version != t2.Version || g.Tex.Id == 0)
         {
             fixed (byte* p = t2.Pixels)
@@ -334,7 +361,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     private RenderTexture2D GpuRenderTexture(RenderTexture rt)
     {
         var g = rt.HostHandle as GpuTex;
-        if (g == null) { g = new GpuTex(); rt.HostHandle = g; _owned.Add(rt); }
+        if (g == null) { g = new GpuTex(); rt.HostHandle = g; _owned.Add(new Owned(new WeakReference(rt), g)); }
         if (g.Rt == null || g.Version != rt.Version)
         {
             if (g.Rt is { } old) Raylib.UnloadRenderTexture(old);
@@ -349,7 +376,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     private GpuMesh GpuMeshOf(Engine.Mesh mesh)
     {
         var g = mesh.HostHandle as GpuMesh;
-        if (g == null) { g = new GpuMesh(); mesh.HostHandle = g; _owned.Add(mesh); }
+        if (g == null) { g = new GpuMesh(); mesh.HostHandle = g; _owned.Add(new Owned(new WeakReference(mesh), g)); }
         if (g.Version == mesh.Version) return g;
         foreach (var part in g.Parts) Raylib.UnloadMesh(part);
         g.Parts = new RlMesh[mesh.SubMeshCount];
@@ -431,21 +458,55 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
         _shots.Clear();
     }
 
+    /// <summary>
+    /// Frees the GPU copies of textures and meshes that have been collected. After a scene was unloaded the garbage
+    /// collector is asked first, so what that scene alone used goes now, not whenever the heap next fills.
+    /// </summary>
+    private void SweepCollected()
+    {
+        _framesToSweep = SweepEvery;
+        if (_sceneUnloaded)
+        {
+            _sceneUnloaded = false;
+            GC.Collect();
+        }
+        int kept = 0;
+        for (int i = 0; i < _owned.Count; i++)
+        {
+            var o = _owned[i];
+            if (o.Owner.IsAlive) _owned[kept++] = o;
+            else Free(o.Gpu);
+        }
+        _owned.RemoveRange(kept, _owned.Count - kept);
+    }
+
+    private static void Free(object gpu)
+    {
+        switch (gpu)
+        {
+            case GpuTex g:
+                if (g.Rt is { } r) Raylib.UnloadRenderTexture(r);
+                else if (g.Tex.Id != 0) Raylib.UnloadTexture(g.Tex);
+                g.Rt = null;
+                g.Tex = default;
+                break;
+            case GpuMesh gm:
+                foreach (var p in gm.Parts) Raylib.UnloadMesh(p);
+                gm.Parts = [];
+                break;
+        }
+    }
+
     public void Dispose()
     {
+        _game.Scenes.SceneUnloaded -= OnSceneUnloaded;
         foreach (var o in _owned)
         {
-            switch (o)
+            Free(o.Gpu);
+            switch (o.Owner.Target)
             {
-                case Texture t when t.HostHandle is GpuTex g:
-                    if (g.Rt is { } r) Raylib.UnloadRenderTexture(r);
-                    else if (g.Tex.Id != 0) Raylib.UnloadTexture(g.Tex);
-                    t.HostHandle = null;
-                    break;
-                case Engine.Mesh m when m.HostHandle is GpuMesh gm:
-                    foreach (var p in gm.Parts) Raylib.UnloadMesh(p);
-                    m.HostHandle = null;
-                    break;
+                case Texture t when ReferenceEquals(t.HostHandle, o.Gpu): t.HostHandle = null; break;
+                case Engine.Mesh m when ReferenceEquals(m.HostHandle, o.Gpu): m.HostHandle = null; break;
             }
         }
         _owned.Clear();

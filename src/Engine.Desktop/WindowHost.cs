@@ -31,6 +31,11 @@ public sealed class WindowHost : IHost
     /// <summary>Runs after each drawn frame (benchmarks measure with it).</summary>
     public Action<Game>? AfterDraw { get; set; }
 
+    private RaylibRenderer? _renderer;
+
+    /// <summary>How many textures (render textures included) and meshes have a copy on the GPU now (0, 0 while no window is open).</summary>
+    public (int Textures, int Meshes) GpuResources => _renderer?.GpuResources ?? (0, 0);
+
     /// <summary>True when an X display is there to open a window on (raylib's library here speaks X11 only).</summary>
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -80,6 +85,7 @@ public sealed class WindowHost : IHost
         Raylib.SetTargetFPS(manual ? 0 : TargetFps);
         var rs = RenderSystem.Of(game);
         var renderer = new RaylibRenderer(game);
+        _renderer = renderer;
         rs.Backend = renderer;
         var input = InputState.Of(game);
         UiSystem.Of(game);
@@ -125,6 +131,7 @@ public sealed class WindowHost : IHost
             rs.Backend = null;
             if (Sound) MediaSystem.Of(game).Output = null; // closes the sound device
             renderer.Dispose();
+            _renderer = null;
             Raylib.CloseWindow();
         }
         return game.ExitCode ?? 0;

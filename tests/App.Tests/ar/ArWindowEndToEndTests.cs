@@ -59,6 +59,8 @@ public sealed class ArWindowEndToEndTests
         /// <summary>The film's frame in the frame its target was seen again (by project scene).</summary>
         public readonly Dictionary<string, long> FilmFrameWhenBack = new();
         public string? Failure;
+        /// <summary>The window the road runs in.</summary>
+        public WindowHost? Host;
         private IEnumerator? _routine;
         private Func<Vector2, Vector2>? _windowToScreen;
         private double _waitUntil;
@@ -211,6 +213,28 @@ public sealed class ArWindowEndToEndTests
     /// <summary>Finds the project's card, opens its page, downloads it, starts it and waits until its target is seen (and its film plays).</summary>
     private static IEnumerable DownloadAndStart(Director d, Game game, ProjectRun p)
     {
+        foreach (var step in OpenPage(d, p)) yield return step;
+        var project = ApiManager.getSelectedProject();
+        yield return d.Input("tap " + DownloadButton);
+        yield return d.Until("the download of " + p.Name, () =>
+            ContentManager.getManagementStatus() == ManagementStatus.Idle &&
+            project.expansionfiles.All(f => File.Exists(ContentManager.SAVE_FOLDER + f.url)), 60);
+        yield return d.Wait(0.5);
+        foreach (var step in StartFromItsPage(d, game, p)) yield return step;
+    }
+
+    /// <summary>Taps START on the open page of a saved project and waits until its target is seen (and its film plays).</summary>
+    private static IEnumerable StartFromItsPage(Director d, Game game, ProjectRun p)
+    {
+        yield return d.Input("tap " + StartWhenCached);
+        yield return d.Until(p.Name + " seen", () => game.Scenes.LoadedScenes.Any(s => s.Name == p.Scene) && Seen(p) &&
+            (!p.HasVideo || FilmOf(p) is { IsPlaying: true, Frame: > 5 }) &&
+            (p.Scene != "FlipCover" || SceneObject.Find("Book")?.GetBehaviour<Animator>()?.CurrentState == "Open"));
+    }
+
+    /// <summary>Finds the project's card in the catalogue (scrolling to it) and opens its page.</summary>
+    private static IEnumerable OpenPage(Director d, ProjectRun p)
+    {
         // find the card, scrolling the catalogue until it is in view
         for (int tries = 0; tries < 8; tries++)
         {
@@ -226,25 +250,17 @@ public sealed class ArWindowEndToEndTests
         // gap: no page, nothing logged). A finger would follow the card; the test waits until the list rests.
         yield return d.Until("the catalogue to rest", () => SceneObject.FindBehaviours<ScrollView>().All(v => !v.Object.ActiveInHierarchy || v.Velocity == Vector2.Zero), 10);
         // Should a tap still go unanswered, the card is tapped where it is now, up to three times, before the page must be open.
-        for (int taps = 0; taps < 3 && ApiManager.getSelectedProject()?.name != p.Name; taps++)
+        // (the project chosen last stays selected after its scene closes, so the page itself must be open)
+        bool PageOpen() => ApiManager.getSelectedProject()?.name == p.Name && SceneObject.FindBehaviours<UIController>().Any(u => u.experiencePageOpen);
+        for (int taps = 0; taps < 3 && !PageOpen(); taps++)
         {
             if (taps > 0) Console.WriteLine($"the page of {p.Name} did not open: tapping its card again");
             var card = CardTitle(p.Name) ?? throw new InvalidOperationException("no catalogue card " + p.Name);
             yield return d.Input($"tap {card.X:0} {card.Y - 60:0}");
-            for (int w = 0; w < 12 && ApiManager.getSelectedProject()?.name != p.Name; w++) yield return d.Wait(0.5);
+            for (int w = 0; w < 12 && !PageOpen(); w++) yield return d.Wait(0.5);
         }
-        yield return d.Until("the page of " + p.Name, () => ApiManager.getSelectedProject()?.name == p.Name);
+        yield return d.Until("the page of " + p.Name, PageOpen);
         yield return d.Wait(0.7);
-        var project = ApiManager.getSelectedProject();
-        yield return d.Input("tap " + DownloadButton);
-        yield return d.Until("the download of " + p.Name, () =>
-            ContentManager.getManagementStatus() == ManagementStatus.Idle &&
-            project.expansionfiles.All(f => File.Exists(ContentManager.SAVE_FOLDER + f.url)), 60);
-        yield return d.Wait(0.5);
-        yield return d.Input("tap " + StartWhenCached);
-        yield return d.Until(p.Name + " seen", () => game.Scenes.LoadedScenes.Any(s => s.Name == p.Scene) && Seen(p) &&
-            (!p.HasVideo || FilmOf(p) is { IsPlaying: true, Frame: > 5 }) &&
-            (p.Scene != "FlipCover" || SceneObject.Find("Book")?.GetBehaviour<Animator>()?.CurrentState == "Open"));
     }
 
     [Fact]
@@ -289,6 +305,68 @@ public sealed class ArWindowEndToEndTests
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>What was measured after a number of starts and closes of one project.</summary>
+    private sealed record Footprint(int Starts, int GpuTextures, int GpuMeshes, long ManagedBytes);
+
+    [Fact]
+    public void A_project_started_and_closed_again_and_again_gives_back_its_memory_and_its_GPU_textures()
+    {
+        TestDisplay.Ensure();
+        string shots = RepositoryFolder(Path.Combine("artifacts", "ar-repeat"));
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        string root = Path.Combine(Path.GetTempPath(), "corvana-ar-repeat-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(root);
+        int starts = int.TryParse(Environment.GetEnvironmentVariable("AR_REPEAT_STARTS"), out int n) && n > 2 ? n : 6;
+        var poster = Projects[0];
+        var marks = new List<Footprint>();
+        try
+        {
+            RunRoad(shots, root, game => d => RepeatRoad(d, game, poster, starts, marks), maxSeconds: 60 + 12 * starts);
+            foreach (var m in marks) Console.WriteLine($"after {m.Starts} starts: {m.GpuTextures} GPU textures, {m.GpuMeshes} GPU meshes, {m.ManagedBytes / 1048576.0:0.0} MiB managed");
+            var first = marks[0];
+            var last = marks[^1];
+            Assert.Equal(starts, last.Starts);
+            // what one start left behind it would leave again every time: the last close holds no more than the first
+            Assert.True(last.GpuTextures <= first.GpuTextures, $"GPU textures grow with every start: {first.GpuTextures} after the first close, {last.GpuTextures} after the last");
+            Assert.True(last.GpuMeshes <= first.GpuMeshes, $"GPU meshes grow with every start: {first.GpuMeshes} after the first close, {last.GpuMeshes} after the last");
+            // (the test's own log keeps every line, a little with each start)
+            Assert.True(last.ManagedBytes - first.ManagedBytes < (4 << 20) + starts * (512 << 10),
+                $"the managed heap grew by {(last.ManagedBytes - first.ManagedBytes) / 1048576.0:0.0} MiB over {starts - 1} more starts and closes");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static IEnumerable RepeatRoad(Director d, Game game, ProjectRun poster, int starts, List<Footprint> marks)
+    {
+        foreach (var step in ToTheCatalogue(d, game)) yield return step;
+        for (int i = 1; i <= starts; i++)
+        {
+            if (i == 1) foreach (var step in DownloadAndStart(d, game, poster)) yield return step;
+            else
+            {
+                foreach (var step in OpenPage(d, poster)) yield return step;
+                foreach (var step in StartFromItsPage(d, game, poster)) yield return step;
+            }
+            yield return d.Wait(0.3);
+            if (i == 1 || i == starts) yield return d.Screenshot($"{i}-playing", poster.Target, FilmOf(poster));
+            yield return d.Input("tap " + ScannerClose);
+            yield return d.Until("the catalogue after start " + i, () => game.Scenes.ActiveScene.Name == "Main");
+            yield return d.Wait(0.9);
+            if (i != 1 && i != starts) continue;
+            // let what is unused go, give the window a few frames to hand back its copies, then measure
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            for (int f = 0; f < 3; f++) yield return null;
+            var (tex, meshes) = d.Host!.GpuResources;
+            marks.Add(new Footprint(i, tex, meshes, GC.GetTotalMemory(forceFullCollection: true)));
         }
     }
 
@@ -361,6 +439,7 @@ public sealed class ArWindowEndToEndTests
         Program.Boot(game);
         var director = new Director(game, shots, road(game));
         var host = new WindowHost { Title = "Corvana", Script = InputScript.Parse("at 0.01s move 5 5", "start"), AfterDraw = director.Step };
+        director.Host = host;
         int code = host.Run(game, maxFrames: 60 * maxSeconds);
         Assert.True(director.Failure == null, director.Failure + "\n" + Tail(log));
         Assert.Equal(0, code);
