@@ -26,14 +26,28 @@ public interface IUiPainter
     void SetTurn(Matrix3x2 canvasTurn) { }
 }
 
+/// <summary>Which side of the screen a canvas spans with its <see cref="Canvas.ReferenceWidth"/> units.</summary>
+public enum CanvasMatch
+{
+    /// <summary>The width, however the screen is turned (a portrait layout stretched across a landscape screen).</summary>
+    Width,
+    /// <summary>
+    /// The shorter side: the width in portrait, the height in landscape, so controls keep the size they have in
+    /// portrait when the phone is turned and the canvas grows wider instead (for screens that lay out across any width).
+    /// </summary>
+    ShorterSide,
+}
+
 /// <summary>
 /// The root of a UI: its rectangle is the screen, scaled so that it is <see cref="ReferenceWidth"/> units wide
-/// (750, portrait; height follows the window's aspect). Children lay out by their layout rectangles.
+/// (750, portrait; height follows the window's aspect), or with <see cref="CanvasMatch.ShorterSide"/> that many
+/// units across the screen's shorter side. Children lay out by their layout rectangles.
 /// Canvases draw over the cameras' pictures in <see cref="SortOrder"/>.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     public float ReferenceWidth = 750f;
+    public CanvasMatch Match = CanvasMatch.Width;
     public int SortOrder;
 
     /// <summary>Window pixels per canvas unit.</summary>
@@ -41,8 +55,9 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            float w = Object.Game.Device.ScreenWidth;
-            return w > 0 ? w / ReferenceWidth : 1f;
+            float w = Object.Game.Device.ScreenWidth, h = Object.Game.Device.ScreenHeight;
+            float side = Match == CanvasMatch.ShorterSide && h > 0 && h < w ? h : w;
+            return side > 0 ? side / ReferenceWidth : 1f;
         }
     }
 
@@ -52,7 +67,9 @@ public sealed class Canvas : Behaviour
         get
         {
             float s = ScaleFactor;
-            return new Vector2(ReferenceWidth, Object.Game.Device.ScreenHeight / s);
+            var d = Object.Game.Device;
+            float width = Match == CanvasMatch.ShorterSide && d.ScreenWidth > 0 ? d.ScreenWidth / s : ReferenceWidth;
+            return new Vector2(width, d.ScreenHeight / s);
         }
     }
 

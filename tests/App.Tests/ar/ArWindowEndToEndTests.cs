@@ -308,6 +308,77 @@ public sealed class ArWindowEndToEndTests
         }
     }
 
+    [Fact]
+    public void Turned_to_landscape_the_scanner_and_the_record_players_panel_keep_their_size_and_leave_the_card_in_view()
+    {
+        TestDisplay.Ensure();
+        string shots = RepositoryFolder(Path.Combine("artifacts", "ar-landscape"));
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        string root = Path.Combine(Path.GetTempPath(), "corvana-ar-landscape-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(root);
+        var record = Projects.Single(p => p.Scene == "RecordPlayer");
+        var bars = new Dictionary<string, (float TopBar, float Panel, float PanelTop)>();
+        try
+        {
+            var (_, director) = RunRoad(shots, root, game => d => LandscapeRoad(d, game, record, bars), maxSeconds: 120);
+            foreach (var (k, v) in bars) Console.WriteLine($"{k}: top bar {v.TopBar:0.0} px, panel {v.Panel:0.0} px high, its top at {v.PanelTop:0.0} px");
+            var portrait = bars["portrait"];
+            var landscape = bars["landscape"];
+            // the bars are as high on the screen as they are in portrait (a phone keeps its controls' size when turned)
+            Assert.Equal(portrait.TopBar, landscape.TopBar, 1.0);
+            Assert.Equal(portrait.Panel, landscape.Panel, 1.0);
+            // so the two bars take under a third of the landscape screen's height, and the record player shows below them
+            Assert.True(landscape.TopBar + landscape.Panel < 450 / 3f, $"the top bar and the panel cover {landscape.TopBar + landscape.Panel:0} of 450 px");
+            // and the screenshot shows them so: the panel's rows at its left end, in both shapes
+            var p = Load(director.Shots["1-portrait"]);
+            var l = Load(director.Shots["2-landscape"]);
+            Assert.Equal(PanelRows(p, portrait.PanelTop, portrait.Panel), PanelRows(l, landscape.PanelTop, landscape.Panel), 3.0);
+            Assert.True(PanelRows(l, landscape.PanelTop, landscape.Panel) > landscape.Panel - 4, "the now-playing panel is not drawn where it lies in landscape");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The rows of the now-playing panel's colour in the window column just inside its left end.</summary>
+    private static double PanelRows(Shot s, float top, float height)
+    {
+        var img = s.Image!;
+        var panel = Border("#1C2229");
+        int rows = 0;
+        for (int y = Math.Max(0, (int)top - 20); y < Math.Min(img.Height, (int)(top + height) + 20); y++)
+            if (Diff(Pixel(s, 40, y), panel) < 18) rows++;
+        return rows;
+    }
+
+    private static IEnumerable LandscapeRoad(Director d, Game game, ProjectRun record, Dictionary<string, (float, float, float)> bars)
+    {
+        foreach (var step in ToTheCatalogue(d, game)) yield return step;
+        foreach (var step in DownloadAndStart(d, game, record)) yield return step;
+        yield return d.Until("the now-playing panel", () => SceneObject.Find("NowPlaying")?.ActiveInHierarchy == true);
+        yield return d.Wait(0.5);
+        bars["portrait"] = Bars(game);
+        yield return d.Screenshot("1-portrait", record.Target, null);
+        Raylib_cs.Raylib.SetWindowSize(800, 450);
+        yield return d.Until("the window at 800x450", () => game.Device.ScreenWidth == 800 && game.Device.ScreenHeight == 450, 10);
+        yield return d.Wait(0.8);
+        bars["landscape"] = Bars(game);
+        yield return d.Screenshot("2-landscape", record.Target, null);
+    }
+
+    /// <summary>The scanner's top bar height, and the now-playing panel's height and top, in window pixels.</summary>
+    private static (float TopBar, float Panel, float PanelTop) Bars(Game game)
+    {
+        float H(SceneObject o) => o.Rect.CanvasRect.Height * o.GetBehaviourInParent<Canvas>()!.ScaleFactor;
+        var top = SceneObject.Find("TopBar") ?? throw new InvalidOperationException("no TopBar in the scanner");
+        var panel = SceneObject.Find("NowPlaying")!.FindChild("Panel")!;
+        var canvas = panel.GetBehaviourInParent<Canvas>()!;
+        float panelTop = game.Device.ScreenHeight - panel.Rect.CanvasRect.YMax * canvas.ScaleFactor;
+        return (H(top), H(panel), panelTop);
+    }
+
     /// <summary>What was measured after a number of starts and closes of one project.</summary>
     private sealed record Footprint(int Starts, int GpuTextures, int GpuMeshes, long ManagedBytes);
 

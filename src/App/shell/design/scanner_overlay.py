@@ -52,7 +52,7 @@ def scene():
     saved = obj("SavedNote", top_stretch(164, 64, 255, 255), [image("#262E37E6", 32, raycast=False)], [
         text("Text", stretch(), "Saved", size=BODY, bold=True, color=SUCCESS, align="MiddleCenter", wrap=False)], id="savedNote", active=False)
     canvas = obj("ScannerCanvas", None, [
-        b("Canvas", SortOrder=10),
+        b("Canvas", SortOrder=10, Match="ShorterSide"),
         b("CanvasHelper", safeAreas=[link("scannerSafe")]),
         b("ScannerUIController", scanTextContainer=link("hint")),
         b("AutoFocus"),
