@@ -298,7 +298,7 @@ def artist_popup():
 
 
 def canvas():
-    return obj("GuideCanvas", None, [b("Canvas", SortOrder=1), b("CanvasHelper", safeAreas=[link("guideSafe")])], [
+    return obj("GuideCanvas", None, [b("Canvas", SortOrder=1, Match="ShorterSide"), b("CanvasHelper", safeAreas=[link("guideSafe")])], [
         obj("SafeArea", stretch(), None, [next_up_panel(), guide_bar(), album_sheet(), links_sheet(), artist_popup()], id="guideSafe"),
     ], id="canvas")
 

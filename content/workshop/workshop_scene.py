@@ -171,7 +171,7 @@ def label(text, size, colour="#F2F4F7", align="MiddleLeft", style="Bold", spacin
 FULL = rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0])
 
 canvas = obj("Workshop Canvas", id="canvas", behaviours=[
-    b("Canvas", SortOrder=10), b("CanvasHelper", safeAreas=[link("safe")]), b("CustomScannerUIController")], children=[
+    b("Canvas", SortOrder=10, Match="ShorterSide"), b("CanvasHelper", safeAreas=[link("safe")]), b("CustomScannerUIController")], children=[
     obj("SafeArea", id="safe", rect=FULL, children=[
         obj("TopBar", rect=rect([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 140]), behaviours=[b("Image", Color="#101418B3")], children=[
             obj("BackButton", id="back", rect=rect([0, 1], [0, 1], [0, 1], [24, -26], [88, 88]), behaviours=[
