@@ -445,7 +445,9 @@ public sealed class VideoPlayer : Behaviour
     private void Show(VideoStream.Slot slot)
     {
         var tex = _texture!;
-        tex.SetPixels(slot.Pixels, _stream!.Info.Width, _stream.Info.Height);
+        // the decoded frame becomes the texture's pixels, and the slot goes back to the decoder with the texture's old
+        // buffer: no copy of the frame on the main thread (about 1.4 ms for a 1080p frame)
+        tex.TakePixels(ref slot.Pixels, _stream!.Info.Width, _stream.Info.Height);
         _shown = slot.Frame;
         Route(tex);
         TargetSink?.SetPixels(tex.Pixels, tex.Width, tex.Height);

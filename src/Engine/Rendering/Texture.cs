@@ -66,6 +66,21 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
+    /// <summary>
+    /// Takes a whole RGBA frame of this texture's size by exchanging buffers instead of copying it: the texture keeps
+    /// <paramref name="rgba"/>, and <paramref name="rgba"/> gets the texture's previous pixels (the caller's to
+    /// reuse). A frame of another size is copied as <see cref="SetPixels"/> does, and the caller keeps its buffer.
+    /// </summary>
+    internal void TakePixels(ref byte[] rgba, int width, int height)
+    {
+        if (width == _width && height == _height && rgba.Length == _pixels.Length && !ReferenceEquals(rgba, _pixels))
+        {
+            (_pixels, rgba) = (rgba, _pixels);
+            Version++;
+        }
+        else SetPixels(rgba, width, height);
+    }
+
     public void Fill(Color color)
     {
         var (r, g, b, a) = color.ToBytes();
