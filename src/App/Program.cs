@@ -140,6 +140,8 @@ public static class Program
     /// <summary>Registers the built-in scenes and loads the first one.</summary>
     public static void Boot(Game game)
     {
+        // the tracking kit hears when the app goes to the background and comes back (its pause callbacks)
+        game.Device.PauseChanged += paused => Corvana.Tracking.TrackingSession.Of(game).SetPaused(paused);
         string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
         game.Scenes.AddSource(new FolderSceneSource(scenes));
         game.Scenes.SetBuildList(["Splash", "Main"]);

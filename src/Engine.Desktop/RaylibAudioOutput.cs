@@ -72,6 +72,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         fixed (float* p = samples) Raylib.UpdateAudioStream(_stream, p, frames);
     }
 
+    /// <summary>Holds the sound (the app went to the background) or lets it go on.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_disposed) return;
+        if (paused) Raylib.PauseAudioStream(_stream);
+        else Raylib.ResumeAudioStream(_stream);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

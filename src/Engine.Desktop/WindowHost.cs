@@ -8,6 +8,8 @@ namespace Corvana.Engine.Desktop;
 /// vsync). The mouse is a single touch, the wheel scrolls, Escape is the back key; closing the window quits. The right
 /// button is the secondary button (the gyroscope stand-in turns the phone while it is held).
 /// With a manual clock (--fixed-clock) frames are not paced, so scripted runs go as fast as they draw.
+/// A minimised or hidden window puts the app in the background (<see cref="DeviceServices.InBackground"/>): no frames
+/// run and the sound device is held until the window is back, so films and sounds go on from where they were.
 /// <para>
 /// Each frame: the window's size, then its input is queued; <see cref="Game.Step"/> runs the frame's callbacks (see
 /// <see cref="FrameLoop"/>); then the frame is drawn — cameras, then the canvases, which are laid out there once
@@ -30,6 +32,8 @@ public sealed class WindowHost : IHost
     public InputScript? Script { get; set; }
     /// <summary>Runs after each drawn frame (benchmarks measure with it).</summary>
     public Action<Game>? AfterDraw { get; set; }
+    /// <summary>Runs about 20 times a second while the app is in the background and no frame runs (tests bring the window back with it).</summary>
+    public Action<Game>? WhileInBackground { get; set; }
 
     private RaylibRenderer? _renderer;
 
@@ -106,6 +110,20 @@ public sealed class WindowHost : IHost
                     Log.Info("Window closed");
                     game.RequestQuit(0);
                     break;
+                }
+                bool background = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+                if (background != game.Device.InBackground)
+                {
+                    (MediaSystem.Of(game).Output as RaylibAudioOutput)?.SetPaused(background);
+                    game.Device.SetInBackground(background);
+                }
+                if (background)
+                {
+                    // like a phone app behind another one: nothing runs, the window's events are still read
+                    Thread.Sleep(50);
+                    Raylib.PollInputEvents();
+                    WhileInBackground?.Invoke(game);
+                    continue;
                 }
                 if (Raylib.IsWindowResized()) UpdateScreen(game);
                 PollInput(input);

@@ -205,6 +205,25 @@ public sealed class DeviceServices
     /// <summary>Frames per second the app asks for; 0 or less leaves the host's own pace. Window hosts follow it.</summary>
     public int TargetFrameRate { get; set; }
 
+    /// <summary>
+    /// True while the app is in the background, as a phone app is when another app or the home screen is in front
+    /// (on a desktop: its window is minimised or hidden). The host runs no frames meanwhile: films, sounds, timers and
+    /// the camera stand still and go on from where they were when the app comes back.
+    /// </summary>
+    public bool InBackground { get; private set; }
+
+    /// <summary>Raised with true when the app goes to the background, and with false when it comes back.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Called by the host when the app goes to the background or comes back.</summary>
+    public void SetInBackground(bool background)
+    {
+        if (background == InBackground) return;
+        InBackground = background;
+        Log.Info(background ? "The app went to the background: paused" : "The app is back in the foreground: resumed");
+        PauseChanged?.Invoke(background);
+    }
+
     /// <summary>Raised when the screen size or orientation changes.</summary>
     public event Action? ScreenChanged;
 

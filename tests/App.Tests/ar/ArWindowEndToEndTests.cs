@@ -379,6 +379,86 @@ public sealed class ArWindowEndToEndTests
         return (H(top), H(panel), panelTop);
     }
 
+    /// <summary>What the background test saw: the film's frame and time on each side of the pause, and the kit's pause calls.</summary>
+    private sealed class Pause
+    {
+        public long FrameBefore = -1, FrameBack = -1, FrameLater = -1;
+        public double RealSecondsAway;
+        public int TicksAway;
+        public bool InBackgroundWhileAway;
+        public readonly List<bool> KitCalls = new();
+    }
+
+    [Fact]
+    public void Sent_to_the_background_mid_film_the_app_holds_the_film_and_goes_on_from_there_when_it_comes_back()
+    {
+        TestDisplay.Ensure();
+        string shots = RepositoryFolder(Path.Combine("artifacts", "ar-background"));
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        string root = Path.Combine(Path.GetTempPath(), "corvana-ar-background-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(root);
+        var poster = Projects[0];
+        var pause = new Pause();
+        try
+        {
+            var (log, director) = RunRoad(shots, root, game => d => BackgroundRoad(d, game, poster, pause), maxSeconds: 120);
+            Console.WriteLine($"film frame {pause.FrameBefore} before, {pause.FrameBack} when back after {pause.RealSecondsAway:0.0} s away ({pause.TicksAway} ticks), {pause.FrameLater} 0.5 s later");
+            Assert.True(pause.RealSecondsAway >= 1.4, $"the window was away only {pause.RealSecondsAway:0.00} s");
+            Assert.True(pause.InBackgroundWhileAway, "the device did not say it was in the background while the window was hidden");
+            // the 25 frames/s film stood still while the app was away: at most a third of a second (the longest frame) on
+            Assert.True(pause.FrameBack >= pause.FrameBefore && pause.FrameBack - pause.FrameBefore <= 12,
+                $"the film went on while the app was in the background: frame {pause.FrameBefore} → {pause.FrameBack} after {pause.RealSecondsAway:0.0} s away");
+            Assert.True(pause.FrameLater > pause.FrameBack, $"the film does not play on after the app came back ({pause.FrameBack} → {pause.FrameLater})");
+            // the tracking kit heard the pause and the resume, once each
+            Assert.Equal([true, false], pause.KitCalls);
+            Assert.Contains("The app went to the background: paused", log.Messages);
+            Assert.Contains("The app is back in the foreground: resumed", log.Messages);
+            // and the film is on its poster again
+            var back = Load(director.Shots["2-back"]);
+            Assert.True(back.Visible, "the poster was not in view after the app came back");
+            CheckFrameAtCorners(poster, back, Border("#00E5FF"));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static IEnumerable BackgroundRoad(Director d, Game game, ProjectRun poster, Pause pause)
+    {
+        foreach (var step in ToTheCatalogue(d, game)) yield return step;
+        foreach (var step in DownloadAndStart(d, game, poster)) yield return step;
+        yield return d.Screenshot("1-before", poster.Target, FilmOf(poster));
+        TrackingSession.Current.ARController.RegisterOnPauseCallback(pause.KitCalls.Add);
+        var film = FilmOf(poster)!;
+        pause.FrameBefore = film.Frame;
+        var away = System.Diagnostics.Stopwatch.StartNew();
+        void BringBackAfterAWhile(Game g)
+        {
+            pause.TicksAway++;
+            pause.InBackgroundWhileAway |= g.Device.InBackground;
+            if (away.Elapsed.TotalSeconds < 1.5) return;
+            pause.RealSecondsAway = away.Elapsed.TotalSeconds;
+            Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        }
+        // (while the app is away no frame runs, so the host's background hook brings the window back; should frames
+        // run on regardless, this road does)
+        d.Host!.WhileInBackground = BringBackAfterAWhile;
+        // the phone's home button: the window goes away (hidden, as a minimised window is), and comes back 1.5 s later
+        Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        while (Raylib_cs.Raylib.IsWindowHidden())
+        {
+            yield return null;
+            if (Raylib_cs.Raylib.IsWindowHidden()) BringBackAfterAWhile(game);
+        }
+        pause.FrameBack = film.Frame;
+        yield return d.Wait(0.5);
+        pause.FrameLater = film.Frame;
+        yield return d.Until(poster.Name + " seen after the pause", () => Seen(poster));
+        yield return d.Screenshot("2-back", poster.Target, film);
+    }
+
     /// <summary>What was measured after a number of starts and closes of one project.</summary>
     private sealed record Footprint(int Starts, int GpuTextures, int GpuMeshes, long ManagedBytes);
 
