@@ -379,3 +379,41 @@ public sealed class VideoPlayerTests(MediaClips clips)
         }
     }
 }
+
+/// <summary>Films of shapes and rates other than the usual: odd sizes, a film-style 23.976 and a slow 7.5 frames/s.</summary>
+[Collection("media")]
+public sealed class OddFilmTests(MediaClips clips)
+{
+    [Theory]
+    [InlineData(241, 145, "24000/1001", "libx264", "yuv444p", "mp4")]
+    [InlineData(161, 97, "15/2", "libvpx-vp9", "yuv420p", "webm")]
+    [InlineData(2, 2, "30", "libx264", "yuv444p", "mp4")]
+    public void A_film_of_an_odd_size_or_rate_plays_every_frame_at_its_own_pace_and_size(int width, int height, string rate, string codec, string pixels, string container)
+    {
+        string file = Path.Combine(clips.Folder, $"odd-{width}x{height}-{rate.Replace('/', '_')}.{container}");
+        if (!File.Exists(file))
+            MediaClips.Ffmpeg("-f", "lavfi", "-i", $"testsrc=size={width}x{height}:rate={rate}:duration=2", "-c:v", codec, "-pix_fmt", pixels, file);
+        double fps = rate.Contains('/') ? double.Parse(rate.Split('/')[0]) / double.Parse(rate.Split('/')[1]) : double.Parse(rate);
+        using var g = new MediaTestGame();
+        var p = g.Player(file);
+        int loops = 0;
+        p.LoopPointReached += _ => loops++;
+        p.Play();
+        Assert.True(g.StepUntil(() => p.IsPlaying, 120), "the film did not start: " + p.Error);
+        Assert.Equal((width, height), (p.Width, p.Height));
+        Assert.Equal((width, height), (p.Texture!.Width, p.Texture.Height));
+        Assert.Equal(fps, p.FrameRate, 2);
+        var shown = new List<long>();
+        for (int i = 0; i < 400 && loops == 0; i++)
+        {
+            g.Step();
+            if (p.IsPlaying) Assert.Equal(Math.Min(p.FrameCount - 1, (long)Math.Floor(p.Time * fps + 1e-6)), p.Frame);
+            shown.Add(p.Frame);
+        }
+        Assert.Equal(1, loops);
+        Assert.Null(p.Error);
+        // every frame was on show, in order (the 60 frames/s loop is faster than any of these films)
+        Assert.Equal(Enumerable.Range(0, (int)p.FrameCount).Select(i => (long)i), shown.Distinct());
+        Assert.InRange(p.FrameCount, (long)Math.Floor(2 * fps) - 1, (long)Math.Ceiling(2 * fps) + 1);
+    }
+}
