@@ -74,6 +74,47 @@ public sealed class HandlerFamilyTests(CompiledTargets targets)
         Assert.Contains(rec.Changes, c => !c.New.IsSeen());
     }
 
+    [Fact]
+    public void On_the_virtual_desk_a_cards_sound_plays_on_from_detected_to_tracked_and_goes_on_after_the_card_comes_back()
+    {
+        using var w = new TargetWorld(targets);
+        w.AddARCamera();
+        var card = new SceneObject("Card");
+        card.AddBehaviour<ImageTargetBehaviour>().TargetName = "poster1";
+        var rec = card.AddBehaviour<Recorder>();
+        rec.Log = w.Log;
+        card.GetBehaviour<ImageTargetBehaviour>()!.RegisterTrackableEventHandler(rec);
+        card.AddBehaviour<WexaryTrackableEventHandler>();
+        var hum = card.AddBehaviour<AudioSource>();
+        hum.PlayOnAwake = false;
+        hum.Clip = AudioClip.Create("hum", new float[44100 * 20], 1, 44100);
+        w.Step();
+        targets.Write(w.DatasetFile, "poster1");
+        new SceneObject("DatasetLoader").AddBehaviour<DatasetInit>();
+        // the sound's time at each change the tracker reports (just after the handler acted on it)
+        var times = new List<(TrackableStatus Status, float Time)>();
+        int seenChanges = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            w.Step();
+            for (; seenChanges < rec.Changes.Count; seenChanges++) times.Add((rec.Changes[seenChanges].New, hum.Time));
+        }
+        Assert.Contains(rec.Changes, c => c.Previous.IsSeen() && c.New.IsSeen()); // detected to tracked came
+        Assert.True(hum.IsPlaying);
+        Assert.True(hum.Time > 0.4f, $"the sound is at {hum.Time:0.00} s after 40 frames: it started over on the way");
+        for (int i = 1; i < times.Count; i++)
+            if (times[i].Status.IsSeen() && times[i - 1].Status.IsSeen())
+                Assert.True(times[i].Time >= times[i - 1].Time, $"the sound started over at {times[i].Status} ({times[i - 1].Time:0.00} → {times[i].Time:0.00} s)");
+        w.Camera.Hide(true);
+        w.Step(30);
+        Assert.True(hum.IsPaused);
+        float paused = hum.Time;
+        w.Camera.Hide(false);
+        w.Step(10);
+        Assert.True(hum.IsPlaying);
+        Assert.True(hum.Time >= paused, $"the sound did not go on from {paused:0.00} s but is at {hum.Time:0.00} s");
+    }
+
     private static (SceneObject Target, ScriptedTarget Kit, T Handler, MeshRenderer Mesh, Canvas Canvas) Setup<T>(ArGame g) where T : Behaviour, new()
     {
         var target = new SceneObject("Target");
@@ -225,7 +266,7 @@ public sealed class HandlerFamilyTests(CompiledTargets targets)
     }
 
     [Fact]
-    public void ImageTargetPlayAudio_plays_on_every_seen_change_and_stops_on_every_other()
+    public void ImageTargetPlayAudio_plays_on_every_seen_change_going_on_where_it_plays_and_stops_on_every_other()
     {
         using var g = new ArGame();
         var target = new SceneObject("Target");
@@ -240,11 +281,86 @@ public sealed class HandlerFamilyTests(CompiledTargets targets)
         Assert.True(source.IsPlaying);
         g.Step(10);
         float t = source.Time;
-        kit.Go(T); // detected to tracked asks again: it starts over
+        Assert.True(t > 0);
+        kit.Go(T); // detected to tracked asks again: the sound goes on, it does not start over
         Assert.True(source.IsPlaying);
-        Assert.True(source.Time < t || t == 0);
+        Assert.Equal(t, source.Time);
         kit.Go(L);
         Assert.False(source.IsPlaying);
+        kit.Go(D); // stopped on the loss: the next sighting starts it from the beginning
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0, source.Time);
+    }
+
+    /// <summary>Each handler that plays the sounds of its target, set up with one sound below its target.</summary>
+    public static TheoryData<string> SoundHandlers => new()
+    {
+        nameof(WexaryTrackableEventHandler), nameof(WexaryTrackableHandler), nameof(FireworkTrackableEventHandler),
+        nameof(VexloTrackableEventHandler), nameof(DefaultTrackableEventHandlerVexlo), nameof(LurvekTrackableEventHandler),
+        nameof(MerethTrackableEventHandler), nameof(HalvindTrackableEventHandler), nameof(LPTrackableEventHandler),
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundHandlers))]
+    public void A_sound_on_a_target_goes_on_through_changes_of_tracking_and_from_where_it_was_after_a_loss(string handler)
+    {
+        using var g = new ArGame();
+        var target = new SceneObject("Target");
+        var kit = target.AddBehaviour<ScriptedTarget>();
+        var content = new SceneObject("Content");
+        content.Transform.SetParent(target.Transform);
+        var tune = content.AddBehaviour<AudioSource>();
+        tune.PlayOnAwake = false;
+        tune.Clip = AudioClip.Create("tune", new float[44100 * 5], 1, 44100);
+        switch (handler)
+        {
+            case nameof(WexaryTrackableEventHandler): target.AddBehaviour<WexaryTrackableEventHandler>(); break;
+            case nameof(WexaryTrackableHandler): target.AddBehaviour<WexaryTrackableHandler>(); break;
+            case nameof(FireworkTrackableEventHandler): target.AddBehaviour<FireworkTrackableEventHandler>(); break;
+            case nameof(VexloTrackableEventHandler): target.AddBehaviour<VexloTrackableEventHandler>(); break;
+            case nameof(DefaultTrackableEventHandlerVexlo): target.AddBehaviour<DefaultTrackableEventHandlerVexlo>(); break;
+            case nameof(LurvekTrackableEventHandler): target.AddBehaviour<LurvekTrackableEventHandler>(); break;
+            case nameof(MerethTrackableEventHandler): target.AddBehaviour<MerethTrackableEventHandler>(); break;
+            case nameof(HalvindTrackableEventHandler): target.AddBehaviour<HalvindTrackableEventHandler>(); break;
+            case nameof(LPTrackableEventHandler):
+                // the record player's card: its content object plays the tune from the second sighting on
+                var init = content.AddBehaviour<HalvindInit>();
+                init.mp3 = tune;
+                target.AddBehaviour<LPTrackableEventHandler>().setContentObject(content);
+                break;
+        }
+        g.Step();
+        bool animatesFirst = handler is nameof(HalvindTrackableEventHandler) or nameof(LPTrackableEventHandler);
+        if (animatesFirst)
+        {
+            // the first sighting opens the record player; the tune comes with the next one
+            kit.Go(D);
+            kit.Go(N);
+        }
+        kit.Go(D);
+        Assert.True(tune.IsPlaying, handler + ": the sound does not start when the target is seen");
+        g.Step(30);
+        float t = tune.Time;
+        Assert.True(t > 0.3f);
+        // tracked a moment later, then extended tracked at the frame's edge: each runs the found step again
+        foreach (var status in new[] { T, X, T })
+        {
+            kit.Go(status);
+            Assert.True(tune.IsPlaying);
+            Assert.True(tune.Time >= t, $"{handler}: the sound started over at {status} ({t:0.00} s → {tune.Time:0.00} s)");
+            g.Step(5);
+            t = tune.Time;
+        }
+        // lost: paused; seen again: it goes on from there
+        kit.Go(N);
+        Assert.False(tune.IsPlaying);
+        float paused = tune.Time;
+        g.Step(20);
+        kit.Go(D);
+        Assert.True(tune.IsPlaying);
+        Assert.Equal(paused, tune.Time, 3);
+        kit.Go(T);
+        Assert.Equal(paused, tune.Time, 3);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ internal static class ContentSteps
         foreach (var a in audio)
         {
             Log.Info(a.Object.Name + " is starting to play");
-            a.Play();
+            SoundOnTarget.Start(a);
         }
     }
 

@@ -7,7 +7,7 @@ public class FireworkTrackableEventHandler : TrackableEventHandlerBase
 {
     protected override void FoundExtra()
     {
-        foreach (var a in AudioBelow()) a.Play();
+        foreach (var a in AudioBelow()) SoundOnTarget.Start(a);
         foreach (var p in GetBehavioursInChildren<ParticleSystem>(includeInactive: true)) p.Play(withChildren: false);
         foreach (var a in GetBehavioursInChildren<Animator>(includeInactive: true)) a.Enabled = true;
     }

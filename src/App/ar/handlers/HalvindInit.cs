@@ -20,7 +20,7 @@ public class HalvindInit : Behaviour
         foreach (var c in GetBehavioursInChildren<Collider>(includeInactive: true)) c.Enabled = true;
         if (started)
         {
-            mp3?.Play();
+            SoundOnTarget.Start(mp3);
         }
         else
         {

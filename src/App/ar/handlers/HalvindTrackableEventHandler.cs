@@ -24,7 +24,7 @@ public class HalvindTrackableEventHandler() : TrackableEventHandlerBase(Trackabl
         nowPlaying?.SetActive(true);
         if (started)
         {
-            foreach (var a in audio) a.Play();
+            foreach (var a in audio) SoundOnTarget.Start(a);
         }
         else
         {

@@ -3,7 +3,7 @@ using Corvana.Tracking;
 
 namespace Corvana;
 
-/// <summary>Plays the audio source on its target's object on every change to a seen status and stops it on every other change.</summary>
+/// <summary>Plays the audio source on its target's object on every change to a seen status (one already playing goes on) and stops it on every other change.</summary>
 public class ImageTargetPlayAudio : Behaviour, ITrackableEventHandler
 {
     [NotInScene] public TrackableBehaviour? mTrackableBehaviour;
@@ -18,7 +18,7 @@ public class ImageTargetPlayAudio : Behaviour, ITrackableEventHandler
 
     public void OnTrackableStateChanged(TrackableStatus previousStatus, TrackableStatus newStatus)
     {
-        if (newStatus.IsSeen()) audio?.Play();
+        if (newStatus.IsSeen()) SoundOnTarget.Start(audio);
         else audio?.Stop();
     }
 }

@@ -172,7 +172,7 @@ public abstract class TrackableEventHandlerBase(
     /// <summary>Plays the first active audio source below (when asked) and enables the first active animator with "isTracking" true.</summary>
     protected void StartAnimation(bool withAudio = true)
     {
-        if (withAudio) GetBehaviourInChildren<AudioSource>()?.Play();
+        if (withAudio) SoundOnTarget.Start(GetBehaviourInChildren<AudioSource>());
         var animator = GetBehaviourInChildren<Animator>();
         if (animator == null) return;
         animator.Enabled = true;

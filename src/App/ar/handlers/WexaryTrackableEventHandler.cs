@@ -5,7 +5,7 @@ public class WexaryTrackableEventHandler : TrackableEventHandlerBase
 {
     protected override void FoundExtra()
     {
-        foreach (var a in AudioBelow()) a.Play();
+        foreach (var a in AudioBelow()) SoundOnTarget.Start(a);
     }
 
     protected override void LostExtra()

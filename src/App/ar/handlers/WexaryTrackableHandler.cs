@@ -6,7 +6,7 @@ public class WexaryTrackableHandler()
 {
     protected override void FoundExtra()
     {
-        foreach (var a in AudioBelow()) a.Play();
+        foreach (var a in AudioBelow()) SoundOnTarget.Start(a);
         StartAnimation(withAudio: false);
     }
 
