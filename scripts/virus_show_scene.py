@@ -164,7 +164,7 @@ def top_bar():
             text("Glyph", stretch(0, 2, 0, 0), "✕", size=HEADING, bold=True, align="MiddleCenter", wrap=False)]),
         text("Title", top_stretch(26, 88, 136, 136), "VIRUS SHOW", size=CAPTION, bold=True, spacing=3, align="MiddleLeft", wrap=False),
     ])
-    canvas = obj("ShowBar", None, [b("Canvas", SortOrder=20), b("CanvasHelper", safeAreas=[link("barSafe")]), b("CustomScannerUIController")],
+    canvas = obj("ShowBar", None, [b("Canvas", SortOrder=20, Match="ShorterSide"), b("CanvasHelper", safeAreas=[link("barSafe")]), b("CustomScannerUIController")],
                  [obj("SafeArea", stretch(), None, [bar], id="barSafe")], id="showUi")
     canvas["layer"] = 5
     return canvas
@@ -185,7 +185,7 @@ def start_page():
         filled_button("StartButton", bottom_stretch(140, 96, MARGIN, MARGIN), "START THE SHOW", start),
         outlined_button("FilmButton", bottom_stretch(MARGIN, 96, MARGIN, MARGIN), "FOLLOW THE SHOW FILM", follow),
     ])
-    canvas = obj("StartCanvas", None, [b("Canvas", SortOrder=10), b("CanvasHelper", safeAreas=[link("startSafe")])],
+    canvas = obj("StartCanvas", None, [b("Canvas", SortOrder=10, Match="ShorterSide"), b("CanvasHelper", safeAreas=[link("startSafe")])],
                  [obj("SafeArea", stretch(), None, [card], id="startSafe")])
     canvas["layer"] = 5
     return node("StartPage", id="startPage", children=[camera, canvas])
@@ -198,7 +198,10 @@ KEY_ACTS = [(0, 0, 0), (2, 1, 0), (3, 1, 10), (4, 2, 0), (5, 3, 0)]  # (title, s
 
 
 def act_caption(name, id_, title, active=True):
-    return obj(name, top_stretch(248, 64, MARGIN, 240), [image("#101418B3", 20, raycast=False)], [
+    # it ends 16 units short of the show film's corner preview (which starts at 70 % of the screen's width, whatever its shape)
+    left, right = MARGIN, 16
+    place = {"anchorMin": [0, 1], "anchorMax": [0.7, 1], "pivot": [0.5, 1], "position": [(left - right) / 2, -248], "size": [-(left + right), 64]}
+    return obj(name, place, [image("#101418B3", 20, raycast=False)], [
         text("Label", stretch(20, 0, 20, 0), title, size=CAPTION, bold=True, spacing=1.5, align="MiddleLeft", wrap=False),
     ], id=id_, active=active)
 
@@ -235,7 +238,7 @@ def show_overlay():
     ], id="showSafe")
     # The keys drive the show only on its own clock: the hint goes while the show film leads and once the show is over.
     # The film's shots name the acts while it leads, until the end stage; the show's own caption names the rest.
-    canvas = obj("ShowCanvas", None, [b("Canvas", SortOrder=15), b("CanvasHelper", safeAreas=[link("showSafe")]),
+    canvas = obj("ShowCanvas", None, [b("Canvas", SortOrder=15, Match="ShorterSide"), b("CanvasHelper", safeAreas=[link("showSafe")]),
                                       b("ShowWhen", target=link("keyHint"), hidden=[link("endPanel"), link("filmDriver")]),
                                       b("ShowWhen", target=link("shotSafe"), hidden=[link("endPanel")], shown=[link("filmDriver")]),
                                       b("ShowWhen", target=link("actCaptions"), hidden=[link("shotSafe")]),
@@ -249,7 +252,7 @@ def film_driver():
     """The show film in a corner preview; its frame numbers drive the show (switched on by the start page's second button)."""
     titles = ACT_TITLES[:len(SHOT_FRAMES)]
     shots = [act_caption(f"Shot{i + 1}", f"shot{i + 1}", t, active=False) for i, t in enumerate(titles)]
-    shot_canvas = obj("ShotCanvas", None, [b("Canvas", SortOrder=16), b("CanvasHelper", safeAreas=[link("shotSafe")])],
+    shot_canvas = obj("ShotCanvas", None, [b("Canvas", SortOrder=16, Match="ShorterSide"), b("CanvasHelper", safeAreas=[link("shotSafe")])],
                       [obj("SafeArea", stretch(), None, shots, id="shotSafe")])
     shot_canvas["layer"] = 5
     preview = node("FilmPreview", id="filmPreview", behaviours=[

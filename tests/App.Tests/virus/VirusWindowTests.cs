@@ -132,12 +132,12 @@ public sealed class VirusWindowTests : IDisposable
 
     // ---- what the screenshots show --------------------------------------------------------------
 
-    private static Texture2D Shot(string shots, string name)
+    private static Texture2D Shot(string shots, string name, int width = 450, int height = 800)
     {
         string path = Path.Combine(shots, name);
         Assert.True(File.Exists(path), "no screenshot " + name);
         var t = Texture2D.Decode(path);
-        Assert.True(t.Width >= 450 && t.Height >= 800, $"{name} is {t.Width}x{t.Height}");
+        Assert.True(t.Width >= width && t.Height >= height, $"{name} is {t.Width}x{t.Height}");
         return t;
     }
 
@@ -282,5 +282,78 @@ public sealed class VirusWindowTests : IDisposable
         Assert.True(Share(Shot(shots, "10-film-over.png"), 0.72f, 0.17f, 0.92f, 0.37f, (r, g, b) => r + g + b < 10) < 0.3, "a black box stays where the show film played");
         Assert.DoesNotContain(film.Log.Entries, e => e.Level == LogLevel.Error);
         film.Game.Dispose();
+    }
+
+    /// <summary>Where a UI object lies in window pixels (origin lower left) and whether the whole of it is on the screen.</summary>
+    private static (Rect Pixels, bool OnScreen) Placed(Game game, string name)
+    {
+        var o = game.AllObjects(includeInactive: false).FirstOrDefault(x => x.Name == name && x.HasRect)
+                ?? throw new InvalidOperationException("no " + name + " on the screen");
+        float k = o.GetBehaviourInParent<Canvas>()!.ScaleFactor;
+        var r = o.Rect.CanvasRect;
+        var px = new Rect(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+        bool on = px.X >= -0.5f && px.Y >= -0.5f && px.XMax <= game.Device.ScreenWidth + 0.5f && px.YMax <= game.Device.ScreenHeight + 0.5f;
+        return (px, on);
+    }
+
+    [Fact]
+    public void Turned_to_landscape_the_show_keeps_its_start_card_caption_and_end_panel_on_the_screen()
+    {
+        TestDisplay.Ensure();
+        string shots = Path.Combine(Shots(), "landscape");
+        Directory.CreateDirectory(shots);
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        var serverLog = new Logger();
+        using var server = EmbeddedServer.Start(Path.Combine(_root, "server-data"), serverLog);
+        var api = new ApiSettings { ApiBaseUrl = server.ApiBaseUrl, AccessToken = EmbeddedServer.DefaultAccessToken, Origin = "embedded", Server = server };
+        var run = NewRun("landscape", api);
+        var script = Script(shots, [
+            .. ToTheStartPage(),
+            (10.0, "screenshot 01-start-page-landscape.png"),
+            (10.6, "tap " + StartTheShow),
+            (11.0, "move " + Centre),
+            (12.0, "key N"), (13.0, "key N"), (14.5, "key N"),
+            (17.0, "screenshot 02-end-landscape.png"),
+            (17.5, "quit")]);
+        var seen = new Dictionary<string, (Rect Pixels, bool OnScreen)>();
+        int stageAtEnd = -1;
+        void Turn(int w, int h) => Raylib_cs.Raylib.SetWindowSize(w, h);
+        var steps = new List<(double At, Action<Game> Do)>
+        {
+            (9.4, _ => Turn(800, 450)),
+            (10.0, g => { seen["start card"] = Placed(g, "Card"); seen["start button"] = Placed(g, "StartButton"); }),
+            (10.2, _ => Turn(450, 800)),
+            (15.8, _ => Turn(800, 450)),
+            (16.9, g =>
+            {
+                stageAtEnd = SceneObject.FindBehaviour<VirusController>()?.stage ?? -1;
+                seen["end panel"] = Placed(g, "EndPanel");
+                seen["caption"] = Placed(g, "KeyAct5");
+            }),
+        };
+        int next = 0;
+        void Step(Game g)
+        {
+            while (next < steps.Count && g.Time.UnscaledTime >= steps[next].At) steps[next++].Do(g);
+        }
+        int code = new WindowHost { Title = "Corvana", Script = InputScript.Parse(script, "virus landscape"), AfterDraw = Step }.Run(run.Game, 60 * 30);
+        Assert.Equal(0, code);
+        Assert.Equal(3, stageAtEnd);
+        foreach (var (what, (px, on)) in seen) Console.WriteLine($"{what}: {px} on the screen {on}");
+        // the start page's card (title, text and both buttons) and the end panel lie wholly on the 800x450 screen
+        Assert.True(seen["start card"].OnScreen, $"the start page's card reaches off the landscape screen: {seen["start card"].Pixels}");
+        Assert.True(seen["end panel"].OnScreen, $"the end panel reaches off the landscape screen: {seen["end panel"].Pixels}");
+        // the act's caption ends left of the show film's corner preview (70 % of the screen's width)
+        Assert.True(seen["caption"].Pixels.XMax < 0.7f * 800, $"the act caption reaches under the film's corner: {seen["caption"].Pixels}");
+        // and the screenshots show them: the START button's orange, the end panel's WATCH AGAIN
+        static float F(float v) => Math.Clamp(v, 0, 1);
+        var start = Shot(shots, "01-start-page-landscape.png", 800, 450);
+        var b = seen["start button"].Pixels;
+        Assert.True(ShotPixels.Share(start, F(b.X / 800), F(1 - b.YMax / 450), F(b.XMax / 800), F(1 - b.Y / 450), (r, g, bl) => r > 200 && g < 130) > 0.5, "the START button is not drawn where it lies");
+        var end = Shot(shots, "02-end-landscape.png", 800, 450);
+        var e = seen["end panel"].Pixels;
+        Assert.True(ShotPixels.Share(end, F(e.X / 800), F(1 - e.YMax / 450), F(e.XMax / 800), F(1 - e.Y / 450), (r, g, bl) => r < 40 && g < 45 && bl < 50) > 0.3, "the end panel's card is not drawn where it lies");
+        Assert.DoesNotContain(run.Log.Entries, x => x.Level == LogLevel.Error);
+        run.Game.Dispose();
     }
 }
