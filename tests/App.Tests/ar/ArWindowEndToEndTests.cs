@@ -6,6 +6,7 @@ using Corvana.Engine;
 using Corvana.Engine.Desktop;
 using Corvana.Tracking;
 using OpenCvSharp;
+using Rect = Corvana.Engine.Rect;
 
 namespace Corvana.App.Tests.ar;
 
@@ -340,6 +341,85 @@ public sealed class ArWindowEndToEndTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void Turned_to_landscape_the_festival_guides_panels_keep_their_size_and_lie_clear_of_one_another()
+    {
+        TestDisplay.Ensure();
+        string shots = RepositoryFolder(Path.Combine("artifacts", "ar-landscape-festival"));
+        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        string root = Path.Combine(Path.GetTempPath(), "corvana-ar-landscape-festival-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(root);
+        var festival = new ProjectRun("Halvind Festival", "FestivalGuide", "", false);
+        var panels = new[] { "TopBar", "NextUp", "PhotosButton", "LinksButton" };
+        var placed = new Dictionary<string, Dictionary<string, Rect>>();
+        try
+        {
+            RunRoad(shots, root, game => d => FestivalLandscapeRoad(d, game, festival, panels, placed), maxSeconds: 120);
+            foreach (var (shape, rects) in placed)
+                foreach (var (name, r) in rects) Console.WriteLine($"{shape} {name}: {r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}");
+            var (portrait, landscape) = (placed["portrait"], placed["landscape"]);
+            foreach (var name in panels)
+            {
+                var r = landscape[name];
+                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= 800.5f && r.YMax <= 450.5f, $"{name} reaches off the landscape screen: {r}");
+                Assert.Equal(portrait[name].Height, r.Height, 1.0); // as high on the screen as in portrait
+            }
+            for (int i = 0; i < panels.Length; i++)
+                for (int j = i + 1; j < panels.Length; j++)
+                {
+                    var (a, b) = (landscape[panels[i]], landscape[panels[j]]);
+                    bool overlap = a.X < b.XMax - 1 && b.X < a.XMax - 1 && a.Y < b.YMax - 1 && b.Y < a.YMax - 1;
+                    Assert.False(overlap, $"{panels[i]} and {panels[j]} lie over one another in landscape: {a} and {b}");
+                }
+            // the screenshot shows the NEXT UP panel's dark card where it lies
+            var shot = Load(new Shot { Path = Path.Combine(shots, "2-landscape.png") });
+            var n = landscape["NextUp"];
+            int dark = 0, all = 0;
+            for (int y = (int)(450 - n.YMax) + 4; y < (int)(450 - n.Y) - 4; y += 3)
+                for (int x = (int)n.X + 4; x < (int)n.XMax - 4; x += 7, all++)
+                {
+                    var (r, g, b) = Pixel(shot, x, y);
+                    if (r + g + b < 200) dark++;
+                }
+            Assert.True(dark > all / 3, $"the NEXT UP panel is not drawn where it lies ({dark} of {all} dark)");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static IEnumerable FestivalLandscapeRoad(Director d, Game game, ProjectRun festival, string[] panels, Dictionary<string, Dictionary<string, Rect>> placed)
+    {
+        foreach (var step in ToTheCatalogue(d, game)) yield return step;
+        foreach (var step in OpenPage(d, festival)) yield return step;
+        var project = ApiManager.getSelectedProject();
+        yield return d.Input("tap " + DownloadButton);
+        yield return d.Until("the download of " + festival.Name, () =>
+            ContentManager.getManagementStatus() == ManagementStatus.Idle && project.expansionfiles.All(f => File.Exists(ContentManager.SAVE_FOLDER + f.url)), 60);
+        yield return d.Wait(0.5);
+        yield return d.Input("tap " + StartWhenCached);
+        yield return d.Until("the festival guide", () => game.Scenes.LoadedScenes.Any(s => s.Name == festival.Scene) && SceneObject.Find("NextUp")?.ActiveInHierarchy == true);
+        yield return d.Wait(1.0);
+        placed["portrait"] = panels.ToDictionary(n => n, n => OnScreen(game, n));
+        yield return d.Screenshot("1-portrait", festival.Target, null);
+        Raylib_cs.Raylib.SetWindowSize(800, 450);
+        yield return d.Until("the window at 800x450", () => game.Device.ScreenWidth == 800 && game.Device.ScreenHeight == 450, 10);
+        yield return d.Wait(0.8);
+        placed["landscape"] = panels.ToDictionary(n => n, n => OnScreen(game, n));
+        yield return d.Screenshot("2-landscape", festival.Target, null);
+    }
+
+    /// <summary>Where a UI object lies in window pixels (origin lower left).</summary>
+    private static Rect OnScreen(Game game, string name)
+    {
+        var o = game.AllObjects(includeInactive: false).FirstOrDefault(x => x.Name == name && x.HasRect) ?? throw new InvalidOperationException("no " + name + " on the screen");
+        float k = o.GetBehaviourInParent<Canvas>()!.ScaleFactor;
+        var r = o.Rect.CanvasRect;
+        return new Rect(r.X * k, r.Y * k, r.Width * k, r.Height * k);
     }
 
     /// <summary>The rows of the now-playing panel's colour in the window column just inside its left end.</summary>
