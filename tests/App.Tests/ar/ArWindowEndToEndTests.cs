@@ -590,7 +590,7 @@ public sealed class ArWindowEndToEndTests
             yield return d.Input("tap " + ScannerClose);
             yield return d.Until("the catalogue after start " + i, () => game.Scenes.ActiveScene.Name == "Main");
             yield return d.Wait(0.9);
-            if (i != 1 && i != starts) continue;
+            if (i != 1 && i != starts && i % 5 != 0) continue;
             // let what is unused go, give the window a few frames to hand back its copies, then measure
             GC.Collect();
             GC.WaitForPendingFinalizers();
