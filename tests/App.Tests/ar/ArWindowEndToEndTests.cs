@@ -312,84 +312,62 @@ public sealed class ArWindowEndToEndTests
     [Fact]
     public void Turned_to_landscape_the_scanner_and_the_record_players_panel_keep_their_size_and_leave_the_card_in_view()
     {
-        TestDisplay.Ensure();
-        string shots = RepositoryFolder(Path.Combine("artifacts", "ar-landscape"));
-        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
-        string root = Path.Combine(Path.GetTempPath(), "corvana-ar-landscape-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(root);
+        using var folders = new RunFolders("ar-landscape");
+        var (shots, root) = (folders.Shots, folders.Root);
         var record = Projects.Single(p => p.Scene == "RecordPlayer");
         var bars = new Dictionary<string, (float TopBar, float Panel, float PanelTop)>();
-        try
-        {
-            var (_, director) = RunRoad(shots, root, game => d => LandscapeRoad(d, game, record, bars), maxSeconds: 120);
-            foreach (var (k, v) in bars) Console.WriteLine($"{k}: top bar {v.TopBar:0.0} px, panel {v.Panel:0.0} px high, its top at {v.PanelTop:0.0} px");
-            var portrait = bars["portrait"];
-            var landscape = bars["landscape"];
-            // the bars are as high on the screen as they are in portrait (a phone keeps its controls' size when turned)
-            Assert.Equal(portrait.TopBar, landscape.TopBar, 1.0);
-            Assert.Equal(portrait.Panel, landscape.Panel, 1.0);
-            // so the two bars take under a third of the landscape screen's height, and the record player shows below them
-            Assert.True(landscape.TopBar + landscape.Panel < 450 / 3f, $"the top bar and the panel cover {landscape.TopBar + landscape.Panel:0} of 450 px");
-            // and the screenshot shows them so: the panel's rows at its left end, in both shapes
-            var p = Load(director.Shots["1-portrait"]);
-            var l = Load(director.Shots["2-landscape"]);
-            Assert.Equal(PanelRows(p, portrait.PanelTop, portrait.Panel), PanelRows(l, landscape.PanelTop, landscape.Panel), 3.0);
-            Assert.True(PanelRows(l, landscape.PanelTop, landscape.Panel) > landscape.Panel - 4, "the now-playing panel is not drawn where it lies in landscape");
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-        }
+        var (_, director) = RunRoad(shots, root, game => d => LandscapeRoad(d, game, record, bars), maxSeconds: 120);
+        foreach (var (k, v) in bars) Console.WriteLine($"{k}: top bar {v.TopBar:0.0} px, panel {v.Panel:0.0} px high, its top at {v.PanelTop:0.0} px");
+        var portrait = bars["portrait"];
+        var landscape = bars["landscape"];
+        // the bars are as high on the screen as they are in portrait (a phone keeps its controls' size when turned)
+        Assert.Equal(portrait.TopBar, landscape.TopBar, 1.0);
+        Assert.Equal(portrait.Panel, landscape.Panel, 1.0);
+        // so the two bars take under a third of the landscape screen's height, and the record player shows below them
+        Assert.True(landscape.TopBar + landscape.Panel < 450 / 3f, $"the top bar and the panel cover {landscape.TopBar + landscape.Panel:0} of 450 px");
+        // and the screenshot shows them so: the panel's rows at its left end, in both shapes
+        var p = Load(director.Shots["1-portrait"]);
+        var l = Load(director.Shots["2-landscape"]);
+        Assert.Equal(PanelRows(p, portrait.PanelTop, portrait.Panel), PanelRows(l, landscape.PanelTop, landscape.Panel), 3.0);
+        Assert.True(PanelRows(l, landscape.PanelTop, landscape.Panel) > landscape.Panel - 4, "the now-playing panel is not drawn where it lies in landscape");
     }
 
     [Fact]
     public void Turned_to_landscape_the_festival_guides_panels_keep_their_size_and_lie_clear_of_one_another()
     {
-        TestDisplay.Ensure();
-        string shots = RepositoryFolder(Path.Combine("artifacts", "ar-landscape-festival"));
-        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
-        string root = Path.Combine(Path.GetTempPath(), "corvana-ar-landscape-festival-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(root);
+        using var folders = new RunFolders("ar-landscape-festival");
+        var (shots, root) = (folders.Shots, folders.Root);
         var festival = new ProjectRun("Halvind Festival", "FestivalGuide", "", false);
         var panels = new[] { "TopBar", "NextUp", "PhotosButton", "LinksButton" };
         var placed = new Dictionary<string, Dictionary<string, Rect>>();
-        try
+        RunRoad(shots, root, game => d => FestivalLandscapeRoad(d, game, festival, panels, placed), maxSeconds: 120);
+        foreach (var (shape, rects) in placed)
+            foreach (var (name, r) in rects) Console.WriteLine($"{shape} {name}: {r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}");
+        var (portrait, landscape) = (placed["portrait"], placed["landscape"]);
+        foreach (var name in panels)
         {
-            RunRoad(shots, root, game => d => FestivalLandscapeRoad(d, game, festival, panels, placed), maxSeconds: 120);
-            foreach (var (shape, rects) in placed)
-                foreach (var (name, r) in rects) Console.WriteLine($"{shape} {name}: {r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}");
-            var (portrait, landscape) = (placed["portrait"], placed["landscape"]);
-            foreach (var name in panels)
+            var r = landscape[name];
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= 800.5f && r.YMax <= 450.5f, $"{name} reaches off the landscape screen: {r}");
+            Assert.Equal(portrait[name].Height, r.Height, 1.0); // as high on the screen as in portrait
+        }
+        for (int i = 0; i < panels.Length; i++)
+            for (int j = i + 1; j < panels.Length; j++)
             {
-                var r = landscape[name];
-                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= 800.5f && r.YMax <= 450.5f, $"{name} reaches off the landscape screen: {r}");
-                Assert.Equal(portrait[name].Height, r.Height, 1.0); // as high on the screen as in portrait
+                var (a, b) = (landscape[panels[i]], landscape[panels[j]]);
+                bool overlap = a.X < b.XMax - 1 && b.X < a.XMax - 1 && a.Y < b.YMax - 1 && b.Y < a.YMax - 1;
+                Assert.False(overlap, $"{panels[i]} and {panels[j]} lie over one another in landscape: {a} and {b}");
             }
-            for (int i = 0; i < panels.Length; i++)
-                for (int j = i + 1; j < panels.Length; j++)
-                {
-                    var (a, b) = (landscape[panels[i]], landscape[panels[j]]);
-                    bool overlap = a.X < b.XMax - 1 && b.X < a.XMax - 1 && a.Y < b.YMax - 1 && b.Y < a.YMax - 1;
-                    Assert.False(overlap, $"{panels[i]} and {panels[j]} lie over one another in landscape: {a} and {b}");
-                }
-            // the screenshot shows the NEXT UP panel's dark card where it lies
-            var shot = Load(new Shot { Path = Path.Combine(shots, "2-landscape.png") });
-            var n = landscape["NextUp"];
-            int dark = 0, all = 0;
-            for (int y = (int)(450 - n.YMax) + 4; y < (int)(450 - n.Y) - 4; y += 3)
-                for (int x = (int)n.X + 4; x < (int)n.XMax - 4; x += 7, all++)
-                {
-                    var (r, g, b) = Pixel(shot, x, y);
-                    if (r + g + b < 200) dark++;
-                }
-            Assert.True(dark > all / 3, $"the NEXT UP panel is not drawn where it lies ({dark} of {all} dark)");
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-        }
+        // the screenshot shows the NEXT UP panel's dark card where it lies
+        var shot = Load(new Shot { Path = Path.Combine(shots, "2-landscape.png") });
+        var n = landscape["NextUp"];
+        int dark = 0, all = 0;
+        for (int y = (int)(450 - n.YMax) + 4; y < (int)(450 - n.Y) - 4; y += 3)
+            for (int x = (int)n.X + 4; x < (int)n.XMax - 4; x += 7, all++)
+            {
+                var (r, g, b) = Pixel(shot, x, y);
+                if (r + g + b < 200) dark++;
+            }
+        Assert.True(dark > all / 3, $"the NEXT UP panel is not drawn where it lies ({dark} of {all} dark)");
     }
 
     private static IEnumerable FestivalLandscapeRoad(Director d, Game game, ProjectRun festival, string[] panels, Dictionary<string, Dictionary<string, Rect>> placed)
@@ -472,37 +450,26 @@ public sealed class ArWindowEndToEndTests
     [Fact]
     public void Sent_to_the_background_mid_film_the_app_holds_the_film_and_goes_on_from_there_when_it_comes_back()
     {
-        TestDisplay.Ensure();
-        string shots = RepositoryFolder(Path.Combine("artifacts", "ar-background"));
-        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
-        string root = Path.Combine(Path.GetTempPath(), "corvana-ar-background-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(root);
+        using var folders = new RunFolders("ar-background");
+        var (shots, root) = (folders.Shots, folders.Root);
         var poster = Projects[0];
         var pause = new Pause();
-        try
-        {
-            var (log, director) = RunRoad(shots, root, game => d => BackgroundRoad(d, game, poster, pause), maxSeconds: 120);
-            Console.WriteLine($"film frame {pause.FrameBefore} before, {pause.FrameBack} when back after {pause.RealSecondsAway:0.0} s away ({pause.TicksAway} ticks), {pause.FrameLater} 0.5 s later");
-            Assert.True(pause.RealSecondsAway >= 1.4, $"the window was away only {pause.RealSecondsAway:0.00} s");
-            Assert.True(pause.InBackgroundWhileAway, "the device did not say it was in the background while the window was hidden");
-            // the 25 frames/s film stood still while the app was away: at most a third of a second (the longest frame) on
-            Assert.True(pause.FrameBack >= pause.FrameBefore && pause.FrameBack - pause.FrameBefore <= 12,
-                $"the film went on while the app was in the background: frame {pause.FrameBefore} → {pause.FrameBack} after {pause.RealSecondsAway:0.0} s away");
-            Assert.True(pause.FrameLater > pause.FrameBack, $"the film does not play on after the app came back ({pause.FrameBack} → {pause.FrameLater})");
-            // the tracking kit heard the pause and the resume, once each
-            Assert.Equal([true, false], pause.KitCalls);
-            Assert.Contains("The app went to the background: paused", log.Messages);
-            Assert.Contains("The app is back in the foreground: resumed", log.Messages);
-            // and the film is on its poster again
-            var back = Load(director.Shots["2-back"]);
-            Assert.True(back.Visible, "the poster was not in view after the app came back");
-            CheckFrameAtCorners(poster, back, Border("#00E5FF"));
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-        }
+        var (log, director) = RunRoad(shots, root, game => d => BackgroundRoad(d, game, poster, pause), maxSeconds: 120);
+        Console.WriteLine($"film frame {pause.FrameBefore} before, {pause.FrameBack} when back after {pause.RealSecondsAway:0.0} s away ({pause.TicksAway} ticks), {pause.FrameLater} 0.5 s later");
+        Assert.True(pause.RealSecondsAway >= 1.4, $"the window was away only {pause.RealSecondsAway:0.00} s");
+        Assert.True(pause.InBackgroundWhileAway, "the device did not say it was in the background while the window was hidden");
+        // the 25 frames/s film stood still while the app was away: at most a third of a second (the longest frame) on
+        Assert.True(pause.FrameBack >= pause.FrameBefore && pause.FrameBack - pause.FrameBefore <= 12,
+            $"the film went on while the app was in the background: frame {pause.FrameBefore} → {pause.FrameBack} after {pause.RealSecondsAway:0.0} s away");
+        Assert.True(pause.FrameLater > pause.FrameBack, $"the film does not play on after the app came back ({pause.FrameBack} → {pause.FrameLater})");
+        // the tracking kit heard the pause and the resume, once each
+        Assert.Equal([true, false], pause.KitCalls);
+        Assert.Contains("The app went to the background: paused", log.Messages);
+        Assert.Contains("The app is back in the foreground: resumed", log.Messages);
+        // and the film is on its poster again
+        var back = Load(director.Shots["2-back"]);
+        Assert.True(back.Visible, "the poster was not in view after the app came back");
+        CheckFrameAtCorners(poster, back, Border("#00E5FF"));
     }
 
     private static IEnumerable BackgroundRoad(Director d, Game game, ProjectRun poster, Pause pause)
@@ -539,39 +506,50 @@ public sealed class ArWindowEndToEndTests
         yield return d.Screenshot("2-back", poster.Target, film);
     }
 
+    /// <summary>A window run's screenshot folder (artifacts/NAME, emptied of old pictures) and a fresh data folder, removed afterwards.</summary>
+    private sealed class RunFolders : IDisposable
+    {
+        public string Shots { get; }
+        public string Root { get; }
+
+        public RunFolders(string name)
+        {
+            TestDisplay.Ensure();
+            Shots = RepositoryFolder(Path.Combine("artifacts", name));
+            foreach (var old in Directory.GetFiles(Shots, "*.png")) File.Delete(old);
+            Root = Path.Combine(Path.GetTempPath(), "corvana-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(Root);
+        }
+
+        public void Dispose()
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>What was measured after a number of starts and closes of one project.</summary>
     private sealed record Footprint(int Starts, int GpuTextures, int GpuMeshes, long ManagedBytes);
 
     [Fact]
     public void A_project_started_and_closed_again_and_again_gives_back_its_memory_and_its_GPU_textures()
     {
-        TestDisplay.Ensure();
-        string shots = RepositoryFolder(Path.Combine("artifacts", "ar-repeat"));
-        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
-        string root = Path.Combine(Path.GetTempPath(), "corvana-ar-repeat-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(root);
+        using var folders = new RunFolders("ar-repeat");
+        var (shots, root) = (folders.Shots, folders.Root);
         int starts = int.TryParse(Environment.GetEnvironmentVariable("AR_REPEAT_STARTS"), out int n) && n > 2 ? n : 6;
         var poster = Projects[0];
         var marks = new List<Footprint>();
-        try
-        {
-            RunRoad(shots, root, game => d => RepeatRoad(d, game, poster, starts, marks), maxSeconds: 60 + 12 * starts);
-            foreach (var m in marks) Console.WriteLine($"after {m.Starts} starts: {m.GpuTextures} GPU textures, {m.GpuMeshes} GPU meshes, {m.ManagedBytes / 1048576.0:0.0} MiB managed");
-            var first = marks[0];
-            var last = marks[^1];
-            Assert.Equal(starts, last.Starts);
-            // what one start left behind it would leave again every time: the last close holds no more than the first
-            Assert.True(last.GpuTextures <= first.GpuTextures, $"GPU textures grow with every start: {first.GpuTextures} after the first close, {last.GpuTextures} after the last");
-            Assert.True(last.GpuMeshes <= first.GpuMeshes, $"GPU meshes grow with every start: {first.GpuMeshes} after the first close, {last.GpuMeshes} after the last");
-            // (the test's own log keeps every line, a little with each start)
-            Assert.True(last.ManagedBytes - first.ManagedBytes < (4 << 20) + starts * (512 << 10),
-                $"the managed heap grew by {(last.ManagedBytes - first.ManagedBytes) / 1048576.0:0.0} MiB over {starts - 1} more starts and closes");
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-        }
+        RunRoad(shots, root, game => d => RepeatRoad(d, game, poster, starts, marks), maxSeconds: 60 + 12 * starts);
+        foreach (var m in marks) Console.WriteLine($"after {m.Starts} starts: {m.GpuTextures} GPU textures, {m.GpuMeshes} GPU meshes, {m.ManagedBytes / 1048576.0:0.0} MiB managed");
+        var first = marks[0];
+        var last = marks[^1];
+        Assert.Equal(starts, last.Starts);
+        // what one start left behind it would leave again every time: the last close holds no more than the first
+        Assert.True(last.GpuTextures <= first.GpuTextures, $"GPU textures grow with every start: {first.GpuTextures} after the first close, {last.GpuTextures} after the last");
+        Assert.True(last.GpuMeshes <= first.GpuMeshes, $"GPU meshes grow with every start: {first.GpuMeshes} after the first close, {last.GpuMeshes} after the last");
+        // (the test's own log keeps every line, a little with each start)
+        Assert.True(last.ManagedBytes - first.ManagedBytes < (4 << 20) + starts * (512 << 10),
+            $"the managed heap grew by {(last.ManagedBytes - first.ManagedBytes) / 1048576.0:0.0} MiB over {starts - 1} more starts and closes");
     }
 
     private static IEnumerable RepeatRoad(Director d, Game game, ProjectRun poster, int starts, List<Footprint> marks)

@@ -29,17 +29,23 @@ public sealed class HandlerFamilyTests(CompiledTargets targets)
             Changes.Add((previousStatus, newStatus, Log!.Entries.Count));
     }
 
+    /// <summary>A card of the virtual desk ("poster1") with a recorder registered first, so each change is recorded before a handler acts on it.</summary>
+    private static (SceneObject Card, Recorder Recorder) RecordedCard(TargetWorld w)
+    {
+        w.AddARCamera();
+        var card = new SceneObject("Card");
+        card.AddBehaviour<ImageTargetBehaviour>().TargetName = "poster1";
+        var rec = card.AddBehaviour<Recorder>();
+        rec.Log = w.Log;
+        card.GetBehaviour<ImageTargetBehaviour>()!.RegisterTrackableEventHandler(rec);
+        return (card, rec);
+    }
+
     [Fact]
     public void On_the_virtual_desk_the_logging_dispatch_follows_every_change_the_kit_reports()
     {
         using var w = new TargetWorld(targets);
-        w.AddARCamera();
-        var card = new SceneObject("Card");
-        card.AddBehaviour<ImageTargetBehaviour>().TargetName = "poster1";
-        // the recorder registers first, so each change is recorded before the handler acts on it
-        var rec = card.AddBehaviour<Recorder>();
-        rec.Log = w.Log;
-        card.GetBehaviour<ImageTargetBehaviour>()!.RegisterTrackableEventHandler(rec);
+        var (card, rec) = RecordedCard(w);
         var handler = card.AddBehaviour<FireworkTrackableEventHandler>();
         var content = new SceneObject("Content");
         content.Transform.SetParent(card.Transform);
@@ -78,12 +84,7 @@ public sealed class HandlerFamilyTests(CompiledTargets targets)
     public void On_the_virtual_desk_a_cards_sound_plays_on_from_detected_to_tracked_and_goes_on_after_the_card_comes_back()
     {
         using var w = new TargetWorld(targets);
-        w.AddARCamera();
-        var card = new SceneObject("Card");
-        card.AddBehaviour<ImageTargetBehaviour>().TargetName = "poster1";
-        var rec = card.AddBehaviour<Recorder>();
-        rec.Log = w.Log;
-        card.GetBehaviour<ImageTargetBehaviour>()!.RegisterTrackableEventHandler(rec);
+        var (card, rec) = RecordedCard(w);
         card.AddBehaviour<WexaryTrackableEventHandler>();
         var hum = card.AddBehaviour<AudioSource>();
         hum.PlayOnAwake = false;
