@@ -28,7 +28,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         bool owns = false;
         if (!Raylib.IsAudioDeviceReady())
         {
-            Raylib.InitAudioDevice();
+            // On a machine without a sound card the sound library writes a dozen lines of its own to the terminal while it
+            // looks for one; the app says it once, in its log ("Sound is off: …").
+            using (QuietSoundLibrary.Begin()) Raylib.InitAudioDevice();
             owns = true;
         }
         if (!Raylib.IsAudioDeviceReady())
@@ -87,5 +89,33 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         if (_ownsDevice) Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>Keeps ALSA's (Linux's sound library's) error lines off standard error while it is in force.</summary>
+internal readonly unsafe struct QuietSoundLibrary : IDisposable
+{
+    private readonly delegate* unmanaged[Cdecl]<nint, int> _setHandler;
+
+    private QuietSoundLibrary(delegate* unmanaged[Cdecl]<nint, int> setHandler) => _setHandler = setHandler;
+
+    public static QuietSoundLibrary Begin()
+    {
+        if (!OperatingSystem.IsLinux() || !System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out nint lib) ||
+            !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out nint export))
+            return default;
+        var set = (delegate* unmanaged[Cdecl]<nint, int>)export;
+        set((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&Ignore);
+        return new QuietSoundLibrary(set);
+    }
+
+    // ALSA's handler takes (file, line, function, error, format, ...); the extra arguments are simply not read.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Ignore(nint file, int line, nint function, int error, nint format) { }
+
+    /// <summary>Gives ALSA its own handler back.</summary>
+    public void Dispose()
+    {
+        if (_setHandler != null) _setHandler(0);
     }
 }
