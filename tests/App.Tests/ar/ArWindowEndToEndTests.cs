@@ -332,13 +332,15 @@ public sealed class ArWindowEndToEndTests
         Assert.True(PanelRows(l, landscape.PanelTop, landscape.Panel) > landscape.Panel - 4, "the now-playing panel is not drawn where it lies in landscape");
     }
 
-    [Fact]
-    public void Turned_to_landscape_the_festival_guides_panels_keep_their_size_and_lie_clear_of_one_another()
+    [Theory]
+    [InlineData("Halvind Festival", "FestivalGuide", "TopBar NextUp PhotosButton LinksButton", "NextUp")]
+    [InlineData("Workshop", "Workshop", "TopBar BottomPanel", "BottomPanel")]
+    public void Turned_to_landscape_an_experiences_panels_keep_their_size_and_lie_clear_of_one_another(string project, string scene, string panelNames, string darkPanel)
     {
-        using var folders = new RunFolders("ar-landscape-festival");
+        using var folders = new RunFolders("ar-landscape-" + scene.ToLowerInvariant());
         var (shots, root) = (folders.Shots, folders.Root);
-        var festival = new ProjectRun("Halvind Festival", "FestivalGuide", "", false);
-        var panels = new[] { "TopBar", "NextUp", "PhotosButton", "LinksButton" };
+        var festival = new ProjectRun(project, scene, "", false);
+        var panels = panelNames.Split(' ');
         var placed = new Dictionary<string, Dictionary<string, Rect>>();
         RunRoad(shots, root, game => d => FestivalLandscapeRoad(d, game, festival, panels, placed), maxSeconds: 120);
         foreach (var (shape, rects) in placed)
@@ -357,9 +359,9 @@ public sealed class ArWindowEndToEndTests
                 bool overlap = a.X < b.XMax - 1 && b.X < a.XMax - 1 && a.Y < b.YMax - 1 && b.Y < a.YMax - 1;
                 Assert.False(overlap, $"{panels[i]} and {panels[j]} lie over one another in landscape: {a} and {b}");
             }
-        // the screenshot shows the NEXT UP panel's dark card where it lies
+        // the screenshot shows the panel's dark card where it lies
         var shot = Load(new Shot { Path = Path.Combine(shots, "2-landscape.png") });
-        var n = landscape["NextUp"];
+        var n = landscape[darkPanel];
         int dark = 0, all = 0;
         for (int y = (int)(450 - n.YMax) + 4; y < (int)(450 - n.Y) - 4; y += 3)
             for (int x = (int)n.X + 4; x < (int)n.XMax - 4; x += 7, all++)
@@ -367,7 +369,7 @@ public sealed class ArWindowEndToEndTests
                 var (r, g, b) = Pixel(shot, x, y);
                 if (r + g + b < 200) dark++;
             }
-        Assert.True(dark > all / 3, $"the NEXT UP panel is not drawn where it lies ({dark} of {all} dark)");
+        Assert.True(dark > all / 3, $"{darkPanel} is not drawn where it lies ({dark} of {all} dark)");
     }
 
     private static IEnumerable FestivalLandscapeRoad(Director d, Game game, ProjectRun festival, string[] panels, Dictionary<string, Dictionary<string, Rect>> placed)
@@ -380,7 +382,7 @@ public sealed class ArWindowEndToEndTests
             ContentManager.getManagementStatus() == ManagementStatus.Idle && project.expansionfiles.All(f => File.Exists(ContentManager.SAVE_FOLDER + f.url)), 60);
         yield return d.Wait(0.5);
         yield return d.Input("tap " + StartWhenCached);
-        yield return d.Until("the festival guide", () => game.Scenes.LoadedScenes.Any(s => s.Name == festival.Scene) && SceneObject.Find("NextUp")?.ActiveInHierarchy == true);
+        yield return d.Until("the scene of " + festival.Name, () => game.Scenes.LoadedScenes.Any(s => s.Name == festival.Scene) && SceneObject.Find(panels[1])?.ActiveInHierarchy == true);
         yield return d.Wait(1.0);
         placed["portrait"] = panels.ToDictionary(n => n, n => OnScreen(game, n));
         yield return d.Screenshot("1-portrait", festival.Target, null);
