@@ -858,6 +858,27 @@ public class DownloadTests
     }
 
     [Theory]
+    [InlineData(405)]
+    [InlineData(501)]
+    public void A_storage_host_that_does_not_do_head_requests_still_downloads_with_its_size_unknown(int status)
+    {
+        using var w = new ShellWorld(NetworkReachability.ReachableViaCarrierDataNetwork);
+        // A plain static file server that answers GET only: every size request is refused as a method it does not have.
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/**", Method = "HEAD", Status = status });
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf || w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf, w.Log.AllText);
+        Assert.Contains("<b>an unknown amount of", NoWifiLabel(w).Text);
+        Assert.Contains(w.Log.Messages, m => m.StartsWith("The storage host does not answer size requests (HTTP " + status + ")", StringComparison.Ordinal));
+        w.Tap(w.Obj("NoWifiPopup").SelfAndDescendants().First(o => o.Name == "Download"));
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1") || w.Projects.errorPopup.ActiveSelf), w.Log.AllText);
+        Assert.False(w.Projects.errorPopup.ActiveSelf, w.Log.AllText);
+        Assert.True(ApiManager.getSelectedProject().isLoaded());
+        Assert.Equal(CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"], File.ReadAllBytes(w.Core.Cache("ar_video/poster/video/clip.mp4")));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_film_updated_on_the_server_after_the_start_offers_to_reload_the_catalogue_and_then_downloads(bool startedOffline)
