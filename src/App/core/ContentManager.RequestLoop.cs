@@ -84,7 +84,7 @@ public sealed partial class ContentManager
     {
         decimal mark = s.m_DownloadingRequests.Count;
         foreach (var value in s.m_ProgressDictionary.Values) mark += value;
-        float now = Game.Current.Time.UnscaledTime;
+        double now = StallClock;
         if (mark != s.stallMark || s.stallSince < 0)
         {
             s.stallMark = mark;

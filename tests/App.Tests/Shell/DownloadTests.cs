@@ -942,6 +942,24 @@ public class DownloadTests
         Assert.Equal(CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"], File.ReadAllBytes(w.Core.Cache("ar_video/poster/video/clip.mp4")));
     }
 
+    [Fact]
+    public void A_server_slow_to_answer_is_not_taken_for_a_stalled_download_however_fast_the_frames_run()
+    {
+        // The test's clock runs the frames unpaced, many game seconds to each real one, as --fixed-clock does.
+        using var w = new ShellWorld();
+        ContentManager.StallTimeout = 4;
+        // The film's answer comes after 2 real seconds (a busy server, slow to send its headers), then whole.
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "GET", DelayMs = 2000, Times = 1 });
+        w.OpenPage("Poster");
+        float gameStart = w.Game.Time.UnscaledTime;
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1") || w.Projects.errorPopup!.ActiveSelf, 20_000), w.Log.AllText);
+        Assert.True(w.Game.Time.UnscaledTime - gameStart > ContentManager.StallTimeout, "the frames did not outrun the real clock, so this shows nothing");
+        Assert.False(w.Projects.errorPopup!.ActiveSelf, w.Log.AllText);
+        Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("The download received nothing", StringComparison.Ordinal));
+        Assert.Equal(CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"], File.ReadAllBytes(w.Core.Cache("ar_video/poster/video/clip.mp4")));
+    }
+
     [Theory]
     [InlineData("HEAD")]
     [InlineData("GET")]
