@@ -44,6 +44,8 @@ public sealed class ProjectsController : Behaviour
     public SceneObject? noSpacePopup;
     /// <summary>Says that the server sends other files than it published (downloading again would fetch the same).</summary>
     public SceneObject? notAsPublishedPopup;
+    /// <summary>Popup: the catalogue lists the project, but the server's content version has no package of it to download.</summary>
+    public SceneObject? notInContentPopup;
     /// <summary>Says that the project changed on the server since the app started; its button reloads the catalogue.</summary>
     public SceneObject? updatedPopup;
     public string noWifiText = "";
@@ -396,6 +398,15 @@ public sealed class ProjectsController : Behaviour
             noInternetPopup?.SetActive(true);
             return;
         }
+        if (!project.IsInManifest() && notInContentPopup != null)
+        {
+            // The catalogue lists it, but the server's content version has nothing of it: a download would fetch
+            // nothing, and trying again cannot help until the server publishes it.
+            Log.Warning("Not downloading " + project.name + ": its package " + project.scene_name + " is not in the package manifest");
+            startAfterDownload = null;
+            notInContentPopup.SetActive(true);
+            return;
+        }
         cancelButton?.Object.SetActive(true);
         ContentManager.getTotalBytes(project.getToBeLoadedDependencies());
         Log.Info("Going to download " + project.name);
@@ -477,7 +488,7 @@ public sealed class ProjectsController : Behaviour
             startAfterDownload = null;
             downloadButton?.Object.SetActive(true);
             ShowDeletable(project);
-            errorPopup?.SetActive(true);
+            (!project.IsInManifest() && notInContentPopup != null ? notInContentPopup : errorPopup)?.SetActive(true);
             return;
         }
         SetDeletable(true);
@@ -744,7 +755,7 @@ public sealed class ProjectsController : Behaviour
     /// <summary>The popups of the experience page, topmost first.</summary>
     public IEnumerable<SceneObject> PagePopups()
     {
-        foreach (var popup in new[] { noSpacePopup, updatedPopup, notAsPublishedPopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
+        foreach (var popup in new[] { noSpacePopup, notInContentPopup, updatedPopup, notAsPublishedPopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
             if (popup != null) yield return popup;
     }
 

@@ -314,17 +314,30 @@ public class DownloadTests
         w.OpenPage("Ghost");
         Assert.True(w.Shown("NotCached"));
         w.Tap(w.Projects.downloadButton!.Object);
-        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        // Its own popup at once (not "download failed … try again later", which no retry could mend), and nothing is asked of the server.
+        Assert.True(w.PumpUntil(() => w.Projects.notInContentPopup!.ActiveSelf || w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
         w.Pump(3);
-        Assert.Contains("The download of Ghost ended, but the project is still not whole on this device", w.Log.Messages);
+        Assert.True(w.Projects.notInContentPopup!.ActiveSelf);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        Assert.Contains("Not downloading Ghost: its package Ghost is not in the package manifest", w.Log.Messages);
+        Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("Starting size calculation", StringComparison.Ordinal));
         Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
         Assert.False(w.Shown("Cached"), "the page does not say the project is saved");
         Assert.True(w.Shown("NotCached"));
         // START does not pretend either: it ends in the same popup, and nothing starts.
-        w.Tap(w.Obj("ErrorPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        w.Tap(w.Obj("NotInContentPopup").SelfAndDescendants().First(o => o.Name == "NotNow"));
+        Assert.False(w.Projects.notInContentPopup.ActiveSelf);
         w.Tap(w.Projects.startButton!.Object);
-        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => w.Projects.notInContentPopup.ActiveSelf), w.Log.AllText);
+        w.Pump(3);
         Assert.False(w.Core.SceneLoaded("Ghost"));
+        Assert.False(w.Projects.errorPopup.ActiveSelf);
+        // RELOAD starts the app again from its splash screen, which fetches the catalogue and the manifest anew.
+        w.Tap(w.Obj("NotInContentPopup").SelfAndDescendants().First(o => o.Name == "Reload"));
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Splash")), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Main") && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
     }
 
     [Fact]
