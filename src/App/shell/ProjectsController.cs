@@ -53,6 +53,46 @@ public sealed class ProjectsController : Behaviour
     /// <summary>Room kept free beyond a download's own bytes (the settings and the log must still be written).</summary>
     public const long SpareBytes = 1L << 20;
 
+    /// <summary>Popup: the data folder cannot be written, so nothing can be downloaded into it.</summary>
+    public SceneObject? cannotSavePopup;
+
+    /// <summary>
+    /// Why nothing can be written in a folder (the system's reason, such as "Read-only file system"), or null when a
+    /// file can be made there; tests stand in a read-only folder.
+    /// </summary>
+    internal Func<string, string?> WriteProblem { get; set; } = DefaultWriteProblem;
+
+    private static string? DefaultWriteProblem(string folder)
+    {
+        string probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId);
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex is UnauthorizedAccessException ? "permission denied" : ex.Message.Split(" : ")[0];
+        }
+    }
+
+    /// <summary>
+    /// Whether the data folder can take a download; when not, the cannot-save popup says why and nothing is downloaded
+    /// (every file would fail as it arrives, and "try again later" would never come true).
+    /// </summary>
+    private bool CanSave()
+    {
+        if (WriteProblem(Device.PersistentDataPath) is not { } problem) return true;
+        Log.Warning("Not downloading " + ApiManager.getSelectedProject()?.name + ": the data folder " + Device.PersistentDataPath + " cannot be written (" + problem + ")");
+        var label = cannotSavePopup?.GetBehavioursInChildren<Label>(includeInactive: true).FirstOrDefault(l => l.RichText);
+        if (label != null)
+            label.Text = "The app's data folder cannot be written (<b>" + problem.Replace("<", "").Replace(">", "") + "</b>), so nothing can be downloaded. Make it writable or start the app with another data folder, then try again.";
+        startAfterDownload = null;
+        cannotSavePopup?.SetActive(true);
+        return false;
+    }
+
     /// <summary>Free bytes on the file system of a folder, or null when that cannot be told; tests stand in a full disk.</summary>
     internal Func<string, long?> FreeBytes { get; set; } = DefaultFreeBytes;
 
@@ -398,6 +438,7 @@ public sealed class ProjectsController : Behaviour
             noInternetPopup?.SetActive(true);
             return;
         }
+        if (cannotSavePopup != null && !CanSave()) return;
         if (!project.IsInManifest() && notInContentPopup != null)
         {
             // The catalogue lists it, but the server's content version has nothing of it: a download would fetch
@@ -561,6 +602,9 @@ public sealed class ProjectsController : Behaviour
         DeletableWhenIdle();
         // Several requests of one phase can fail together: one question to the server, one popup.
         if (_askingIfListed || noSpacePopup is { ActiveSelf: true } || notAsPublishedPopup is { ActiveSelf: true } || updatedPopup is { ActiveSelf: true }) return;
+        if (cannotSavePopup is { ActiveSelf: true }) return;
+        // A folder that became read-only during the download says so rather than "try again later".
+        if (cannotSavePopup != null && !CanSave()) return;
         // A download that filled the device (another app took the room meanwhile) says so rather than "try again later".
         if (FreeBytes(Device.PersistentDataPath) is long free && free < SpareBytes && noSpacePopup != null)
         {
@@ -755,7 +799,7 @@ public sealed class ProjectsController : Behaviour
     /// <summary>The popups of the experience page, topmost first.</summary>
     public IEnumerable<SceneObject> PagePopups()
     {
-        foreach (var popup in new[] { noSpacePopup, notInContentPopup, updatedPopup, notAsPublishedPopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
+        foreach (var popup in new[] { cannotSavePopup, noSpacePopup, notInContentPopup, updatedPopup, notAsPublishedPopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
             if (popup != null) yield return popup;
     }
 

@@ -956,6 +956,58 @@ public class DownloadTests
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_written_says_so_and_downloads_nothing_until_it_can()
+    {
+        using var w = new ShellWorld();
+        string? problem = "Read-only file system";
+        w.Projects.WriteProblem = _ => problem;
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        w.Pump(3);
+        Assert.True(w.Projects.cannotSavePopup!.ActiveSelf, w.Log.AllText);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+        var label = w.Projects.cannotSavePopup.GetBehavioursInChildren<Label>(includeInactive: true).First(l => l.RichText);
+        Assert.Contains("cannot be written (<b>Read-only file system</b>)", label.Text);
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("Starting size calculation", StringComparison.Ordinal));
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
+        // START of a project not on the device (which downloads first) says the same, and nothing starts.
+        w.Tap(w.Obj("CannotSavePopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        Assert.False(w.Projects.cannotSavePopup.ActiveSelf);
+        w.Tap(w.Projects.startButton!.Object);
+        w.Pump(3);
+        Assert.True(w.Projects.cannotSavePopup.ActiveSelf);
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+
+        // Writable again: the same page downloads.
+        problem = null;
+        w.Tap(w.Obj("CannotSavePopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        Assert.True(ApiManager.getSelectedProject().isLoaded());
+    }
+
+    [Fact]
+    public void A_page_opens_when_the_package_cache_cannot_be_made_in_the_data_folder()
+    {
+        using var w = new ShellWorld();
+        // Where the package cache goes, something that is no folder (as on a data folder that cannot be written,
+        // where the folder cannot be made at all): the next start looks into a cache that is not there.
+        string cache = Path.Combine(w.Core.AppData, PackageCache.FolderName);
+        if (Directory.Exists(cache)) Directory.Delete(cache, true);
+        File.WriteAllText(cache, "not a folder");
+        w.Core.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        w.Core.BootToMain();
+        w.Pump(3);
+        w.OpenPage("Poster");
+        w.Pump(3);
+        Assert.True(w.Ui.experiencePageOpen, w.Log.AllText);
+        Assert.True(w.Shown("NotCached"));
+        Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("Exception in", StringComparison.Ordinal));
+        Assert.Contains(w.Log.Messages, m => m.StartsWith("The package cache ", StringComparison.Ordinal) && m.Contains(" cannot be made: "));
+    }
+
+    [Fact]
     public void A_server_slow_to_answer_is_not_taken_for_a_stalled_download_however_fast_the_frames_run()
     {
         // The test's clock runs the frames unpaced, many game seconds to each real one, as --fixed-clock does.
