@@ -383,6 +383,7 @@ public sealed partial class ContentManager : Behaviour
         {
             System.IO.File.Delete(full);
             Settings.DeleteKey(FileStampPrefix + location);
+            Settings.DeleteKey(DownloadedPrefix + location);
             Log.Info(full + " removed from data folder");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

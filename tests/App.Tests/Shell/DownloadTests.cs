@@ -417,8 +417,11 @@ public class DownloadTests
         w.Key(Key.Escape);
         w.Pump(30);
 
-        // The stored film is not the one the catalogue publishes (an older version).
-        File.WriteAllBytes(w.Core.Cache(clip), CoreWorld.Bytes(CoreWorld.LooseFiles[clip].Length + 20, 5));
+        // The stored film is not the one the catalogue publishes (an older version, downloaded and checked when the
+        // server still published it).
+        byte[] older = CoreWorld.Bytes(CoreWorld.LooseFiles[clip].Length + 20, 5);
+        File.WriteAllBytes(w.Core.Cache(clip), older);
+        ContentManager.RecordFileHash(w.Core.Cache(clip), RecoveryTests.Sha(older));
         w.OpenPage("Poster");
         w.Pump(2);
         Assert.True(w.Shown("Update"));
@@ -953,6 +956,34 @@ public class DownloadTests
         w.Tap(w.Projects.downloadButton.Object);
         Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
         Assert.Equal(CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"], File.ReadAllBytes(w.Core.Cache("ar_video/poster/video/clip.mp4")));
+    }
+
+    [Fact]
+    public void A_film_damaged_on_the_device_is_not_offered_as_an_update_but_as_a_download_to_finish()
+    {
+        using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
+        const string clip = "ar_video/poster/video/clip.mp4";
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Key(Key.Escape);
+        w.Pump(30);
+        // The film the server still publishes, cut short on the device (a failing card, a copy stopped half-way).
+        byte[] whole = File.ReadAllBytes(w.Core.Cache(clip));
+        File.WriteAllBytes(w.Core.Cache(clip), whole[..(whole.Length / 2)]);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.False(w.Shown("Update"), "a damaged film is said to be an update");
+        Assert.False(w.Shown("Cached"));
+        Assert.True(w.Shown("Partly"));
+        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        // Its download fetches the film again, whole.
+        w.Log.Clear();
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Pump(2);
+        Assert.Equal(whole, File.ReadAllBytes(w.Core.Cache(clip)));
+        Assert.True(w.Shown("Cached"));
     }
 
     [Fact]
