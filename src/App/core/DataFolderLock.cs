@@ -46,18 +46,24 @@ public sealed class DataFolderLock : IDisposable
     public static string InUseMessage(string folder) =>
         $"Corvana is already running with the data folder {folder}. Close it first, or start this one with another data folder (--data DIR).";
 
-    private static bool CanWrite(string folder)
+    private static bool CanWrite(string folder) => WriteProblem(folder) == null;
+
+    /// <summary>
+    /// Why nothing can be written in a folder (the system's reason, such as "Read-only file system"), or null when a
+    /// file can be made and removed there.
+    /// </summary>
+    public static string? WriteProblem(string folder)
     {
         string probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId);
         try
         {
             File.WriteAllBytes(probe, []);
             File.Delete(probe);
-            return true;
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return ex is UnauthorizedAccessException ? "permission denied" : ex.Message.Split(" : ")[0];
         }
     }
 

@@ -60,22 +60,7 @@ public sealed class ProjectsController : Behaviour
     /// Why nothing can be written in a folder (the system's reason, such as "Read-only file system"), or null when a
     /// file can be made there; tests stand in a read-only folder.
     /// </summary>
-    internal Func<string, string?> WriteProblem { get; set; } = DefaultWriteProblem;
-
-    private static string? DefaultWriteProblem(string folder)
-    {
-        string probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId);
-        try
-        {
-            File.WriteAllBytes(probe, []);
-            File.Delete(probe);
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return ex is UnauthorizedAccessException ? "permission denied" : ex.Message.Split(" : ")[0];
-        }
-    }
+    internal Func<string, string?> WriteProblem { get; set; } = DataFolderLock.WriteProblem;
 
     /// <summary>
     /// Whether the data folder can take a download; when not, the cannot-save popup says why and nothing is downloaded

@@ -404,11 +404,7 @@ public class DownloadTests
     {
         using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
         const string clip = "ar_video/poster/video/clip.mp4";
-        w.OpenPage("Poster");
-        w.Tap(w.Projects.downloadButton!.Object);
-        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
-        w.Key(Key.Escape);
-        w.Pump(30);
+        DownloadPosterAndLeave(w);
         // Another project that only shares a package with it has never been downloaded: no update to offer.
         w.OpenPage("Festival");
         w.Pump(2);
@@ -958,16 +954,22 @@ public class DownloadTests
         Assert.Equal(CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"], File.ReadAllBytes(w.Core.Cache("ar_video/poster/video/clip.mp4")));
     }
 
-    [Fact]
-    public void A_film_damaged_on_the_device_is_not_offered_as_an_update_but_as_a_download_to_finish()
+    /// <summary>Downloads Poster from its page, then goes back to the catalogue.</summary>
+    private static void DownloadPosterAndLeave(ShellWorld w)
     {
-        using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
-        const string clip = "ar_video/poster/video/clip.mp4";
         w.OpenPage("Poster");
         w.Tap(w.Projects.downloadButton!.Object);
         Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
         w.Key(Key.Escape);
         w.Pump(30);
+    }
+
+    [Fact]
+    public void A_film_damaged_on_the_device_is_not_offered_as_an_update_but_as_a_download_to_finish()
+    {
+        using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
+        const string clip = "ar_video/poster/video/clip.mp4";
+        DownloadPosterAndLeave(w);
         // The film the server still publishes, cut short on the device (a failing card, a copy stopped half-way).
         byte[] whole = File.ReadAllBytes(w.Core.Cache(clip));
         File.WriteAllBytes(w.Core.Cache(clip), whole[..(whole.Length / 2)]);
@@ -976,7 +978,7 @@ public class DownloadTests
         Assert.False(w.Shown("Update"), "a damaged film is said to be an update");
         Assert.False(w.Shown("Cached"));
         Assert.True(w.Shown("Partly"));
-        Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.True(w.Projects.downloadButton!.Object.ActiveSelf);
         // Its download fetches the film again, whole.
         w.Log.Clear();
         w.Tap(w.Projects.downloadButton.Object);

@@ -1,4 +1,3 @@
-using ApiManagement;
 using Corvana.Engine;
 using Corvana.Engine.Desktop;
 using Corvana.TestSupport;
@@ -38,17 +37,9 @@ public sealed class NotOnServerWindowTests : IDisposable
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         using var server = EmbeddedServer.Start(serverData, new Logger());
-        var api = new ApiSettings { ApiBaseUrl = server.ApiBaseUrl, AccessToken = EmbeddedServer.DefaultAccessToken, Origin = "embedded", Server = server };
-        var game = new Game(new GameOptions
-        {
-            Clock = new ManualClock(1.0 / 60.0), DataPath = Path.Combine(_root, "data"), LogToConsole = false, LogFile = "",
-            Network = NetworkReachability.ReachableViaLocalAreaNetwork, Headless = false,
-        });
-        var log = new MemoryLogSink();
-        game.Logger.AddSink(log);
-        game.Settings.SetString(UIController.FirstTimeKey, "true");
-        game.SetService(api);
-        Program.Boot(game);
+        var window = new WindowGame(server, Path.Combine(_root, "data"));
+        var game = window.Game;
+        var log = window.Log;
         string page = Path.Combine(shots, "01-page.png"), popup = Path.Combine(shots, "02-popup.png");
         string script = "at 3s tap 225 300\n" +
                         "at 4.5s screenshot " + page + "\n" +
