@@ -516,6 +516,8 @@ public class DownloadTests
         w.Key(Key.Escape);
         w.Pump(30);
         using (var film = new FileStream(w.Core.Cache(Clip), FileMode.Create)) film.SetLength(FilmBytes);
+        // Another film than published, of which this app keeps no record at all (as a build that kept none stored it).
+        Settings.DeleteKey(ContentManager.DownloadedPrefix + w.Core.Cache(Clip));
         int index = ApiManager.getSelectedApp().projects.FindIndex(p => p.name == "Poster");
         var item = w.Game.AllObjects(false).First(o => o.Name == index.ToString() && o.GetBehaviour<ContentController>() != null);
         w.ScrollIntoView(item);
