@@ -180,7 +180,7 @@ public sealed class ProjectsController : Behaviour
             var item = SceneObject.Instantiate(listItem, listItem.Transform.Parent);
             item.Name = position.ToString(CultureInfo.InvariantCulture);
             var title = item.FindChild("Title")?.GetBehaviourInChildren<Label>(includeInactive: true);
-            if (title != null) title.Text = project.name.ToUpperInvariant();
+            if (title != null) title.Text = TitleCase(project.name);
             var texture = project.getTexture();
             if (texture != null)
             {
@@ -231,7 +231,7 @@ public sealed class ProjectsController : Behaviour
         _repaired = null;
         var mask = singleContentPage?.FindChild("ImageMask");
         var title = mask?.GetBehaviourInChildren<Label>(includeInactive: true);
-        if (title != null) title.Text = project.name.ToUpperInvariant();
+        if (title != null) title.Text = TitleCase(project.name);
         var content = singleContentPage?.FindChild("InfoText")?.SelfAndDescendants()
             .FirstOrDefault(o => o.Name == "Content")?.GetBehaviourInChildren<Label>(includeInactive: true);
         if (content != null) content.Text = project.info_text;
@@ -326,6 +326,24 @@ public sealed class ProjectsController : Behaviour
             deleteProjButton?.SetActive(true);
         }
         ShowDeletable(project);
+    }
+
+    /// <summary>
+    /// A title in upper case, as lists and pages show them. Greek capitals lose their accent (tonos), as Greek
+    /// typography writes all-caps ("Ελληνικό" → "ΕΛΛΗΝΙΚΟ"; a diaeresis stays); other scripts are upper-cased as they are.
+    /// </summary>
+    public static string TitleCase(string name)
+    {
+        var upper = name.ToUpperInvariant().ToCharArray();
+        for (int i = 0; i < upper.Length; i++)
+            upper[i] = upper[i] switch
+            {
+                '\u0386' => '\u0391', '\u0388' => '\u0395', '\u0389' => '\u0397', '\u038A' => '\u0399',
+                '\u038C' => '\u039F', '\u038E' => '\u03A5', '\u038F' => '\u03A9',
+                '\u0390' => '\u03AA', '\u03B0' => '\u03AB', // ΐ ΰ (no capital of their own): Ϊ Ϋ
+                var c => c,
+            };
+        return new string(upper);
     }
 
     /// <summary>The colour DELETE is drawn in while there is nothing of the project to delete.</summary>
