@@ -83,6 +83,14 @@ public static class Program
             }
         }
 
+        string dataFolder = Path.GetFullPath(options.DataPath ?? DeviceServices.DefaultDataPath(AppName));
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out bool inUse);
+        if (inUse)
+        {
+            Console.Error.WriteLine(DataFolderLock.InUseMessage(dataFolder));
+            return 1;
+        }
+
         Corvana.Tracking.TrackingSession.ConfigureFromCommandLine(own.Camera);
         using var game = new Game(options.ToGameOptions(AppName));
         if (own.Now is { } now) SetWallClock(game, now);

@@ -116,16 +116,13 @@ public static class EditionPublisher
         if (Directory.Exists(target))
             foreach (var leftover in Directory.EnumerateFiles(target, "*", SearchOption.AllDirectories).Where(AtomicFile.IsTempName))
                 File.Delete(leftover);
-        foreach (var (rel, hash) in edition.Files)
+        // A file that replaces one the live catalogue may still name (same path, other content) is copied only once
+        // every file of the edition has been checked: a publish that stops at a missing or damaged file must not have
+        // swapped files under the old catalogue, whose hashes would then not match (apps would refuse the downloads
+        // until the next good publish). New files are copied as they are checked; nothing names them yet.
+        var replacements = new List<(string From, string To)>();
+        void Copy(string from, string to)
         {
-            cancel.ThrowIfCancellationRequested();
-            string from = SafePath.Combine(source, rel) ?? throw new EditionException($"edition.json names an unsafe path \"{rel}\".");
-            string to = SafePath.Combine(target, rel)!;
-            if (!File.Exists(from)) throw new EditionException($"{from} is missing: build the edition again.");
-            i++;
-            step?.Invoke(new Step(i - 1, total, "Copying " + rel));
-            if (File.Exists(to) && Hash(to) == hash) { unchanged++; continue; }
-            if (Hash(from) != hash) throw new EditionException($"{from} does not match edition.json: build the edition again.");
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             string temp = AtomicFile.TempPathFor(to);
             try
@@ -139,6 +136,25 @@ public static class EditionPublisher
             }
             copied++;
             if (copied % 10 == 0) progress($"copied {copied} files ({i}/{edition.Files.Count})");
+        }
+        foreach (var (rel, hash) in edition.Files)
+        {
+            cancel.ThrowIfCancellationRequested();
+            string from = SafePath.Combine(source, rel) ?? throw new EditionException($"edition.json names an unsafe path \"{rel}\".");
+            string to = SafePath.Combine(target, rel)!;
+            if (!File.Exists(from)) throw new EditionException($"{from} is missing: build the edition again.");
+            i++;
+            step?.Invoke(new Step(i - 1, total, "Copying " + rel));
+            bool present = File.Exists(to);
+            if (present && Hash(to) == hash) { unchanged++; continue; }
+            if (Hash(from) != hash) throw new EditionException($"{from} does not match edition.json: build the edition again.");
+            if (present) replacements.Add((from, to));
+            else Copy(from, to);
+        }
+        foreach (var (from, to) in replacements)
+        {
+            cancel.ThrowIfCancellationRequested();
+            Copy(from, to);
         }
         cancel.ThrowIfCancellationRequested();
         step?.Invoke(new Step(total - 1, total, "Writing the catalogue"));

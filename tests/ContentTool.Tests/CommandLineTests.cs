@@ -20,6 +20,8 @@ public sealed class CommandLineTests
         { ["build", "--jobs=0"], 2, null, "--jobs takes a whole number of at least 1, not \"0\"." },
         { ["dataset", "--width", "foo", "--out", "x.dataset", "a.png"], 2, null, "--width takes a positive number, not \"foo\"." },
         { ["dataset", "--out", "x.dataset", "a.png"], 2, null, "error: dataset needs --width METRES." },
+        // A folder given as the dataset file: one clear line before any image is compiled, not a stack trace afterwards.
+        { ["dataset", "--width", "0.2", "--out", Path.GetTempPath().TrimEnd('/'), "a.png"], 1, null, $"error: --out {Path.GetTempPath().TrimEnd('/')} is a folder; give the dataset file's name" },
         { ["track", "--fx=abc"], 2, null, "--fx takes a number, not \"abc\"." },
         { ["publish"], 2, null, "error: publish needs --data DIR" },
         { ["publish", "--data=" + s_missing, "--edition=" + s_missing], 1, null, $"error: {s_missing}/edition.json is missing" },

@@ -176,6 +176,37 @@ public sealed class EditionBuildTests(SampleBuild build) : IClassFixture<SampleB
     }
 
     [Fact]
+    public void A_publish_that_stops_at_a_bad_file_of_the_edition_leaves_the_files_the_live_catalogue_names()
+    {
+        string data = Path.Combine(build.Root, "server-" + Guid.NewGuid().ToString("N")[..6]);
+        EditionPublisher.Publish(build.Out, data, _ => { });
+        // A new edition: its first file changed (published under a new hash), and its last file missing.
+        string edition = Path.Combine(build.Root, "edition-" + Guid.NewGuid().ToString("N")[..6]);
+        SampleBuild.CopyFolder(build.Out, edition);
+        var files = EditionFile.Load(edition);
+        string changed = files.Files.Keys.First(), missing = files.Files.Keys.Last();
+        byte[] newer = [.. File.ReadAllBytes(Path.Combine(edition, EditionFile.BucketsFolder, changed)), 1, 2, 3];
+        File.WriteAllBytes(Path.Combine(edition, EditionFile.BucketsFolder, changed), newer);
+        files.Files[changed] = Convert.ToHexStringLower(SHA256.HashData(newer));
+        File.WriteAllText(Path.Combine(edition, EditionFile.FileName), JsonSerializer.Serialize(files));
+        string missingFile = Path.Combine(edition, EditionFile.BucketsFolder, missing);
+        byte[] kept = File.ReadAllBytes(missingFile);
+        File.Delete(missingFile);
+
+        var ex = Assert.Throws<EditionException>(() => EditionPublisher.Publish(edition, data, _ => { }));
+        Assert.Contains("is missing: build the edition again", ex.Message);
+        // The live file is still the one the live catalogue names by its hash.
+        string live = Path.Combine(data, ContentServerHost.BucketsFolder, changed);
+        Assert.Equal(build.Edition.Files[changed], Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(live))));
+
+        // Once the edition is whole, the publish goes through and replaces it.
+        File.WriteAllBytes(missingFile, kept);
+        var result = EditionPublisher.Publish(edition, data, _ => { });
+        Assert.Equal(1, result.Copied);
+        Assert.Equal(newer, File.ReadAllBytes(live));
+    }
+
+    [Fact]
     public void Media_asked_for_by_many_threads_at_once_are_made_once()
     {
         var sources = EditionSources.Load(build.Content);

@@ -52,6 +52,47 @@ public sealed class SourceCheckTests : IDisposable
         Assert.Contains(expected, ex.Message);
     }
 
+    /// <summary>A picture file written in the content folder: a grey PNG of the given size.</summary>
+    private void WritePng(string relative, int width, int height)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(width, height);
+        bitmap.Erase(SkiaSharp.SKColors.Gray);
+        using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(Path.Combine(_content, relative), data.ToArray());
+    }
+
+    [Theory]
+    [InlineData("festival/artists.json", "{\"artists\": [ {\"id\": \"x\", ", "artists.json is not valid JSON")]
+    [InlineData("festival/artists.json", "[ {\"id\": \"x\"} ]", "must be an object whose \"artists\" is the list of acts")]
+    [InlineData("festival/artists.json", "{\"artists\": [ {\"id\": \"x\", \"datetime\": 20270618} ]}", "act 0 has \"datetime\" that is not a text")]
+    [InlineData("records/record_spin.anim.json", "nonsense", "Animation clip \"record_spin.anim.json\" is not valid JSON")]
+    [InlineData("records/sleeve_book.controller.json", "{\"format\": 2}", "only format 1 is known")]
+    [InlineData("festival/extra.jpg", "not a picture at all", "festival/extra.jpg is not a PNG or JPEG picture")]
+    [InlineData("festival/extra.jpg", "GIF89a", "festival/extra.jpg is not a PNG or JPEG picture")]
+    public void A_copied_file_the_app_could_not_read_stops_the_build(string file, string text, string expected)
+    {
+        // One more picture among the festival's files, for the picture cases.
+        Edit("catalogue.json", "{ \"kind\": \"json\", \"name\": \"artists.json\", \"source\": \"festival/artists.json\" },",
+            "{ \"kind\": \"json\", \"name\": \"artists.json\", \"source\": \"festival/artists.json\" }, { \"kind\": \"image\", \"name\": \"extra.jpg\", \"source\": \"festival/extra.jpg\" },");
+        WritePng("festival/extra.jpg", 64, 64);
+        Assert.NotNull(EditionSources.Load(_content));
+        File.WriteAllText(Path.Combine(_content, file), text);
+        var ex = Assert.Throws<ToolException>(() => EditionSources.Load(_content));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void A_picture_too_large_for_the_app_stops_the_build_and_one_at_the_limit_passes()
+    {
+        Edit("catalogue.json", "{ \"kind\": \"json\", \"name\": \"artists.json\", \"source\": \"festival/artists.json\" },",
+            "{ \"kind\": \"json\", \"name\": \"artists.json\", \"source\": \"festival/artists.json\" }, { \"kind\": \"image\", \"name\": \"extra.jpg\", \"source\": \"festival/extra.jpg\" },");
+        WritePng("festival/extra.jpg", EditionSources.MaxPictureSide, 16);
+        Assert.NotNull(EditionSources.Load(_content));
+        WritePng("festival/extra.jpg", 16, EditionSources.MaxPictureSide + 1);
+        var ex = Assert.Throws<ToolException>(() => EditionSources.Load(_content));
+        Assert.Contains($"is 16×{EditionSources.MaxPictureSide + 1} pixels; pictures can be at most {EditionSources.MaxPictureSide} pixels a side", ex.Message);
+    }
+
     [Fact]
     public void Tool_exits_non_zero_on_bad_sources()
     {

@@ -41,8 +41,14 @@ public sealed partial class ContentManager
         string? full = ResolveCachePath(location);
         if (full == null || !System.IO.File.Exists(full)) return false;
         string? have = StoredFileHash(location);
-        return have != null && have != NormalHash(sha256);
+        if (have == null || have == NormalHash(sha256)) return false;
+        // Downloaded as the very version the server still publishes, and changed on the device since (cut short,
+        // overwritten, damaged): that is no update, only a file to fetch again.
+        return Settings.GetString(DownloadedPrefix + location) != NormalHash(sha256);
     }
+
+    /// <summary>Before a location: the SHA-256 its download was checked against (kept when the file changes on the device).</summary>
+    internal const string DownloadedPrefix = "/downloaded-sha256/";
 
     /// <summary>Records the checked SHA-256 of a file just stored at the location.</summary>
     internal static void RecordFileHash(string location, string sha256)
@@ -54,6 +60,7 @@ public sealed partial class ContentManager
             var info = new FileInfo(full);
             if (!info.Exists) return;
             WriteHashRecord(location, Stamp(info), NormalHash(sha256));
+            Settings.SetString(DownloadedPrefix + location, NormalHash(sha256));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }

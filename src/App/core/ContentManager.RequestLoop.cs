@@ -84,7 +84,7 @@ public sealed partial class ContentManager
     {
         decimal mark = s.m_DownloadingRequests.Count;
         foreach (var value in s.m_ProgressDictionary.Values) mark += value;
-        float now = Game.Current.Time.UnscaledTime;
+        double now = StallClock;
         if (mark != s.stallMark || s.stallSince < 0)
         {
             s.stallMark = mark;
@@ -136,6 +136,16 @@ public sealed partial class ContentManager
         {
             var (key, entry) = table.GetAt(i);
             var op = entry.getOperation();
+            if (op.IsHttpError && entry.getRequestType() == RequestType.Head && HeadRefused(op.ResponseCode))
+            {
+                // A storage host that does not do HEAD (405, 501) still serves the file: its size is only unknown,
+                // and the download, which checks what arrives, goes on.
+                Log.Warning("The storage host does not answer size requests (HTTP " + op.ResponseCode.ToString(CultureInfo.InvariantCulture) + ") for " + LogText.Escape(key) + "; its size counts as unknown");
+                s.unsizedFiles++;
+                op.Dispose();
+                s.finished.Add(key);
+                continue;
+            }
             if (op.IsNetworkError || op.IsHttpError)
             {
                 Log.Error(key + " failed: " + DescribeFailure(op));
@@ -284,6 +294,9 @@ public sealed partial class ContentManager
                 return true;
         }
     }
+
+    /// <summary>The answers by which a server says it does not do HEAD at all: 405 Method Not Allowed, 501 Not Implemented.</summary>
+    internal static bool HeadRefused(long status) => status is 405 or 501;
 
     /// <summary>Reads a "Content-Length" value: decimal digits only (no sign, no spaces), within the unsigned 64-bit range.</summary>
     internal static bool TryReadContentLength(string? text, out ulong bytes)

@@ -114,12 +114,21 @@ public sealed partial class ContentManager : Behaviour
         set => State.setupRequestTimeout = Math.Max(1, value);
     }
 
-    /// <summary>Seconds a download may receive nothing at all before it is given up as failed.</summary>
+    /// <summary>
+    /// Seconds a download may receive nothing at all before it is given up as failed. They are real seconds, like the web
+    /// stack's own time-outs: however fast or slow the frames run (a fixed clock runs them unpaced), a server gets the same
+    /// time to answer.
+    /// </summary>
     public static float StallTimeout
     {
         get => State.stallTimeout;
         set => State.stallTimeout = Math.Max(0.1f, value);
     }
+
+    /// <summary>The clock of the stall time-out: real seconds since the process began, not game time.</summary>
+    internal static double StallClock => s_stallClock.Elapsed.TotalSeconds;
+
+    private static readonly System.Diagnostics.Stopwatch s_stallClock = System.Diagnostics.Stopwatch.StartNew();
 
     /// <summary>Online set-up: queues the package manifest and the missing cover images (status <see cref="ManagementStatus.InitialSetup"/>).</summary>
     public static void Initialize()
@@ -374,6 +383,7 @@ public sealed partial class ContentManager : Behaviour
         {
             System.IO.File.Delete(full);
             Settings.DeleteKey(FileStampPrefix + location);
+            Settings.DeleteKey(DownloadedPrefix + location);
             Log.Info(full + " removed from data folder");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -423,9 +433,12 @@ internal sealed class ContentManagerState
     public int lastHttpFailure;
     public int setupRequestTimeout = 30;
     public float stallTimeout = 30;
-    /// <summary>The download's progress mark (bytes received plus requests left) and the game time it last changed; -1 before the first frame.</summary>
+    /// <summary>
+    /// The download's progress mark (bytes received plus requests left) and the moment it last changed, in seconds of
+    /// <see cref="ContentManager.StallClock"/>; -1 before the first frame.
+    /// </summary>
     public decimal stallMark;
-    public float stallSince = -1;
+    public double stallSince = -1;
     public bool lastNotAsPublished;
     public ManifestLoadedEventHandler? ManifestHasLoaded;
     public ErrorOccurredEventHandler? ErrorOccurred;

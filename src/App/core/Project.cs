@@ -29,6 +29,12 @@ public partial class Project
         yield return scene_name;
     }
 
+    /// <summary>
+    /// Whether the loaded package manifest names this project's package: false when no manifest is loaded or the
+    /// catalogue lists a project whose content the server's content version does not have, so there is nothing to download.
+    /// </summary>
+    public bool IsInManifest() => ContentManager.getManifest()?.GetPackageHash(scene_name) != null;
+
     /// <summary>A package request, prepared but not sent: into the package cache under the version hash, no checksum check.</summary>
     internal static WebRequest PreparePackageRequest(App app, string packageName, string hash)
     {

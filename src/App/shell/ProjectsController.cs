@@ -44,12 +44,39 @@ public sealed class ProjectsController : Behaviour
     public SceneObject? noSpacePopup;
     /// <summary>Says that the server sends other files than it published (downloading again would fetch the same).</summary>
     public SceneObject? notAsPublishedPopup;
+    /// <summary>Popup: the catalogue lists the project, but the server's content version has no package of it to download.</summary>
+    public SceneObject? notInContentPopup;
     /// <summary>Says that the project changed on the server since the app started; its button reloads the catalogue.</summary>
     public SceneObject? updatedPopup;
     public string noWifiText = "";
 
     /// <summary>Room kept free beyond a download's own bytes (the settings and the log must still be written).</summary>
     public const long SpareBytes = 1L << 20;
+
+    /// <summary>Popup: the data folder cannot be written, so nothing can be downloaded into it.</summary>
+    public SceneObject? cannotSavePopup;
+
+    /// <summary>
+    /// Why nothing can be written in a folder (the system's reason, such as "Read-only file system"), or null when a
+    /// file can be made there; tests stand in a read-only folder.
+    /// </summary>
+    internal Func<string, string?> WriteProblem { get; set; } = DataFolderLock.WriteProblem;
+
+    /// <summary>
+    /// Whether the data folder can take a download; when not, the cannot-save popup says why and nothing is downloaded
+    /// (every file would fail as it arrives, and "try again later" would never come true).
+    /// </summary>
+    private bool CanSave()
+    {
+        if (WriteProblem(Device.PersistentDataPath) is not { } problem) return true;
+        Log.Warning("Not downloading " + ApiManager.getSelectedProject()?.name + ": the data folder " + Device.PersistentDataPath + " cannot be written (" + problem + ")");
+        var label = cannotSavePopup?.GetBehavioursInChildren<Label>(includeInactive: true).FirstOrDefault(l => l.RichText);
+        if (label != null)
+            label.Text = "The app's data folder cannot be written (<b>" + problem.Replace("<", "").Replace(">", "") + "</b>), so nothing can be downloaded. Make it writable or start the app with another data folder, then try again.";
+        startAfterDownload = null;
+        cannotSavePopup?.SetActive(true);
+        return false;
+    }
 
     /// <summary>Free bytes on the file system of a folder, or null when that cannot be told; tests stand in a full disk.</summary>
     internal Func<string, long?> FreeBytes { get; set; } = DefaultFreeBytes;
@@ -153,7 +180,7 @@ public sealed class ProjectsController : Behaviour
             var item = SceneObject.Instantiate(listItem, listItem.Transform.Parent);
             item.Name = position.ToString(CultureInfo.InvariantCulture);
             var title = item.FindChild("Title")?.GetBehaviourInChildren<Label>(includeInactive: true);
-            if (title != null) title.Text = project.name.ToUpperInvariant();
+            if (title != null) title.Text = TitleCase(project.name);
             var texture = project.getTexture();
             if (texture != null)
             {
@@ -204,7 +231,7 @@ public sealed class ProjectsController : Behaviour
         _repaired = null;
         var mask = singleContentPage?.FindChild("ImageMask");
         var title = mask?.GetBehaviourInChildren<Label>(includeInactive: true);
-        if (title != null) title.Text = project.name.ToUpperInvariant();
+        if (title != null) title.Text = TitleCase(project.name);
         var content = singleContentPage?.FindChild("InfoText")?.SelfAndDescendants()
             .FirstOrDefault(o => o.Name == "Content")?.GetBehaviourInChildren<Label>(includeInactive: true);
         if (content != null) content.Text = project.info_text;
@@ -299,6 +326,24 @@ public sealed class ProjectsController : Behaviour
             deleteProjButton?.SetActive(true);
         }
         ShowDeletable(project);
+    }
+
+    /// <summary>
+    /// A title in upper case, as lists and pages show them. Greek capitals lose their accent (tonos), as Greek
+    /// typography writes all-caps ("Ελληνικό" → "ΕΛΛΗΝΙΚΟ"; a diaeresis stays); other scripts are upper-cased as they are.
+    /// </summary>
+    public static string TitleCase(string name)
+    {
+        var upper = name.ToUpperInvariant().ToCharArray();
+        for (int i = 0; i < upper.Length; i++)
+            upper[i] = upper[i] switch
+            {
+                '\u0386' => '\u0391', '\u0388' => '\u0395', '\u0389' => '\u0397', '\u038A' => '\u0399',
+                '\u038C' => '\u039F', '\u038E' => '\u03A5', '\u038F' => '\u03A9',
+                '\u0390' => '\u03AA', '\u03B0' => '\u03AB', // ΐ ΰ (no capital of their own): Ϊ Ϋ
+                var c => c,
+            };
+        return new string(upper);
     }
 
     /// <summary>The colour DELETE is drawn in while there is nothing of the project to delete.</summary>
@@ -396,6 +441,16 @@ public sealed class ProjectsController : Behaviour
             noInternetPopup?.SetActive(true);
             return;
         }
+        if (cannotSavePopup != null && !CanSave()) return;
+        if (!project.IsInManifest() && notInContentPopup != null)
+        {
+            // The catalogue lists it, but the server's content version has nothing of it: a download would fetch
+            // nothing, and trying again cannot help until the server publishes it.
+            Log.Warning("Not downloading " + project.name + ": its package " + project.scene_name + " is not in the package manifest");
+            startAfterDownload = null;
+            notInContentPopup.SetActive(true);
+            return;
+        }
         cancelButton?.Object.SetActive(true);
         ContentManager.getTotalBytes(project.getToBeLoadedDependencies());
         Log.Info("Going to download " + project.name);
@@ -477,7 +532,7 @@ public sealed class ProjectsController : Behaviour
             startAfterDownload = null;
             downloadButton?.Object.SetActive(true);
             ShowDeletable(project);
-            errorPopup?.SetActive(true);
+            (!project.IsInManifest() && notInContentPopup != null ? notInContentPopup : errorPopup)?.SetActive(true);
             return;
         }
         SetDeletable(true);
@@ -550,6 +605,9 @@ public sealed class ProjectsController : Behaviour
         DeletableWhenIdle();
         // Several requests of one phase can fail together: one question to the server, one popup.
         if (_askingIfListed || noSpacePopup is { ActiveSelf: true } || notAsPublishedPopup is { ActiveSelf: true } || updatedPopup is { ActiveSelf: true }) return;
+        if (cannotSavePopup is { ActiveSelf: true }) return;
+        // A folder that became read-only during the download says so rather than "try again later".
+        if (cannotSavePopup != null && !CanSave()) return;
         // A download that filled the device (another app took the room meanwhile) says so rather than "try again later".
         if (FreeBytes(Device.PersistentDataPath) is long free && free < SpareBytes && noSpacePopup != null)
         {
@@ -744,7 +802,7 @@ public sealed class ProjectsController : Behaviour
     /// <summary>The popups of the experience page, topmost first.</summary>
     public IEnumerable<SceneObject> PagePopups()
     {
-        foreach (var popup in new[] { noSpacePopup, updatedPopup, notAsPublishedPopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
+        foreach (var popup in new[] { cannotSavePopup, noSpacePopup, notInContentPopup, updatedPopup, notAsPublishedPopup, goneProjectPopup, cancelStayDownloadPopup, cancelDownloadPopup, errorPopup, deleteCachePopup, noWifiPopup, noInternetPopup })
             if (popup != null) yield return popup;
     }
 

@@ -28,6 +28,14 @@ public sealed class SplashProgress : Behaviour
 
     protected override void OnFrame()
     {
+        // The phone's back key leaves the app from its splash screen, as from the bare catalogue: a user who cannot
+        // get a catalogue (or does not want to wait for one) is not held here.
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Log.Info("Back key on the splash screen: quitting");
+            Device.Quit();
+            return;
+        }
         string? failure = loader?.failureMessage;
         if (failedPanel != null && failedPanel.ActiveSelf != (failure != null)) failedPanel.SetActive(failure != null);
         if (status != null && status.Object.ActiveSelf != (failure == null)) status.Object.SetActive(failure == null);

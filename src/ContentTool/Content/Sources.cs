@@ -314,9 +314,79 @@ public sealed class EditionSources
             string? full = SafePath.Combine(Root, a.Source);
             if (full == null) fail($"{where}: source \"{a.Source}\" is not a path inside the content folder.");
             else if (!File.Exists(full)) fail($"{where}: source {a.Source} does not exist.");
+            else CheckFormat(full, a, where, fail);
         }
         else if (!Media.Pictures.ContainsKey(a.Media!) && !Media.Films.ContainsKey(a.Media!) && !Media.Tunes.ContainsKey(a.Media!))
             fail($"{where}: \"{a.Name}\" names no recipe \"{a.Media}\" in {MediaFile}.");
+    }
+
+    /// <summary>Pictures the app is given are at most this many pixels a side (as the picture recipes are).</summary>
+    public const int MaxPictureSide = 4096;
+
+    /// <summary>
+    /// A copied file must be what its name and kind say, in a form the app reads: the app would otherwise download it
+    /// and fail only when it opens it (a festival guide without acts, a clip that does not play, a blank picture).
+    /// JSON files must parse, animation clips and controllers must load, the festival's "artists.json" must hold its
+    /// list of acts, and pictures must decode as PNG or JPEG and be at most <see cref="MaxPictureSide"/> pixels a side.
+    /// </summary>
+    private static void CheckFormat(string full, AssetSource a, string where, Action<string> fail)
+    {
+        string name = a.Name;
+        string kind = (a as FileSource)?.Kind ?? "";
+        string what = $"{where}: source {a.Source}";
+        try
+        {
+            if (name.EndsWith(".anim.json", StringComparison.OrdinalIgnoreCase))
+                AnimationClip.Load(name, File.ReadAllBytes(full));
+            else if (name.EndsWith(".controller.json", StringComparison.OrdinalIgnoreCase))
+                AnimatorController.Load(name, File.ReadAllBytes(full));
+            else if (kind == "json" || name.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                if (name == "artists.json") CheckArtists(doc.RootElement, what, fail);
+            }
+            else if (kind == "image" || name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase))
+            {
+                using var codec = SkiaSharp.SKCodec.Create(full);
+                if (codec == null || codec.EncodedFormat is not (SkiaSharp.SKEncodedImageFormat.Png or SkiaSharp.SKEncodedImageFormat.Jpeg))
+                    fail($"{what} is not a PNG or JPEG picture.");
+                else if (codec.Info.Width > MaxPictureSide || codec.Info.Height > MaxPictureSide)
+                    fail($"{what} is {codec.Info.Width}×{codec.Info.Height} pixels; pictures can be at most {MaxPictureSide} pixels a side: scale it down.");
+            }
+        }
+        catch (JsonException ex)
+        {
+            fail($"{what} is not valid JSON: {ex.Message}");
+        }
+        catch (FormatException ex)
+        {
+            fail($"{what}: {ex.Message}");
+        }
+        catch (IOException ex)
+        {
+            fail($"{what} cannot be read: {ex.Message}");
+        }
+    }
+
+    private static readonly string[] s_actMembers = ["id", "name", "subtitle", "infotext", "datetime"];
+
+    /// <summary>The festival guide's list of acts: an object whose "artists" is an array of objects whose members of an act are texts.</summary>
+    private static void CheckArtists(JsonElement root, string what, Action<string> fail)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("artists", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            fail($"{what} must be an object whose \"artists\" is the list of acts.");
+            return;
+        }
+        int i = 0;
+        foreach (var act in list.EnumerateArray())
+        {
+            if (act.ValueKind != JsonValueKind.Object) fail($"{what}: act {i} is not an object.");
+            else
+                foreach (var member in act.EnumerateObject())
+                    if (s_actMembers.Contains(member.Name) && member.Value.ValueKind != JsonValueKind.String) fail($"{what}: act {i} has \"{member.Name}\" that is not a text.");
+            i++;
+        }
     }
 
     private static void CheckPicture(string name, PictureRecipe p, Action<string> fail)

@@ -34,6 +34,8 @@ public static class TrackingCommands
         double width = Number(args.Need(DatasetSpec, "width"));
         var images = args.Positional;
         if (images.Count == 0) throw new CommandLineException("dataset needs at least one IMAGE.");
+        // Before the slow part: a folder given as the file would fail only after every image was compiled.
+        if (Directory.Exists(output)) throw new ToolException($"--out {output} is a folder; give the dataset file's name (for example {Path.Combine(output, "targets.dataset")}).");
         var names = new HashSet<string>();
         var targets = new List<DatasetTarget>();
         foreach (var image in images)
@@ -47,7 +49,11 @@ public static class TrackingCommands
             targets.Add(t);
             Console.WriteLine($"{name}: {t.Quality}");
         }
-        DatasetFile.Write(new TrackingDataset(targets), output);
+        try { DatasetFile.Write(new TrackingDataset(targets), output); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolException($"cannot write the dataset {output}: {ex.Message}");
+        }
         Console.WriteLine($"wrote {output} with {targets.Count} target{(targets.Count == 1 ? "" : "s")}");
         return 0;
     }

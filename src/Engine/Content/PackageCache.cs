@@ -14,7 +14,10 @@ public sealed class PackageCache
     public PackageCache(string root)
     {
         Root = Path.GetFullPath(root);
-        Directory.CreateDirectory(Root);
+        // A data folder that cannot be written (read-only) still has a cache: nothing is found in it, and storing a
+        // package fails as that download's error, instead of every look into the cache throwing.
+        try { Directory.CreateDirectory(Root); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"The package cache {Root} cannot be made: {ex.Message}"); return; }
         CleanLeftovers();
     }
 
@@ -54,7 +57,7 @@ public sealed class PackageCache
     }
 
     /// <summary>Every package name with at least one cached version.</summary>
-    public string[] GetAllCachedNames() =>
+    public string[] GetAllCachedNames() => !Directory.Exists(Root) ? [] :
         Directory.EnumerateDirectories(Root)
             .Select(d => Uri.UnescapeDataString(Path.GetFileName(d)))
             .Where(n => GetCachedVersions(n).Length > 0)
@@ -129,6 +132,7 @@ public sealed class PackageCache
     /// <summary>Deletes the whole cache.</summary>
     public void ClearCache()
     {
+        if (!Directory.Exists(Root)) return;
         foreach (var d in Directory.EnumerateDirectories(Root))
             try { Directory.Delete(d, recursive: true); }
             catch (IOException ex) { Log.Warning($"Package cache: cannot delete {d}: {ex.Message}"); }

@@ -87,6 +87,22 @@ public class CatalogueTests
         Assert.True(w.Ui.experiencePageOpen);
     }
 
+    [Theory]
+    [InlineData("Ελληνικό φανάρι", "ΕΛΛΗΝΙΚΟ ΦΑΝΑΡΙ")]        // Greek all-caps drop the tonos
+    [InlineData("Πρωτεΐνη και Ώρα", "ΠΡΩΤΕΪΝΗ ΚΑΙ ΩΡΑ")]      // the diaeresis stays, the tonos over it goes
+    [InlineData("Café Plàyer Ünïcødé", "CAFÉ PLÀYER ÜNÏCØDÉ")] // Latin accents stay
+    [InlineData("Плакатная прогулка", "ПЛАКАТНАЯ ПРОГУЛКА")]
+    [InlineData("Poster Walk", "POSTER WALK")]
+    public void Titles_are_upper_case_as_each_script_writes_its_capitals(string name, string title)
+    {
+        Assert.Equal(title, ProjectsController.TitleCase(name));
+        using var w = new ShellWorld(tweak: Projects(Record(3, name, "Production", false)));
+        var item = w.Projects.liveList!.Transform.Children.Select(c => c.Object).Single();
+        Assert.Equal(title, w.TitleOf(item));
+        w.OpenPage(name);
+        Assert.Equal(title, w.Obj("PageContent").FindChild("ImageMask")!.GetBehaviourInChildren<Label>()!.Text);
+    }
+
     [Fact]
     public void In_plane_mode_project_104_is_listed()
     {

@@ -314,17 +314,30 @@ public class DownloadTests
         w.OpenPage("Ghost");
         Assert.True(w.Shown("NotCached"));
         w.Tap(w.Projects.downloadButton!.Object);
-        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        // Its own popup at once (not "download failed … try again later", which no retry could mend), and nothing is asked of the server.
+        Assert.True(w.PumpUntil(() => w.Projects.notInContentPopup!.ActiveSelf || w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
         w.Pump(3);
-        Assert.Contains("The download of Ghost ended, but the project is still not whole on this device", w.Log.Messages);
+        Assert.True(w.Projects.notInContentPopup!.ActiveSelf);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        Assert.Contains("Not downloading Ghost: its package Ghost is not in the package manifest", w.Log.Messages);
+        Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("Starting size calculation", StringComparison.Ordinal));
         Assert.True(w.Projects.downloadButton.Object.ActiveSelf);
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
         Assert.False(w.Shown("Cached"), "the page does not say the project is saved");
         Assert.True(w.Shown("NotCached"));
         // START does not pretend either: it ends in the same popup, and nothing starts.
-        w.Tap(w.Obj("ErrorPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        w.Tap(w.Obj("NotInContentPopup").SelfAndDescendants().First(o => o.Name == "NotNow"));
+        Assert.False(w.Projects.notInContentPopup.ActiveSelf);
         w.Tap(w.Projects.startButton!.Object);
-        Assert.True(w.PumpUntil(() => w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => w.Projects.notInContentPopup.ActiveSelf), w.Log.AllText);
+        w.Pump(3);
         Assert.False(w.Core.SceneLoaded("Ghost"));
+        Assert.False(w.Projects.errorPopup.ActiveSelf);
+        // RELOAD starts the app again from its splash screen, which fetches the catalogue and the manifest anew.
+        w.Tap(w.Obj("NotInContentPopup").SelfAndDescendants().First(o => o.Name == "Reload"));
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Splash")), w.Log.AllText);
+        Assert.True(w.PumpUntil(() => w.Core.SceneLoaded("Main") && ContentManager.getManagementStatus() == ManagementStatus.Idle), w.Log.AllText);
     }
 
     [Fact]
@@ -391,11 +404,7 @@ public class DownloadTests
     {
         using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
         const string clip = "ar_video/poster/video/clip.mp4";
-        w.OpenPage("Poster");
-        w.Tap(w.Projects.downloadButton!.Object);
-        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
-        w.Key(Key.Escape);
-        w.Pump(30);
+        DownloadPosterAndLeave(w);
         // Another project that only shares a package with it has never been downloaded: no update to offer.
         w.OpenPage("Festival");
         w.Pump(2);
@@ -404,8 +413,11 @@ public class DownloadTests
         w.Key(Key.Escape);
         w.Pump(30);
 
-        // The stored film is not the one the catalogue publishes (an older version).
-        File.WriteAllBytes(w.Core.Cache(clip), CoreWorld.Bytes(CoreWorld.LooseFiles[clip].Length + 20, 5));
+        // The stored film is not the one the catalogue publishes (an older version, downloaded and checked when the
+        // server still published it).
+        byte[] older = CoreWorld.Bytes(CoreWorld.LooseFiles[clip].Length + 20, 5);
+        File.WriteAllBytes(w.Core.Cache(clip), older);
+        ContentManager.RecordFileHash(w.Core.Cache(clip), RecoveryTests.Sha(older));
         w.OpenPage("Poster");
         w.Pump(2);
         Assert.True(w.Shown("Update"));
@@ -504,6 +516,8 @@ public class DownloadTests
         w.Key(Key.Escape);
         w.Pump(30);
         using (var film = new FileStream(w.Core.Cache(Clip), FileMode.Create)) film.SetLength(FilmBytes);
+        // Another film than published, of which this app keeps no record at all (as a build that kept none stored it).
+        Settings.DeleteKey(ContentManager.DownloadedPrefix + w.Core.Cache(Clip));
         int index = ApiManager.getSelectedApp().projects.FindIndex(p => p.name == "Poster");
         var item = w.Game.AllObjects(false).First(o => o.Name == index.ToString() && o.GetBehaviour<ContentController>() != null);
         w.ScrollIntoView(item);
@@ -858,6 +872,27 @@ public class DownloadTests
     }
 
     [Theory]
+    [InlineData(405)]
+    [InlineData(501)]
+    public void A_storage_host_that_does_not_do_head_requests_still_downloads_with_its_size_unknown(int status)
+    {
+        using var w = new ShellWorld(NetworkReachability.ReachableViaCarrierDataNetwork);
+        // A plain static file server that answers GET only: every size request is refused as a method it does not have.
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/b/**", Method = "HEAD", Status = status });
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Projects.noWifiPopup!.ActiveSelf || w.Projects.errorPopup!.ActiveSelf), w.Log.AllText);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf, w.Log.AllText);
+        Assert.Contains("<b>an unknown amount of", NoWifiLabel(w).Text);
+        Assert.Contains(w.Log.Messages, m => m.StartsWith("The storage host does not answer size requests (HTTP " + status + ")", StringComparison.Ordinal));
+        w.Tap(w.Obj("NoWifiPopup").SelfAndDescendants().First(o => o.Name == "Download"));
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1") || w.Projects.errorPopup.ActiveSelf), w.Log.AllText);
+        Assert.False(w.Projects.errorPopup.ActiveSelf, w.Log.AllText);
+        Assert.True(ApiManager.getSelectedProject().isLoaded());
+        Assert.Equal(CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"], File.ReadAllBytes(w.Core.Cache("ar_video/poster/video/clip.mp4")));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_film_updated_on_the_server_after_the_start_offers_to_reload_the_catalogue_and_then_downloads(bool startedOffline)
@@ -918,6 +953,110 @@ public class DownloadTests
         w.Tap(w.Obj("ErrorPopup").SelfAndDescendants().First(o => o.Name == "Ok"));
         w.Tap(w.Projects.downloadButton.Object);
         Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        Assert.Equal(CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"], File.ReadAllBytes(w.Core.Cache("ar_video/poster/video/clip.mp4")));
+    }
+
+    /// <summary>Downloads Poster from its page, then goes back to the catalogue.</summary>
+    private static void DownloadPosterAndLeave(ShellWorld w)
+    {
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Key(Key.Escape);
+        w.Pump(30);
+    }
+
+    [Fact]
+    public void A_film_damaged_on_the_device_is_not_offered_as_an_update_but_as_a_download_to_finish()
+    {
+        using var w = new ShellWorld(tweak: RecoveryTests.PublishHashes);
+        const string clip = "ar_video/poster/video/clip.mp4";
+        DownloadPosterAndLeave(w);
+        // The film the server still publishes, cut short on the device (a failing card, a copy stopped half-way).
+        byte[] whole = File.ReadAllBytes(w.Core.Cache(clip));
+        File.WriteAllBytes(w.Core.Cache(clip), whole[..(whole.Length / 2)]);
+        w.OpenPage("Poster");
+        w.Pump(2);
+        Assert.False(w.Shown("Update"), "a damaged film is said to be an update");
+        Assert.False(w.Shown("Cached"));
+        Assert.True(w.Shown("Partly"));
+        Assert.True(w.Projects.downloadButton!.Object.ActiveSelf);
+        // Its download fetches the film again, whole.
+        w.Log.Clear();
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        w.Pump(2);
+        Assert.Equal(whole, File.ReadAllBytes(w.Core.Cache(clip)));
+        Assert.True(w.Shown("Cached"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_says_so_and_downloads_nothing_until_it_can()
+    {
+        using var w = new ShellWorld();
+        string? problem = "Read-only file system";
+        w.Projects.WriteProblem = _ => problem;
+        w.OpenPage("Poster");
+        w.Tap(w.Projects.downloadButton!.Object);
+        w.Pump(3);
+        Assert.True(w.Projects.cannotSavePopup!.ActiveSelf, w.Log.AllText);
+        Assert.False(w.Projects.errorPopup!.ActiveSelf);
+        var label = w.Projects.cannotSavePopup.GetBehavioursInChildren<Label>(includeInactive: true).First(l => l.RichText);
+        Assert.Contains("cannot be written (<b>Read-only file system</b>)", label.Text);
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+        Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("Starting size calculation", StringComparison.Ordinal));
+        Assert.False(w.Projects.cancelButton!.Object.ActiveSelf);
+        // START of a project not on the device (which downloads first) says the same, and nothing starts.
+        w.Tap(w.Obj("CannotSavePopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        Assert.False(w.Projects.cannotSavePopup.ActiveSelf);
+        w.Tap(w.Projects.startButton!.Object);
+        w.Pump(3);
+        Assert.True(w.Projects.cannotSavePopup.ActiveSelf);
+        Assert.Equal(ManagementStatus.Idle, ContentManager.getManagementStatus());
+
+        // Writable again: the same page downloads.
+        problem = null;
+        w.Tap(w.Obj("CannotSavePopup").SelfAndDescendants().First(o => o.Name == "Ok"));
+        w.Tap(w.Projects.downloadButton.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1")), w.Log.AllText);
+        Assert.True(ApiManager.getSelectedProject().isLoaded());
+    }
+
+    [Fact]
+    public void A_page_opens_when_the_package_cache_cannot_be_made_in_the_data_folder()
+    {
+        using var w = new ShellWorld();
+        // Where the package cache goes, something that is no folder (as on a data folder that cannot be written,
+        // where the folder cannot be made at all): the next start looks into a cache that is not there.
+        string cache = Path.Combine(w.Core.AppData, PackageCache.FolderName);
+        if (Directory.Exists(cache)) Directory.Delete(cache, true);
+        File.WriteAllText(cache, "not a folder");
+        w.Core.NewGame(NetworkReachability.ReachableViaLocalAreaNetwork);
+        w.Core.BootToMain();
+        w.Pump(3);
+        w.OpenPage("Poster");
+        w.Pump(3);
+        Assert.True(w.Ui.experiencePageOpen, w.Log.AllText);
+        Assert.True(w.Shown("NotCached"));
+        Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("Exception in", StringComparison.Ordinal));
+        Assert.Contains(w.Log.Messages, m => m.StartsWith("The package cache ", StringComparison.Ordinal) && m.Contains(" cannot be made: "));
+    }
+
+    [Fact]
+    public void A_server_slow_to_answer_is_not_taken_for_a_stalled_download_however_fast_the_frames_run()
+    {
+        // The test's clock runs the frames unpaced, many game seconds to each real one, as --fixed-clock does.
+        using var w = new ShellWorld();
+        ContentManager.StallTimeout = 4;
+        // The film's answer comes after 2 real seconds (a busy server, slow to send its headers), then whole.
+        w.Core.Server.Faults.Add(new FaultRule { Path = "/**/clip.mp4", Method = "GET", DelayMs = 2000, Times = 1 });
+        w.OpenPage("Poster");
+        float gameStart = w.Game.Time.UnscaledTime;
+        w.Tap(w.Projects.downloadButton!.Object);
+        Assert.True(w.PumpUntil(() => w.Log.Messages.Contains("Total percentage is now 1") || w.Projects.errorPopup!.ActiveSelf, 20_000), w.Log.AllText);
+        Assert.True(w.Game.Time.UnscaledTime - gameStart > ContentManager.StallTimeout, "the frames did not outrun the real clock, so this shows nothing");
+        Assert.False(w.Projects.errorPopup!.ActiveSelf, w.Log.AllText);
+        Assert.DoesNotContain(w.Log.Messages, m => m.StartsWith("The download received nothing", StringComparison.Ordinal));
         Assert.Equal(CoreWorld.LooseFiles["ar_video/poster/video/clip.mp4"], File.ReadAllBytes(w.Core.Cache("ar_video/poster/video/clip.mp4")));
     }
 

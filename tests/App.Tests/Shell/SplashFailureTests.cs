@@ -55,6 +55,29 @@ public class SplashFailureTests
         Assert.NotEmpty(ApiManager.getSelectedApp().projects);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_back_key_on_the_splash_screen_leaves_the_app(bool failed)
+    {
+        // On the failure panel (nothing to fall back on), or while the catalogue is still on its way (a slow server).
+        using var w = new CoreWorld(failed ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork, bareMain: false);
+        Settings.SetString(UIController.FirstTimeKey, "true");
+        if (!failed) w.Server.Faults.Add(new FaultRule { Path = "/api/apps/*", DelayMs = 10_000 });
+        w.Game.Scenes.LoadScene("Splash");
+        if (failed) Assert.True(w.Pump(() => Obj(w.Game, "Failed").ActiveInHierarchy), w.Log.AllText);
+        else Assert.True(w.Pump(() => Obj(w.Game, "Status").ActiveInHierarchy), w.Log.AllText);
+        w.Game.Step();
+        Assert.False(w.Game.QuitRequested);
+        var input = InputState.Of(w.Game);
+        input.KeyDown(Key.Escape);
+        w.Game.Step();
+        input.KeyUp(Key.Escape);
+        w.Game.Step();
+        Assert.True(w.Game.QuitRequested, w.Log.AllText);
+        Assert.False(w.SceneLoaded("Main"));
+    }
+
     [Fact]
     public void A_slow_server_is_said_on_the_splash_until_the_catalogue_comes()
     {

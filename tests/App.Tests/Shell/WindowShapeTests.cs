@@ -31,17 +31,9 @@ public sealed class WindowShapeTests : IDisposable
         string name = width + "x" + height;
         var serverLog = new Logger();
         using var server = EmbeddedServer.Start(Path.Combine(_root, "server-data"), serverLog);
-        var api = new ApiSettings { ApiBaseUrl = server.ApiBaseUrl, AccessToken = EmbeddedServer.DefaultAccessToken, Origin = "embedded", Server = server };
-        var game = new Game(new GameOptions
-        {
-            Clock = new ManualClock(1.0 / 60.0), DataPath = Path.Combine(_root, "data"), LogToConsole = false, LogFile = "",
-            Network = NetworkReachability.ReachableViaLocalAreaNetwork, Headless = false,
-        });
-        var log = new MemoryLogSink();
-        game.Logger.AddSink(log);
-        game.Settings.SetString(UIController.FirstTimeKey, "true");
-        game.SetService(api);
-        Program.Boot(game);
+        var window = new WindowGame(server, Path.Combine(_root, "data"));
+        var game = window.Game;
+        var log = window.Log;
         string first = Path.Combine(shots, name + "-catalogue.png"), page = Path.Combine(shots, name + "-page.png");
         var script = new StringBuilder()
             .Append("at 3s screenshot ").Append(first).Append('\n')

@@ -92,6 +92,44 @@ public sealed class NextUpTests(FestivalMedia media)
         Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Error && e.Message.EndsWith("/image/late_owls.jpg", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_panel_follows_the_clock_while_the_guide_stays_open_when_acts_begin_and_when_the_clock_jumps()
+    {
+        using var w = At(media, new DateTime(2027, 6, 18, 19, 15, 0));
+        w.AddFiles("twin_b", picture: media.Blue);
+        Filled(w, 3);
+        Assert.Equal("The Band", Text(w, "Act 1"));
+        var source = w.Object("NextUp").GetBehaviour<AudioSource>()!;
+        Assert.True(w.StepUntil(() => source.Clip != null));
+        var bandTune = source.Clip;
+
+        // The Band has begun (the guide stayed open past 19:30): it is no longer announced, Northern Lights leads.
+        w.SetNow(new DateTime(2027, 6, 18, 19, 30, 1));
+        w.StepSeconds(NextUp.ClockLook + 0.5);
+        Assert.True(w.StepUntil(() => Text(w, "Act 1") == "Northern Lights" && w.Object("Picture 1").GetBehaviour<Image>()!.Texture != null), w.Log.AllText);
+        Assert.Equal("Friday 21:00\nHarbour Stage", Text(w, "When 1"));
+        Assert.True(w.StepUntil(() => new[] { Text(w, "Act 2"), Text(w, "Act 3") }.Order().SequenceEqual(["Twin A", "Twin B"])), Text(w, "Act 2") + ", " + Text(w, "Act 3"));
+        Assert.Contains("The next acts have changed since the panel was filled; it is filled anew", w.Log.Messages);
+        Assert.True(w.StepUntil(() => !ReferenceEquals(source.Clip, bandTune)), "the preview did not follow the first act");
+
+        // The clock jumps back (summer time ends, or the phone enters another time zone): the earlier acts are back.
+        w.SetNow(new DateTime(2027, 6, 18, 17, 0, 0));
+        w.StepSeconds(NextUp.ClockLook + 0.5);
+        Assert.True(w.StepUntil(() => (Text(w, "Act 1"), Text(w, "Act 2"), Text(w, "Act 3")) == ("Early Birds", "The Band", "Northern Lights")),
+            Text(w, "Act 1") + ", " + Text(w, "Act 2") + ", " + Text(w, "Act 3"));
+
+        // Past the last act: every position shows the scene's own text again, none keeps an act that has played.
+        w.SetNow(new DateTime(2027, 6, 19, 4, 0, 0));
+        w.StepSeconds(NextUp.ClockLook + 0.5);
+        Assert.True(w.StepUntil(() => Text(w, "Act 1") == "scene 1"), w.Log.AllText);
+        Assert.Equal(("scene when 1", "scene 2", "scene 3"), (Text(w, "When 1"), Text(w, "Act 2"), Text(w, "Act 3")));
+
+        // While nothing changes, the panel is left alone (no refill every look).
+        int fills = w.Log.Messages.Count(m => m.StartsWith("The next acts have changed", StringComparison.Ordinal));
+        w.StepSeconds(3 * NextUp.ClockLook);
+        Assert.Equal(fills, w.Log.Messages.Count(m => m.StartsWith("The next acts have changed", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("2027-06-19 21:30", 2027, 6, 19, 21, 30, 0)]
     [InlineData("2027-06-19 21:30:15", 2027, 6, 19, 21, 30, 15)]

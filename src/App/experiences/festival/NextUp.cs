@@ -7,9 +7,11 @@ namespace Corvana;
 /// <summary>
 /// The timetable's "next up" panel: shortly after the scene starts, the next three acts from now (name, when and
 /// where, picture), and the first act's preview tune given to the audio source on this object (muted no more, not
-/// started: the scene decides what plays it). Computed once per scene start. Positions beyond the acts still to come
-/// keep what the scene shows there; when no act is left at all, <see cref="noneLeft"/> (a note of the scene, if set)
-/// is shown instead.
+/// started: the scene decides what plays it). Positions beyond the acts still to come keep what the scene shows there;
+/// when no act is left at all, <see cref="noneLeft"/> (a note of the scene, if set) is shown instead.
+/// The panel follows the clock while the guide stays open: once a listed act has begun, or the clock jumps (the phone
+/// crosses a time zone, summer time ends, the user sets the time), the list is computed again and the panel filled
+/// anew, so it never goes on announcing acts that have already started.
 /// </summary>
 public class NextUp : Behaviour
 {
@@ -29,9 +31,23 @@ public class NextUp : Behaviour
     /// <summary>Seconds to wait for the catalogue before the list is computed.</summary>
     public const float CatalogueWait = 2f;
 
+    /// <summary>Seconds between two looks at the clock once the panel is filled.</summary>
+    public const float ClockLook = 1f;
+
+    /// <summary>What the scene showed in each position before the panel was filled: texts and whether the picture shows.</summary>
+    private (string Name, string When, bool Picture)[] _sceneState = [];
+
+    /// <summary>The acts the panel shows now, by position (null: the scene's own).</summary>
+    private Artist?[] _shown = [];
+
+    private (Image? Picture, Label? Name, Label? When)[] Slots =>
+        [(image, artist, dateLocation), (image2, artist2, dateLocation2), (image3, artist3, dateLocation3)];
+
     protected override void OnStart()
     {
         Log.Error("On enable");
+        _sceneState = Slots.Select(s => (s.Name?.Text ?? "", s.When?.Text ?? "", s.Picture?.Object.ActiveSelf ?? false)).ToArray();
+        _shown = new Artist?[Slots.Length];
         StartTask(UpdateNext());
     }
 
@@ -40,11 +56,38 @@ public class NextUp : Behaviour
         yield return Wait.Seconds(CatalogueWait);
         var catalogue = touchController?.list;
         if (catalogue == null) yield break;
-        var upcoming = FestivalTimes.Upcoming(catalogue.artists, Device.Now);
+        yield return Fill(FestivalTimes.Upcoming(catalogue.artists, Device.Now));
+        yield return null;
+        // Then it follows the clock: a changed list (an act began, or the clock jumped) fills the panel anew.
+        while (true)
+        {
+            yield return Wait.UnscaledSeconds(ClockLook);
+            var upcoming = FestivalTimes.Upcoming(catalogue.artists, Device.Now);
+            if (Enumerable.Range(0, _shown.Length).All(i => ReferenceEquals(_shown[i], i < upcoming.Count ? upcoming[i].Artist : null))) continue;
+            Log.Info("The next acts have changed since the panel was filled; it is filled anew");
+            yield return Fill(upcoming);
+        }
+    }
+
+    private IEnumerator Fill(List<(Artist Artist, DateTime Start)> upcoming)
+    {
         noneLeft?.SetActive(upcoming.Count == 0);
+        var slots = Slots;
+        var firstBefore = _shown.Length > 0 ? _shown[0] : null;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            _shown[i] = i < upcoming.Count ? upcoming[i].Artist : null;
+            if (i >= upcoming.Count && i < _sceneState.Length)
+            {
+                // A position no act is left for shows what the scene shows there.
+                var (pic, n, wh) = slots[i];
+                if (n != null) n.Text = _sceneState[i].Name;
+                if (wh != null) wh.Text = _sceneState[i].When;
+                pic?.Object.SetActive(_sceneState[i].Picture);
+            }
+        }
         if (upcoming.Count == 0) yield break;
         var project = ApiManager.getSelectedProject();
-        var slots = new[] { (image, artist, dateLocation), (image2, artist2, dateLocation2), (image3, artist3, dateLocation3) };
         for (int i = 0; i < slots.Length && i < upcoming.Count; i++)
         {
             var act = upcoming[i].Artist;
@@ -59,10 +102,11 @@ public class NextUp : Behaviour
                 picture?.Object.SetActive(false);
                 continue;
             }
-            if (i == 0) yield return LoadPreview(FestivalFiles.AudioLink(project, baseName));
+            // The preview follows the first act, but a tune that is being listened to is not taken away.
+            if (i == 0 && !ReferenceEquals(act, firstBefore) && GetBehaviour<AudioSource>() is not { IsPlaying: true })
+                yield return LoadPreview(FestivalFiles.AudioLink(project, baseName));
             yield return LoadPicture(FestivalFiles.PictureLink(project, baseName), picture);
         }
-        yield return null;
     }
 
     private IEnumerator LoadPreview(string link)
