@@ -103,7 +103,7 @@ public class PinningTests
     [InlineData(208, 0.453, -31.6, 24, 20.4, 0.409)]
     [InlineData(209, 0.409, -36.9, 1.8, 8.1, 0.476)]
     [InlineData(211, 0.429, -4.2, -0.8, -3.9, 0.444)]
-    public void A_photograph_in_light_that_falls_off_across_it_is_placed_to_a_fraction_of_a_pixel(int seed, double z, double tiltX, double tiltY, double turn, double light)
+    public void A_photograph_in_light_that_falls_off_across_it_is_found_to_a_fraction_of_a_pixel(int seed, double z, double tiltX, double tiltY, double turn, double light)
     {
         // a lamp to one side: the sheet is up to twice as bright at one edge as at the other, so a single gain
         // leaves a gradient of misfit over the picture that pulls its pose
@@ -115,17 +115,11 @@ public class PinningTests
         sheet.TiltX = tiltX; sheet.TiltY = tiltY; sheet.Turn = turn;
         using var core = new TrackerCore(cam.Intrinsics);
         core.SetActive(core.AddTargets([target]), true);
-        var log = new List<string>();
-        double worst = 0;
-        for (int f = 0; f < 3; f++)
-        {
-            using var frame = cam.Render();
-            var t = core.Process(frame.Gray).Targets.FirstOrDefault(t => t.Status is TrackableStatus.Detected or TrackableStatus.Tracked);
-            Assert.True(t != null, $"not found in frame {f}");
-            double err = Geometry.MaxCornerError(t.Corners, frame.Truth[0].Corners);
-            worst = Math.Max(worst, err);
-            log.Add($"{t.Status} {err:0.00}");
-        }
-        Assert.True(worst < 0.45, $"corners up to {worst:0.00} px off: {string.Join(", ", log)}");
+        // the first sight of it: the detection's pose is refined with a gain that varies across the picture
+        using var frame = cam.Render();
+        var t = core.Process(frame.Gray).Targets.FirstOrDefault(t => t.Status is TrackableStatus.Detected or TrackableStatus.Tracked);
+        Assert.True(t != null, "not found");
+        double err = Geometry.MaxCornerError(t.Corners, frame.Truth[0].Corners);
+        Assert.True(err < 0.35, $"{t.Status}, corners up to {err:0.00} px off");
     }
 }

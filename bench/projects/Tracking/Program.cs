@@ -441,6 +441,7 @@ TrackerSettings Tuned()
     if (Arg("--pin-start") is { } pst) t.PinStart = double.Parse(pst, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--pin-stay") is { } pag) t.PinStay = double.Parse(pag, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--pin-followed") is { } pfo) t.PinFollowed = pfo != "0";
+    if (Arg("--slope-followed") is { } slf) t.SlopeFollowed = slf != "0";
     if (Arg("--shown-cells") is { } shc) t.ShownCellAgreement = double.Parse(shc, System.Globalization.CultureInfo.InvariantCulture);
     return t;
 }

@@ -418,6 +418,7 @@ public static class DenseAlign
         double sigma = 0;
         var resid = new double[lv.Count];
         var sorted = new double[n];
+        var hist = new int[1024];
         var fr = new double[np];
         for (int round = 0; round < 3; round++)
         {
@@ -444,8 +445,12 @@ public static class DenseAlign
                 resid[i] = pred - lv.T[i];
                 sorted[k++] = Math.Abs(resid[i]);
             }
-            Array.Sort(sorted, 0, k);
-            sigma = Math.Max(0.5, 1.4826 * sorted[k / 2]);
+            // (the median misfit, from a histogram of quarter grey levels)
+            Array.Clear(hist);
+            for (int i = 0; i < k; i++) hist[Math.Min(1023, (int)(sorted[i] * 4))]++;
+            int acc = 0, bin = 0;
+            for (; bin < 1023 && acc + hist[bin] <= k / 2; bin++) acc += hist[bin];
+            sigma = Math.Max(0.5, 1.4826 * (bin + 0.5) / 4);
             double cut = 4.685 * sigma;
             for (int i = 0; i < lv.Count; i++)
             {

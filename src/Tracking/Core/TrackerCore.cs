@@ -134,11 +134,13 @@ public sealed class TrackerSettings
     /// (both end more than <see cref="PinStay"/> of their start's distance from it) and they end in different
     /// places, the texture does not pin the pose and it is not claimed (0: no such test).
     /// </summary>
-    public double LoosePin { get; set; } = 0.08;
+    public double LoosePin { get; set; } = 0.06;
     public double PinStart { get; set; } = 10;
     public double PinStay { get; set; } = 0.4;
     /// <summary>Whether followed poses get the test of <see cref="LoosePin"/> too (else only new detections).</summary>
     public bool PinFollowed { get; set; } = true;
+    /// <summary>Whether followed poses are refined with a gain slope too (else only new detections; see <see cref="SlopeMove"/>).</summary>
+    public bool SlopeFollowed { get; set; } = false;
 }
 
 /// <summary>
@@ -272,7 +274,7 @@ public sealed class TrackerCore : IDisposable
                 if (hNew == null) Diag("partial lost", rt);
             }
             if (!partial && hNew is { } hWhole)
-                hNew = Settings.PinFollowed && !PinnedFromTwoStarts(gray, rt, hWhole) ? null : WithGainSlope(gray, rt, hWhole);
+                hNew = Settings.PinFollowed && !PinnedFromTwoStarts(gray, rt, hWhole) ? null : Settings.SlopeFollowed ? WithGainSlope(gray, rt, hWhole) : hWhole;
             if (hNew is { } hOk)
             {
                 st.Previous = partial ? null : st.H;
