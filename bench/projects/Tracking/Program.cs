@@ -435,6 +435,13 @@ TrackerSettings Tuned()
     if (Arg("--guided") is { } gr) t.GuidedRadius = double.Parse(gr, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--partial-cells") is { } pcl) t.PartialCellAgreement = double.Parse(pcl, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--visible-agree") is { } vag) t.VisibleAgreement = double.Parse(vag, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--slope-move") is { } slm) t.SlopeMove = double.Parse(slm, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--slope-pin") is { } sli) t.SlopePin = double.Parse(sli, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--loose-pin") is { } lpn) t.LoosePin = double.Parse(lpn, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--pin-start") is { } pst) t.PinStart = double.Parse(pst, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--pin-stay") is { } pag) t.PinStay = double.Parse(pag, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--pin-followed") is { } pfo) t.PinFollowed = pfo != "0";
+    if (Arg("--slope-followed") is { } slf) t.SlopeFollowed = slf != "0";
     if (Arg("--shown-cells") is { } shc) t.ShownCellAgreement = double.Parse(shc, System.Globalization.CultureInfo.InvariantCulture);
     return t;
 }

@@ -90,8 +90,11 @@ public static class DenseAlign
     /// Also gives the share of pixels that fit (not down-weighted as outliers).
     /// </summary>
     public static (Homography H, double Fit, bool Converged, double LastMove)? Refine(Mat gray, RuntimeTarget target, Homography h, int iterations, int coarser = 0, bool similarity = false,
-        bool[]? cells = null, Rect2d cellBox = default)
+        bool[]? cells = null, Rect2d cellBox = default, bool slope = false)
     {
+        // slope: the gain may vary across the picture (gain = a + b·x + c·y), for light that falls off across
+        // the sheet (a lamp to one side); over a smooth picture a gain slope and a shift explain the same
+        // gradient, so this is for a pose already settled, whose shift the texture pins (see Pinning)
         // cells: of a 4×4 grid over cellBox (frame pixels), those that showed the picture; pixels landing in the
         // other cells (under a hand) are left out
         // similarity: only shift, scale and turn in the picture's plane are updated (4 unknowns instead of 8),
@@ -195,6 +198,10 @@ public static class DenseAlign
                     a = cov / varI; b = mT - a * mI;
                     c = TukeyCut(a, b);
                 }
+
+                // a gain that varies across the picture: fitted on the pixels that fit, and folded into the
+                // frame's values so that a·value + b below is the picture's intensity under that light
+                if (slope) FoldSlope(lv, values, valid, a, b, c);
 
                 bool RobustGain(out double ga, out double gb)
                 {
@@ -316,6 +323,260 @@ public static class DenseAlign
         }
         var result = (g * norm * Homography.Scale(1.0 / s)).Normalized();
         return result.IsValid ? (result, fit, converged, lastMove) : null;
+    }
+
+    /// <summary>
+    /// Folds a gain that varies across the picture into the frame's sampled values: the gain a + b·x + c·y and an
+    /// offset are fitted (biweighted by the misfit under the plain gain <paramref name="a"/> and offset
+    /// <paramref name="b"/>, cut-off <paramref name="cut"/>) and each value is replaced by the one that the plain
+    /// gain and offset map to the same intensity. Values stay as they are when the fit fails.
+    /// </summary>
+    private static void FoldSlope(Level lv, float[] values, bool[] valid, double a, double b, double cut)
+    {
+        var m = new double[16];
+        var v = new double[4];
+        var f = new double[4];
+        double sw = 0;
+        for (int i = 0; i < lv.Count; i++)
+        {
+            if (!valid[i]) continue;
+            double u = (a * values[i] + b - lv.T[i]) / cut;
+            if (Math.Abs(u) >= 1) continue;
+            double wi = (1 - u * u) * (1 - u * u);
+            double xn = (lv.X[i] - lv.Cx) / lv.Sc, yn = (lv.Y[i] - lv.Cy) / lv.Sc;
+            f[0] = values[i]; f[1] = values[i] * xn; f[2] = values[i] * yn; f[3] = 1;
+            for (int r = 0; r < 4; r++)
+            {
+                v[r] += wi * f[r] * lv.T[i];
+                for (int q = 0; q < 4; q++) m[r * 4 + q] += wi * f[r] * f[q];
+            }
+            sw += wi;
+        }
+        if (sw < 50 || Solve(m, v, 4) is not { } g || !(g[0] > 0)) return;
+        for (int i = 0; i < lv.Count; i++)
+        {
+            if (!valid[i]) continue;
+            double xn = (lv.X[i] - lv.Cx) / lv.Sc, yn = (lv.Y[i] - lv.Cy) / lv.Sc;
+            double gain = g[0] + g[1] * xn + g[2] * yn;
+            if (!(gain > 0)) return;
+            values[i] = (float)((gain * values[i] + g[3] - b) / a);
+        }
+    }
+
+    /// <summary>
+    /// How well the picture's texture pins a pose: from the alignment's information matrix at <paramref name="h"/>
+    /// (the reference level the alignment uses at this scale, its chosen pixels that land in view, and where
+    /// <paramref name="cells"/> is given only those in the cells that show the picture), the expected error of the
+    /// picture's worst-pinned corner, in frame pixels, and the direction of that error. The gain and offset, and
+    /// with <paramref name="slope"/> a gain slope across the picture too, are left free: what they can explain
+    /// pins nothing. The figures are relative (neighbouring pixels do not carry independent noise): a picture with
+    /// texture in every direction gives hundredths of a pixel, a smooth sea whose only detail runs one way gives
+    /// far more along the other. Null when too few pixels show or the information is singular.
+    /// </summary>
+    public static Pin? Pinning(Mat gray, RuntimeTarget target, Homography h, bool slope = false, bool[]? cells = null, Rect2d cellBox = default)
+    {
+        int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
+        double scale = Math.Sqrt(Math.Abs(Quad.Area(h.Corners(refW, refH))) / (refW * (double)refH));
+        int level = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / Math.Max(scale, 1e-6))), 0, RuntimeTarget.PyramidLevels - 1);
+        var lv = target.Dense(level);
+        if (lv.Count < 100) return null;
+        double s = 1 << level;
+        var norm = new Homography([1 / lv.Sc, 0, -lv.Cx / lv.Sc, 0, 1 / lv.Sc, -lv.Cy / lv.Sc, 0, 0, 1]);
+        var g = h * Homography.Scale(s) * norm.Inverse();
+        var values = new float[lv.Count];
+        var valid = new bool[lv.Count];
+        int n = 0;
+        unsafe
+        {
+            byte* data = (byte*)gray.Data;
+            long step = gray.Step();
+            int fw = gray.Cols, fh = gray.Rows;
+            for (int i = 0; i < lv.Count; i++)
+            {
+                double xn = (lv.X[i] - lv.Cx) / lv.Sc, yn = (lv.Y[i] - lv.Cy) / lv.Sc;
+                var fp = g.Apply(xn, yn);
+                if (!(fp.X >= 0 && fp.Y >= 0 && fp.X < fw - 1 && fp.Y < fh - 1)) continue;
+                if (cells != null)
+                {
+                    int ci = (int)Math.Floor((fp.X - cellBox.X) / cellBox.Width * 4), cj = (int)Math.Floor((fp.Y - cellBox.Y) / cellBox.Height * 4);
+                    if (ci < 0 || cj < 0 || ci > 3 || cj > 3 || !cells[cj * 4 + ci]) continue;
+                }
+                int x0 = (int)fp.X, y0 = (int)fp.Y;
+                double ax = fp.X - x0, ay = fp.Y - y0;
+                byte* p = data + y0 * step + x0;
+                values[i] = (float)((1 - ay) * ((1 - ax) * p[0] + ax * p[1]) + ay * ((1 - ax) * p[step] + ax * p[step + 1]));
+                valid[i] = true;
+                n++;
+            }
+        }
+        if (n < 100) return null;
+        // the photometric fit (plain gain and offset, or with the slope), biweighted from a plain least-squares start
+        int np = slope ? 4 : 2, nw = 8, nt = nw + np;
+        var photo = new double[np];
+        var weights = new double[lv.Count];
+        Array.Fill(weights, 1.0);
+        double sigma = 0;
+        var resid = new double[lv.Count];
+        var sorted = new double[n];
+        var hist = new int[1024];
+        var fr = new double[np];
+        for (int round = 0; round < 3; round++)
+        {
+            var m = new double[np * np]; var rv = new double[np];
+            for (int i = 0; i < lv.Count; i++)
+            {
+                if (!valid[i] || weights[i] <= 0) continue;
+                Photo(i, fr);
+                for (int r = 0; r < np; r++)
+                {
+                    rv[r] += weights[i] * fr[r] * lv.T[i];
+                    for (int q = 0; q < np; q++) m[r * np + q] += weights[i] * fr[r] * fr[q];
+                }
+            }
+            if (Solve(m, rv, np) is not { } sol) return null;
+            photo = sol;
+            int k = 0;
+            for (int i = 0; i < lv.Count; i++)
+            {
+                if (!valid[i]) continue;
+                Photo(i, fr);
+                double pred = 0;
+                for (int r = 0; r < np; r++) pred += photo[r] * fr[r];
+                resid[i] = pred - lv.T[i];
+                sorted[k++] = Math.Abs(resid[i]);
+            }
+            // (the median misfit, from a histogram of quarter grey levels)
+            Array.Clear(hist);
+            for (int i = 0; i < k; i++) hist[Math.Min(1023, (int)(sorted[i] * 4))]++;
+            int acc = 0, bin = 0;
+            for (; bin < 1023 && acc + hist[bin] <= k / 2; bin++) acc += hist[bin];
+            sigma = Math.Max(0.5, 1.4826 * (bin + 0.5) / 4);
+            double cut = 4.685 * sigma;
+            for (int i = 0; i < lv.Count; i++)
+            {
+                if (!valid[i]) continue;
+                double u = resid[i] / cut;
+                weights[i] = Math.Abs(u) >= 1 ? 0 : (1 - u * u) * (1 - u * u);
+            }
+        }
+        // the joint information of the warp's 8 directions and the photometric ones; the warp's own is what is
+        // left once the photometric ones are free (the Schur complement)
+        var info = new double[nt * nt];
+        var row = new double[nt];
+        int used = 0;
+        for (int i = 0; i < lv.Count; i++)
+        {
+            if (!valid[i] || weights[i] <= 0) continue;
+            used++;
+            for (int r = 0; r < nw; r++) row[r] = lv.Sd[i * 8 + r];
+            Photo(i, fr);
+            for (int r = 0; r < np; r++) row[nw + r] = fr[r];
+            for (int r = 0; r < nt; r++)
+            {
+                double wr = weights[i] * row[r];
+                for (int q = r; q < nt; q++) info[r * nt + q] += wr * row[q];
+            }
+        }
+        if (used < 100) return null;
+        for (int r = 0; r < nt; r++) for (int q = 0; q < r; q++) info[r * nt + q] = info[q * nt + r];
+        var pp = new double[np * np];
+        for (int r = 0; r < np; r++) for (int q = 0; q < np; q++) pp[r * np + q] = info[(nw + r) * nt + nw + q];
+        var hw = new double[nw * nw];
+        var col = new double[np];
+        for (int q = 0; q < nw; q++)
+        {
+            for (int r = 0; r < np; r++) col[r] = info[(nw + r) * nt + q];
+            if (Solve(pp, col, np) is not { } x) return null;
+            for (int r = 0; r < nw; r++)
+            {
+                double sub = 0;
+                for (int k = 0; k < np; k++) sub += info[r * nt + nw + k] * x[k];
+                hw[r * nw + q] = info[r * nt + q] - sub;
+            }
+        }
+        // the warp's covariance (σ² times the inverse information), column by column
+        var cov = new double[nw * nw];
+        var unit = new double[nw];
+        for (int q = 0; q < nw; q++)
+        {
+            Array.Clear(unit); unit[q] = 1;
+            if (Solve(hw, unit, nw) is not { } x) return null;
+            for (int r = 0; r < nw; r++) cov[r * nw + q] = sigma * sigma * x[r];
+        }
+        // each corner's displacement in the frame per step of the warp: the frame's Jacobian of g at the corner
+        // times the step's displacement of the corner in the level's normalised coordinates
+        double worst = -1; int worstCorner = 0; double ux = 1, uy = 0;
+        var cw = new double[2 * nw];
+        var worstRows = new double[2 * nw];
+        foreach (var (k, (px, py)) in new[] { (-0.5, -0.5), (refW - 0.5, -0.5), (refW - 0.5, refH - 0.5), (-0.5, refH - 0.5) }.Select((c, k) => (k, c)))
+        {
+            double xn = (px / s - lv.Cx) / lv.Sc, yn = (py / s - lv.Cy) / lv.Sc;
+            double wz = g[6] * xn + g[7] * yn + g[8];
+            double fx = (g[0] * xn + g[1] * yn + g[2]) / wz, fy = (g[3] * xn + g[4] * yn + g[5]) / wz;
+            double j00 = (g[0] - fx * g[6]) / wz, j01 = (g[1] - fx * g[7]) / wz, j10 = (g[3] - fy * g[6]) / wz, j11 = (g[4] - fy * g[7]) / wz;
+            double[] dx = [xn, yn, 1, 0, 0, 0, -xn * xn, -xn * yn], dy = [0, 0, 0, xn, yn, 1, -xn * yn, -yn * yn];
+            for (int r = 0; r < nw; r++) { cw[r] = j00 * dx[r] + j01 * dy[r]; cw[nw + r] = j10 * dx[r] + j11 * dy[r]; }
+            // the corner's 2×2 covariance and its larger axis
+            double sxx = Quadratic(cw, 0, 0), sxy = Quadratic(cw, 0, nw), syy = Quadratic(cw, nw, nw);
+            double tr = sxx + syy, det = sxx * syy - sxy * sxy;
+            double lmax = tr / 2 + Math.Sqrt(Math.Max(0, tr * tr / 4 - det));
+            if (lmax > worst)
+            {
+                worst = lmax; worstCorner = k;
+                double ex = Math.Abs(sxy) > 1e-18 ? lmax - syy : (sxx >= syy ? 1 : 0), ey = Math.Abs(sxy) > 1e-18 ? sxy : (sxx >= syy ? 0 : 1);
+                double len = Math.Sqrt(ex * ex + ey * ey);
+                ux = ex / len; uy = ey / len;
+                Array.Copy(cw, worstRows, cw.Length);
+            }
+        }
+        // the most likely warp step that moves that corner one pixel along its larger axis: cov·Cᵀu / (uᵀ C cov Cᵀ u)
+        var dir = new double[nw];
+        for (int r = 0; r < nw; r++)
+            for (int q = 0; q < nw; q++) dir[r] += cov[r * nw + q] * (ux * worstRows[q] + uy * worstRows[nw + q]);
+        double along = 0;
+        for (int r = 0; r < nw; r++) along += (ux * worstRows[r] + uy * worstRows[nw + r]) * dir[r];
+        if (!(along > 0)) return null;
+        for (int r = 0; r < nw; r++) dir[r] /= along;
+        return new Pin(Math.Sqrt(worst), worstCorner, sigma, used, g, norm * Homography.Scale(1.0 / s), dir);
+
+        double Quadratic(double[] c, int a0, int b0)
+        {
+            double sum = 0;
+            for (int r = 0; r < nw; r++)
+            {
+                double t = 0;
+                for (int q = 0; q < nw; q++) t += cov[r * nw + q] * c[b0 + q];
+                sum += c[a0 + r] * t;
+            }
+            return sum;
+        }
+
+        void Photo(int i, double[] o)
+        {
+            o[0] = values[i];
+            if (slope)
+            {
+                double xn = (lv.X[i] - lv.Cx) / lv.Sc, yn = (lv.Y[i] - lv.Cy) / lv.Sc;
+                o[1] = values[i] * xn; o[2] = values[i] * yn; o[3] = 1;
+            }
+            else o[1] = 1;
+        }
+    }
+
+    /// <summary>
+    /// How well a pose is pinned (see <see cref="Pinning"/>): <see cref="CornerPx"/> is the expected error of the
+    /// worst-pinned corner (relative figure, frame pixels); <see cref="Along"/> gives the pose moved so that corner
+    /// goes that many pixels along its weakest direction, the rest following as the texture leaves it free.
+    /// </summary>
+    public sealed record Pin(double CornerPx, int Corner, double Sigma, int Pixels, Homography G, Homography Back, double[] Direction)
+    {
+        public Homography Along(double px)
+        {
+            var d = Direction.Select(v => v * px).ToArray();
+            // the alignment's update composes the inverse of the step: the same convention here
+            var step = new Homography([1 + d[0], d[1], d[2], d[3], 1 + d[4], d[5], d[6], d[7], 1]);
+            return (G * step.Inverse() * Back).Normalized();
+        }
     }
 
     /// <summary>Solves the n×n system by Gaussian elimination with partial pivoting; null when singular.</summary>

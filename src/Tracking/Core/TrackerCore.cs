@@ -113,6 +113,34 @@ public sealed class TrackerSettings
     public double ShownCellAgreement { get; set; } = 0.5;
     /// <summary>Whether a followed picture that fails from the predicted pose is fitted on its visible cells from its last pose too.</summary>
     public bool VisibleFromLast { get; set; } = true;
+    /// <summary>
+    /// A claimed pose of a picture in full view is aligned once more with a gain that varies across the picture
+    /// (light falling off across the sheet, a lamp to one side), and moved there when that alignment settles
+    /// within this many pixels of it (0: not). Over a smooth picture a gain slope and a shift explain the same
+    /// change of brightness: the move is kept only where the texture still pins the pose with the slope free
+    /// (<see cref="SlopePin"/>).
+    /// </summary>
+    public double SlopeMove { get; set; } = 2;
+    /// <summary>
+    /// The gain slope is fitted only where the texture pins the pose with the slope free: the expected error of the
+    /// worst-pinned corner (see <see cref="LoosePin"/>) at most this.
+    /// </summary>
+    public double SlopePin { get; set; } = 0.06;
+    /// <summary>
+    /// A claimed pose of a picture in full view whose texture pins it loosely (the expected error of its
+    /// worst-pinned corner, from the intensity alignment's information, above this; a relative figure: a picture
+    /// with detail everywhere gives about 0.02–0.06) is aligned again from two starts <see cref="PinStart"/> pixels
+    /// to either side along that corner's weakest direction. When neither comes back more than part of the way
+    /// (both end more than <see cref="PinStay"/> of their start's distance from it) and they end in different
+    /// places, the texture does not pin the pose and it is not claimed (0: no such test).
+    /// </summary>
+    public double LoosePin { get; set; } = 0.06;
+    public double PinStart { get; set; } = 10;
+    public double PinStay { get; set; } = 0.4;
+    /// <summary>Whether followed poses get the test of <see cref="LoosePin"/> too (else only new detections).</summary>
+    public bool PinFollowed { get; set; } = true;
+    /// <summary>Whether followed poses are refined with a gain slope too (else only new detections; see <see cref="SlopeMove"/>).</summary>
+    public bool SlopeFollowed { get; set; } = false;
 }
 
 /// <summary>
@@ -245,6 +273,8 @@ public sealed class TrackerCore : IDisposable
                 hNew = FitVisiblePart(gray, rt, hNew.Value, Settings.PartialSimilarity);
                 if (hNew == null) Diag("partial lost", rt);
             }
+            if (!partial && hNew is { } hWhole)
+                hNew = Settings.PinFollowed && !PinnedFromTwoStarts(gray, rt, hWhole) ? null : Settings.SlopeFollowed ? WithGainSlope(gray, rt, hWhole) : hWhole;
             if (hNew is { } hOk)
             {
                 st.Previous = partial ? null : st.H;
@@ -822,6 +852,8 @@ public sealed class TrackerCore : IDisposable
             }
             hFound = masked;
         }
+        else if (!PinnedFromTwoStarts(gray, rt, hFound)) { Diag("loosely pinned", rt); return false; }
+        else hFound = WithGainSlope(gray, rt, hFound);
         Diag("found", rt);
         var st = _states[id];
         st.H = hFound;
@@ -832,6 +864,58 @@ public sealed class TrackerCore : IDisposable
         inlierMask.GetArray(out byte[] mk);
         for (int i = 0; i < matches.Count; i++) if (mk[i] != 0) used[matches[i].Query] = true;
         return true;
+    }
+
+    /// <summary>
+    /// Whether the picture's texture pins a claimed pose where it is: where the alignment's information says a
+    /// corner is pinned loosely (a smooth sea with faint stars, ripples that repeat), the alignment is run again
+    /// from a start several pixels to either side along that corner's weakest direction. Where the texture pins
+    /// the pose, they come back to it; where it does not, each comes to rest on its own about where it was
+    /// started, and the fit found is one of many along that direction, not the picture's place (the feature
+    /// matches cannot tell: they cluster where the picture has detail, and the corners are extrapolated).
+    /// </summary>
+    private bool PinnedFromTwoStarts(Mat gray, RuntimeTarget rt, Homography h)
+    {
+        if (Settings.LoosePin <= 0 || DenseAlign.Pinning(gray, rt, h) is not { } pin || pin.CornerPx <= Settings.LoosePin) return true;
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        var q = h.Corners(iw, ih);
+        var ends = new List<Point2d[]>();
+        foreach (double d in new[] { Settings.PinStart, -Settings.PinStart })
+        {
+            var start = pin.Along(d);
+            var r = DenseAlign.Refine(gray, rt, start, 10 + Settings.LateIterations);
+            double apart = r is { } o ? Quad.MaxCornerDistance(o.H.Corners(iw, ih), q) : 0;
+            double away = Quad.MaxCornerDistance(start.Corners(iw, ih), q);
+            DiagPrint(rt, $"pin start {d}: {(r is { } rr ? $"{(rr.Converged ? "converged" : "not converged")} {apart:0.0} px from it (started {away:0.0}), off {Off(rt, rr.H)}" : "failed")}; pin {pin.CornerPx:0.000}, off {Off(rt, h)}");
+            // (one start that comes back most of the way, or whose alignment fails, says the texture may pin it)
+            if (!(apart > Settings.PinStay * away)) return true;
+            ends.Add(r!.Value.H.Corners(iw, ih));
+        }
+        // both rest elsewhere, but in one place: the texture pins a pose there, and the answer is left to the
+        // checks it has passed (where the texture leaves the pose loose, each start rests a way of its own)
+        double between = Quad.MaxCornerDistance(ends[0], ends[1]);
+        DiagPrint(rt, $"pin starts {between:0.0} px apart");
+        return between <= Settings.PinStay * Settings.PinStart / 2;
+    }
+
+    /// <summary>
+    /// A claimed pose of a picture in full view, aligned once more with a gain that varies across the picture: the
+    /// light on a sheet often falls off from one side, and a single gain then leaves a gradient of misfit that
+    /// pulls the pose by a fraction of a pixel or more. Only where the texture pins the pose with the slope free
+    /// (over a smooth sea a slope and a shift explain the same gradient, and there the pose is left as it was), and
+    /// the slope's answer is kept only when it settles near the pose.
+    /// </summary>
+    private Homography WithGainSlope(Mat gray, RuntimeTarget rt, Homography h)
+    {
+        if (Settings.SlopeMove <= 0) return h;
+        if (DenseAlign.Pinning(gray, rt, h, slope: true) is not { } free || free.CornerPx > Settings.SlopePin) { Diag("slope loose", rt); return h; }
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        if (DenseAlign.Refine(gray, rt, h, 6, slope: true) is not { Converged: true } r || !Plausible(r.H, rt, gray.Cols, gray.Rows)) { Diag("slope unsettled", rt); return h; }
+        double moved = Quad.MaxCornerDistance(r.H.Corners(iw, ih), h.Corners(iw, ih));
+        if (moved > Settings.SlopeMove) { Diag("slope moved far", rt); DiagPrint(rt, $"slope moved {moved:0.00}: off {Off(rt, r.H)} from {Off(rt, h)}"); return h; }
+        Diag("slope kept", rt);
+        DiagPrint(rt, $"slope kept (pin {free.CornerPx:0.000}) moved {moved:0.00}: off {Off(rt, r.H)} from {Off(rt, h)}");
+        return r.H;
     }
 
     public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Diagnostics = new();
