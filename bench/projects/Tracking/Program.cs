@@ -436,6 +436,7 @@ TrackerSettings Tuned()
     if (Arg("--partial-cells") is { } pcl) t.PartialCellAgreement = double.Parse(pcl, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--visible-agree") is { } vag) t.VisibleAgreement = double.Parse(vag, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--shown-cells") is { } shc) t.ShownCellAgreement = double.Parse(shc, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--visible-flow") is { } vfp) t.VisibleFlowPoints = int.Parse(vfp);
     return t;
 }
 
