@@ -248,10 +248,11 @@ public static class ReferenceTracker
     }
 
     /// <summary>
-    /// The flow's answer from the points that still show the picture. The flow is run again on both images with
+    /// The flow's answer from the points that still show a partly covered picture. The flow is run again on both images with
     /// their local brightness and contrast taken out (a lamp's light falling off across the sheet leaves one gain
     /// wrong for most of it, and the flow's points drift); a point whose frame patch is plain where the warped
-    /// reference has texture lies under a cover and is left out, and so is one the flow does not follow back (from
+    /// reference has texture lies under a cover and is left out (at least a tenth of them must, else nothing covers
+    /// the picture), and so is one the flow does not follow back (from
     /// the frame to the reference) to within 1.5 px of where it started (at a cover's edge, or dragged along by
     /// it). Of the rest, at least <paramref name="floor"/> must agree with one homography, as must most of them,
     /// and they must spread over the picture (across at least half its width and height, in five cells of a 4×4
@@ -282,6 +283,9 @@ public static class ReferenceTracker
             if (vw >= 16 && vf < 0.1 * vw && vf < 30) continue; // plainly covered (a blurred picture keeps more texture)
             keep.Add(i);
         }
+        // (only for a picture something covers: one in full view whose flow failed is blurred or washed out, and its
+        // points that agree do not pin it any better)
+        if (prev.Length - keep.Count < Math.Max(4, 0.1 * prev.Length)) { TrackerCore.DiagOf("lk visible: not covered", target); return false; }
         if (keep.Count < floor) { TrackerCore.DiagOf("lk visible: few shown", target); TrackerCore.DiagPrintOf(target, $"lk visible: {prev.Length} points, {keep.Count} shown", null); return false; }
         using var a = LocalContrast(warped);
         using var b = LocalContrast(frameRoi);
