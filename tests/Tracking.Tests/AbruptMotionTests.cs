@@ -250,13 +250,9 @@ public class AbruptMotionTests(TargetsFixture fx)
         // a real photograph (Debian's mate-backgrounds) in uneven light is followed; then a hand lies over 45-50 %
         // of it while the hand holding it shakes, 5-15 px from one frame to the next: the cells that show the
         // picture at its last pose are not quite where it now is, and what shows must still pin it in place
-        const string path = "/usr/share/backgrounds/mate/nature/LadyBird.jpg";
-        Assert.True(File.Exists(path), $"{path} is missing: run scripts/setup-deps.sh");
-        using var full = Cv2.ImRead(path, ImreadModes.Color);
-        using var photo = new Mat();
-        Cv2.Resize(full, photo, new Size(960, full.Rows * 960 / full.Cols), 0, 0, InterpolationFlags.Area);
-        var target = DatasetCompiler.Compile("ladybird", 0.2, photo);
-        using var cam = new VirtualCamera(1280, 720) { Paced = false, Look = new CameraLook(2.0, 0.8, 0.9, 0, 0.35) };
+        var (photo, target) = Photograph("mate/nature/LadyBird.jpg", "ladybird");
+        using var _ = photo;
+        using var cam = new VirtualCamera(1280, 720) { Paced = false, Look = UnevenLight };
         var s = cam.AddSheet("ladybird", photo, 0.2, 0.5);
         s.TiltX = -12; s.TiltY = 8;
         using var core = new TrackerCore(cam.Intrinsics);
@@ -273,6 +269,42 @@ public class AbruptMotionTests(TargetsFixture fx)
         Assert.True(covered > 0.4 && covered < 0.55, $"the hand covered {covered:P0}");
         Assert.True(worst < 3.0, $"a claimed pose under the hand was {worst:0.0} px off: {log}");
         Assert.True(claimed >= minFound, $"found in {claimed} of 12 frames: {log}");
+    }
+
+    [Theory]
+    [InlineData("seeding_by_Clements_Engelhardt.jpg", 0.45, 3.5, 4)]
+    [InlineData("friends_by_Aitzol_Berasategi.jpg", 0.50, 5.0, 2)]
+    [InlineData("mate/nature/LadyBird.jpg", 0.45, 0.3, 7)]
+    public void A_photograph_that_comes_into_view_under_a_hand_is_found_from_what_shows(string file, double reach, double angle, int minFound)
+    {
+        // a real photograph (Debian's wallpapers) in uneven light is first seen with a hand over 40-50 % of it, while
+        // it slides and turns: most of the flow's points lie under the hand and go astray with it, and the light
+        // falling off across the sheet leaves one gain wrong for the rest, yet the part that shows must pin it
+        var (photo, target) = Photograph(file, "photo");
+        using var _ = photo;
+        using var cam = new VirtualCamera(1280, 720) { Paced = false, Look = UnevenLight };
+        var s = cam.AddSheet("photo", photo, 0.2, 0.5);
+        s.TiltX = 15;
+        using var core = new TrackerCore(cam.Intrinsics);
+        core.SetActive(core.AddTargets([target]), true);
+        var (claimed, worst, covered, log) = UnderHand(core, cam, "photo", 8, reach, angle, f => { s.X = 0.01 * f; s.Turn = 0.5 * f; });
+        Assert.True(covered > 0.35 && covered < 0.55, $"the hand covered {covered:P0}");
+        Assert.True(worst < 3.0, $"a claimed pose under the hand was {worst:0.0} px off: {log}");
+        Assert.True(claimed >= minFound, $"found in {claimed} of 8 frames: {log}");
+    }
+
+    /// <summary>A lamp to one side: light falling off across the sheet, a little blur and noise.</summary>
+    private static readonly CameraLook UnevenLight = new(2.0, 0.8, 0.9, 0, 0.35);
+
+    /// <summary>One of Debian's wallpapers (installed by scripts/setup-deps.sh), 960 px wide, and its target as a 0.2 m sheet.</summary>
+    private static (Mat Photo, DatasetTarget Target) Photograph(string file, string name)
+    {
+        string path = Path.Combine("/usr/share/backgrounds", file);
+        Assert.True(File.Exists(path), $"{path} is missing: run scripts/setup-deps.sh");
+        using var full = Cv2.ImRead(path, ImreadModes.Color);
+        var photo = new Mat();
+        Cv2.Resize(full, photo, new Size(960, full.Rows * 960 / full.Cols), 0, 0, InterpolationFlags.Area);
+        return (photo, DatasetCompiler.Compile(name, 0.2, photo));
     }
 
     [Fact]

@@ -443,6 +443,7 @@ TrackerSettings Tuned()
     if (Arg("--pin-followed") is { } pfo) t.PinFollowed = pfo != "0";
     if (Arg("--slope-followed") is { } slf) t.SlopeFollowed = slf != "0";
     if (Arg("--shown-cells") is { } shc) t.ShownCellAgreement = double.Parse(shc, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--visible-flow") is { } vfp) t.VisibleFlowPoints = int.Parse(vfp);
     return t;
 }
 

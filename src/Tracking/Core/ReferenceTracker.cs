@@ -92,11 +92,22 @@ public static class ReferenceTracker
         public int Cells { get; init; }
         /// <summary>Root-mean-square distance of the inlying flow points from the fitted homography, pixels.</summary>
         public double Residual { get; init; }
+        /// <summary>Whether the answer comes from the points that still show the picture only (most of the flow's points went astray).</summary>
+        public bool FromVisible { get; init; }
     }
 
     private const int MaxPoints = 80;
 
-    public static Result Track(Mat frame, RuntimeTarget target, Homography predicted, int flowLevels, bool checkCorrelation)
+    public static Result Track(Mat frame, RuntimeTarget target, Homography predicted, int flowLevels, bool checkCorrelation) =>
+        Track(frame, target, predicted, flowLevels, checkCorrelation, 0);
+
+    /// <summary>
+    /// As above; when too few of all the flow's points agree (a hand over part of the picture drags those under it
+    /// along with it) and <paramref name="visiblePoints"/> is above 0, the answer is fitted again on the points that
+    /// still show the picture only: those whose frame patch is not plain (covered), that the flow follows back to
+    /// where they started, at least <paramref name="visiblePoints"/> of them agreeing and spread over the picture.
+    /// </summary>
+    public static Result Track(Mat frame, RuntimeTarget target, Homography predicted, int flowLevels, bool checkCorrelation, int visiblePoints)
     {
         int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
         var quad = predicted.Corners(refW, refH);
@@ -127,16 +138,19 @@ public static class ReferenceTracker
         var levelPts = target.LevelPoints[level];
 
         // points that land inside the region, away from its edges
-        var prev = new List<Point2f>(MaxPoints);
-        var refPts = new List<Point2f>(MaxPoints);
-        for (int i = 0; i < levelPts.Length && prev.Count < MaxPoints; i++)
+        // (the flow follows the first MaxPoints; all of them are kept for a refit on the part that shows)
+        var prevAll = new List<Point2f>(levelPts.Length);
+        var refAll = new List<Point2f>(levelPts.Length);
+        for (int i = 0; i < levelPts.Length && (visiblePoints > 0 || prevAll.Count < MaxPoints); i++)
         {
             var p = hLevel.Apply(levelPts[i]);
             if (p.X < 10 || p.Y < 10 || p.X > workSize.Width - 11 || p.Y > workSize.Height - 11) continue;
             if (hLevel.W(levelPts[i].X, levelPts[i].Y) <= 0) continue;
-            prev.Add(p);
-            refPts.Add(new Point2f((float)(levelPts[i].X * s), (float)(levelPts[i].Y * s)));
+            prevAll.Add(p);
+            refAll.Add(new Point2f((float)(levelPts[i].X * s), (float)(levelPts[i].Y * s)));
         }
+        var prev = prevAll.Count > MaxPoints ? prevAll.GetRange(0, MaxPoints) : prevAll;
+        var refPts = refAll.Count > MaxPoints ? refAll.GetRange(0, MaxPoints) : refAll;
         if (prev.Count < 12) return default;
 
         using var hm = hLevel.ToMat();
@@ -189,16 +203,33 @@ public static class ReferenceTracker
             dst.Add(half ? new Point2d(2 * next[i].X + 0.5 + x0, 2 * next[i].Y + 0.5 + y0) : new Point2d(next[i].X + x0, next[i].Y + y0));
         }
         if (src.Count < 10) { TrackerCore.DiagOf("lk 171", target); return default; }
-        using var inlierMask = new Mat();
-        using var hNew = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, inlierMask, 300, 0.995);
-        if (hNew.Empty()) return default;
-        int inliers = Cv2.CountNonZero(inlierMask);
-        var h = Homography.FromMat(hNew);
-        if (!h.IsValid || inliers < Math.Max(10, src.Count * 0.35)) { TrackerCore.DiagOf("lk 177", target); return default; }
+        Homography h;
+        int inliers;
+        byte[] inl;
+        bool fromVisible = false;
+        using (var inlierMask = new Mat())
+        using (var hNew = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, inlierMask, 300, 0.995))
+        {
+            if (hNew.Empty()) return default;
+            inliers = Cv2.CountNonZero(inlierMask);
+            h = Homography.FromMat(hNew);
+            inlierMask.GetArray(out inl);
+        }
+        if (!h.IsValid || inliers < Math.Max(10, src.Count * 0.35))
+        {
+            TrackerCore.DiagOf("lk 177", target);
+            // a hand over part of the picture: its points went astray with it and outvote the rest; fitted again
+            // on the points that show the picture
+            if (visiblePoints <= 0) return default;
+            Point2d ToFrame(Point2f q) => half ? new Point2d(2 * q.X + 0.5 + x0, 2 * q.Y + 0.5 + y0) : new Point2d(q.X + x0, q.Y + y0);
+            if (!VisibleFlow(target, normalised, frameRoi, prevAll.ToArray(), refAll, ToFrame, flowLevels, refW, refH, visiblePoints, out h, out src, out dst, out inl)) { TrackerCore.DiagOf("lk visible failed", target); return default; }
+            TrackerCore.DiagOf("lk visible", target);
+            inliers = inl.Count(b => b != 0);
+            fromVisible = true;
+        }
         var newQuad = h.Corners(refW, refH);
         if (!Quad.IsConvexUnmirrored(newQuad) || Quad.Area(newQuad) < 100) return default;
 
-        inlierMask.GetArray(out byte[] inl);
         double sq = 0;
         int nIn = 0;
         for (int i = 0; i < src.Count; i++)
@@ -213,7 +244,125 @@ public static class ReferenceTracker
         double corr = 1, cellAgreement = 1;
         int cells = 0;
         if (checkCorrelation) (corr, cellAgreement, cells) = Check(frame, target, h);
-        return new Result(true, h, inliers, src.Count, corr) { CellAgreement = cellAgreement, Cells = cells, Residual = residual };
+        return new Result(true, h, inliers, src.Count, corr) { CellAgreement = cellAgreement, Cells = cells, Residual = residual, FromVisible = fromVisible };
+    }
+
+    /// <summary>
+    /// The flow's answer from the points that still show a partly covered picture. The flow is run again on both images with
+    /// their local brightness and contrast taken out (a lamp's light falling off across the sheet leaves one gain
+    /// wrong for most of it, and the flow's points drift); a point whose frame patch is plain where the warped
+    /// reference has texture lies under a cover and is left out (at least a tenth of them must, else nothing covers
+    /// the picture), and so is one the flow does not follow back (from
+    /// the frame to the reference) to within 1.5 px of where it started (at a cover's edge, or dragged along by
+    /// it). Of the rest, at least <paramref name="floor"/> must agree with one homography, as must most of them,
+    /// and they must spread over the picture (across at least half its width and height, in five cells of a 4×4
+    /// grid): points on a small part of the picture leave its far corners loose. On success <paramref name="src"/>
+    /// and <paramref name="dst"/> hold the points followed (reference and frame pixels) and <paramref name="mask"/>
+    /// marks those that agree.
+    /// </summary>
+    private static bool VisibleFlow(RuntimeTarget target, Mat warped, Mat frameRoi, Point2f[] prev, List<Point2f> refPts, Func<Point2f, Point2d> toFrame,
+        int flowLevels, int refW, int refH, int floor, out Homography h, out List<Point2d> src, out List<Point2d> dst, out byte[] mask)
+    {
+        h = default;
+        mask = [];
+        src = [];
+        dst = [];
+        const int r = 6;
+        var keep = new List<int>(prev.Length);
+        for (int i = 0; i < prev.Length; i++)
+        {
+            var p = prev[i];
+            int px = (int)Math.Round(p.X), py = (int)Math.Round(p.Y);
+            if (px - r < 0 || py - r < 0 || px + r >= warped.Cols || py + r >= warped.Rows) continue;
+            var patch = new Rect(px - r, py - r, 2 * r + 1, 2 * r + 1);
+            using var wp = new Mat(warped, patch);
+            using var fp = new Mat(frameRoi, patch);
+            Cv2.MeanStdDev(wp, out _, out Scalar sw);
+            Cv2.MeanStdDev(fp, out _, out Scalar sf);
+            double vw = sw.Val0 * sw.Val0, vf = sf.Val0 * sf.Val0;
+            if (vw >= 16 && vf < 0.1 * vw && vf < 30) continue; // plainly covered (a blurred picture keeps more texture)
+            keep.Add(i);
+        }
+        // (only for a picture something covers: one in full view whose flow failed is blurred or washed out, and its
+        // points that agree do not pin it any better)
+        if (prev.Length - keep.Count < Math.Max(4, 0.1 * prev.Length)) { TrackerCore.DiagOf("lk visible: not covered", target); return false; }
+        if (keep.Count < floor) { TrackerCore.DiagOf("lk visible: few shown", target); TrackerCore.DiagPrintOf(target, $"lk visible: {prev.Length} points, {keep.Count} shown", null); return false; }
+        using var a = LocalContrast(warped);
+        using var b = LocalContrast(frameRoi);
+        var from = keep.Select(i => prev[i]).ToArray();
+        var fwd = (Point2f[])from.Clone();
+        var crit = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
+        Cv2.CalcOpticalFlowPyrLK(a, b, from, ref fwd, out byte[] st1, out float[] _, new Size(17, 17), flowLevels, crit, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        // the flow back from the frame to the reference: a point that does not return where it started is not
+        // following the picture
+        var back = (Point2f[])from.Clone();
+        Cv2.CalcOpticalFlowPyrLK(b, a, fwd, ref back, out byte[] st2, out float[] _, new Size(17, 17), 1, crit, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        var sel = new List<int>(keep.Count);
+        for (int j = 0; j < keep.Count; j++)
+        {
+            double dx = back[j].X - from[j].X, dy = back[j].Y - from[j].Y;
+            if (st1[j] == 0 || st2[j] == 0 || !(dx * dx + dy * dy <= 2.25)) continue;
+            sel.Add(j);
+            src.Add(new Point2d(refPts[keep[j]].X, refPts[keep[j]].Y));
+            dst.Add(toFrame(fwd[j]));
+        }
+#if TRACKER_DIAG
+        if (TrackerCore.DiagTruth is { } truth && target.Target.Name == TrackerCore.DiagTarget)
+        {
+            var rc = Homography.Identity.Corners(refW, refH);
+            using var tm = Cv2.GetPerspectiveTransform(rc.Select(p => new Point2f((float)p.X, (float)p.Y)), truth.Select(p => new Point2f((float)p.X, (float)p.Y)));
+            var ht = Homography.FromMat(tm);
+            int gSel = 0;
+            for (int k = 0; k < src.Count; k++) if (ht.Apply(src[k].X, src[k].Y).DistanceTo(dst[k]) < 2) gSel++;
+            TrackerCore.DiagPrintOf(target, $"lk truth: {gSel} of {src.Count} back good", null);
+        }
+#endif
+        if (sel.Count < floor) { TrackerCore.DiagOf("lk visible: few back", target); TrackerCore.DiagPrintOf(target, $"lk visible: {prev.Length} points, {keep.Count} shown, {sel.Count} back", null); return false; }
+        using var m2 = new Mat();
+        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, m2, 300, 0.995);
+        if (hm.Empty()) return false;
+        var hv = Homography.FromMat(hm);
+        m2.GetArray(out byte[] in2);
+        int n = in2.Count(v => v != 0);
+        if (!hv.IsValid || n < floor || n < 0.5 * sel.Count) { TrackerCore.DiagOf("lk visible: few agree", target); TrackerCore.DiagPrintOf(target, $"lk visible: {prev.Length} points, {keep.Count} shown, {sel.Count} back, {n} agree", hv); return false; }
+        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
+        int cellsHit = 0;
+        for (int j = 0; j < src.Count; j++)
+        {
+            if (in2[j] == 0) continue;
+            var q = src[j];
+            minX = Math.Min(minX, q.X); maxX = Math.Max(maxX, q.X); minY = Math.Min(minY, q.Y); maxY = Math.Max(maxY, q.Y);
+            int c = Math.Clamp((int)(q.Y * Grid / refH), 0, Grid - 1) * Grid + Math.Clamp((int)(q.X * Grid / refW), 0, Grid - 1);
+            cellsHit |= 1 << c;
+        }
+        TrackerCore.DiagPrintOf(target, $"lk visible: {prev.Length} points, {keep.Count} shown, {sel.Count} back, {n} agree, spread {(maxX - minX) / refW:0.00} x {(maxY - minY) / refH:0.00}, {System.Numerics.BitOperations.PopCount((uint)cellsHit)} cells", hv);
+        if (maxX - minX < 0.5 * refW || maxY - minY < 0.5 * refH || System.Numerics.BitOperations.PopCount((uint)cellsHit) < 5) { TrackerCore.DiagOf("lk visible: narrow", target); return false; }
+        h = hv;
+        mask = in2;
+        return true;
+    }
+
+    /// <summary>The image with its local brightness and contrast taken out (zero mean, unit spread over about 5 px, at 128 ± 40).</summary>
+    private static Mat LocalContrast(Mat img)
+    {
+        using var f = new Mat();
+        img.ConvertTo(f, MatType.CV_32F);
+        using var mean = new Mat();
+        Cv2.GaussianBlur(f, mean, new Size(0, 0), 5);
+        using var d = new Mat();
+        Cv2.Subtract(f, mean, d);
+        using var sq = new Mat();
+        Cv2.Multiply(d, d, sq);
+        using var v = new Mat();
+        Cv2.GaussianBlur(sq, v, new Size(0, 0), 5);
+        using var sd = new Mat();
+        Cv2.Sqrt(v, sd);
+        Cv2.Add(sd, new Scalar(4), sd);
+        using var z = new Mat();
+        Cv2.Divide(d, sd, z);
+        var result = new Mat();
+        z.ConvertTo(result, MatType.CV_8U, 40, 128);
+        return result;
     }
 
     private const int Grid = 4;

@@ -141,6 +141,12 @@ public sealed class TrackerSettings
     public bool PinFollowed { get; set; } = true;
     /// <summary>Whether followed poses are refined with a gain slope too (else only new detections; see <see cref="SlopeMove"/>).</summary>
     public bool SlopeFollowed { get; set; } = false;
+    /// <summary>
+    /// When too few of the flow's points agree (a hand drags those under it along), the flow's answer is fitted
+    /// again on the points that still show the picture, when at least this many of them agree and they spread over
+    /// the picture (0: not).
+    /// </summary>
+    public int VisibleFlowPoints { get; set; } = 8;
 }
 
 /// <summary>
@@ -496,6 +502,39 @@ public sealed class TrackerCore : IDisposable
     }
 
     /// <summary>
+    /// Whether the flow's answer from the points that still show a partly covered picture (<paramref name="h"/>)
+    /// may be kept as it is: the picture must agree with the frame as a partly covered one does (the whole-picture
+    /// correlation at least <see cref="TrackerSettings.PartialCorrelation"/>, and enough of its cells, or of those
+    /// not plainly covered, agreeing), and the flow started a few pixels off must come back to within
+    /// <see cref="TrackerSettings.VisibleAgreement"/> pixels of it, from the points that show (where they do not
+    /// pin the picture, each start ends somewhere of its own).
+    /// </summary>
+    private bool VisibleFlowHolds(Mat gray, RuntimeTarget rt, Homography h)
+    {
+        if (Settings.VisibleAgreement <= 0 || !Plausible(h, rt, gray.Cols, gray.Rows)) return false;
+        var plain = new bool[16];
+        var c = ReferenceTracker.Check(gray, rt, h, null, plain, out _);
+        if (!(Agrees(c) && c.Correlation >= Settings.PartialCorrelation && (c.CellAgreement >= Settings.PartialCellAgreement || AgreesWhereShown(c, plain))))
+        {
+            Diag("visible flow disagrees", rt);
+            DiagPrint(rt, $"visible flow disagrees: {c}, off {Off(rt, h)}");
+            return false;
+        }
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        var again = ReferenceTracker.Track(gray, rt, Nudge(h, rt, Settings.LateOffset), 2, checkCorrelation: false, Settings.VisibleFlowPoints);
+        double apart = again.Ok ? Quad.MaxCornerDistance(again.H.Corners(iw, ih), h.Corners(iw, ih)) : double.PositiveInfinity;
+        if (!(apart <= Settings.VisibleAgreement))
+        {
+            Diag("visible flow loose", rt);
+            DiagPrint(rt, $"visible flow loose: apart {apart:0.00}, off {Off(rt, h)} other {Off(rt, again.Ok ? again.H : null)}");
+            return false;
+        }
+        Diag("visible flow kept", rt);
+        DiagPrint(rt, $"visible flow kept: {c}, off {Off(rt, h)}");
+        return true;
+    }
+
+    /// <summary>
     /// Whether the cells of a partly covered picture that still show texture agree: cells where the frame is plain
     /// (under a hand) say nothing either way and are left out of the share; the picture must still agree in at
     /// least <see cref="TrackerSettings.MinAgreeingCells"/> cells, and in <see cref="TrackerSettings.ShownCellAgreement"/>
@@ -811,12 +850,14 @@ public sealed class TrackerCore : IDisposable
         if (!Plausible(hRough, rt, gray.Cols, gray.Rows)) { Diag("implausible", rt); return false; }
         // refine to sub-pixel with optical flow against the warped reference, then align the intensities; the
         // answer kept must agree with the frame
-        var r1 = ReferenceTracker.Track(gray, rt, hRough, 2, checkCorrelation: false);
+        var r1 = ReferenceTracker.Track(gray, rt, hRough, 2, checkCorrelation: false, Settings.VisibleFlowPoints);
         Homography? flow = null;
+        bool flowFromVisible = false;
         if (r1.Ok)
         {
-            var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: false);
+            var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: false, Settings.VisibleFlowPoints);
             flow = r2.Ok ? r2.H : r1.H;
+            flowFromVisible = r2.Ok ? r2.FromVisible : r1.FromVisible;
         }
         else Diag("refine1", rt);
         DiagTime("refine", sw0);
@@ -840,9 +881,17 @@ public sealed class TrackerCore : IDisposable
                 else Diag("partial detection kept", rt);
             }
         }
+        // the intensity alignments run off under the hand (it pulls the whole picture's, and a lamp's light falling
+        // off across the sheet pulls the visible cells'), but the flow's points that show the picture pinned it
+        bool visibleFlowKept = false;
+        if (answer is null && flowFromVisible && flow is { } fv && VisibleFlowHolds(gray, rt, fv))
+        {
+            answer = fv;
+            visibleFlowKept = true;
+        }
         if (answer is not { } hFound) { Diag("correlation", rt); return false; }
         var whole = ReferenceTracker.Check(gray, rt, hFound);
-        if (!(whole.Correlation >= Settings.WholeCorrelation && whole.CellAgreement >= Settings.WholeCellAgreement))
+        if (!visibleFlowKept && !(whole.Correlation >= Settings.WholeCorrelation && whole.CellAgreement >= Settings.WholeCellAgreement))
         {
             // partly covered: fitted again from the part that shows
             if (FitVisiblePart(gray, rt, hFound, similarity: false) is not { } masked)
@@ -935,6 +984,8 @@ public sealed class TrackerCore : IDisposable
     public static bool DiagVerbose;
     [System.Diagnostics.Conditional("TRACKER_DIAG")]
     internal static void DiagOf(string what, RuntimeTarget rt) => Diag(what, rt);
+    [System.Diagnostics.Conditional("TRACKER_DIAG")]
+    internal static void DiagPrintOf(RuntimeTarget rt, string text, Homography? h) => DiagPrint(rt, $"{text}, off {Off(rt, h)}");
     [System.Diagnostics.Conditional("TRACKER_DIAG")]
     private static void DiagTime(string what, Stopwatch sw)
     {
