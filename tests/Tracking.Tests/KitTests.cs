@@ -87,6 +87,31 @@ public class KitTests(TargetsFixture fx)
     }
 
     [Fact]
+    public void The_targets_of_a_scene_that_went_are_let_go_and_a_new_scene_finds_its_own()
+    {
+        // each start of a project loads its dataset again: what the scene before left must not pile up
+        using var game = NewGame(out _, threaded: false);
+        var tracker = TrackerManager.Instance.GetObjectTracker();
+        DataSet? last = null;
+        for (int start = 0; start < 4; start++)
+        {
+            var set = tracker.CreateDataSet();
+            Assert.True(set.Load(fx.DatasetPath));
+            Assert.True(tracker.ActivateDataSet(set));
+            Assert.True(tracker.Start());
+            Assert.True(game.RunUntil(() => set.Trackables[0].CurrentStatus == TrackableStatus.Tracked, maxFrames: 30), $"start {start}: not found");
+            Assert.Equal([set], tracker.GetDataSets());
+            if (last != null) Assert.False(tracker.ActivateDataSet(last)); // its targets are gone
+            foreach (var t in set.Trackables) SceneObject.Destroy(t.Object);
+            game.RunFrames(2);
+            Assert.Empty(tracker.GetDataSets());
+            Assert.Empty(tracker.GetActiveDataSets());
+            last = set;
+        }
+        Assert.Empty(TrackerManager.Instance.GetStateManager().GetTrackableBehaviours());
+    }
+
+    [Fact]
     public void Worker_thread_results_reach_callbacks_on_the_main_thread()
     {
         using var game = NewGame(out _, threaded: true);

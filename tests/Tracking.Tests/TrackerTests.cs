@@ -33,6 +33,23 @@ public class TrackerTests(TargetsFixture fx)
     }
 
     [Fact]
+    public void A_removed_target_is_let_go_and_the_others_keep_their_ids()
+    {
+        using var cam = new VirtualCamera(640, 360) { Paced = false };
+        using var poster = TargetsFixture.PosterImage(1);
+        cam.AddSheet("poster2", poster, 0.2, 0.5);
+        using var core = Tracker(cam.Intrinsics); // poster1 (id 0) and poster2 (id 1), both looked for
+        core.RemoveTarget(0);
+        core.SetActive(0, true); // a removed target cannot come back
+        Assert.False(core.IsActive(0));
+        Assert.Equal(["poster2"], core.Targets.Select(t => t.Target.Name));
+        Assert.Equal([2], core.AddTargets([fx.Targets[0]])); // a new target gets a new id
+        using var frame = cam.Render();
+        var found = core.Process(frame.Gray).Targets.Where(t => t.Status == TrackableStatus.Detected).ToList();
+        Assert.Equal([(1, "poster2")], found.Select(t => (t.TargetId, t.Name)));
+    }
+
+    [Fact]
     public void Status_goes_detected_then_tracked_then_lost_as_the_sheet_moves_out()
     {
         using var cam = new VirtualCamera(640, 360) { Paced = false };

@@ -166,7 +166,8 @@ public sealed class TrackerCore : IDisposable
         public bool Leaving;
     }
 
-    private readonly List<RuntimeTarget> _targets = new();
+    // by target id; a removed target leaves its slot empty so that later ids stay as they were given
+    private readonly List<RuntimeTarget?> _targets = new();
     private readonly Dictionary<int, State> _states = new();
     private readonly HashSet<int> _active = new();
     private readonly FeatureExtractor _extractor;
@@ -186,7 +187,8 @@ public sealed class TrackerCore : IDisposable
     /// <summary>Targets the last detection matched, best first (for diagnostics).</summary>
     public int[] LastCandidates { get; private set; } = [];
     public TrackerSettings Settings { get; }
-    public IReadOnlyList<RuntimeTarget> Targets => _targets;
+    /// <summary>The targets held (those removed are let go).</summary>
+    public IReadOnlyList<RuntimeTarget> Targets => _targets.OfType<RuntimeTarget>().ToList();
 
     /// <summary>Adds a dataset's targets (inactive) and returns their ids.</summary>
     public int[] AddTargets(IEnumerable<DatasetTarget> targets)
@@ -205,6 +207,7 @@ public sealed class TrackerCore : IDisposable
 
     public void SetActive(int id, bool active)
     {
+        if (id < 0 || id >= _targets.Count || _targets[id] == null) return;
         if (active) _active.Add(id);
         else
         {
@@ -221,11 +224,24 @@ public sealed class TrackerCore : IDisposable
 
     public bool IsActive(int id) => _active.Contains(id);
 
+    /// <summary>
+    /// Lets a target go for good (its scene went): it is no longer looked for, and its reference pyramid and
+    /// indexes are freed. Its id is not given again.
+    /// </summary>
+    public void RemoveTarget(int id)
+    {
+        if (id < 0 || id >= _targets.Count || _targets[id] is not { } rt) return;
+        SetActive(id, false);
+        _states.Remove(id);
+        _targets[id] = null;
+        rt.Dispose();
+    }
+
     /// <summary>Builds the retrieval index over the active targets now rather than on the next frame.</summary>
     public void Prepare()
     {
         if (_retrieval != null || _active.Count <= Settings.Candidates) return;
-        var list = _active.OrderBy(i => i).Select(i => _targets[i].Target).ToList();
+        var list = _active.OrderBy(i => i).Select(i => _targets[i]!.Target).ToList();
         _retrieval = new RetrievalIndex(list) { VoteDistance = Settings.VoteDistance };
         _retrievalIds = _active.OrderBy(i => i).ToArray();
         _scratch = new int[list.Count];
@@ -254,7 +270,7 @@ public sealed class TrackerCore : IDisposable
         {
             var st = _states[id];
             if (st.Status == TrackableStatus.NoPose) continue;
-            var rt = _targets[id];
+            var rt = _targets[id]!;
             // constant motion in the image: the step from the frame before, applied once more
             var predicted = st.Lost == 0 && st.Previous is { } p0 ? st.H * p0.Inverse() * st.H : st.H;
             if (!Plausible(predicted, rt, w, h)) predicted = st.H;
@@ -326,7 +342,7 @@ public sealed class TrackerCore : IDisposable
         {
             var st = _states[id];
             if (st.Status == TrackableStatus.NoPose) continue;
-            var rt = _targets[id];
+            var rt = _targets[id]!;
             var corners = st.H.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight);
             results.Add(new TargetResult(id, rt.Target.Name, st.Status, st.H, corners, SolvePose(corners, rt.Target)));
         }
@@ -673,7 +689,7 @@ public sealed class TrackerCore : IDisposable
         using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
         foreach (int id in followed)
         {
-            var rt = _targets[id];
+            var rt = _targets[id]!;
             var q = _states[id].H.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight);
             Cv2.FillConvexPoly(mask, q.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray(), Scalar.All(0));
         }
@@ -713,14 +729,14 @@ public sealed class TrackerCore : IDisposable
         LastCandidates = candidates.Select(c => c.Id).ToArray();
 #if TRACKER_DIAG
         foreach (int id in searchable)
-            if (!candidates.Any(c => c.Id == id)) DiagPrint(_targets[id], "not a candidate");
+            if (!candidates.Any(c => c.Id == id)) DiagPrint(_targets[id]!, "not a candidate");
 #endif
         var used = new bool[frame.Count];
         var skip = new bool[frame.Count];
         int rank = 0;
         foreach (var (id, region) in candidates)
         {
-            var rt = _targets[id];
+            var rt = _targets[id]!;
             int retrievalIndex = voteTarget == null ? -1 : Array.IndexOf(_retrievalIds, id);
             bool found = false;
             // a target lost a moment ago lies near where it was: its features are matched only against the frame's
@@ -1042,6 +1058,6 @@ public sealed class TrackerCore : IDisposable
     public void Dispose()
     {
         _extractor.Dispose();
-        foreach (var t in _targets) t.Dispose();
+        foreach (var t in _targets) t?.Dispose();
     }
 }

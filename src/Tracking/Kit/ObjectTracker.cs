@@ -38,6 +38,16 @@ public sealed class ObjectTracker
         return true;
     }
 
+    /// <summary>Drops the loaded datasets whose targets have all gone with their scene: they can never be used again.</summary>
+    internal void ForgetDataSetsWithoutTargets()
+    {
+        foreach (var set in _sets.Where(s => s.IsLoaded && s.Trackables.Count > 0 && s.Trackables.All(t => t.IsDestroyed)).ToList())
+        {
+            set.IsActive = false;
+            _sets.Remove(set);
+        }
+    }
+
     /// <summary>Opens the camera (if needed) and starts tracking; false when no camera could be opened.</summary>
     public bool Start()
     {

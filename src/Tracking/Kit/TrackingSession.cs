@@ -257,20 +257,24 @@ public sealed class TrackingSession : IDisposable
     }
 
     /// <summary>
-    /// Stops looking for the targets whose scene went, and takes their printed pictures off the virtual desk (unless
-    /// a live target still has that picture), so the desk shows the targets of the scene that runs now.
+    /// Lets go of the targets whose scene went (the tracker stops looking for them and frees their reference data,
+    /// and a dataset none of whose targets is left is dropped), and takes their printed pictures off the virtual
+    /// desk (unless a live target still has that picture), so the desk shows the targets of the scene that runs now.
     /// </summary>
     private void ForgetDestroyedTrackables()
     {
+        bool any = false;
         foreach (var t in _trackables.ToArray())
         {
             if (!t.IsDestroyed) continue;
+            any = true;
             _trackables.Remove(t);
             int id = t.TargetId;
-            _commands.Enqueue(core => core.SetActive(id, false));
+            _commands.Enqueue(core => core.RemoveTarget(id));
             string name = t.TrackableName;
             if (Camera is VirtualCamera vc && !_trackables.Any(o => o.TrackableName == name)) vc.RemoveSheet(name);
         }
+        if (any) ObjectTracker.ForgetDataSetsWithoutTargets();
     }
 
     private void Apply(FrameResult result)
