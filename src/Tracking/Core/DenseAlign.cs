@@ -100,20 +100,9 @@ public static class DenseAlign
         // similarity: only shift, scale and turn in the picture's plane are updated (4 unknowns instead of 8),
         // for a picture partly covered, whose hidden corners the full update would leave to drift
         int np = similarity ? 4 : 8;
-        int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
-        var quad = h.Corners(refW, refH);
-        double area = Math.Abs(Quad.Area(quad));
-        double scale = Math.Sqrt(area / (refW * (double)refH));
-        // the finest reference level not finer than the picture in the frame
         // (a coarser level first widens the reach, for a start farther off)
-        int level = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / Math.Max(scale, 1e-6))) + coarser, 0, RuntimeTarget.PyramidLevels - 1);
-        var lv = target.Dense(level);
-        if (lv.Count < 100) return null;
-        double s = 1 << level;
-        // g: normalised level coordinates -> frame pixels
-        var norm = new Homography([1 / lv.Sc, 0, -lv.Cx / lv.Sc, 0, 1 / lv.Sc, -lv.Cy / lv.Sc, 0, 0, 1]);
-        var denorm = norm.Inverse();
-        var g = h * Homography.Scale(s) * denorm;
+        if (AtLevel(target, h, coarser) is not { } at) return null;
+        var (lv, s, norm, g) = at;
         int fw = gray.Cols, fh = gray.Rows;
         long step = gray.Step();
         var values = new float[lv.Count];
@@ -142,18 +131,7 @@ public static class DenseAlign
                 for (int i = 0; i < lv.Count; i++)
                 {
                     double xn = (lv.X[i] - lv.Cx) / lv.Sc, yn = (lv.Y[i] - lv.Cy) / lv.Sc;
-                    double wz = g[6] * xn + g[7] * yn + g[8];
-                    double fx = (g[0] * xn + g[1] * yn + g[2]) / wz, fy = (g[3] * xn + g[4] * yn + g[5]) / wz;
-                    if (!(fx >= 0 && fy >= 0 && fx < fw - 1 && fy < fh - 1)) { valid[i] = false; continue; }
-                    if (cells != null)
-                    {
-                        int ci = (int)Math.Floor((fx - cellBox.X) / cellBox.Width * 4), cj = (int)Math.Floor((fy - cellBox.Y) / cellBox.Height * 4);
-                        if (ci < 0 || cj < 0 || ci > 3 || cj > 3 || !cells[cj * 4 + ci]) { valid[i] = false; continue; }
-                    }
-                    int x0 = (int)fx, y0 = (int)fy;
-                    double ax = fx - x0, ay = fy - y0;
-                    byte* p = data + y0 * step + x0;
-                    double v = (1 - ay) * ((1 - ax) * p[0] + ax * p[1]) + ay * ((1 - ax) * p[step] + ax * p[step + 1]);
+                    if (!Sample(data, step, fw, fh, g, xn, yn, cells, cellBox, out double v)) { valid[i] = false; continue; }
                     values[i] = (float)v;
                     valid[i] = true;
                     nValid++;
@@ -376,13 +354,8 @@ public static class DenseAlign
     public static Pin? Pinning(Mat gray, RuntimeTarget target, Homography h, bool slope = false, bool[]? cells = null, Rect2d cellBox = default)
     {
         int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
-        double scale = Math.Sqrt(Math.Abs(Quad.Area(h.Corners(refW, refH))) / (refW * (double)refH));
-        int level = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / Math.Max(scale, 1e-6))), 0, RuntimeTarget.PyramidLevels - 1);
-        var lv = target.Dense(level);
-        if (lv.Count < 100) return null;
-        double s = 1 << level;
-        var norm = new Homography([1 / lv.Sc, 0, -lv.Cx / lv.Sc, 0, 1 / lv.Sc, -lv.Cy / lv.Sc, 0, 0, 1]);
-        var g = h * Homography.Scale(s) * norm.Inverse();
+        if (AtLevel(target, h, 0) is not { } at) return null;
+        var (lv, s, norm, g) = at;
         var values = new float[lv.Count];
         var valid = new bool[lv.Count];
         int n = 0;
@@ -394,17 +367,8 @@ public static class DenseAlign
             for (int i = 0; i < lv.Count; i++)
             {
                 double xn = (lv.X[i] - lv.Cx) / lv.Sc, yn = (lv.Y[i] - lv.Cy) / lv.Sc;
-                var fp = g.Apply(xn, yn);
-                if (!(fp.X >= 0 && fp.Y >= 0 && fp.X < fw - 1 && fp.Y < fh - 1)) continue;
-                if (cells != null)
-                {
-                    int ci = (int)Math.Floor((fp.X - cellBox.X) / cellBox.Width * 4), cj = (int)Math.Floor((fp.Y - cellBox.Y) / cellBox.Height * 4);
-                    if (ci < 0 || cj < 0 || ci > 3 || cj > 3 || !cells[cj * 4 + ci]) continue;
-                }
-                int x0 = (int)fp.X, y0 = (int)fp.Y;
-                double ax = fp.X - x0, ay = fp.Y - y0;
-                byte* p = data + y0 * step + x0;
-                values[i] = (float)((1 - ay) * ((1 - ax) * p[0] + ax * p[1]) + ay * ((1 - ax) * p[step] + ax * p[step + 1]));
+                if (!Sample(data, step, fw, fh, g, xn, yn, cells, cellBox, out double v)) continue;
+                values[i] = (float)v;
                 valid[i] = true;
                 n++;
             }
@@ -577,6 +541,47 @@ public static class DenseAlign
             var step = new Homography([1 + d[0], d[1], d[2], d[3], 1 + d[4], d[5], d[6], d[7], 1]);
             return (G * step.Inverse() * Back).Normalized();
         }
+    }
+
+    /// <summary>
+    /// The reference level the alignment works on for a pose: the finest not finer than the picture in the frame,
+    /// <paramref name="coarser"/> levels up; with its scale to the reference's pixels, norm (level pixels to normalised
+    /// coordinates) and g (normalised level coordinates to frame pixels). Null when that level has too few chosen pixels.
+    /// </summary>
+    private static (Level Lv, double S, Homography Norm, Homography G)? AtLevel(RuntimeTarget target, Homography h, int coarser)
+    {
+        int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
+        double scale = Math.Sqrt(Math.Abs(Quad.Area(h.Corners(refW, refH))) / (refW * (double)refH));
+        int level = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / Math.Max(scale, 1e-6))) + coarser, 0, RuntimeTarget.PyramidLevels - 1);
+        var lv = target.Dense(level);
+        if (lv.Count < 100) return null;
+        double s = 1 << level;
+        var norm = new Homography([1 / lv.Sc, 0, -lv.Cx / lv.Sc, 0, 1 / lv.Sc, -lv.Cy / lv.Sc, 0, 0, 1]);
+        return (lv, s, norm, h * Homography.Scale(s) * norm.Inverse());
+    }
+
+    /// <summary>
+    /// The frame's value (bilinear) where <paramref name="g"/> puts a point of the level's normalised coordinates;
+    /// false when it lands outside the frame or, with <paramref name="cells"/>, in a cell of the 4×4 grid over
+    /// <paramref name="cellBox"/> that does not show the picture.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe bool Sample(byte* data, long step, int fw, int fh, Homography g, double xn, double yn, bool[]? cells, Rect2d cellBox, out double v)
+    {
+        v = 0;
+        double wz = g[6] * xn + g[7] * yn + g[8];
+        double fx = (g[0] * xn + g[1] * yn + g[2]) / wz, fy = (g[3] * xn + g[4] * yn + g[5]) / wz;
+        if (!(fx >= 0 && fy >= 0 && fx < fw - 1 && fy < fh - 1)) return false;
+        if (cells != null)
+        {
+            int ci = (int)Math.Floor((fx - cellBox.X) / cellBox.Width * 4), cj = (int)Math.Floor((fy - cellBox.Y) / cellBox.Height * 4);
+            if (ci < 0 || cj < 0 || ci > 3 || cj > 3 || !cells[cj * 4 + ci]) return false;
+        }
+        int x0 = (int)fx, y0 = (int)fy;
+        double ax = fx - x0, ay = fy - y0;
+        byte* p = data + y0 * step + x0;
+        v = (1 - ay) * ((1 - ax) * p[0] + ax * p[1]) + ay * ((1 - ax) * p[step] + ax * p[step + 1]);
+        return true;
     }
 
     /// <summary>Solves the n×n system by Gaussian elimination with partial pivoting; null when singular.</summary>
