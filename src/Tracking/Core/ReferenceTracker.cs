@@ -194,13 +194,15 @@ public static class ReferenceTracker
             new Size(17, 17), flowLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01),
             OpticalFlowFlags.UseInitialFlow, 1e-4);
 
+        // the flow's working pixels back to frame pixels
+        Point2d ToFrame(Point2f q) => half ? new Point2d(2 * q.X + 0.5 + x0, 2 * q.Y + 0.5 + y0) : new Point2d(q.X + x0, q.Y + y0);
         var src = new List<Point2d>(prevArr.Length);
         var dst = new List<Point2d>(prevArr.Length);
         for (int i = 0; i < prevArr.Length; i++)
         {
             if (status[i] == 0 || !(err[i] < 30)) continue;
             src.Add(new Point2d(refPts[i].X, refPts[i].Y));
-            dst.Add(half ? new Point2d(2 * next[i].X + 0.5 + x0, 2 * next[i].Y + 0.5 + y0) : new Point2d(next[i].X + x0, next[i].Y + y0));
+            dst.Add(ToFrame(next[i]));
         }
         if (src.Count < 10) { TrackerCore.DiagOf("lk 171", target); return default; }
         Homography h;
@@ -221,7 +223,6 @@ public static class ReferenceTracker
             // a hand over part of the picture: its points went astray with it and outvote the rest; fitted again
             // on the points that show the picture
             if (visiblePoints <= 0) return default;
-            Point2d ToFrame(Point2f q) => half ? new Point2d(2 * q.X + 0.5 + x0, 2 * q.Y + 0.5 + y0) : new Point2d(q.X + x0, q.Y + y0);
             if (!VisibleFlow(target, normalised, frameRoi, prevAll.ToArray(), refAll, ToFrame, flowLevels, refW, refH, visiblePoints, out h, out src, out dst, out inl)) { TrackerCore.DiagOf("lk visible failed", target); return default; }
             TrackerCore.DiagOf("lk visible", target);
             inliers = inl.Count(b => b != 0);

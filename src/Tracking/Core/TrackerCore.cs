@@ -502,11 +502,10 @@ public sealed class TrackerCore : IDisposable
         if (fitted is not { } hFit || !Plausible(hFit, rt, gray.Cols, gray.Rows)) return null;
         var plain = new bool[16];
         var c = ReferenceTracker.Check(gray, rt, hFit, null, plain, out _);
-        bool agrees = Agrees(c) && c.Correlation >= Settings.PartialCorrelation;
         // with fewer of all its cells agreeing than asked, but most of those that show texture: kept only when
         // the fit also holds from a second start (a fit left loose by what shows would be placed askew)
-        if (agrees && !(c.CellAgreement >= Settings.PartialCellAgreement))
-            agrees = AgreesWhereShown(c, plain) && (fromTwo || StaysFromSecondStart(gray, rt, h, hFit, similarity));
+        bool agrees = AgreesAsPartlyCovered(c, plain)
+            && (c.CellAgreement >= Settings.PartialCellAgreement || fromTwo || StaysFromSecondStart(gray, rt, h, hFit, similarity));
         if (!agrees)
         {
             Diag("partial check", rt);
@@ -530,7 +529,7 @@ public sealed class TrackerCore : IDisposable
         if (Settings.VisibleAgreement <= 0 || !Plausible(h, rt, gray.Cols, gray.Rows)) return false;
         var plain = new bool[16];
         var c = ReferenceTracker.Check(gray, rt, h, null, plain, out _);
-        if (!(Agrees(c) && c.Correlation >= Settings.PartialCorrelation && (c.CellAgreement >= Settings.PartialCellAgreement || AgreesWhereShown(c, plain))))
+        if (!AgreesAsPartlyCovered(c, plain))
         {
             Diag("visible flow disagrees", rt);
             DiagPrint(rt, $"visible flow disagrees: {c}, off {Off(rt, h)}");
@@ -549,6 +548,14 @@ public sealed class TrackerCore : IDisposable
         DiagPrint(rt, $"visible flow kept: {c}, off {Off(rt, h)}");
         return true;
     }
+
+    /// <summary>
+    /// Whether a pose agrees with the frame as a partly covered picture's does: the whole picture's correlation at
+    /// least <see cref="TrackerSettings.PartialCorrelation"/>, and at least <see cref="TrackerSettings.PartialCellAgreement"/>
+    /// of its textured cells agreeing, or enough of those that are not plainly covered (<see cref="AgreesWhereShown"/>).
+    /// </summary>
+    private bool AgreesAsPartlyCovered((double Correlation, double CellAgreement, int Cells) c, bool[] plain) =>
+        Agrees(c) && c.Correlation >= Settings.PartialCorrelation && (c.CellAgreement >= Settings.PartialCellAgreement || AgreesWhereShown(c, plain));
 
     /// <summary>
     /// Whether the cells of a partly covered picture that still show texture agree: cells where the frame is plain
