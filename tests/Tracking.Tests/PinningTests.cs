@@ -83,15 +83,8 @@ public class PinningTests
     public void A_sea_picture_is_claimed_only_where_its_texture_pins_it(int seed, double z, double tiltX, double tiltY, double turn, double light, double blur, bool pinned)
     {
         using var sea = Load(SeaPath, 1280);
-        var target = DatasetCompiler.Compile("sea", 0.2, sea);
-        using var cam = new VirtualCamera(1280, 720) { Paced = false, Seed = (ulong)seed, Look = new CameraLook(2.5, blur, 1.0, 0, light) };
-        var sheet = cam.AddSheet("sea", sea, 0.2, z);
-        sheet.TiltX = tiltX; sheet.TiltY = tiltY; sheet.Turn = turn;
-        using var core = new TrackerCore(cam.Intrinsics);
-        core.SetActive(core.AddTargets([target]), true);
-        using var frame = cam.Render();
-        var t = core.Process(frame.Gray).Targets.FirstOrDefault(t => t.Status is TrackableStatus.Detected or TrackableStatus.Tracked);
-        double? err = t == null ? null : Geometry.MaxCornerError(t.Corners, frame.Truth[0].Corners);
+        var (t, truth) = FirstClaim(sea, seed, z, tiltX, tiltY, turn, new CameraLook(2.5, blur, 1.0, 0, light));
+        double? err = t == null ? null : Geometry.MaxCornerError(t.Corners, truth);
         // a claim is content drawn on the page: where the texture does not pin the picture, none rather than one
         // several pixels along the ripples
         if (pinned) Assert.True(err < 1, $"claimed {err:0.0} px off (null: not found)");
@@ -109,17 +102,26 @@ public class PinningTests
         // leaves a gradient of misfit over the picture that pulls its pose
         const string path = "/usr/share/backgrounds/Picture_1A_by_freespace.jpg";
         using var photo = Load(path, 1280);
-        var target = DatasetCompiler.Compile("picture", 0.2, photo);
-        using var cam = new VirtualCamera(1280, 720) { Paced = false, Seed = (ulong)seed, Look = new CameraLook(2.0, 0.8, 1.0, 0, light) };
-        var sheet = cam.AddSheet("picture", photo, 0.2, z);
+        // the first sight of it: the detection's pose is refined with a gain that varies across the picture
+        var (t, truth) = FirstClaim(photo, seed, z, tiltX, tiltY, turn, new CameraLook(2.0, 0.8, 1.0, 0, light));
+        Assert.True(t != null, "not found");
+        double err = Geometry.MaxCornerError(t.Corners, truth);
+        Assert.True(err < 0.35, $"{t.Status}, corners up to {err:0.00} px off");
+    }
+    /// <summary>
+    /// The one picture as a 20 cm sheet at a pose on the virtual camera (1280×720), looked for in one frame by a
+    /// tracker that holds only it: its claim (detected or tracked, null when none) and the true corners.
+    /// </summary>
+    private static (TargetResult? Claim, Point2d[] Truth) FirstClaim(Mat picture, int seed, double z, double tiltX, double tiltY, double turn, CameraLook look)
+    {
+        var target = DatasetCompiler.Compile("picture", 0.2, picture);
+        using var cam = new VirtualCamera(1280, 720) { Paced = false, Seed = (ulong)seed, Look = look };
+        var sheet = cam.AddSheet("picture", picture, 0.2, z);
         sheet.TiltX = tiltX; sheet.TiltY = tiltY; sheet.Turn = turn;
         using var core = new TrackerCore(cam.Intrinsics);
         core.SetActive(core.AddTargets([target]), true);
-        // the first sight of it: the detection's pose is refined with a gain that varies across the picture
         using var frame = cam.Render();
-        var t = core.Process(frame.Gray).Targets.FirstOrDefault(t => t.Status is TrackableStatus.Detected or TrackableStatus.Tracked);
-        Assert.True(t != null, "not found");
-        double err = Geometry.MaxCornerError(t.Corners, frame.Truth[0].Corners);
-        Assert.True(err < 0.35, $"{t.Status}, corners up to {err:0.00} px off");
+        var claim = core.Process(frame.Gray).Targets.FirstOrDefault(t => t.Status is TrackableStatus.Detected or TrackableStatus.Tracked);
+        return (claim, frame.Truth[0].Corners.ToArray());
     }
 }
