@@ -272,23 +272,55 @@ public class AbruptMotionTests(TargetsFixture fx)
     }
 
     [Theory]
-    [InlineData("seeding_by_Clements_Engelhardt.jpg", 0.45, 3.5, 4)]
-    [InlineData("friends_by_Aitzol_Berasategi.jpg", 0.50, 5.0, 2)]
-    [InlineData("mate/nature/LadyBird.jpg", 0.45, 0.3, 7)]
-    public void A_photograph_that_comes_into_view_under_a_hand_is_found_from_what_shows(string file, double reach, double angle, int minFound)
+    [InlineData("seeding_by_Clements_Engelhardt.jpg", 0.45, 3.5, 0.35, 4)]
+    [InlineData("friends_by_Aitzol_Berasategi.jpg", 0.50, 5.0, 0.35, 2)]
+    [InlineData("mate/nature/LadyBird.jpg", 0.45, 0.3, 0.35, 7)]
+    [InlineData("mate/nature/LadyBird.jpg", 0.50, 3.5, 0.35, 4)] // half of it covered
+    [InlineData("Picture_1A_by_freespace.jpg", 0.45, 0.3, 0.45, 7)] // a stronger lamp
+    public void A_photograph_that_comes_into_view_under_a_hand_is_found_from_what_shows(string file, double reach, double angle, double light, int minFound)
     {
         // a real photograph (Debian's wallpapers) in uneven light is first seen with a hand over 40-50 % of it, while
         // it slides and turns: most of the flow's points lie under the hand and go astray with it, and the light
         // falling off across the sheet leaves one gain wrong for the rest, yet the part that shows must pin it
         var (photo, target) = Photograph(file, "photo");
         using var _ = photo;
-        using var cam = new VirtualCamera(1280, 720) { Paced = false, Look = UnevenLight };
+        using var cam = new VirtualCamera(1280, 720) { Paced = false, Look = UnevenLight with { LightGradient = light } };
         var s = cam.AddSheet("photo", photo, 0.2, 0.5);
         s.TiltX = 15;
         using var core = new TrackerCore(cam.Intrinsics);
         core.SetActive(core.AddTargets([target]), true);
         var (claimed, worst, covered, log) = UnderHand(core, cam, "photo", 8, reach, angle, f => { s.X = 0.01 * f; s.Turn = 0.5 * f; });
         Assert.True(covered > 0.35 && covered < 0.55, $"the hand covered {covered:P0}");
+        Assert.True(worst < 3.0, $"a claimed pose under the hand was {worst:0.0} px off: {log}");
+        Assert.True(claimed >= minFound, $"found in {claimed} of 8 frames: {log}");
+    }
+
+    [Theory]
+    [InlineData("mate/nature/LadyBird.jpg", 0.50, 3.5, 0.35, 6)] // half of it covered
+    [InlineData("Picture_1A_by_freespace.jpg", 0.45, 0.3, 0.45, 7)]
+    public void A_followed_photograph_in_lamp_light_is_found_again_under_a_hand_from_what_shows(string file, double reach, double angle, double light, int minFound)
+    {
+        // a real photograph under a lamp to one side is followed; then a hand lies over 40-50 % of it while the
+        // sheet shakes in the hand: each time the follow loses it, the search near its last pose must place it from
+        // the points that still show it (those under the hand, and the whole picture's intensities, drag the fit
+        // a few pixels towards the hand), never a few pixels off
+        var (photo, target) = Photograph(file, "photo");
+        using var _ = photo;
+        using var cam = new VirtualCamera(1280, 720) { Paced = false, Look = UnevenLight with { LightGradient = light } };
+        var s = cam.AddSheet("photo", photo, 0.2, 0.5);
+        s.TiltX = 15; s.TiltY = -8;
+        using var core = new TrackerCore(cam.Intrinsics);
+        core.SetActive(core.AddTargets([target]), true);
+        for (int f = 0; f < 3; f++)
+        {
+            using var frame = cam.Render();
+            Assert.NotNull(Claim(core.Process(frame.Gray), "photo"));
+        }
+        var (claimed, worst, covered, log) = UnderHand(core, cam, "photo", 8, reach, angle, f =>
+        {
+            s.X = 0.008 * Math.Sin(f * 2.3); s.Y = 0.006 * Math.Cos(f * 1.9); s.Turn = 1.5 * Math.Sin(f * 1.1);
+        });
+        Assert.True(covered > 0.4 && covered < 0.55, $"the hand covered {covered:P0}");
         Assert.True(worst < 3.0, $"a claimed pose under the hand was {worst:0.0} px off: {log}");
         Assert.True(claimed >= minFound, $"found in {claimed} of 8 frames: {log}");
     }

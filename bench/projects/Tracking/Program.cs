@@ -337,7 +337,7 @@ for (int si = 0; si < seqList.Count; si++)
         using var camFrame = new CameraFrame(fi++, 0, sf.Color);
         TrackerCore.DiagTarget = sf.Drawn is { } dt ? photoTargets[dt.Target].Name : null;
         TrackerCore.DiagTruth = sf.Drawn?.Corners;
-        if (TrackerCore.DiagVerbose) Console.WriteLine($"    seq {si} frame {fi - 1} {sf.Event} covered {sf.Drawn?.Covered:P0}");
+        if (TrackerCore.DiagVerbose) Console.WriteLine($"    seq {si} frame {fi - 1} {sf.Event} covered {sf.Drawn?.Covered:P0} {(sf.Drawn is { } dn ? photoTargets[dn.Target].Name : "")}");
         var sw = Stopwatch.StartNew();
         var r = core.Process(camFrame.Gray);
         photoFrameMs.Add(sw.Elapsed.TotalMilliseconds);
@@ -444,6 +444,9 @@ TrackerSettings Tuned()
     if (Arg("--slope-followed") is { } slf) t.SlopeFollowed = slf != "0";
     if (Arg("--shown-cells") is { } shc) t.ShownCellAgreement = double.Parse(shc, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--visible-flow") is { } vfp) t.VisibleFlowPoints = int.Parse(vfp);
+    if (Arg("--keep-visible-flow") is { } kvf) t.KeepVisibleFlow = kvf != "0";
+    if (Arg("--visible-first") is { } vff) t.VisibleFlowFirst = vff != "0";
+    if (Arg("--visible-apart") is { } vap) t.VisibleApart = double.Parse(vap, System.Globalization.CultureInfo.InvariantCulture);
     return t;
 }
 

@@ -107,7 +107,16 @@ public static class ReferenceTracker
     /// still show the picture only: those whose frame patch is not plain (covered), that the flow follows back to
     /// where they started, at least <paramref name="visiblePoints"/> of them agreeing and spread over the picture.
     /// </summary>
-    public static Result Track(Mat frame, RuntimeTarget target, Homography predicted, int flowLevels, bool checkCorrelation, int visiblePoints)
+    public static Result Track(Mat frame, RuntimeTarget target, Homography predicted, int flowLevels, bool checkCorrelation, int visiblePoints) =>
+        Track(frame, target, predicted, flowLevels, checkCorrelation, visiblePoints, visibleFirst: false);
+
+    /// <summary>
+    /// As above; with <paramref name="visibleFirst"/>, a picture that something plainly covers is fitted on the points
+    /// that still show it even when enough of all the points agree for one fit (near the picture's place the points
+    /// under a hand need not go far astray, but they drag the fit by a few pixels), and on all of them only when the
+    /// points that show do not pin it.
+    /// </summary>
+    public static Result Track(Mat frame, RuntimeTarget target, Homography predicted, int flowLevels, bool checkCorrelation, int visiblePoints, bool visibleFirst)
     {
         int refW = target.Target.ImageWidth, refH = target.Target.ImageHeight;
         var quad = predicted.Corners(refW, refH);
@@ -204,29 +213,40 @@ public static class ReferenceTracker
             src.Add(new Point2d(refPts[i].X, refPts[i].Y));
             dst.Add(ToFrame(next[i]));
         }
-        if (src.Count < 10) { TrackerCore.DiagOf("lk 171", target); return default; }
         Homography h;
         int inliers;
         byte[] inl;
         bool fromVisible = false;
-        using (var inlierMask = new Mat())
-        using (var hNew = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, inlierMask, 300, 0.995))
+        // (a picture that something plainly covers, with visibleFirst: fitted on the points that show it first)
+        bool triedVisible = visibleFirst && visiblePoints > 0;
+        if (triedVisible && VisibleFlow(target, normalised, frameRoi, prevAll.ToArray(), refAll, ToFrame, flowLevels, refW, refH, visiblePoints, out var hv, out var sv, out var dv, out var iv))
         {
-            if (hNew.Empty()) return default;
-            inliers = Cv2.CountNonZero(inlierMask);
-            h = Homography.FromMat(hNew);
-            inlierMask.GetArray(out inl);
-        }
-        if (!h.IsValid || inliers < Math.Max(10, src.Count * 0.35))
-        {
-            TrackerCore.DiagOf("lk 177", target);
-            // a hand over part of the picture: its points went astray with it and outvote the rest; fitted again
-            // on the points that show the picture
-            if (visiblePoints <= 0) return default;
-            if (!VisibleFlow(target, normalised, frameRoi, prevAll.ToArray(), refAll, ToFrame, flowLevels, refW, refH, visiblePoints, out h, out src, out dst, out inl)) { TrackerCore.DiagOf("lk visible failed", target); return default; }
-            TrackerCore.DiagOf("lk visible", target);
+            TrackerCore.DiagOf("lk visible first", target);
+            (h, src, dst, inl, fromVisible) = (hv, sv, dv, iv, true);
             inliers = inl.Count(b => b != 0);
-            fromVisible = true;
+        }
+        else
+        {
+            if (src.Count < 10) { TrackerCore.DiagOf("lk 171", target); return default; }
+            using (var inlierMask = new Mat())
+            using (var hNew = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, inlierMask, 300, 0.995))
+            {
+                if (hNew.Empty()) return default;
+                inliers = Cv2.CountNonZero(inlierMask);
+                h = Homography.FromMat(hNew);
+                inlierMask.GetArray(out inl);
+            }
+            if (!h.IsValid || inliers < Math.Max(10, src.Count * 0.35))
+            {
+                TrackerCore.DiagOf("lk 177", target);
+                // a hand over part of the picture: its points went astray with it and outvote the rest; fitted again
+                // on the points that show the picture
+                if (visiblePoints <= 0 || triedVisible) return default;
+                if (!VisibleFlow(target, normalised, frameRoi, prevAll.ToArray(), refAll, ToFrame, flowLevels, refW, refH, visiblePoints, out h, out src, out dst, out inl)) { TrackerCore.DiagOf("lk visible failed", target); return default; }
+                TrackerCore.DiagOf("lk visible", target);
+                inliers = inl.Count(b => b != 0);
+                fromVisible = true;
+            }
         }
         var newQuad = h.Corners(refW, refH);
         if (!Quad.IsConvexUnmirrored(newQuad) || Quad.Area(newQuad) < 100) return default;

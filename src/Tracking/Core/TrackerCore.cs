@@ -147,6 +147,22 @@ public sealed class TrackerSettings
     /// the picture (0: not).
     /// </summary>
     public int VisibleFlowPoints { get; set; } = 8;
+    /// <summary>
+    /// Whether a new detection's flow answer from the points that show a covered picture is kept over a second
+    /// flow pass that fits all the points again (from near the picture's place enough of them may agree, while
+    /// those under the hand drag the fit off).
+    /// </summary>
+    public bool KeepVisibleFlow { get; set; } = true;
+    /// <summary>
+    /// How far (pixels, at the corners) the whole picture's alignment of a new detection may move off the flow's
+    /// answer from the points that show a covered picture before it counts as pulled by the cover (0: any).
+    /// </summary>
+    public double VisibleApart { get; set; } = 1.5;
+    /// <summary>
+    /// Whether a new detection of a picture that something plainly covers takes the flow's answer from the points
+    /// that show it first, even when enough of all the points agree for one fit.
+    /// </summary>
+    public bool VisibleFlowFirst { get; set; } = true;
 }
 
 /// <summary>
@@ -873,19 +889,32 @@ public sealed class TrackerCore : IDisposable
         if (!Plausible(hRough, rt, gray.Cols, gray.Rows)) { Diag("implausible", rt); return false; }
         // refine to sub-pixel with optical flow against the warped reference, then align the intensities; the
         // answer kept must agree with the frame
-        var r1 = ReferenceTracker.Track(gray, rt, hRough, 2, checkCorrelation: false, Settings.VisibleFlowPoints);
+        var r1 = ReferenceTracker.Track(gray, rt, hRough, 2, checkCorrelation: false, Settings.VisibleFlowPoints, Settings.VisibleFlowFirst);
         Homography? flow = null;
         bool flowFromVisible = false;
         if (r1.Ok)
         {
-            var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: false, Settings.VisibleFlowPoints);
-            flow = r2.Ok ? r2.H : r1.H;
-            flowFromVisible = r2.Ok ? r2.FromVisible : r1.FromVisible;
+            var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: false, Settings.VisibleFlowPoints, Settings.VisibleFlowFirst);
+            // an answer from the points that show a covered picture is not handed back to all the points: from
+            // near the picture's place, enough of them may agree for one fit while those under the hand drag it off
+            bool keepVisible = r1.FromVisible && r2.Ok && !r2.FromVisible && Settings.KeepVisibleFlow;
+            DiagPrint(rt, $"flow passes: first {Off(rt, r1.H)}{(r1.FromVisible ? " (visible)" : "")}, second {Off(rt, r2.Ok ? r2.H : null)}{(r2.FromVisible ? " (visible)" : "")}");
+            flow = r2.Ok && !keepVisible ? r2.H : r1.H;
+            flowFromVisible = r2.Ok && !keepVisible ? r2.FromVisible : r1.FromVisible;
         }
         else Diag("refine1", rt);
         DiagTime("refine", sw0);
         var answer = Settle(gray, rt, flow, flow ?? hRough, 10, out _, detecting: true);
         DiagTime("dense", sw0);
+        // the flow placed the picture from the points that show it; the whole picture's alignment, hand and all,
+        // that moves off that answer by more than a pixel or so is being pulled by the hand, not brought closer
+        if (answer is { } ha && flowFromVisible && flow is { } fva && Settings.VisibleApart > 0
+            && Quad.MaxCornerDistance(ha.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight), fva.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)) > Settings.VisibleApart)
+        {
+            Diag("dense off the visible flow", rt);
+            DiagPrint(rt, $"dense off the visible flow: off {Off(rt, ha)}, flow {Off(rt, fva)}");
+            answer = null;
+        }
         if (answer is null)
         {
             // a hand over much of the picture: the flow's points under it go astray and the whole picture's
