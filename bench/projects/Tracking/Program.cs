@@ -444,7 +444,6 @@ TrackerSettings Tuned()
     if (Arg("--slope-followed") is { } slf) t.SlopeFollowed = slf != "0";
     if (Arg("--shown-cells") is { } shc) t.ShownCellAgreement = double.Parse(shc, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--visible-flow") is { } vfp) t.VisibleFlowPoints = int.Parse(vfp);
-    if (Arg("--keep-visible-flow") is { } kvf) t.KeepVisibleFlow = kvf != "0";
     if (Arg("--visible-first") is { } vff) t.VisibleFlowFirst = vff != "0";
     if (Arg("--visible-apart") is { } vap) t.VisibleApart = double.Parse(vap, System.Globalization.CultureInfo.InvariantCulture);
     return t;

@@ -148,12 +148,6 @@ public sealed class TrackerSettings
     /// </summary>
     public int VisibleFlowPoints { get; set; } = 8;
     /// <summary>
-    /// Whether a new detection's flow answer from the points that show a covered picture is kept over a second
-    /// flow pass that fits all the points again (from near the picture's place enough of them may agree, while
-    /// those under the hand drag the fit off).
-    /// </summary>
-    public bool KeepVisibleFlow { get; set; } = true;
-    /// <summary>
     /// How far (pixels, at the corners) the whole picture's alignment of a new detection may move off the flow's
     /// answer from the points that show a covered picture before it counts as pulled by the cover (0: any).
     /// </summary>
@@ -895,12 +889,9 @@ public sealed class TrackerCore : IDisposable
         if (r1.Ok)
         {
             var r2 = ReferenceTracker.Track(gray, rt, r1.H, 1, checkCorrelation: false, Settings.VisibleFlowPoints, Settings.VisibleFlowFirst);
-            // an answer from the points that show a covered picture is not handed back to all the points: from
-            // near the picture's place, enough of them may agree for one fit while those under the hand drag it off
-            bool keepVisible = r1.FromVisible && r2.Ok && !r2.FromVisible && Settings.KeepVisibleFlow;
             DiagPrint(rt, $"flow passes: first {Off(rt, r1.H)}{(r1.FromVisible ? " (visible)" : "")}, second {Off(rt, r2.Ok ? r2.H : null)}{(r2.FromVisible ? " (visible)" : "")}");
-            flow = r2.Ok && !keepVisible ? r2.H : r1.H;
-            flowFromVisible = r2.Ok && !keepVisible ? r2.FromVisible : r1.FromVisible;
+            flow = r2.Ok ? r2.H : r1.H;
+            flowFromVisible = r2.Ok ? r2.FromVisible : r1.FromVisible;
         }
         else Diag("refine1", rt);
         DiagTime("refine", sw0);
