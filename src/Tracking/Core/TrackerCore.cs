@@ -942,6 +942,15 @@ public sealed class TrackerCore : IDisposable
                 Diag("partial detection dropped", rt);
                 return false;
             }
+            // (where the flow's points that show the picture placed it, a fit on the visible cells that runs
+            // several pixels off them has been drawn along the hand's edge, not brought closer)
+            if (flowFromVisible && flow is { } fvm && Settings.VisibleApart > 0
+                && Quad.MaxCornerDistance(masked.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight), fvm.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)) > 3 * Settings.VisibleApart)
+            {
+                Diag("partial fit off the visible flow", rt);
+                DiagPrint(rt, $"partial fit off the visible flow: off {Off(rt, masked)}, flow {Off(rt, fvm)}");
+                return false;
+            }
             hFound = masked;
         }
         else if (!PinnedFromTwoStarts(gray, rt, hFound)) { Diag("loosely pinned", rt); return false; }
