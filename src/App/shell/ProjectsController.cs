@@ -810,6 +810,9 @@ public sealed class ProjectsController : Behaviour
     /// The back key over an open popup of the page: closes that popup as its dismiss button would (the mobile-data
     /// popup as "not now", which also stops the size calculation's follow-up). False when no popup was open.
     /// </summary>
+    /// <summary>Whether one of the page's popups is open.</summary>
+    public bool PopupOpen => PagePopups().Any(p => p.ActiveSelf);
+
     public bool ClosePopup()
     {
         var open = PagePopups().FirstOrDefault(p => p.ActiveSelf);
