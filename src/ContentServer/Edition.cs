@@ -151,14 +151,40 @@ public static class EditionPublisher
             if (present) replacements.Add((from, to));
             else Copy(from, to);
         }
-        foreach (var (from, to) in replacements)
+        // Replacements are staged beside their live files first (the slow part), and renamed into place together
+        // only once the database is open, right before the catalogue rows change. Apps that download meanwhile get the
+        // old files under the old catalogue until then; the time in which the server sends new bytes under the old
+        // hashes (which apps refuse as not as published) is that of a few renames, not of copying every file.
+        var staged = new List<(string Temp, string To)>();
+        try
         {
+            foreach (var (from, to) in replacements)
+            {
+                cancel.ThrowIfCancellationRequested();
+                string temp = AtomicFile.TempPathFor(to);
+                staged.Add((temp, to));
+                File.Copy(from, temp, overwrite: true);
+            }
             cancel.ThrowIfCancellationRequested();
-            Copy(from, to);
+            step?.Invoke(new Step(total - 1, total, "Writing the catalogue"));
+            var database = openDatabase();
+            foreach (var (temp, to) in staged)
+            {
+                AtomicFile.MoveIntoPlace(temp, to);
+                copied++;
+            }
+            staged.Clear();
+            return PublishRows(edition, database, progress, step, accessToken, copied, unchanged, total);
         }
-        cancel.ThrowIfCancellationRequested();
-        step?.Invoke(new Step(total - 1, total, "Writing the catalogue"));
-        var db = openDatabase();
+        finally
+        {
+            foreach (var (temp, _) in staged) AtomicFile.TryDelete(temp);
+        }
+    }
+
+    private static Result PublishRows(EditionFile edition, CatalogueDatabase db, Action<string> progress, Action<Step>? step, string? accessToken,
+        int copied, int unchanged, int total)
+    {
         foreach (var app in edition.Applications)
         {
             byte[] token = accessToken != null ? CatalogueDatabase.HashToken(accessToken) : Convert.FromHexString(app.AccessTokenSha256);

@@ -207,6 +207,46 @@ public sealed class EditionBuildTests(SampleBuild build) : IClassFixture<SampleB
     }
 
     [Fact]
+    public void A_publish_over_a_served_edition_swaps_the_changed_files_only_as_the_catalogue_is_written()
+    {
+        string data = Path.Combine(build.Root, "server-" + Guid.NewGuid().ToString("N")[..6]);
+        EditionPublisher.Publish(build.Out, data, _ => { });
+        // A new edition in which three published files changed.
+        string edition = Path.Combine(build.Root, "edition-" + Guid.NewGuid().ToString("N")[..6]);
+        SampleBuild.CopyFolder(build.Out, edition);
+        var files = EditionFile.Load(edition);
+        var changed = files.Files.Keys.Take(3).ToList();
+        var newer = new Dictionary<string, byte[]>();
+        foreach (var rel in changed)
+        {
+            byte[] bytes = [.. File.ReadAllBytes(Path.Combine(edition, EditionFile.BucketsFolder, rel)), 7, 7, 7];
+            File.WriteAllBytes(Path.Combine(edition, EditionFile.BucketsFolder, rel), bytes);
+            files.Files[rel] = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            newer[rel] = bytes;
+        }
+        File.WriteAllText(Path.Combine(edition, EditionFile.FileName), JsonSerializer.Serialize(files));
+        string Live(string rel) => Path.Combine(data, ContentServerHost.BucketsFolder, rel);
+
+        // While the files are copied, a server keeps sending what its catalogue names: when the catalogue is about to
+        // be written, every live file is still the old one.
+        var atCatalogue = new List<string>();
+        var result = EditionPublisher.Publish(edition, data, _ => { }, step =>
+        {
+            if (step.Text != "Writing the catalogue") return;
+            foreach (var rel in changed)
+                atCatalogue.Add(rel + (Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Live(rel)))) == build.Edition.Files[rel] ? " old" : " new"));
+        }, null, CancellationToken.None);
+        Assert.Equal(changed.Select(r => r + " old"), atCatalogue);
+        // Afterwards the new files are in place, with no staged copy left beside them.
+        Assert.Equal(3, result.Copied);
+        foreach (var rel in changed)
+        {
+            Assert.Equal(newer[rel], File.ReadAllBytes(Live(rel)));
+            Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(Live(rel))!), AtomicFile.IsTempName);
+        }
+    }
+
+    [Fact]
     public void Media_asked_for_by_many_threads_at_once_are_made_once()
     {
         var sources = EditionSources.Load(build.Content);
