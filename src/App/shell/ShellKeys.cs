@@ -8,7 +8,8 @@ namespace Corvana;
 /// from card to card (Tab and Shift+Tab go through them in order), Page Up and Page Down scroll by a screen, Home and End
 /// go to the first and the last card, and Enter or Space opens the focused card as a tap would; the list scrolls to keep
 /// the focused card in view. On the experience page and the info page the arrows, Page Up/Down and Home/End scroll.
-/// Nothing happens while a popup or the menu is open (the back key closes them, as before). Lives on "Canvas".
+/// On the welcome page Enter presses its button. Nothing happens while a popup or the menu is open (the back key
+/// closes them, as before). Lives on "Canvas".
 /// </summary>
 public sealed class ShellKeys : Behaviour
 {
@@ -42,7 +43,12 @@ public sealed class ShellKeys : Behaviour
             Scroll(infoPage, key);
             return;
         }
-        if (ui.pages.Length > 1 && ui.pages[1] is { ActiveSelf: true }) return;
+        if (ui.pages.Length > 1 && ui.pages[1] is { ActiveSelf: true } firstRun)
+        {
+            // The welcome page: Enter presses its button (GET STARTED).
+            if (key is Key.Enter or Key.Space) firstRun.GetBehavioursInChildren<Button>().FirstOrDefault(b => b.Interactable)?.Press();
+            return;
+        }
         Catalogue(key);
     }
 

@@ -66,6 +66,20 @@ public class ShellKeysTests
     }
 
     [Fact]
+    public void Enter_on_the_welcome_page_gets_started()
+    {
+        using var w = new ShellWorld(tweak: WithLongDescription, firstRun: true);
+        Assert.True(w.Shown("FirstRunPage"));
+        w.Key(Key.Down);
+        Assert.True(w.Shown("FirstRunPage"));
+        Assert.Null(w.Canvas.GetBehaviour<ShellKeys>()!.Focused);
+        w.Key(Key.Enter);
+        Assert.False(w.Shown("FirstRunPage"));
+        Assert.True(Settings.HasKey(UIController.FirstTimeKey));
+        Assert.False(w.Ui.experiencePageOpen);
+    }
+
+    [Fact]
     public void Enter_opens_the_focused_card_and_nothing_before_a_card_has_the_focus()
     {
         using var w = new ShellWorld(tweak: WithLongDescription);
