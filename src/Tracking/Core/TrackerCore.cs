@@ -149,7 +149,8 @@ public sealed class TrackerSettings
     public int VisibleFlowPoints { get; set; } = 8;
     /// <summary>
     /// How far (pixels, at the corners) the whole picture's alignment of a new detection may move off the flow's
-    /// answer from the points that show a covered picture before it counts as pulled by the cover (0: any).
+    /// answer from the points that show a covered picture before it counts as pulled by the cover; a fit on the
+    /// visible cells may end up to three times this far off it (0: any).
     /// </summary>
     public double VisibleApart { get; set; } = 1.5;
     /// <summary>
