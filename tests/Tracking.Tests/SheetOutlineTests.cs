@@ -114,6 +114,35 @@ public class SheetOutlineTests
     }
 
     [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(50, -20, 35, 0)]
+    [InlineData(-30, 40, -60, 0)]
+    // the same views with one corner of the outline on some other edge, a fifth of the picture's size away (nearer
+    // ones are left to the checks of the picture's appearance and border)
+    [InlineData(0, 0, 0, 0.2)]
+    [InlineData(50, -20, 35, 0.2)]
+    [InlineData(-30, 40, -60, 0.2)]
+    public void An_outline_is_taken_for_a_view_of_the_flat_picture_only_when_the_camera_can_give_it(double tiltX, double tiltY, double turn, double cornerOff)
+    {
+        using var cam = new VirtualCamera(1280, 720) { Paced = false };
+        using var picture = new Mat(720, 1280, MatType.CV_8UC3, Scalar.All(128));
+        var sheet = cam.AddSheet("sheet", picture, 0.2, 0.5);
+        sheet.TiltX = tiltX; sheet.TiltY = tiltY; sheet.Turn = turn;
+        var (h, _) = cam.Project(sheet, 1280, 720);
+        var q = h.Corners(1280, 720);
+        double size = Math.Sqrt(Math.Abs(Quad.Area(q)));
+        // the second corner moved outwards along its side
+        var dir = new Point2d(q[1].X - q[0].X, q[1].Y - q[0].Y);
+        double len = Math.Sqrt(dir.X * dir.X + dir.Y * dir.Y);
+        q[1] = new Point2d(q[1].X + dir.X / len * cornerOff * size, q[1].Y + dir.Y / len * cornerOff * size);
+        var src = new[] { new Point2f(-0.5f, -0.5f), new Point2f(1279.5f, -0.5f), new Point2f(1279.5f, 719.5f), new Point2f(-0.5f, 719.5f) };
+        using var m = Cv2.GetPerspectiveTransform(src, q.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray());
+        double skew = SheetOutline.Skew(Homography.FromMat(m), cam.Intrinsics);
+        if (cornerOff == 0) Assert.True(skew < 0.01, $"skew {skew:0.000} for a true view");
+        else Assert.True(skew > new TrackerSettings().OutlineSkew, $"skew {skew:0.000} with a corner off");
+    }
+
+    [Theory]
     [InlineData(FossaPath, "greentock", 21)]
     [InlineData(UmangPath, "free", 22)]
     [InlineData(UmangPath, "greentock", 23)]

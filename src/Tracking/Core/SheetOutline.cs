@@ -355,6 +355,24 @@ public static class SheetOutline
         return total / 4;
     }
 
+    /// <summary>
+    /// How far a homography (picture pixels to frame pixels) is from one that a flat rectangular picture with square
+    /// pixels can give through a camera with intrinsics <paramref name="k"/>: the picture's two axes, taken back
+    /// through the camera, must come out as long as each other and at right angles. The larger of the relative
+    /// difference of their lengths and the cosine of the angle between them (0 for a true view of the picture). An
+    /// outline one of whose sides is some other edge stretches the picture unevenly and fails this.
+    /// </summary>
+    public static double Skew(Homography h, CameraIntrinsics k)
+    {
+        // columns of K⁻¹·H: the picture's x and y axes in camera space (up to one common scale)
+        double[] Axis(int c) => [(h[c] - k.Cx * h[6 + c]) / k.Fx, (h[3 + c] - k.Cy * h[6 + c]) / k.Fy, h[6 + c]];
+        var a = Axis(0); var b = Axis(1);
+        double la = Math.Sqrt(a[0] * a[0] + a[1] * a[1] + a[2] * a[2]), lb = Math.Sqrt(b[0] * b[0] + b[1] * b[1] + b[2] * b[2]);
+        if (!(la > 0 && lb > 0)) return double.PositiveInfinity;
+        double cos = Math.Abs(a[0] * b[0] + a[1] * b[1] + a[2] * b[2]) / (la * lb);
+        return Math.Max(Math.Abs(la - lb) / Math.Max(la, lb), cos);
+    }
+
     private static double Bilinear(Mat m, double x, double y)
     {
         int w = m.Cols, h = m.Rows;

@@ -151,10 +151,17 @@ public sealed class TrackerSettings
     /// Pictures with fewer reference features than this (smooth gradients, soft colour fields: the frame holds next
     /// to no features on them) are also looked for at the four-sided outlines that the frame's straight edges close,
     /// and followed along their edge: a pose from the edge is claimed only when the edge is found in the same place
-    /// from two starts, the frame just inside each side shows the picture's border, and the picture agrees closely
-    /// with the frame there (0: not).
+    /// from two starts, the frame just inside each side shows the picture's border, the outline is a view of a flat
+    /// rectangle of the picture's aspect through the camera, and the picture agrees closely with the frame there
+    /// (0: not).
     /// </summary>
     public int OutlineFeatures { get; set; } = 1000;
+    /// <summary>
+    /// Pictures whose detail lies in so small a part of them that their features leave the rest of the picture
+    /// loose (the share of the picture's 8×8 cells with a feature, from the dataset's rating, below this: a logo on a
+    /// plain ground) are looked for and followed at their outline too (see <see cref="OutlineFeatures"/>).
+    /// </summary>
+    public double OutlineCoverage { get; set; } = 0.15;
     /// <summary>How far (pixels) from where the follow predicts its corners a followed picture's edge may be found (see <see cref="OutlineFeatures"/>).</summary>
     public double OutlineReach { get; set; } = 16;
     /// <summary>
@@ -162,6 +169,12 @@ public sealed class TrackerSettings
     /// border, within this misfit (grey levels, after one gain and offset; the mean over the sides).
     /// </summary>
     public double OutlineBorderMisfit { get; set; } = 14;
+    /// <summary>
+    /// An outline's pose is claimed only when it is a view of a flat rectangle through the camera: the picture's two
+    /// axes, taken back through the camera's intrinsics, differ in length and from a right angle by at most this
+    /// (see <see cref="SheetOutline.Skew"/>; a wrong field of view and a slightly sheared print add some).
+    /// </summary>
+    public double OutlineSkew { get; set; } = 0.08;
 }
 
 /// <summary>
@@ -965,8 +978,9 @@ public sealed class TrackerCore : IDisposable
     /// (see <see cref="TrackerSettings.OutlineFeatures"/>), looked for at the frame's four-sided outlines: each
     /// outline, moved onto the frame's edge and taken each way round that the picture's aspect allows, is a pose.
     /// It is claimed only when the edge is found in the same place again from a start a few pixels off, the warped
-    /// picture agrees closely with the frame (as a new detection's with no flow answer must), and the frame just
-    /// inside each side shows the picture's own border. Other pictures on the desk, a blank sheet, a card: their
+    /// picture agrees closely with the frame (as a new detection's with no flow answer must), the frame just inside
+    /// each side shows the picture's own border, and the outline is a view of a flat rectangle of the picture's
+    /// aspect through the camera. Other pictures on the desk, a blank sheet, a card: their
     /// outline is found, but the picture's appearance does not agree there; an outline that is partly a hand's
     /// edge shows the hand inside that side.
     /// </summary>
@@ -1000,6 +1014,10 @@ public sealed class TrackerCore : IDisposable
                 foreach (var h0 in SheetOutline.Placements(quad, iw, ih))
                 {
                     if (!Plausible(h0, rt, fw, fh)) continue;
+                    // an outline one of whose sides is another edge does not give a view of the flat picture
+                    double skew = SheetOutline.Skew(h0, Intrinsics);
+                    DiagPrint(rt, $"outline skew {skew:0.000}, off {Off(rt, h0)}");
+                    if (skew > Settings.OutlineSkew) { Diag("outline skewed", rt); continue; }
                     var q0 = h0.Corners(iw, ih);
                     // a quick look at the outline's own pose: the picture the other way round does not agree at all
                     if (ReferenceTracker.Check(gray, rt, h0).Correlation < 0.3) { Diag("outline disagrees", rt); continue; }
@@ -1035,13 +1053,14 @@ public sealed class TrackerCore : IDisposable
     }
 
     /// <summary>Whether a picture has so few reference features that it is looked for at outlines and followed along its edge.</summary>
-    private bool Smooth(RuntimeTarget rt) => Settings.OutlineFeatures > 0 && rt.Target.Features.Count < Settings.OutlineFeatures;
+    private bool Smooth(RuntimeTarget rt) => Settings.OutlineFeatures > 0
+        && (rt.Target.Features.Count < Settings.OutlineFeatures || rt.Target.Quality.Coverage < Settings.OutlineCoverage);
 
     /// <summary>
     /// A followed picture with little texture, found along its edge near <paramref name="h"/>: its corners moved
     /// onto the frame's edge, when the edge is found straight along every side, found in the same place again from
-    /// a start a few pixels off, the picture agrees closely with the frame there and the frame just inside each side
-    /// shows its border (the intensities leave such a picture loose, see <see cref="FindByOutline"/>). Null when not
+    /// a start a few pixels off, the picture agrees closely with the frame there, the frame just inside each side
+    /// shows its border, and it is a view of a flat rectangle (the intensities leave such a picture loose, see <see cref="FindByOutline"/>). Null when not
     /// (it is then followed as any other).
     /// </summary>
     private (Homography H, (double Correlation, double CellAgreement, int Cells) Check)? OnEdges(Mat gray, RuntimeTarget rt, Homography h)
@@ -1061,6 +1080,7 @@ public sealed class TrackerCore : IDisposable
         var c = ReferenceTracker.Check(gray, rt, he);
         if (!Plausible(he, rt, gray.Cols, gray.Rows) || !(Agrees(c) && c.Correlation >= Settings.StrictCorrelation && c.CellAgreement >= 0.75)) { Diag("edges disagree", rt); return null; }
         if (SheetOutline.BorderMisfit(gray, rt.Target.Image, he) > Settings.OutlineBorderMisfit) { Diag("edges not its border", rt); return null; }
+        if (SheetOutline.Skew(he, Intrinsics) > Settings.OutlineSkew) { Diag("edges skewed", rt); return null; }
         Diag("on edges", rt);
         DiagPrint(rt, $"on edges, off {Off(rt, he)} from {Off(rt, h)}");
         return (he, c);
