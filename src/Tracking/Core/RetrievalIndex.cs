@@ -186,22 +186,7 @@ public sealed class RetrievalIndex : IDisposable
     {
         int node = 0;
         secondWord = -1;
-        ulong q0 = q[0], q1 = q[1], q2 = q[2], q3 = q[3];
-        while (firstChild[node] >= 0)
-        {
-            int first = firstChild[node], best = int.MaxValue, second = int.MaxValue, bestNode = first, secondNode = -1;
-            ulong* c = centres + first * Hamming.Words;
-            for (int k = 0; k < Branching; k++, c += Hamming.Words)
-            {
-                int d = BitOperations.PopCount(q0 ^ c[0]) + BitOperations.PopCount(q1 ^ c[1])
-                      + BitOperations.PopCount(q2 ^ c[2]) + BitOperations.PopCount(q3 ^ c[3]);
-                if (d < best) { second = best; secondNode = bestNode; best = d; bestNode = first + k; }
-                else if (d < second) { second = d; secondNode = first + k; }
-            }
-            node = bestNode;
-            if (firstChild[node] < 0 && secondNode >= 0 && secondNode != bestNode && firstChild[secondNode] < 0)
-                secondWord = _leafWord[secondNode];
-        }
+        while (firstChild[node] >= 0) node = DescendStep(q, centres, firstChild, node, ref secondWord);
         return _leafWord[node];
     }
 
