@@ -88,6 +88,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     public void RequestScreenshot(string path, Camera? camera, Action<string, bool>? done = null) => _shots.Add((path, camera, done));
 
     /// <summary>The textures (render textures included) and meshes that have a GPU copy now.</summary>
+    /// <summary>Glyphs drawn so far from outside the text atlases (other scripts), each its own small texture.</summary>
+    internal int SingleGlyphs => _painter.SingleGlyphs;
+
     internal (int Textures, int Meshes) GpuResources
     {
         get

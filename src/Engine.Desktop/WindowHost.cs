@@ -39,6 +39,8 @@ public sealed class WindowHost : IHost
 
     /// <summary>How many textures (render textures included) and meshes have a copy on the GPU now (0, 0 while no window is open).</summary>
     public (int Textures, int Meshes) GpuResources => _renderer?.GpuResources ?? (0, 0);
+    /// <summary>Glyphs of other scripts made so far, each drawn from its own small texture.</summary>
+    public int SingleGlyphs => _renderer?.SingleGlyphs ?? 0;
 
     /// <summary>True when an X display is there to open a window on (raylib's library here speaks X11 only).</summary>
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
