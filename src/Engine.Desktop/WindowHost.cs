@@ -103,6 +103,10 @@ public sealed class WindowHost : IHost
         UpdateScreen(game);
         int frames = 0;
         int pace = manual ? 0 : TargetFps;
+        // The device turned (F9): the window swaps its width and height after this frame; the next one sees the new size.
+        bool turn = false;
+        void Turn() => turn = true;
+        game.Device.TurnRequested += Turn;
         try
         {
             while (!game.QuitRequested && (maxFrames == null || frames < maxFrames))
@@ -127,6 +131,13 @@ public sealed class WindowHost : IHost
                     WhileInBackground?.Invoke(game);
                     continue;
                 }
+                if (turn)
+                {
+                    turn = false;
+                    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                    Log.Info($"Turning the window to {h}x{w}");
+                    Raylib.SetWindowSize(h, w);
+                }
                 if (Raylib.IsWindowResized()) UpdateScreen(game);
                 PollInput(input);
                 game.Step();
@@ -148,6 +159,7 @@ public sealed class WindowHost : IHost
         }
         finally
         {
+            game.Device.TurnRequested -= Turn;
             rs.Backend = null;
             if (Sound) MediaSystem.Of(game).Output = null; // closes the sound device
             renderer.Dispose();

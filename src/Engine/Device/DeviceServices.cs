@@ -247,6 +247,23 @@ public sealed class DeviceServices
         ScreenChanged?.Invoke();
     }
 
+    /// <summary>
+    /// Raised by <see cref="Turn"/> when the screen's shape no longer suits the orientation: the host turns its screen
+    /// (a window swaps its width and height) and reports the new size through <see cref="SetScreenSize"/>.
+    /// </summary>
+    public event Action? TurnRequested;
+
+    /// <summary>
+    /// The user turns the device: the orientation changes and, between portrait and landscape, the screen turns with it,
+    /// so everything that follows the screen's shape (canvases, cameras) turns too.
+    /// </summary>
+    public void Turn(ScreenOrientation orientation)
+    {
+        SetOrientation(orientation);
+        bool portrait = orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+        if (ScreenWidth != ScreenHeight && portrait != ScreenHeight > ScreenWidth) TurnRequested?.Invoke();
+    }
+
     // ---- vibration and location ---------------------------------------------------------------------
 
     /// <summary>Times the app asked to vibrate (a desktop cannot; the request is logged).</summary>
