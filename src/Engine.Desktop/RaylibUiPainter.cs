@@ -20,7 +20,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private readonly Dictionary<(string Face, int Bucket, int Codepoint), Single?> _single = new();
 
     /// <summary>One glyph's own texture, with its offset from the pen (pixels at its size) and its face's ascent.</summary>
-    private readonly record struct Single(RlTexture Texture, int OffsetX, int OffsetY, int Size, float Ascent);
+    private readonly record struct Single(RlTexture Texture, int OffsetX, int OffsetY, int Size, float Ascent, string Face);
     private readonly Dictionary<string, byte[]?> _fileBytes = new();
     private float _scale = 1, _height;
 
@@ -110,6 +110,9 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             var t = one.Texture;
             var dst = new Rectangle(p.X + one.OffsetX * k, p.Y + (FontLibrary.Shared.Ascent - one.Ascent) * px + one.OffsetY * k, t.Width * k, t.Height * k);
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dst, Vector2.Zero, 0, ToRl(color));
+            // A bold title in a face without a bold weight (the fallback's): the glyph again, a stroke's fraction to the right.
+            if ((style & FontStyle.Bold) != 0 && one.Face != FontLibrary.Shared.Face(style)?.Path)
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dst with { X = dst.X + MathF.Max(0.75f, px / 28) }, Vector2.Zero, 0, ToRl(color));
             return;
         }
         if (font is { } f) Raylib.DrawTextCodepoint(f, codepoint, p, px, ToRl(color));
@@ -203,7 +206,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
                     if (tex.Id != 0)
                     {
                         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                        made = new Single(tex, g.OffsetX, g.OffsetY, size, face.Ascent);
+                        made = new Single(tex, g.OffsetX, g.OffsetY, size, face.Ascent, face.Path);
                     }
                 }
             }
