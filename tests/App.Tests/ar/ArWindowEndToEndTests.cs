@@ -333,7 +333,7 @@ public sealed class ArWindowEndToEndTests
         Assert.True(PanelRows(l, landscape.PanelTop, landscape.Panel) > landscape.Panel - 4, "the now-playing panel is not drawn where it lies in landscape");
         // F9 turned the window itself: the same landscape layout as the resized window, and drawn so
         var turned = bars["turned"];
-        Assert.Equal([ScreenOrientation.LandscapeLeft, ScreenOrientation.LandscapeRight, ScreenOrientation.Portrait], turns);
+        Assert.Equal([ScreenOrientation.LandscapeLeft, ScreenOrientation.LandscapeRight, ScreenOrientation.Portrait, ScreenOrientation.Portrait], turns);
         Assert.Equal(landscape.TopBar, turned.TopBar, 1.0);
         Assert.Equal(landscape.Panel, turned.Panel, 1.0);
         Assert.Equal(landscape.PanelTop, turned.PanelTop, 1.0);
@@ -452,6 +452,13 @@ public sealed class ArWindowEndToEndTests
         turns.Add(game.Device.Orientation);
         yield return d.Input("key F9");
         yield return d.Until("the window turned back by F9 to 450x800", () => game.Device.ScreenWidth == 450 && game.Device.ScreenHeight == 800, 10);
+        turns.Add(game.Device.Orientation);
+        // turned to landscape once more and the scanner closed: the catalogue, which stays portrait, turns the window back
+        yield return d.Input("key F9");
+        yield return d.Until("the window turned by F9 to 800x450 again", () => game.Device.ScreenWidth == 800 && game.Device.ScreenHeight == 450, 10);
+        yield return d.Wait(0.3);
+        yield return d.Input("key Escape");
+        yield return d.Until("the catalogue in a portrait window", () => game.Scenes.ActiveScene.Name == "Main" && game.Device.ScreenWidth == 450 && game.Device.ScreenHeight == 800, 15);
         turns.Add(game.Device.Orientation);
     }
 
