@@ -93,6 +93,7 @@ public sealed class Label : Graphic, IPointerClickHandler, IConditionalHandler
         _dirty = false;
         _laidOutFor = box;
         Engine.RichText.Expand(_text, _rich, Color.White, _chars, _links);
+        TextShaping.Shape(_chars);
         if (_style != FontStyle.Normal)
             for (int i = 0; i < _chars.Count; i++) { var c = _chars[i]; c.Style |= _style; _chars[i] = c; }
         float size = _fontSize;
