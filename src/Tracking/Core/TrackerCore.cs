@@ -240,7 +240,7 @@ public sealed class TrackerCore : IDisposable
             _states[rt.Id] = new State();
             ids.Add(rt.Id);
         }
-        _retrieval = null;
+        DropRetrieval();
         return ids.ToArray();
     }
 
@@ -253,7 +253,7 @@ public sealed class TrackerCore : IDisposable
             _active.Remove(id);
             _states[id] = new State();
         }
-        _retrieval = null;
+        DropRetrieval();
     }
 
     public void SetActive(IEnumerable<int> ids, bool active)
@@ -287,6 +287,13 @@ public sealed class TrackerCore : IDisposable
     }
 
     private int[] _retrievalIds = [];
+
+    /// <summary>The active targets changed: the retrieval index is built again when next needed, and the old one's tables freed now.</summary>
+    private void DropRetrieval()
+    {
+        _retrieval?.Dispose();
+        _retrieval = null;
+    }
     private long _nextSearch;
 
     /// <summary>Forgets every pose (e.g. when the camera source changes).</summary>
@@ -1247,6 +1254,7 @@ public sealed class TrackerCore : IDisposable
     public void Dispose()
     {
         _extractor.Dispose();
+        DropRetrieval();
         foreach (var t in _targets) t?.Dispose();
     }
 }
