@@ -680,6 +680,7 @@ public sealed class TrackerCore : IDisposable
 #endif
         var used = new bool[frame.Count];
         var skip = new bool[frame.Count];
+        _shownWhole.Clear();
         int rank = 0;
         bool foundAny = false;
         foreach (var (id, region) in candidates)
@@ -775,6 +776,9 @@ public sealed class TrackerCore : IDisposable
         return result;
     }
 
+    /// <summary>Where a try in this frame's search saw a target whole, in full view, without its alignment settling.</summary>
+    private readonly Dictionary<int, Homography> _shownWhole = new();
+
     /// <summary>RANSAC, plausibility, sub-pixel refinement and the correlation check; true when the target is found.</summary>
     private bool TryTarget(Mat gray, FeatureSet frame, RuntimeTarget rt, List<(int Query, int Ref, int Distance)> matches, bool[] used, Stopwatch sw0, Homography? last = null)
     {
@@ -830,7 +834,11 @@ public sealed class TrackerCore : IDisposable
         DiagTime("dense", sw0);
         // where the whole picture's alignment does not settle and nothing covers the picture, a fit on the cells
         // that agree is only that alignment once more, on less of the picture: no answer is taken from it
-        if (answer is null && unsettled && ShowsWhole(gray, rt, last != null ? hRough : flow ?? hRough)) Diag("unsettled, whole picture shows", rt);
+        if (answer is null && unsettled && ShowsWhole(gray, rt, last != null ? hRough : flow ?? hRough))
+        {
+            Diag("unsettled, whole picture shows", rt);
+            _shownWhole[id] = last != null ? hRough : flow ?? hRough;
+        }
         else if (answer is null)
         {
             // a hand over much of the picture: the flow's points under it go astray and the whole picture's
@@ -846,6 +854,16 @@ public sealed class TrackerCore : IDisposable
                 double apart = shown.Count == 0 ? double.PositiveInfinity : shown.Max(p => partial.Apply(p.X, p.Y).DistanceTo(from.Apply(p.X, p.Y)));
                 double side = Math.Sqrt(Math.Abs(Quad.Area(partial.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight))));
                 if (apart > Math.Max(5, 0.02 * side)) { Diag("partial ambiguous", rt); DiagPrint(rt, $"partial ambiguous: apart {apart:0.0}"); answer = null; }
+                // an earlier try in this frame found the whole picture agreeing with the frame at a pose of its own:
+                // the picture lies about there, and a fit on part of it far from that pose (a try from further off,
+                // its cells agreeing by chance on a smooth or repeating picture) is not it
+                else if (_shownWhole.TryGetValue(id, out var whole0)
+                    && Quad.MaxCornerDistance(whole0.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight), partial.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)) > Math.Max(10, 0.05 * side))
+                {
+                    Diag("partial far from the whole picture", rt);
+                    DiagPrint(rt, $"partial far from where the whole picture showed: off {Off(rt, partial)}, whole {Off(rt, whole0)}");
+                    answer = null;
+                }
                 else Diag("partial detection kept", rt);
             }
         }
