@@ -139,7 +139,7 @@ public static class Quad
 /// <summary>
 /// A quick look for one plane among point matches before the thorough (and, per call, much dearer) robust
 /// estimator runs: most targets a retrieval proposes hold no consistent picture, and they are dropped after a
-/// few thousand cheap four-point samples. Half the samples are drawn among a match's nearest neighbours in the
+/// few thousand cheap four-point samples, or half of them when no sample has come near a plane. Half the samples are drawn among a match's nearest neighbours in the
 /// frame, since a picture's matches lie together while wrong ones scatter; samples that would mirror the picture
 /// are skipped unscored. Deterministic: the same matches give the same answer.
 /// </summary>
@@ -159,8 +159,14 @@ public static class PlaneConsensus
         var near = new int[n * kNear];
         var haveNear = new bool[n];
         Span<double> nd = stackalloc double[kNear];
+        // the most matches any sample's plane carried so far (its own four among them)
+        int bestInliers = 0;
         for (int s = 0; s < samples; s++)
         {
+            // half the samples drawn and no plane has carried more than half the matches it needs: a set that holds
+            // one shows such near misses well before (its partly right samples), while sets of scattered wrong
+            // matches rarely get past their own four points and two more
+            if (s == samples / 2 && bestInliers <= minInliers / 2) break;
             int a = idx[0] = rng.Next(n);
             bool local = (s & 1) == 0;
             if (local && !haveNear[a])
@@ -198,13 +204,19 @@ public static class PlaneConsensus
             for (int r = 0; r < 3; r++)
                 for (int c = 0; c < 3; c++) h[r * 3 + c] = hd[r * 3] * adj[c] + hd[r * 3 + 1] * adj[3 + c] + hd[r * 3 + 2] * adj[6 + c];
             int inliers = 0;
-            for (int i = 0; i < n && inliers + (n - i) >= minInliers; i++)
+            double h0 = h[0], h1 = h[1], h2 = h[2], h3 = h[3], h4 = h[4], h5 = h[5], h6 = h[6], h7 = h[7], h8 = h[8];
+            for (int i = 0; i < n && inliers + (n - i) >= minInliers && inliers < minInliers; i++)
             {
-                double x = src[i].X, y = src[i].Y, w = h[6] * x + h[7] * y + h[8];
+                double x = src[i].X, y = src[i].Y, w = h6 * x + h7 * y + h8;
                 if (w == 0) continue;
-                double ex = (h[0] * x + h[1] * y + h[2]) / w - dst[i].X, ey = (h[3] * x + h[4] * y + h[5]) / w - dst[i].Y;
+                double u = h0 * x + h1 * y + h2, v = h3 * x + h4 * y + h5;
+                // most matches miss by far: tell them without dividing (the margin covers rounding), then the exact test
+                double reach = (threshold + 1e-6) * Math.Abs(w);
+                if (Math.Abs(u - dst[i].X * w) > reach || Math.Abs(v - dst[i].Y * w) > reach) continue;
+                double ex = u / w - dst[i].X, ey = v / w - dst[i].Y;
                 if (ex * ex + ey * ey <= t2) inliers++;
             }
+            if (inliers > bestInliers) bestInliers = inliers;
             if (inliers >= minInliers) return true;
         }
         return false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Corvana.Tracking;
 
@@ -192,6 +193,83 @@ public sealed class RetrievalIndex
         return _leafWord[node];
     }
 
+    /// <summary>The nearest entry among positions [from, to), and the nearest of a target other than the nearest's.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Scan(ulong* qi, ulong* wordDesc, int* wordTarget, int from, int to, ref int best, ref int other, ref int bestTarget, ref int bestAt)
+    {
+        ulong q0 = qi[0], q1 = qi[1], q2 = qi[2], q3 = qi[3];
+        ulong* e = wordDesc + (long)from * Hamming.Words;
+        for (int k = from; k < to; k++, e += Hamming.Words)
+        {
+            int d = BitOperations.PopCount(q0 ^ e[0]) + BitOperations.PopCount(q1 ^ e[1])
+                  + BitOperations.PopCount(q2 ^ e[2]) + BitOperations.PopCount(q3 ^ e[3]);
+            if (d < best)
+            {
+                if (wordTarget[k] != bestTarget) other = best;
+                best = d; bestTarget = wordTarget[k]; bestAt = k;
+            }
+            else if (d < other && wordTarget[k] != bestTarget) other = d;
+        }
+    }
+
+    /// <summary>
+    /// An inverted file holding more than this many bytes of descriptors (far more than the caches) is read in word
+    /// order rather than query by query; both give the same candidates.
+    /// </summary>
+    public long WordOrderAbove { get; set; } = 8L << 20;
+    private int[] _qBest = [], _qOther = [], _qTarget = [], _qAt = [], _qWord2 = [];
+    private long[] _qOrder = [];
+
+    /// <summary>
+    /// The same nearest entries as reading each query's two words in turn, found with far fewer waits on memory
+    /// when the inverted file is much larger than the caches: all queries are quantised first, then the words are
+    /// read in ascending order (queries sharing a word read it while it is cached, and the next words are fetched
+    /// ahead), first every query's nearest word, then every query's second one, so each query still meets its
+    /// entries in the same order.
+    /// </summary>
+    private unsafe void NearestInWordOrder(FeatureSet frame, bool[]? skip, ulong* q, ulong* centres, int* firstChild, ulong* wordDesc, int* wordTarget)
+    {
+        int n = frame.Count;
+        if (_qBest.Length < n)
+        {
+            _qBest = new int[n]; _qOther = new int[n]; _qTarget = new int[n]; _qAt = new int[n]; _qWord2 = new int[n];
+            _qOrder = new long[n];
+        }
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            _qBest[i] = int.MaxValue; _qOther[i] = int.MaxValue; _qTarget[i] = -1; _qAt[i] = -1; _qWord2[i] = -1;
+            if (skip != null && skip[i]) continue;
+            int w1 = Descend(q + i * Hamming.Words, centres, firstChild, out _qWord2[i]);
+            _qOrder[m++] = ((long)w1 << 32) | (uint)i;
+        }
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                m = 0;
+                for (int i = 0; i < n; i++)
+                    if ((skip == null || !skip[i]) && _qWord2[i] >= 0) _qOrder[m++] = ((long)_qWord2[i] << 32) | (uint)i;
+            }
+            Array.Sort(_qOrder, 0, m);
+            const int ahead = 6;
+            for (int j = 0; j < m; j++)
+            {
+                if (j + ahead < m && Sse.IsSupported)
+                {
+                    int wf = (int)(_qOrder[j + ahead] >> 32);
+                    if (wf != (int)(_qOrder[j + ahead - 1] >> 32))
+                    {
+                        byte* p = (byte*)(wordDesc + (long)_wordStart[wf] * Hamming.Words), pe = (byte*)(wordDesc + (long)_wordStart[wf + 1] * Hamming.Words);
+                        for (; p < pe; p += 64) Sse.Prefetch0(p);
+                    }
+                }
+                int w = (int)(_qOrder[j] >> 32), i = (int)(uint)_qOrder[j];
+                Scan(q + i * Hamming.Words, wordDesc, wordTarget, _wordStart[w], _wordStart[w + 1], ref _qBest[i], ref _qOther[i], ref _qTarget[i], ref _qAt[i]);
+            }
+        }
+    }
+
     private const int GridX = 8, GridY = 5;
     private int[] _cellVotes = [];
     private readonly List<int> _touched = new();
@@ -217,31 +295,28 @@ public sealed class RetrievalIndex
         fixed (ulong* wordDesc = _wordDesc)
         fixed (int* wordTarget = _wordTarget)
         {
+            bool wordOrder = (long)_wordDesc.Length * sizeof(ulong) > WordOrderAbove;
+            if (wordOrder) NearestInWordOrder(frame, skip, q, centres, firstChild, wordDesc, wordTarget);
             for (int i = 0; i < frame.Count; i++)
             {
                 if (skip != null && skip[i]) continue;
-                ulong* qi = q + i * Hamming.Words;
-                int w1 = Descend(qi, centres, firstChild, out int w2);
-                ulong q0 = qi[0], q1 = qi[1], q2 = qi[2], q3 = qi[3];
-                int best = int.MaxValue, bestTarget = -1, other = int.MaxValue, bestAt = -1;
-                if (voteTarget != null) voteTarget[i] = -1;
-                for (int pass = 0; pass < 2; pass++)
+                int best, bestTarget, other, bestAt;
+                if (wordOrder)
                 {
-                    int w = pass == 0 ? w1 : w2;
-                    if (w < 0) continue;
-                    ulong* e = wordDesc + (long)_wordStart[w] * Hamming.Words;
-                    for (int k = _wordStart[w], end = _wordStart[w + 1]; k < end; k++, e += Hamming.Words)
+                    best = _qBest[i]; bestTarget = _qTarget[i]; other = _qOther[i]; bestAt = _qAt[i];
+                }
+                else
+                {
+                    ulong* qi = q + i * Hamming.Words;
+                    int w1 = Descend(qi, centres, firstChild, out int w2);
+                    best = int.MaxValue; bestTarget = -1; other = int.MaxValue; bestAt = -1;
+                    for (int pass = 0; pass < 2; pass++)
                     {
-                        int d = BitOperations.PopCount(q0 ^ e[0]) + BitOperations.PopCount(q1 ^ e[1])
-                              + BitOperations.PopCount(q2 ^ e[2]) + BitOperations.PopCount(q3 ^ e[3]);
-                        if (d < best)
-                        {
-                            if (wordTarget[k] != bestTarget) other = best;
-                            best = d; bestTarget = wordTarget[k]; bestAt = k;
-                        }
-                        else if (d < other && wordTarget[k] != bestTarget) other = d;
+                        int w = pass == 0 ? w1 : w2;
+                        if (w >= 0) Scan(qi, wordDesc, wordTarget, _wordStart[w], _wordStart[w + 1], ref best, ref other, ref bestTarget, ref bestAt);
                     }
                 }
+                if (voteTarget != null) voteTarget[i] = -1;
                 // a vote needs a close descriptor, clearly closer than any other target's
                 if (best > VoteDistance || (other != int.MaxValue && best >= 0.85 * other)) continue;
                 if (voteTarget != null) { voteTarget[i] = bestTarget; voteRef![i] = _wordRef[bestAt]; }
