@@ -419,6 +419,8 @@ TrackerSettings Tuned()
     if (Arg("--levels") is { } l) t.FrameLevels = int.Parse(l);
     if (Arg("--scale") is { } sc) t.FrameScaleFactor = float.Parse(sc, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--fast") is { } ft) t.FastThreshold = int.Parse(ft);
+    if (Arg("--lost-levels") is { } ll) t.LostFrameLevels = int.Parse(ll);
+    if (Arg("--lost-scale") is { } ls) t.LostFrameScaleFactor = float.Parse(ls, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--candidates") is { } c) t.Candidates = int.Parse(c);
     if (Arg("--vote") is { } v) t.VoteDistance = int.Parse(v);
     if (Arg("--minvotes") is { } mv) t.MinVotes = int.Parse(mv);
