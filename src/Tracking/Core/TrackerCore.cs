@@ -34,6 +34,13 @@ public sealed class TrackerSettings
     /// </summary>
     public int LostFrameLevels { get; set; } = 6;
     public float LostFrameScaleFactor { get; set; } = 1.2f;
+    /// <summary>
+    /// After a search at the usual wider steps in which a candidate had matches enough to try but was not found
+    /// (the features of a picture first seen under a hand, or small and steep, match too few at those steps), the
+    /// next search uses the finer pyramid of <see cref="LostFrameLevels"/>, and so on while such candidates come
+    /// (a fresh search that gives no candidate enough matches to try stays at the cheaper steps).
+    /// </summary>
+    public bool FineAfterNearMiss { get; set; } = true;
     /// <summary>A frame descriptor votes for a target when its nearest indexed descriptor is this close.</summary>
     public int VoteDistance { get; set; } = 48;
     /// <summary>Targets with fewer votes are not matched.</summary>
@@ -93,6 +100,16 @@ public sealed class TrackerSettings
     public double StrictCorrelation { get; set; } = 0.8;
     /// <summary>An intensity alignment whose last step moved the corners less than this (pixels) counts as settled.</summary>
     public double DenseSettleMove { get; set; } = 0.6;
+    /// <summary>
+    /// Whether a followed picture's intensity alignment that has not converged, but whose last step was small
+    /// (<see cref="DenseSettleMove"/>), counts as settled only within 3 px of the flow's answer (else anywhere).
+    /// </summary>
+    public bool SlowSettleNearFlow { get; set; } = false;
+    /// <summary>
+    /// Whether a picture that agrees well enough to pass as whole, but with a plain cover over some of its textured
+    /// cells, is fitted on the part that shows, as a partly covered one is (else its whole-picture pose is kept).
+    /// </summary>
+    public bool PlainMeansPartial { get; set; } = false;
     /// <summary>How far (pixels) a new detection's unconverged intensity alignment may end from its flow answer.</summary>
     public double UnsettledApart { get; set; } = 3;
     /// <summary>Largest corner change between the confirming passes, pixels.</summary>
@@ -146,6 +163,19 @@ public sealed class TrackerSettings
     public double LoosePin { get; set; } = 0.06;
     public double PinStart { get; set; } = 10;
     public double PinStay { get; set; } = 0.4;
+    /// <summary>
+    /// Whether a start of the <see cref="LoosePin"/> test that settles elsewhere, on a place whose correlation with
+    /// the frame is at least the claimed pose's plus <see cref="PinRivalMargin"/>, makes the claim unpinned
+    /// whatever the other start does.
+    /// </summary>
+    public bool PinRival { get; set; } = true;
+    public double PinRivalMargin { get; set; } = 0;
+    /// <summary>
+    /// A claim of a loosely pinned picture is not taken when an earlier look at it in the same frame (the follow,
+    /// another try, a start of the <see cref="LoosePin"/> test) rested elsewhere with a misfit (one minus the
+    /// correlation) at most this share of the claim's (0: not compared).
+    /// </summary>
+    public double PinSeenRatio { get; set; } = 0.5;
     /// <summary>Whether followed poses get the test of <see cref="LoosePin"/> too (else only new detections).</summary>
     public bool PinFollowed { get; set; } = true;
     /// <summary>Whether followed poses are refined with a gain slope too (else only new detections; see <see cref="SlopeMove"/>).</summary>
@@ -266,12 +296,14 @@ public sealed class TrackerCore : IDisposable
     public void Reset()
     {
         foreach (var id in _states.Keys.ToList()) _states[id] = new State();
+        _fineNext = false;
     }
 
     public FrameResult Process(Mat gray)
     {
         if (gray.Type() != MatType.CV_8UC1) throw new ArgumentException("Frames must be grey 8-bit images.");
         long index = _frame++;
+        _seenThisFrame.Clear();
         var sw = Stopwatch.StartNew();
         int w = gray.Cols, h = gray.Rows;
 
@@ -300,7 +332,7 @@ public sealed class TrackerCore : IDisposable
                 hNew = visible;
                 partial = true;
             }
-            if (hNew != null && !partial && !(check.Correlation >= Settings.WholeCorrelation && check.CellAgreement >= Settings.WholeCellAgreement))
+            if (hNew != null && !partial && (!(check.Correlation >= Settings.WholeCorrelation && check.CellAgreement >= Settings.WholeCellAgreement) || PlainlyCovered(gray, rt, hNew.Value)))
             {
                 // part of the picture is covered (or washed out): it is aligned again on the cells that show it
                 // only, so the hand cannot pull the hidden corners away
@@ -453,7 +485,10 @@ public sealed class TrackerCore : IDisposable
             // (a picture half covered settles slowly: steps under a few pixels are taken as settling); with no
             // flow answer nothing confirms an alignment still on the move, which on a smooth or repeating picture
             // creeps along the texture frame after frame: it must settle (from two starts, below)
-            bool steady = dense.Converged || flow is { } fs && (dense.LastMove < Settings.DenseSettleMove
+            // A small last step far from the flow's answer is not settling but two answers parting ways (a hand
+            // over a picture just lost pulls the alignment one way while its flow points go the other): such an
+            // alignment too must settle from two starts.
+            bool steady = dense.Converged || flow is { } fs && (dense.LastMove < Settings.DenseSettleMove && !Settings.SlowSettleNearFlow
                 || Quad.MaxCornerDistance(fs.Corners(iw, ih), dense.H.Corners(iw, ih)) < 3);
             // a new detection, or a followed picture whose alignment wanders, that has not settled: more steps
             // before it is given up, kept only when it settles from two starts
@@ -707,6 +742,21 @@ public sealed class TrackerCore : IDisposable
         return (m * h).Normalized();
     }
 
+    /// <summary>
+    /// Whether a plain cover (a hand, a sheet) lies over some of the picture's textured cells at this answer, though
+    /// the rest agrees well enough to pass as a whole picture (a hand over the picture's quieter part): the whole
+    /// picture's alignment is pulled by it, and the picture is fitted on the part that shows instead.
+    /// </summary>
+    private bool PlainlyCovered(Mat gray, RuntimeTarget rt, Homography h)
+    {
+        if (!Settings.PlainMeansPartial) return false;
+        var plain = new bool[16];
+        ReferenceTracker.Check(gray, rt, h, null, plain, out _);
+        if (!plain.Any(p => p)) return false;
+        Diag("plainly covered", rt);
+        return true;
+    }
+
     /// <summary>Whether the warped reference agrees with the frame as a whole at this answer (nothing covers the picture).</summary>
     private bool ShowsWhole(Mat gray, RuntimeTarget rt, Homography h) =>
         ReferenceTracker.Check(gray, rt, h) is var c && c.Correlation >= Settings.WholeCorrelation && c.CellAgreement >= Settings.WholeCellAgreement;
@@ -733,7 +783,9 @@ public sealed class TrackerCore : IDisposable
         }
         var sw0 = Stopwatch.StartNew();
         bool lostRecently = _lostExtractor != null && _active.Any(id => !followed.Contains(id) && _states[id].Status != TrackableStatus.NoPose && _states[id].Lost is > 0 and <= 5);
-        var frame = (lostRecently ? _lostExtractor! : _extractor).Extract(gray, followed.Count > 0 ? mask : null);
+        bool fine = lostRecently || _fineNext;
+        _fineNext = false;
+        var frame = (fine ? _lostExtractor! : _extractor).Extract(gray, followed.Count > 0 ? mask : null);
         LastExtractMs = sw0.Elapsed.TotalMilliseconds;
         DiagTime("extract", sw0);
         if (frame.Count < Settings.MinInliers) return;
@@ -774,7 +826,7 @@ public sealed class TrackerCore : IDisposable
         var skip = new bool[frame.Count];
         _shownWhole.Clear();
         int rank = 0;
-        bool foundAny = false;
+        bool foundAny = false, nearMiss = false;
         foreach (var (id, region) in candidates)
         {
             var rt = _targets[id]!;
@@ -811,11 +863,16 @@ public sealed class TrackerCore : IDisposable
                 Diag("matched", rt);
                 if (matches.Count >= Settings.MinInliers) found = TryTarget(gray, frame, rt, matches, used, sw0);
                 else Diag("few matches", rt);
+                if (!found && matches.Count >= Settings.MinInliers) nearMiss = true;
             }
             foundAny |= found;
             rank++;
         }
+        _fineNext = nearMiss && Settings.FineAfterNearMiss && _lostExtractor != null;
     }
+
+    /// <summary>Whether the next search uses the finer pyramid (see <see cref="TrackerSettings.FineAfterNearMiss"/>).</summary>
+    private bool _fineNext;
 
     /// <summary>
     /// Matches of the target's features with the frame's features that lie within <paramref name="radius"/>
@@ -971,7 +1028,7 @@ public sealed class TrackerCore : IDisposable
         }
         if (answer is not { } hFound) { Diag("correlation", rt); return false; }
         var whole = ReferenceTracker.Check(gray, rt, hFound);
-        if (!visibleFlowKept && !(whole.Correlation >= Settings.WholeCorrelation && whole.CellAgreement >= Settings.WholeCellAgreement))
+        if (!visibleFlowKept && (!(whole.Correlation >= Settings.WholeCorrelation && whole.CellAgreement >= Settings.WholeCellAgreement) || PlainlyCovered(gray, rt, hFound)))
         {
             // partly covered: fitted again from the part that shows
             if (FitVisiblePart(gray, rt, hFound, similarity: false) is not { } masked)
@@ -1010,6 +1067,26 @@ public sealed class TrackerCore : IDisposable
         int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
         var q = h.Corners(iw, ih);
         var ends = new List<Point2d[]>();
+        bool back = false;
+        double? here = null;
+        if (Settings.PinRival)
+        {
+            // an earlier look at this picture in this frame (the follow, another try, a start of this test) rested
+            // elsewhere on a place the frame agrees with much better (its misfit, one minus the correlation, at
+            // most PinSeenRatio of this one's: near-equal places differ by blur, light and noise, not by where
+            // the picture is): this claim is not the place the texture fits
+            here = ReferenceTracker.Check(gray, rt, h).Correlation;
+            var seen = _seenThisFrame.GetValueOrDefault(rt.Id);
+            if (seen != null && Settings.PinSeenRatio > 0)
+                foreach (var (other, corr) in seen)
+                    if (1 - corr <= Settings.PinSeenRatio * (1 - here.Value) && Quad.MaxCornerDistance(other, q) > Settings.PinStay * Settings.PinStart / 2)
+                    {
+                        Diag("pin rival seen before", rt);
+                        DiagPrint(rt, $"pin rival seen before: correlation {corr:0.0000} there against {here:0.0000} here, off {Off(rt, h)}");
+                        return false;
+                    }
+            Seen(rt.Id, q, here.Value);
+        }
         foreach (double d in new[] { Settings.PinStart, -Settings.PinStart })
         {
             var start = pin.Along(d);
@@ -1018,14 +1095,36 @@ public sealed class TrackerCore : IDisposable
             double away = Quad.MaxCornerDistance(start.Corners(iw, ih), q);
             DiagPrint(rt, $"pin start {d}: {(r is { } rr ? $"{(rr.Converged ? "converged" : "not converged")} {apart:0.0} px from it (started {away:0.0}), off {Off(rt, rr.H)}" : "failed")}; pin {pin.CornerPx:0.000}, off {Off(rt, h)}");
             // (one start that comes back most of the way, or whose alignment fails, says the texture may pin it)
-            if (!(apart > Settings.PinStay * away)) return true;
-            ends.Add(r!.Value.H.Corners(iw, ih));
+            if (!(apart > Settings.PinStay * away)) { back = true; continue; }
+            var end = r!.Value;
+            // a start that settles elsewhere, on a place the frame agrees with at least as well as the claimed
+            // pose, says the claim is one of several places the texture fits, and not the best of them (the other
+            // start may still come back to it: over ripples a start half a ripple off runs back)
+            if (Settings.PinRival && end.Converged && Plausible(end.H, rt, gray.Cols, gray.Rows))
+            {
+                here ??= ReferenceTracker.Check(gray, rt, h).Correlation;
+                double there = ReferenceTracker.Check(gray, rt, end.H).Correlation;
+                DiagPrint(rt, $"pin rival: correlation {there:0.0000} there against {here:0.0000} here, off {Off(rt, end.H)}");
+                Seen(rt.Id, end.H.Corners(iw, ih), there);
+                if (there >= here + Settings.PinRivalMargin) { Diag("pin rival", rt); return false; }
+            }
+            ends.Add(end.H.Corners(iw, ih));
         }
+        if (back) return true;
         // both rest elsewhere, but in one place: the texture pins a pose there, and the answer is left to the
         // checks it has passed (where the texture leaves the pose loose, each start rests a way of its own)
         double between = Quad.MaxCornerDistance(ends[0], ends[1]);
         DiagPrint(rt, $"pin starts {between:0.0} px apart");
         return between <= Settings.PinStay * Settings.PinStart / 2;
+    }
+
+    /// <summary>Where the texture test of each picture rested in this frame, and the frame's correlation there.</summary>
+    private readonly Dictionary<int, List<(Point2d[] Corners, double Correlation)>> _seenThisFrame = new();
+
+    private void Seen(int id, Point2d[] corners, double correlation)
+    {
+        if (!_seenThisFrame.TryGetValue(id, out var list)) _seenThisFrame[id] = list = new();
+        list.Add((corners, correlation));
     }
 
     /// <summary>
