@@ -60,4 +60,39 @@ public class RepeatingPictureTests
         Assert.True(worst < 20, $"a claimed pose was {worst:0.0} px off: {string.Join(", ", log)}");
         Assert.True(claimed >= 20, $"claimed in {claimed} of 30 frames: {string.Join(", ", log)}");
     }
+
+    [Fact]
+    public void A_sea_picture_is_not_claimed_where_the_same_frame_showed_a_place_it_fits_much_better()
+    {
+        // a followed sea whose pose fails the texture test is looked for again in the same frame: a later try may
+        // settle a few ripples away, at a place the frame agrees with less well than one already seen there
+        using var sea = LoadSea();
+        var target = DatasetCompiler.Compile("sea", 0.2, sea);
+        var rng = new Random(331);
+        double light = rng.NextDouble() * 0.45, blur = 0.5 + rng.NextDouble() * 1.5;
+        using var cam = new VirtualCamera(1280, 720) { Paced = false, Seed = 331, Look = new CameraLook(2.5, blur, 1.0, 0, light) };
+        var sheet = cam.AddSheet("sea", sea, 0.2);
+        sheet.Z = 0.4 + rng.NextDouble() * 0.25;
+        sheet.TiltX = (rng.NextDouble() - 0.5) * 70; sheet.TiltY = (rng.NextDouble() - 0.5) * 50; sheet.Turn = (rng.NextDouble() - 0.5) * 90;
+        using var core = new TrackerCore(cam.Intrinsics);
+        core.SetActive(core.AddTargets([target]), true);
+        double worst = 0;
+        var log = new List<string>();
+        for (int f = 0; f < 4; f++)
+        {
+            if (f > 0)
+            {
+                sheet.X += (rng.NextDouble() - 0.5) * 0.01; sheet.Y += (rng.NextDouble() - 0.5) * 0.01;
+                sheet.TiltX += (rng.NextDouble() - 0.5) * 4; sheet.Turn += (rng.NextDouble() - 0.5) * 3;
+            }
+            using var frame = cam.Render();
+            var t = core.Process(frame.Gray).Targets.FirstOrDefault(t => t.Status is TrackableStatus.Detected or TrackableStatus.Tracked);
+            if (t == null) { log.Add($"{f}: -"); continue; }
+            double err = Geometry.MaxCornerError(t.Corners, frame.Truth[0].Corners);
+            worst = Math.Max(worst, err);
+            log.Add($"{f}: {t.Status} {err:0.0}");
+        }
+        // (the old rule claimed the last frame 7.2 px off)
+        Assert.True(worst < 6, $"a claimed pose was {worst:0.0} px off: {string.Join(", ", log)}");
+    }
 }

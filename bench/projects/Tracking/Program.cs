@@ -445,9 +445,7 @@ TrackerSettings Tuned()
     if (Arg("--pin-start") is { } pst) t.PinStart = double.Parse(pst, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--pin-rival") is { } prv) t.PinRival = prv != "0";
     if (Arg("--pin-rival-margin") is { } prm) t.PinRivalMargin = double.Parse(prm, System.Globalization.CultureInfo.InvariantCulture);
-    if (Arg("--slow-settle-near-flow") is { } ssn) t.SlowSettleNearFlow = ssn != "0";
     if (Arg("--pin-seen-ratio") is { } psr) t.PinSeenRatio = double.Parse(psr, System.Globalization.CultureInfo.InvariantCulture);
-    if (Arg("--plain-partial") is { } ppl) t.PlainMeansPartial = ppl != "0";
     if (Arg("--pin-stay") is { } pag) t.PinStay = double.Parse(pag, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--pin-followed") is { } pfo) t.PinFollowed = pfo != "0";
     if (Arg("--slope-followed") is { } slf) t.SlopeFollowed = slf != "0";

@@ -100,16 +100,6 @@ public sealed class TrackerSettings
     public double StrictCorrelation { get; set; } = 0.8;
     /// <summary>An intensity alignment whose last step moved the corners less than this (pixels) counts as settled.</summary>
     public double DenseSettleMove { get; set; } = 0.6;
-    /// <summary>
-    /// Whether a followed picture's intensity alignment that has not converged, but whose last step was small
-    /// (<see cref="DenseSettleMove"/>), counts as settled only within 3 px of the flow's answer (else anywhere).
-    /// </summary>
-    public bool SlowSettleNearFlow { get; set; } = false;
-    /// <summary>
-    /// Whether a picture that agrees well enough to pass as whole, but with a plain cover over some of its textured
-    /// cells, is fitted on the part that shows, as a partly covered one is (else its whole-picture pose is kept).
-    /// </summary>
-    public bool PlainMeansPartial { get; set; } = false;
     /// <summary>How far (pixels) a new detection's unconverged intensity alignment may end from its flow answer.</summary>
     public double UnsettledApart { get; set; } = 3;
     /// <summary>Largest corner change between the confirming passes, pixels.</summary>
@@ -332,7 +322,7 @@ public sealed class TrackerCore : IDisposable
                 hNew = visible;
                 partial = true;
             }
-            if (hNew != null && !partial && (!(check.Correlation >= Settings.WholeCorrelation && check.CellAgreement >= Settings.WholeCellAgreement) || PlainlyCovered(gray, rt, hNew.Value)))
+            if (hNew != null && !partial && !(check.Correlation >= Settings.WholeCorrelation && check.CellAgreement >= Settings.WholeCellAgreement))
             {
                 // part of the picture is covered (or washed out): it is aligned again on the cells that show it
                 // only, so the hand cannot pull the hidden corners away
@@ -485,10 +475,7 @@ public sealed class TrackerCore : IDisposable
             // (a picture half covered settles slowly: steps under a few pixels are taken as settling); with no
             // flow answer nothing confirms an alignment still on the move, which on a smooth or repeating picture
             // creeps along the texture frame after frame: it must settle (from two starts, below)
-            // A small last step far from the flow's answer is not settling but two answers parting ways (a hand
-            // over a picture just lost pulls the alignment one way while its flow points go the other): such an
-            // alignment too must settle from two starts.
-            bool steady = dense.Converged || flow is { } fs && (dense.LastMove < Settings.DenseSettleMove && !Settings.SlowSettleNearFlow
+            bool steady = dense.Converged || flow is { } fs && (dense.LastMove < Settings.DenseSettleMove
                 || Quad.MaxCornerDistance(fs.Corners(iw, ih), dense.H.Corners(iw, ih)) < 3);
             // a new detection, or a followed picture whose alignment wanders, that has not settled: more steps
             // before it is given up, kept only when it settles from two starts
@@ -740,21 +727,6 @@ public sealed class TrackerCore : IDisposable
         double tx = 0.45 * offset, ty = -0.45 * offset;
         var m = new Homography([c, -sn, cx - c * cx + sn * cy + tx, sn, c, cy - sn * cx - c * cy + ty, 0, 0, 1]);
         return (m * h).Normalized();
-    }
-
-    /// <summary>
-    /// Whether a plain cover (a hand, a sheet) lies over some of the picture's textured cells at this answer, though
-    /// the rest agrees well enough to pass as a whole picture (a hand over the picture's quieter part): the whole
-    /// picture's alignment is pulled by it, and the picture is fitted on the part that shows instead.
-    /// </summary>
-    private bool PlainlyCovered(Mat gray, RuntimeTarget rt, Homography h)
-    {
-        if (!Settings.PlainMeansPartial) return false;
-        var plain = new bool[16];
-        ReferenceTracker.Check(gray, rt, h, null, plain, out _);
-        if (!plain.Any(p => p)) return false;
-        Diag("plainly covered", rt);
-        return true;
     }
 
     /// <summary>Whether the warped reference agrees with the frame as a whole at this answer (nothing covers the picture).</summary>
@@ -1028,7 +1000,7 @@ public sealed class TrackerCore : IDisposable
         }
         if (answer is not { } hFound) { Diag("correlation", rt); return false; }
         var whole = ReferenceTracker.Check(gray, rt, hFound);
-        if (!visibleFlowKept && (!(whole.Correlation >= Settings.WholeCorrelation && whole.CellAgreement >= Settings.WholeCellAgreement) || PlainlyCovered(gray, rt, hFound)))
+        if (!visibleFlowKept && !(whole.Correlation >= Settings.WholeCorrelation && whole.CellAgreement >= Settings.WholeCellAgreement))
         {
             // partly covered: fitted again from the part that shows
             if (FitVisiblePart(gray, rt, hFound, similarity: false) is not { } masked)
