@@ -38,7 +38,8 @@ public sealed class TrackerSettings
     /// After a search at the usual wider steps in which a candidate had matches enough to try but was not found
     /// (the features of a picture first seen under a hand, or small and steep, match too few at those steps), the
     /// next search uses the finer pyramid of <see cref="LostFrameLevels"/>, and so on while such candidates come
-    /// (a fresh search that gives no candidate enough matches to try stays at the cheaper steps).
+    /// (a fresh search that gives no candidate enough matches to try stays at the cheaper steps). Not while other
+    /// pictures are followed: the searches for the rest, every few frames, would then nearly always be fine ones.
     /// </summary>
     public bool FineAfterNearMiss { get; set; } = true;
     /// <summary>A frame descriptor votes for a target when its nearest indexed descriptor is this close.</summary>
@@ -840,7 +841,7 @@ public sealed class TrackerCore : IDisposable
             foundAny |= found;
             rank++;
         }
-        _fineNext = nearMiss && Settings.FineAfterNearMiss && _lostExtractor != null;
+        _fineNext = nearMiss && followed.Count == 0 && Settings.FineAfterNearMiss && _lostExtractor != null;
     }
 
     /// <summary>Whether the next search uses the finer pyramid (see <see cref="TrackerSettings.FineAfterNearMiss"/>).</summary>
