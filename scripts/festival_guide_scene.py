@@ -205,6 +205,11 @@ def next_up_panel():
                      size=CAPTION, color=TEXT2)
     none_left["id"] = "nextNoneLeft"
     none_left["active"] = False
+    # A programme without any act yet (none announced): not "that was the festival".
+    none_yet = text("NoneYet", top_left(16, 56, 750 - 48 - 32, 72), "The programme of Halvind Festival 2027 is not out yet.\nLook again soon!",
+                    size=CAPTION, color=TEXT2)
+    none_yet["id"] = "nextNoneYet"
+    none_yet["active"] = False
     return obj("NextUp", top_stretch(156, 160, 24, 24), [
         image("#1C2229E0", 24),
         b("AudioSource", PlayOnAwake=False, Mute=True),
@@ -212,8 +217,8 @@ def next_up_panel():
           image=link("nextPic1", "Image"), artist=link("nextArtist1", "Label"), dateLocation=link("nextWhen1", "Label"),
           image2=link("nextPic2", "Image"), artist2=link("nextArtist2", "Label"), dateLocation2=link("nextWhen2", "Label"),
           image3=link("nextPic3", "Image"), artist3=link("nextArtist3", "Label"), dateLocation3=link("nextWhen3", "Label"),
-          noneLeft=link("nextNoneLeft")),
-    ], [text("Header", top_left(16, 12, 300, 32), "NEXT UP", size=CAPTION, bold=True, color=ACCENT, spacing=3, wrap=False), play] + cols + [none_left],
+          noneLeft=link("nextNoneLeft"), noneYet=link("nextNoneYet")),
+    ], [text("Header", top_left(16, 12, 300, 32), "NEXT UP", size=CAPTION, bold=True, color=ACCENT, spacing=3, wrap=False), play] + cols + [none_left, none_yet],
         id="nextup")
 
 

@@ -9,6 +9,8 @@ PACKAGES=(
   libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1
   # fonts for the UI
   fonts-dejavu-core fonts-dejavu-extra
+  # the fallback face for Chinese, Japanese and Korean text (read only when such text is shown)
+  fonts-droid-fallback
   # OpenCV's runtime links against GTK
   libgtk-3-0
   # video and audio decoding (in-process through a small C shim) and the sample media recipes

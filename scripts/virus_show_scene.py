@@ -220,7 +220,11 @@ def show_overlay():
         text("Text", stretch(24, 0, 24, 0), "A S D  add parts   ·   N  next act   ·   1 2 3  raise the values",
              size=CAPTION, color=TEXT2, align="MiddleCenter", wrap=False),
     ], id="keyHint")
-    end = obj("EndPanel", bottom_stretch(150, 330, MARGIN, MARGIN), [image("#101418E6", 28)], [
+    # The end panel stands on a share of the screen's height (150 units up a portrait phone's 1333), so that on a
+    # landscape screen, 750 units high, it comes down and leaves room for the act's caption above it.
+    end_place = {"anchorMin": [0, 150 / 1333.33], "anchorMax": [1, 150 / 1333.33], "pivot": [0.5, 0], "position": [0, 0],
+                 "size": [-2 * MARGIN, 330]}
+    end = obj("EndPanel", end_place, [image("#101418E6", 28)], [
         text("Title", top_stretch(36, 56, MARGIN, MARGIN), "THE SHOW IS OVER", size=HEADING, bold=True, spacing=2, align="MiddleCenter", wrap=False),
         text("Text", top_stretch(100, 40, MARGIN, MARGIN), "Thank you for watching.", size=BODY, color=TEXT2, align="MiddleCenter", wrap=False),
         filled_button("AgainButton", bottom_stretch(MARGIN, 96, MARGIN, MARGIN), "WATCH AGAIN", [call("controller", "VirusController", "NextStage")],

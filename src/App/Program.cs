@@ -87,7 +87,10 @@ public static class Program
         using var folderLock = DataFolderLock.TryAcquire(dataFolder, out bool inUse);
         if (inUse)
         {
-            Console.Error.WriteLine(DataFolderLock.InUseMessage(dataFolder));
+            string message = DataFolderLock.InUseMessage(dataFolder);
+            Console.Error.WriteLine(message);
+            // Started from a desktop launcher, nobody reads standard error: the window says it too.
+            if (!options.Headless) AlreadyRunningNotice.Show(message, options, script);
             return 1;
         }
 

@@ -106,7 +106,42 @@ public static class EditionPublisher
     /// database that <paramref name="openDatabase"/> opens (SQLite or PostgreSQL).
     /// </summary>
     public static Result Publish(string editionDir, string bucketsDir, Func<CatalogueDatabase> openDatabase, Action<string> progress,
-        Action<Step>? step, string? accessToken, CancellationToken cancel)
+        Action<Step>? step, string? accessToken, CancellationToken cancel) =>
+        Publish(editionDir, bucketsDir, openDatabase, progress, step, accessToken, cancel, FreeBytes);
+
+    /// <summary>Room kept free beyond what a publish copies (the server's log and database must still be written).</summary>
+    public const long SpareBytes = 16L << 20;
+
+    /// <summary>Free bytes on the file system of a folder (its nearest existing parent), or null when that cannot be told.</summary>
+    public static long? FreeBytes(string folder)
+    {
+        try
+        {
+            var dir = new DirectoryInfo(Path.GetFullPath(folder));
+            while (dir != null && !dir.Exists) dir = dir.Parent;
+            return dir == null ? null : new DriveInfo(dir.FullName).AvailableFreeSpace;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    /// <param name="freeBytes">Free bytes where the files go (tests stand in a full disk).</param>
+    public static Result Publish(string editionDir, string bucketsDir, Func<CatalogueDatabase> openDatabase, Action<string> progress,
+        Action<Step>? step, string? accessToken, CancellationToken cancel, Func<string, long?> freeBytes)
+    {
+        try
+        {
+            return PublishFiles(editionDir, bucketsDir, openDatabase, progress, step, accessToken, cancel, freeBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full disk, a read-only folder, a file where a folder should be: one line, and the live edition as it was
+            // (new files nothing names yet may have been copied; changed files are swapped only at the end).
+            throw new EditionException($"cannot write the files into {Path.GetFullPath(bucketsDir)}: {ex.Message} The published edition is unchanged; fix this and publish again.");
+        }
+    }
+
+    private static Result PublishFiles(string editionDir, string bucketsDir, Func<CatalogueDatabase> openDatabase, Action<string> progress,
+        Action<Step>? step, string? accessToken, CancellationToken cancel, Func<string, long?> freeBytes)
     {
         var edition = EditionFile.Load(editionDir);
         string source = Path.Combine(Path.GetFullPath(editionDir), EditionFile.BucketsFolder);
@@ -151,14 +186,45 @@ public static class EditionPublisher
             if (present) replacements.Add((from, to));
             else Copy(from, to);
         }
-        foreach (var (from, to) in replacements)
+        // Replacements are staged beside their live files first (the slow part), and renamed into place together
+        // only once the database is open, right before the catalogue rows change. Apps that download meanwhile get the
+        // old files under the old catalogue until then; the time in which the server sends new bytes under the old
+        // hashes (which apps refuse as not as published) is that of a few renames, not of copying every file.
+        // The changed files are staged side by side with the live ones, so they need their room all at once.
+        long staging = replacements.Sum(r => new FileInfo(r.From).Length);
+        if (staging > 0 && freeBytes(target) is long free && free < staging + SpareBytes)
+            throw new EditionException($"{Mb(staging + SpareBytes)} MB are needed in {target} to stage the {replacements.Count} changed files, and {Mb(free)} MB are free. "
+                + "The published edition is unchanged; make room and publish again.");
+        var staged = new List<(string Temp, string To)>();
+        try
         {
+            foreach (var (from, to) in replacements)
+            {
+                cancel.ThrowIfCancellationRequested();
+                string temp = AtomicFile.TempPathFor(to);
+                staged.Add((temp, to));
+                File.Copy(from, temp, overwrite: true);
+            }
             cancel.ThrowIfCancellationRequested();
-            Copy(from, to);
+            step?.Invoke(new Step(total - 1, total, "Writing the catalogue"));
+            var database = openDatabase();
+            foreach (var (temp, to) in staged)
+            {
+                AtomicFile.MoveIntoPlace(temp, to);
+                copied++;
+            }
+            staged.Clear();
+            return PublishRows(edition, database, progress, step, accessToken, copied, unchanged, total);
         }
-        cancel.ThrowIfCancellationRequested();
-        step?.Invoke(new Step(total - 1, total, "Writing the catalogue"));
-        var db = openDatabase();
+        finally
+        {
+            foreach (var (temp, _) in staged) AtomicFile.TryDelete(temp);
+        }
+    }
+
+    private static Result PublishRows(EditionFile edition, CatalogueDatabase db, Action<string> progress, Action<Step>? step, string? accessToken,
+        int copied, int unchanged, int total)
+    {
         foreach (var app in edition.Applications)
         {
             byte[] token = accessToken != null ? CatalogueDatabase.HashToken(accessToken) : Convert.FromHexString(app.AccessTokenSha256);
@@ -179,6 +245,8 @@ public static class EditionPublisher
         step?.Invoke(new Step(total, total, "Published"));
         return new Result(copied, unchanged, edition.Applications.Count);
     }
+
+    private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The identity of a built edition: the SHA-256 of its edition.json (which holds every file's hash).</summary>
     public static string EditionHash(string editionDir)

@@ -15,8 +15,8 @@ namespace Corvana.Engine.Desktop;
 /// triangle winding is reversed. GPU copies of meshes and textures are made on first use and refreshed when
 /// their version changes (a texture fed every frame uploads once per drawn frame). The renderer holds only weak
 /// references to the textures and meshes it copied: once one is collected (its scene closed, nothing else keeps it),
-/// its GPU copy is freed at the next sweep (every second, and after a scene was unloaded, when the garbage collector
-/// is asked to find what that scene left).
+/// its GPU copy is freed at the next sweep (every second, and a quarter of a second after a scene was unloaded, when
+/// the garbage collector is asked, in the background, to find what that scene left).
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisposable
 {
@@ -42,6 +42,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     private int _framesToSweep = SweepEvery;
     private bool _sceneUnloaded;
     private const int SweepEvery = 60;
+    private const int SweepAfterUnload = 15;
     private RlMaterial _material;
     private Camera? _current;
     private Vector3 _camRight, _camUp;
@@ -88,6 +89,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
     public void RequestScreenshot(string path, Camera? camera, Action<string, bool>? done = null) => _shots.Add((path, camera, done));
 
     /// <summary>The textures (render textures included) and meshes that have a GPU copy now.</summary>
+    /// <summary>Glyphs drawn so far from outside the text atlases (other scripts), each its own small texture.</summary>
+    internal int SingleGlyphs => _painter.SingleGlyphs;
+
     internal (int Textures, int Meshes) GpuResources
     {
         get
@@ -460,7 +464,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
 
     /// <summary>
     /// Frees the GPU copies of textures and meshes that have been collected. After a scene was unloaded the garbage
-    /// collector is asked first, so what that scene alone used goes now, not whenever the heap next fills.
+    /// collector is asked for a background collection, so what that scene alone used goes at the next sweep, not
+    /// whenever the heap next fills.
     /// </summary>
     private void SweepCollected()
     {
@@ -468,7 +473,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDrawList3D, IDisp
         if (_sceneUnloaded)
         {
             _sceneUnloaded = false;
-            GC.Collect();
+            // A background collection: a blocking one held the frame 7–69 ms (median 17) at every scene change; this
+            // returns in about a millisecond, and what it finds is freed by the sweep a quarter of a second later.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            _framesToSweep = SweepAfterUnload;
         }
         int kept = 0;
         for (int i = 0; i < _owned.Count; i++)

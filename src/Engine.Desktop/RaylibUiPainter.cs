@@ -2,6 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Corvana.Engine.Desktop;
 
@@ -13,6 +15,13 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private readonly RlFont?[,] _fonts = new RlFont?[4, 4];
     private readonly bool[,] _tried = new bool[4, 4];
     private int[]? _codepoints;
+    private HashSet<int>? _inAtlas;
+    // Characters outside the atlases (other scripts, the fallback face's): one small font each, made when first drawn.
+    private readonly Dictionary<(string Face, int Bucket, int Codepoint), Single?> _single = new();
+
+    /// <summary>One glyph's own texture, with its offset from the pen (pixels at its size) and its face's ascent.</summary>
+    private readonly record struct Single(RlTexture Texture, int OffsetX, int OffsetY, int Size, float Ascent, string Face);
+    private readonly Dictionary<string, byte[]?> _fileBytes = new();
     private float _scale = 1, _height;
 
     public RaylibUiPainter(RaylibRenderer renderer) => _renderer = renderer;
@@ -94,6 +103,18 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         float px = size * _scale;
         var font = FontFor(style, px);
         var p = ToScreen(topLeft);
+        if (font != null && !_inAtlas!.Contains(codepoint) && SingleGlyph(style, codepoint, Bucket(px)) is { } one)
+        {
+            // The face's own ascent puts its glyph lower or higher; the line's baseline is the UI face's.
+            float k = px / one.Size;
+            var t = one.Texture;
+            var dst = new Rectangle(p.X + one.OffsetX * k, p.Y + (FontLibrary.Shared.Ascent - one.Ascent) * px + one.OffsetY * k, t.Width * k, t.Height * k);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dst, Vector2.Zero, 0, ToRl(color));
+            // A bold title in a face without a bold weight (the fallback's): the glyph again, a stroke's fraction to the right.
+            if ((style & FontStyle.Bold) != 0 && one.Face != FontLibrary.Shared.Face(style)?.Path)
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dst with { X = dst.X + MathF.Max(0.75f, px / 28) }, Vector2.Zero, 0, ToRl(color));
+            return;
+        }
         if (font is { } f) Raylib.DrawTextCodepoint(f, codepoint, p, px, ToRl(color));
         else Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), codepoint, p, px, ToRl(color));
     }
@@ -134,11 +155,69 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         else Raylib.EndScissorMode();
     }
 
+    private static int Bucket(float px)
+    {
+        for (int i = 0; i < s_pixelSizes.Length; i++)
+            if (s_pixelSizes[i] >= px * 0.9f) return i;
+        return s_pixelSizes.Length - 1;
+    }
+
+    /// <summary>Glyphs made so far outside the atlases (each its own small texture).</summary>
+    internal int SingleGlyphs => _single.Count;
+
+    // Rasterised one at a time without raylib's atlas packer (its size estimate goes wrong for one or two glyphs).
+    private Single? SingleGlyph(FontStyle style, int codepoint, int bucket)
+    {
+        var face = FontLibrary.Shared.FaceFor(style, codepoint);
+        if (face == null || !face.HasGlyph(codepoint)) return null;
+        var key = (face.Path, bucket, codepoint);
+        if (_single.TryGetValue(key, out var made)) return made;
+        if (!_fileBytes.TryGetValue(face.Path, out var bytes))
+        {
+            try { bytes = File.ReadAllBytes(face.Path); }
+            catch (IOException) { bytes = null; }
+            catch (UnauthorizedAccessException) { bytes = null; }
+            _fileBytes[face.Path] = bytes;
+        }
+        made = null;
+        if (bytes != null)
+        {
+            int size = s_pixelSizes[bucket];
+            int cp = codepoint;
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes) glyphs = Raylib.LoadFontData(data, bytes.Length, size, &cp, 1, FontType.Default);
+            if (glyphs != null)
+            {
+                var g = glyphs[0];
+                int w = g.Image.Width, h = g.Image.Height;
+                // Coverage becomes alpha over white, so the label's colour tints it.
+                var pixels = new byte[Math.Max(1, w * h) * 2];
+                var gray = (byte*)g.Image.Data;
+                for (int i = 0; i < w * h; i++) { pixels[2 * i] = 255; pixels[2 * i + 1] = gray != null ? gray[i] : (byte)0; }
+                Raylib.UnloadFontData(glyphs, 1);
+                if (w > 0 && h > 0)
+                {
+                    RlTexture tex;
+                    fixed (byte* px = pixels)
+                    {
+                        var image = new RlImage { Data = px, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                        tex = Raylib.LoadTextureFromImage(image);
+                    }
+                    if (tex.Id != 0)
+                    {
+                        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                        made = new Single(tex, g.OffsetX, g.OffsetY, size, face.Ascent, face.Path);
+                    }
+                }
+            }
+        }
+        _single[key] = made;
+        return made;
+    }
+
     private RlFont? FontFor(FontStyle style, float px)
     {
-        int bucket = s_pixelSizes.Length - 1;
-        for (int i = 0; i < s_pixelSizes.Length; i++)
-            if (s_pixelSizes[i] >= px * 0.9f) { bucket = i; break; }
+        int bucket = Bucket(px);
         int s = (int)style & 3;
         if (!_tried[s, bucket])
         {
@@ -147,6 +226,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             if (face != null)
             {
                 _codepoints ??= Codepoints(FontLibrary.Shared.Face(FontStyle.Normal)!);
+                _inAtlas ??= [.. _codepoints];
                 var font = Raylib.LoadFontEx(face.Path, s_pixelSizes[bucket], _codepoints, _codepoints.Length);
                 if (font.Texture.Id != 0)
                 {
@@ -173,5 +253,8 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     {
         foreach (var f in _fonts)
             if (f is { } font) Raylib.UnloadFont(font);
+        foreach (var g in _single.Values)
+            if (g is { } one) Raylib.UnloadTexture(one.Texture);
+        _single.Clear();
     }
 }

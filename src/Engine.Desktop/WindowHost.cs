@@ -39,6 +39,8 @@ public sealed class WindowHost : IHost
 
     /// <summary>How many textures (render textures included) and meshes have a copy on the GPU now (0, 0 while no window is open).</summary>
     public (int Textures, int Meshes) GpuResources => _renderer?.GpuResources ?? (0, 0);
+    /// <summary>Glyphs of other scripts made so far, each drawn from its own small texture.</summary>
+    public int SingleGlyphs => _renderer?.SingleGlyphs ?? 0;
 
     /// <summary>True when an X display is there to open a window on (raylib's library here speaks X11 only).</summary>
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -101,6 +103,10 @@ public sealed class WindowHost : IHost
         UpdateScreen(game);
         int frames = 0;
         int pace = manual ? 0 : TargetFps;
+        // The device turned (F9): the window swaps its width and height after this frame; the next one sees the new size.
+        bool turn = false;
+        void Turn() => turn = true;
+        game.Device.TurnRequested += Turn;
         try
         {
             while (!game.QuitRequested && (maxFrames == null || frames < maxFrames))
@@ -125,6 +131,13 @@ public sealed class WindowHost : IHost
                     WhileInBackground?.Invoke(game);
                     continue;
                 }
+                if (turn)
+                {
+                    turn = false;
+                    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                    Log.Info($"Turning the window to {h}x{w}");
+                    Raylib.SetWindowSize(h, w);
+                }
                 if (Raylib.IsWindowResized()) UpdateScreen(game);
                 PollInput(input);
                 game.Step();
@@ -146,6 +159,7 @@ public sealed class WindowHost : IHost
         }
         finally
         {
+            game.Device.TurnRequested -= Turn;
             rs.Backend = null;
             if (Sound) MediaSystem.Of(game).Output = null; // closes the sound device
             renderer.Dispose();

@@ -23,6 +23,7 @@ public class SceneDesignScriptTests
     [InlineData("src/App/shell/design/main_scene.py", "src/App/scenes")]
     [InlineData("src/App/shell/design/scanner_overlay.py", "src/App/scenes")]
     [InlineData("src/App/shell/design/splash_scene.py", "src/App/scenes")]
+    [InlineData("src/App/shell/design/notice_scene.py", "src/App/scenes")]
     [InlineData("scripts/festival_guide_scene.py", "content/scenes")]
     [InlineData("scripts/virus_show_scene.py", "content/scenes")]
     [InlineData("content/workshop/workshop_scene.py", "content/scenes")]

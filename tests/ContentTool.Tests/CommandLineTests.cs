@@ -42,6 +42,47 @@ public sealed class CommandLineTests
         Assert.False(Directory.Exists(s_missing));
     }
 
+    [Fact]
+    public void A_dataset_with_a_picture_too_large_for_the_app_stops_before_any_picture_is_compiled()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "corvana-dataset-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string good = Path.Combine(dir, "poster.png"), huge = Path.Combine(dir, "banner.png"), output = Path.Combine(dir, "targets.dataset");
+            WritePicture(good, 320, 240);
+            WritePicture(huge, EditionSources.MaxPictureSide + 1, 16);
+            var run = ProgramRun.Run(Dll, ["dataset", "--width", "0.2", "--out", output, good, huge]);
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains($"error: {huge} is {EditionSources.MaxPictureSide + 1}×16 pixels; pictures can be at most {EditionSources.MaxPictureSide} pixels a side", run.Stderr);
+            // Nothing was compiled (the good picture's rating is not printed) and no dataset written.
+            Assert.DoesNotContain("poster:", run.Stdout);
+            Assert.False(File.Exists(output));
+            // At the limit the picture is taken.
+            WritePicture(huge, EditionSources.MaxPictureSide, 16);
+            var ok = ProgramRun.Run(Dll, ["dataset", "--width", "0.2", "--out", output, good, huge]);
+            Assert.True(ok.ExitCode == 0, ok.Stderr);
+            Assert.Contains("poster:", ok.Stdout);
+            Assert.Contains("banner:", ok.Stdout);
+            Assert.True(File.Exists(output));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+
+        static void WritePicture(string path, int width, int height)
+        {
+            using var bitmap = new SkiaSharp.SKBitmap(width, height);
+            using (var canvas = new SkiaSharp.SKCanvas(bitmap))
+            {
+                canvas.Clear(SkiaSharp.SKColors.White);
+                var rnd = new Random(3);
+                using var paint = new SkiaSharp.SKPaint { Color = SkiaSharp.SKColors.Black };
+                for (int i = 0; i < 60; i++) canvas.DrawRect(rnd.Next(width), rnd.Next(height), 4 + rnd.Next(20), 4 + rnd.Next(20), paint);
+            }
+            using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(path, data.ToArray());
+        }
+    }
+
     [Theory]
     [InlineData("dataset")]
     [InlineData("track")]

@@ -207,6 +207,88 @@ public sealed class EditionBuildTests(SampleBuild build) : IClassFixture<SampleB
     }
 
     [Fact]
+    public void A_publish_over_a_served_edition_swaps_the_changed_files_only_as_the_catalogue_is_written()
+    {
+        string data = Path.Combine(build.Root, "server-" + Guid.NewGuid().ToString("N")[..6]);
+        EditionPublisher.Publish(build.Out, data, _ => { });
+        // A new edition in which three published files changed.
+        string edition = Path.Combine(build.Root, "edition-" + Guid.NewGuid().ToString("N")[..6]);
+        SampleBuild.CopyFolder(build.Out, edition);
+        var files = EditionFile.Load(edition);
+        var changed = files.Files.Keys.Take(3).ToList();
+        var newer = new Dictionary<string, byte[]>();
+        foreach (var rel in changed)
+        {
+            byte[] bytes = [.. File.ReadAllBytes(Path.Combine(edition, EditionFile.BucketsFolder, rel)), 7, 7, 7];
+            File.WriteAllBytes(Path.Combine(edition, EditionFile.BucketsFolder, rel), bytes);
+            files.Files[rel] = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            newer[rel] = bytes;
+        }
+        File.WriteAllText(Path.Combine(edition, EditionFile.FileName), JsonSerializer.Serialize(files));
+        string Live(string rel) => Path.Combine(data, ContentServerHost.BucketsFolder, rel);
+
+        // While the files are copied, a server keeps sending what its catalogue names: when the catalogue is about to
+        // be written, every live file is still the old one.
+        var atCatalogue = new List<string>();
+        var result = EditionPublisher.Publish(edition, data, _ => { }, step =>
+        {
+            if (step.Text != "Writing the catalogue") return;
+            foreach (var rel in changed)
+                atCatalogue.Add(rel + (Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Live(rel)))) == build.Edition.Files[rel] ? " old" : " new"));
+        }, null, CancellationToken.None);
+        Assert.Equal(changed.Select(r => r + " old"), atCatalogue);
+        // Afterwards the new files are in place, with no staged copy left beside them.
+        Assert.Equal(3, result.Copied);
+        foreach (var rel in changed)
+        {
+            Assert.Equal(newer[rel], File.ReadAllBytes(Live(rel)));
+            Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(Live(rel))!), AtomicFile.IsTempName);
+        }
+    }
+
+    [Fact]
+    public void A_publish_without_room_to_stage_its_changed_files_or_that_cannot_write_says_so_and_leaves_the_live_edition()
+    {
+        string data = Path.Combine(build.Root, "server-" + Guid.NewGuid().ToString("N")[..6]);
+        EditionPublisher.Publish(build.Out, data, _ => { });
+        string buckets = Path.Combine(data, ContentServerHost.BucketsFolder);
+        string edition = Path.Combine(build.Root, "edition-" + Guid.NewGuid().ToString("N")[..6]);
+        SampleBuild.CopyFolder(build.Out, edition);
+        var files = EditionFile.Load(edition);
+        string changed = files.Files.Keys.First();
+        byte[] newer = [.. File.ReadAllBytes(Path.Combine(edition, EditionFile.BucketsFolder, changed)), 9];
+        File.WriteAllBytes(Path.Combine(edition, EditionFile.BucketsFolder, changed), newer);
+        files.Files[changed] = Convert.ToHexStringLower(SHA256.HashData(newer));
+        File.WriteAllText(Path.Combine(edition, EditionFile.FileName), JsonSerializer.Serialize(files));
+        string live = Path.Combine(buckets, changed);
+        CatalogueDatabase Db() => CatalogueDatabase.Open(data);
+
+        // A disk with a megabyte free: refused before anything is staged.
+        var full = Assert.Throws<EditionException>(() => EditionPublisher.Publish(edition, buckets, Db, _ => { }, null, null, CancellationToken.None, _ => 1L << 20));
+        Assert.Contains("MB are needed in " + buckets + " to stage the 1 changed files, and 1.0 MB are free", full.Message);
+        Assert.Contains("The published edition is unchanged", full.Message);
+        Assert.Equal(build.Edition.Files[changed], Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(live))));
+        Assert.DoesNotContain(Directory.GetFiles(buckets, "*", SearchOption.AllDirectories), AtomicFile.IsTempName);
+
+        // A file where a folder of the edition must go: one clear line from the tool, no stack trace.
+        string last = files.Files.Keys.Last();
+        string folder = Path.GetDirectoryName(Path.Combine(buckets, last))!;
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "in the way");
+        var run = ProgramRun.Run("Corvana.ContentTool.dll", ["publish", "--data", data, "--edition", edition]);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("error: cannot write the files into " + buckets + ": ", run.Stderr);
+        Assert.Contains("The published edition is unchanged; fix this and publish again.", run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr);
+        Assert.Equal(build.Edition.Files[changed], Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(live))));
+
+        // With the way clear, the same publish goes through.
+        File.Delete(folder);
+        EditionPublisher.Publish(edition, data, _ => { });
+        Assert.Equal(newer, File.ReadAllBytes(live));
+    }
+
+    [Fact]
     public void Media_asked_for_by_many_threads_at_once_are_made_once()
     {
         var sources = EditionSources.Load(build.Content);

@@ -28,6 +28,8 @@ public sealed class SourceCheckTests : IDisposable
     [InlineData("catalogue.json", "\"highlighted\": true,", "\"hilighted\": true,", "hilighted")]                        // misspelt member
     [InlineData("catalogue.json", "\"status\": \"Testing\"", "\"status\": \"Beta\"", "status \"Beta\"")]
     [InlineData("catalogue.json", "\"id\": 102,", "\"id\": 101,", "id is repeated")]
+    [InlineData("catalogue.json", "\"name\": \"Poster Walk\"", "\"name\": \"\"", "project 101 \"\": name is empty")]
+    [InlineData("catalogue.json", "\"name\": \"Poster Walk\"", "\"name\": \"   \"", "name is empty")]
     [InlineData("catalogue.json", "\"cover\": \"cover_virus\"", "\"cover\": \"cover_nothing\"", "cover_nothing")]
     [InlineData("catalogue.json", "\"source\": \"festival/artists.json\"", "\"source\": \"../../etc/passwd\"", "not a path inside")]
     [InlineData("catalogue.json", "\"source\": \"festival/artists.json\"", "\"source\": \"/etc/passwd\"", "not a path inside")]

@@ -102,4 +102,46 @@ public sealed class FrameDrawTests
         });
         Assert.Equal(12, passes);
     }
+
+    private sealed class Turner : Behaviour
+    {
+        public readonly List<(ScreenOrientation, int, int)> Seen = new();
+        protected override void OnFrame()
+        {
+            var d = Game.Current.Device;
+            Seen.Add((d.Orientation, d.ScreenWidth, d.ScreenHeight));
+            switch (Time.FrameCount)
+            {
+                case 2: d.SetOrientation(ScreenOrientation.LandscapeLeft); break; // the app's own choice: the screen stays
+                case 3: d.SetOrientation(ScreenOrientation.Portrait); break;
+                case 4: d.Turn(ScreenOrientation.LandscapeLeft); break; // the user turns the device
+                case 5: d.Turn(ScreenOrientation.LandscapeRight); break;
+                case 6: d.Turn(ScreenOrientation.Portrait); break;
+                case 8: d.Turn(ScreenOrientation.LandscapeLeft); break;
+                case 9: d.SetOrientation(ScreenOrientation.Portrait); break; // a scene locking portrait turns it back
+                case 10: d.SetScreenSize(900, 500); break; // the user shapes the window
+                case 11: d.SetOrientation(ScreenOrientation.Portrait); break; // that shape is the user's: it stays
+            }
+        }
+    }
+
+    [Fact]
+    public void A_turned_device_turns_the_headless_screen_and_a_portrait_lock_turns_it_back_but_not_a_window_the_user_shaped()
+    {
+        List<(ScreenOrientation, int, int)> seen = [];
+        int w = 0, h = 0;
+        OwnGame.Run(game =>
+        {
+            game.Device.SetScreenSize(450, 800);
+            (w, h) = (game.Device.ScreenWidth, game.Device.ScreenHeight);
+            var turner = new SceneObject("Turner").AddBehaviour<Turner>();
+            Assert.Equal(0, new HeadlessHost().Run(game, 13));
+            seen = turner.Seen;
+        });
+        Assert.Equal((450, 800), (w, h));
+        var p = ScreenOrientation.Portrait;
+        Assert.Equal([(p, 450, 800), (p, 450, 800), (ScreenOrientation.LandscapeLeft, 450, 800), (p, 450, 800),
+            (ScreenOrientation.LandscapeLeft, 800, 450), (ScreenOrientation.LandscapeRight, 800, 450), (p, 450, 800), (p, 450, 800),
+            (ScreenOrientation.LandscapeLeft, 800, 450), (p, 450, 800), (ScreenOrientation.LandscapeLeft, 900, 500), (p, 900, 500), (p, 900, 500)], seen);
+    }
 }

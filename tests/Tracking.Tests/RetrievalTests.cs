@@ -7,17 +7,24 @@ namespace Corvana.Tracking.Tests;
 [Collection("targets")]
 public class RetrievalTests(TargetsFixture fx)
 {
-    [Fact]
-    public void A_large_index_read_in_word_order_finds_the_same_candidates_and_votes_as_read_query_by_query()
+    /// <summary>The fixture's posters and more, up to <paramref name="count"/>.</summary>
+    private DatasetTarget[] Posters(int count)
     {
-        // enough posters that most words hold several targets' entries, as in a large dataset
-        var targets = new DatasetTarget[24];
+        var targets = new DatasetTarget[count];
         fx.Targets.CopyTo(targets, 0);
         Parallel.For(fx.Targets.Length, targets.Length, i =>
         {
             using var poster = SyntheticImages.Poster(i + 1);
             targets[i] = DatasetCompiler.Compile($"poster{i + 1}", 0.2, poster);
         });
+        return targets;
+    }
+
+    [Fact]
+    public void A_large_index_read_in_word_order_finds_the_same_candidates_and_votes_as_read_query_by_query()
+    {
+        // enough posters that most words hold several targets' entries, as in a large dataset
+        var targets = Posters(24);
         var byQuery = new RetrievalIndex(targets) { WordOrderAbove = long.MaxValue };
         var byWord = new RetrievalIndex(targets) { WordOrderAbove = 0 };
         using var extractor = new FeatureExtractor(3500, 10, 6);
@@ -56,5 +63,33 @@ public class RetrievalTests(TargetsFixture fx)
         }
         // the comparison means something only if the retrieval finds the sheets it is shown
         Assert.True(shown >= 9, $"{shown} of 12 sheets were candidates");
+    }
+
+    [Fact]
+    public void A_tracker_whose_targets_change_frees_its_old_index_and_finds_them_with_a_new_one()
+    {
+        // more targets than are matched outright, so the tracker looks them up in its retrieval index
+        var targets = Posters(12);
+        using var core = new TrackerCore(CameraIntrinsics.FromHorizontalFov(1280, 720, 60));
+        var first = core.AddTargets(targets.Take(10));
+        core.SetActive(first, true);
+        using var cam = new VirtualCamera(1280, 720) { Paced = false };
+        bool Finds(int t)
+        {
+            cam.ClearSheets();
+            using var image = SyntheticImages.Poster(t + 1);
+            var s = cam.AddSheet(targets[t].Name, image, 0.2, 0.9);
+            s.TiltX = 20;
+            using var frame = cam.Render();
+            core.Reset();
+            return core.Process(frame.Gray).Targets.Any(r => r.Name == targets[t].Name);
+        }
+        Assert.True(Finds(7));
+        // a second dataset comes, then the first target's scene goes: each time the index is built again
+        core.SetActive(core.AddTargets(targets.Skip(10)), true);
+        Assert.True(Finds(11));
+        core.RemoveTarget(first[0]);
+        Assert.True(Finds(3));
+        Assert.False(Finds(0));
     }
 }

@@ -451,6 +451,11 @@ TrackerSettings Tuned()
     if (Arg("--slope-followed") is { } slf) t.SlopeFollowed = slf != "0";
     if (Arg("--shown-cells") is { } shc) t.ShownCellAgreement = double.Parse(shc, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--visible-flow") is { } vfp) t.VisibleFlowPoints = int.Parse(vfp);
+    if (Arg("--outline-features") is { } olf) t.OutlineFeatures = int.Parse(olf);
+    if (Arg("--outline-border") is { } olb) t.OutlineBorderMisfit = double.Parse(olb, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--outline-coverage") is { } olc) t.OutlineCoverage = double.Parse(olc, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--outline-skew") is { } olk) t.OutlineSkew = double.Parse(olk, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--outline-reach") is { } olr) t.OutlineReach = double.Parse(olr, System.Globalization.CultureInfo.InvariantCulture);
     return t;
 }
 

@@ -113,6 +113,8 @@ public sealed class ProjectsController : Behaviour
     private const float BytesToMegabytes = 9.536743e-7f;
 
     private bool _subscribed;
+    /// <summary>Cover textures of cards scrolled far off screen, for the cards that come near.</summary>
+    private readonly CoverPool _covers = new();
     private Texture? _pagePicture;
     private bool _pagePictureKept;
 
@@ -181,15 +183,13 @@ public sealed class ProjectsController : Behaviour
             item.Name = position.ToString(CultureInfo.InvariantCulture);
             var title = item.FindChild("Title")?.GetBehaviourInChildren<Label>(includeInactive: true);
             if (title != null) title.Text = TitleCase(project.name);
-            var texture = project.getTexture();
-            if (texture != null)
+            // The cover comes with the card's first frame near the screen, at the size the card draws it.
+            var picture = item.FindChild("ImageMask")?.GetBehaviourInChildren<RawImage>(includeInactive: true);
+            if (picture != null && !string.IsNullOrEmpty(project.image_url))
             {
-                var picture = item.FindChild("ImageMask")?.GetBehaviourInChildren<RawImage>(includeInactive: true);
-                if (picture != null)
-                {
-                    picture.Texture = texture;
-                    picture.SetNativeSize();
-                }
+                var cover = picture.Object.GetBehaviour<CardCover>() ?? picture.Object.AddBehaviour<CardCover>();
+                cover.project = project;
+                cover.pool = _covers;
             }
             if (project.highlighted)
             {
@@ -810,6 +810,9 @@ public sealed class ProjectsController : Behaviour
     /// The back key over an open popup of the page: closes that popup as its dismiss button would (the mobile-data
     /// popup as "not now", which also stops the size calculation's follow-up). False when no popup was open.
     /// </summary>
+    /// <summary>Whether one of the page's popups is open.</summary>
+    public bool PopupOpen => PagePopups().Any(p => p.ActiveSelf);
+
     public bool ClosePopup()
     {
         var open = PagePopups().FirstOrDefault(p => p.ActiveSelf);

@@ -4,7 +4,8 @@ namespace Corvana;
 
 /// <summary>
 /// Desktop stand-in for turning the phone: each press of <see cref="key"/> turns the device a quarter
-/// (portrait → landscape left → landscape right → portrait). Resizing the window to landscape does the same.
+/// (portrait → landscape left → landscape right → portrait), and outside the catalogue the window turns with it.
+/// Resizing the window to landscape does the same.
 /// The key works in every scene: the first instance hands the key to one persistent object "TurnDeviceKey" that
 /// survives scene loads (experience scenes and the scanner too), and instances in scenes leave the key to it.
 /// </summary>
@@ -42,6 +43,9 @@ public sealed class TurnDeviceKey : Behaviour
             _ => ScreenOrientation.Portrait,
         };
         Log.Info("Turning the device to " + next);
-        device.SetOrientation(next);
+        // The catalogue stays portrait and turns its popup for the device instead (OrientationController); elsewhere the
+        // screen, so the window, turns with the device.
+        if (SceneObject.FindBehaviour<OrientationController>() != null) device.SetOrientation(next);
+        else device.Turn(next);
     }
 }

@@ -261,6 +261,8 @@ public sealed class EditionSources
                 {
                     string pw = $"{cw}, project {p.Id} \"{p.Name}\"";
                     if (!projectIds.Add(p.Id)) Fail($"{pw}: id is repeated.");
+                    // The name is the card's and the page's title: a card without one is a blank tile nobody can tell apart.
+                    if (string.IsNullOrWhiteSpace(p.Name)) Fail($"{pw}: name is empty; the app shows it as the project's title.");
                     if (!PackageFormat.IsValidName(p.Scene) || p.Scene.Contains('/') || p.Scene.Contains(' ')) Fail($"{pw}: scene \"{p.Scene}\" must be one word without \"/\" (it names the package and a folder).");
                     else if (!packageNames.Add(p.Scene)) Fail($"{pw}: scene \"{p.Scene}\" is already a package or another project's scene.");
                     else if (!File.Exists(SceneFile(p.Scene))) Fail($"{pw}: the scene file {ScenesFolder}/{p.Scene}.json is missing.");

@@ -36,13 +36,19 @@ public static class TrackingCommands
         if (images.Count == 0) throw new CommandLineException("dataset needs at least one IMAGE.");
         // Before the slow part: a folder given as the file would fail only after every image was compiled.
         if (Directory.Exists(output)) throw new ToolException($"--out {output} is a folder; give the dataset file's name (for example {Path.Combine(output, "targets.dataset")}).");
+        // Every image is looked at before the first is compiled: a bad last one must not cost the work on the others.
         var names = new HashSet<string>();
-        var targets = new List<DatasetTarget>();
         foreach (var image in images)
         {
             if (!File.Exists(image)) throw new ToolException($"no image {image}.");
             string name = Path.GetFileNameWithoutExtension(image);
             if (!names.Add(name)) throw new ToolException($"two images are named \"{name}\".");
+            CheckPictureSize(image);
+        }
+        var targets = new List<DatasetTarget>();
+        foreach (var image in images)
+        {
+            string name = Path.GetFileNameWithoutExtension(image);
             DatasetTarget t;
             try { t = DatasetCompiler.Compile(name, width, image); }
             catch (DatasetFormatException ex) { throw new ToolException(ex.Message); }
@@ -56,6 +62,20 @@ public static class TrackingCommands
         }
         Console.WriteLine($"wrote {output} with {targets.Count} target{(targets.Count == 1 ? "" : "s")}");
         return 0;
+    }
+
+    /// <summary>
+    /// Refuses a picture larger than the app's pictures may be (the limit of <c>build</c>), from its header alone: the
+    /// compiler would decode it whole first, gigabytes for a picture of tens of thousands of pixels a side. A file whose
+    /// header is not a picture's is left to the compiler to refuse.
+    /// </summary>
+    private static void CheckPictureSize(string image)
+    {
+        using var codec = SkiaSharp.SKCodec.Create(image);
+        if (codec == null) return;
+        int w = codec.Info.Width, h = codec.Info.Height, max = EditionSources.MaxPictureSide;
+        if (w > max || h > max)
+            throw new ToolException($"{image} is {w}×{h} pixels; pictures can be at most {max} pixels a side: scale it down.");
     }
 
     /// <summary>

@@ -231,6 +231,9 @@ public sealed class DeviceServices
     public void SetScreenSize(int width, int height)
     {
         if (width == ScreenWidth && height == ScreenHeight) return;
+        // The host's turn, or the user shaping the window (then its shape is the user's, not the device's).
+        if (_turningTo == (width, height)) _turningTo = null;
+        else if (_turningTo == null) _turnedScreen = false;
         bool wholeSafe = SafeArea == new Rect(0, 0, _screen.X, _screen.Y);
         _screen = new Vector2(width, height);
         if (wholeSafe) SafeArea = new Rect(0, 0, width, height);
@@ -240,11 +243,54 @@ public sealed class DeviceServices
         ScreenChanged?.Invoke();
     }
 
+    /// <summary>
+    /// Sets the screen's orientation (an app locking its screen, as the catalogue does to portrait). A screen that
+    /// <see cref="Turn"/> turned to landscape turns back when portrait is set; a window the user shaped stays as it is.
+    /// </summary>
     public void SetOrientation(ScreenOrientation orientation)
+    {
+        ApplyOrientation(orientation);
+        if (_turnedScreen && IsPortrait(orientation) && ScreenWidth > ScreenHeight) RequestTurn();
+    }
+
+    private void ApplyOrientation(ScreenOrientation orientation)
     {
         if (Orientation == orientation) return;
         Orientation = orientation;
         ScreenChanged?.Invoke();
+    }
+
+    private static bool IsPortrait(ScreenOrientation o) => o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+
+    // The screen is landscape because the device was turned (not because the user shaped the window so), and the size
+    // the host's turn will report.
+    private bool _turnedScreen;
+    private (int W, int H)? _turningTo;
+
+    private void RequestTurn()
+    {
+        if (TurnRequested == null) return; // no host that can turn its screen
+        _turnedScreen = ScreenHeight > ScreenWidth;
+        _turningTo = (ScreenHeight, ScreenWidth);
+        TurnRequested?.Invoke();
+    }
+
+    /// <summary>
+    /// Raised by <see cref="Turn"/> when the screen's shape no longer suits the orientation: the host turns its screen
+    /// (a window swaps its width and height) and reports the new size through <see cref="SetScreenSize"/>.
+    /// </summary>
+    public event Action? TurnRequested;
+
+    /// <summary>
+    /// The user turns the device: the orientation changes and, between portrait and landscape, the screen turns with it,
+    /// so everything that follows the screen's shape (canvases, cameras) turns too.
+    /// </summary>
+    public void Turn(ScreenOrientation orientation)
+    {
+        ApplyOrientation(orientation);
+        bool portrait = IsPortrait(orientation);
+        var (w, h) = _turningTo ?? (ScreenWidth, ScreenHeight); // a turn already asked for and not yet made counts
+        if (w != h && portrait != h > w) RequestTurn();
     }
 
     // ---- vibration and location ---------------------------------------------------------------------

@@ -19,6 +19,22 @@ public sealed class HeadlessHost : IHost
     public int Run(Game game, int? maxFrames)
     {
         game.MakeCurrent();
+        // A turned device turns the (virtual) screen at once.
+        void Turn() => game.Device.SetScreenSize(game.Device.ScreenHeight, game.Device.ScreenWidth);
+        game.Device.TurnRequested += Turn;
+        try
+        {
+            RunFrames(game, maxFrames);
+        }
+        finally
+        {
+            game.Device.TurnRequested -= Turn;
+        }
+        return game.ExitCode ?? 0;
+    }
+
+    private void RunFrames(Game game, int? maxFrames)
+    {
         var pacing = game.Time.Clock is RealClock && TargetFps > 0;
         double frameSeconds = 1.0 / Math.Max(1, TargetFps);
         double next = game.Time.Clock.Now;
@@ -35,6 +51,5 @@ public sealed class HeadlessHost : IHost
                 else if (wait < -0.25) next = game.Time.Clock.Now; // fell far behind: do not try to catch up
             }
         }
-        return game.ExitCode ?? 0;
     }
 }

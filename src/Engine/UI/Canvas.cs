@@ -137,4 +137,17 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Called by the layout pass before hits and drawing, with the current rectangle.</summary>
     internal virtual void OnLayout(Rect rect) { }
+
+    /// <summary>
+    /// Whether everything this graphic draws lies within its rectangle, so that a rectangle wholly outside what
+    /// the screen and the masks show need not be drawn at all.
+    /// </summary>
+    internal virtual bool DrawsWithinRect => false;
+
+    /// <summary>
+    /// The part of the canvas that can show this graphic while it is drawn (the screen, cut by the masks above
+    /// it, canvas units), or null when anywhere may show (a turned control): drawing may leave out what lies
+    /// wholly outside it.
+    /// </summary>
+    protected internal Rect? ShownArea { get; internal set; }
 }

@@ -147,12 +147,16 @@ public sealed class FontFace
 /// fonts-dejavu-extra) with bold, italic and bold italic faces. Looked up in $CORVANA_FONTS, a "fonts" folder
 /// beside the app, then /usr/share/fonts/truetype/dejavu. Without the files text still lays out with
 /// approximate widths (and the window shows raylib's built-in font).
+/// Characters DejaVu lacks (Chinese, Japanese, Korean among them) come from a fallback face, Droid Sans Fallback (Apache
+/// licence 2.0, Debian package fonts-droid-fallback), read the first time such a character is laid out.
 /// </summary>
 public sealed class FontLibrary
 {
     private static readonly string[] s_files = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf"];
+    private static readonly string[] s_fallbackFiles = ["DroidSansFallbackFull.ttf", "DroidSansFallback.ttf"];
     private static readonly Lazy<FontLibrary> s_shared = new(() => new FontLibrary());
     private readonly FontFace?[] _faces = new FontFace?[4];
+    private readonly Lazy<FontFace?> _fallback;
 
     private FontLibrary()
     {
@@ -162,6 +166,7 @@ public sealed class FontLibrary
                 _faces[i] ??= FontFace.TryLoad(System.IO.Path.Combine(dir, s_files[i]));
         }
         if (_faces[0] == null) Log.Warning("No UI font found (install fonts-dejavu-core); text widths are approximate.");
+        _fallback = new Lazy<FontFace?>(LoadFallback);
     }
 
     public static FontLibrary Shared => s_shared.Value;
@@ -172,14 +177,44 @@ public sealed class FontLibrary
         if (!string.IsNullOrEmpty(env)) yield return env;
         yield return System.IO.Path.Combine(AppContext.BaseDirectory, "fonts");
         yield return "/usr/share/fonts/truetype/dejavu";
+        yield return "/usr/share/fonts/truetype/droid";
+    }
+
+    private static FontFace? LoadFallback()
+    {
+        foreach (var dir in SearchFolders())
+            foreach (var file in s_fallbackFiles)
+            {
+                string path = System.IO.Path.Combine(dir, file);
+                if (!File.Exists(path)) continue;
+                var face = FontFace.TryLoad(path);
+                if (face != null) return face;
+            }
+        Log.Warning("No fallback font for Chinese, Japanese and Korean text found (install fonts-droid-fallback).");
+        return null;
     }
 
     /// <summary>The face for a style, falling back to the regular face; null when no font file was found.</summary>
     public FontFace? Face(FontStyle style) => _faces[(int)style & 3] ?? _faces[(int)style & 1] ?? _faces[0];
 
+    /// <summary>Whether the fallback face has been read (it is read the first time a character needs it).</summary>
+    public bool FallbackLoaded => _fallback.IsValueCreated && _fallback.Value != null;
+
+    /// <summary>
+    /// The face that draws a character in a style: the style's own face, else the regular face, else the fallback
+    /// face; the style's face when none has it (it draws its missing-glyph box).
+    /// </summary>
+    public FontFace? FaceFor(FontStyle style, int codepoint)
+    {
+        var face = Face(style);
+        if (face == null || codepoint < 128 || face.HasGlyph(codepoint)) return face;
+        if (_faces[0] is { } regular && regular.HasGlyph(codepoint)) return regular;
+        return _fallback.Value is { } fb && fb.HasGlyph(codepoint) ? fb : face;
+    }
+
     public float Advance(FontStyle style, int codepoint)
     {
-        var f = Face(style);
+        var f = FaceFor(style, codepoint);
         if (f == null) return codepoint == ' ' ? 0.3f : 0.55f;
         float a = f.Advance(codepoint);
         return a;

@@ -26,6 +26,8 @@ public sealed class Image : Graphic
 
     private readonly UiVertex[] _fan = new UiVertex[3 * 28];
 
+    internal override bool DrawsWithinRect => true;
+
     public override void Paint(IUiPainter painter, Rect rect, float alpha)
     {
         var color = DrawColor(alpha);
@@ -168,6 +170,8 @@ public sealed class RawImage : Graphic
     /// <summary>Rounds the picture's corners (canvas units).</summary>
     public float CornerRadius;
     private readonly UiVertex[] _fan = new UiVertex[3 * 28];
+
+    internal override bool DrawsWithinRect => true;
 
     /// <summary>Sizes the rectangle to the texture's pixels (one unit per pixel).</summary>
     public void SetNativeSize()

@@ -93,6 +93,7 @@ public sealed class Label : Graphic, IPointerClickHandler, IConditionalHandler
         _dirty = false;
         _laidOutFor = box;
         Engine.RichText.Expand(_text, _rich, Color.White, _chars, _links);
+        TextShaping.Shape(_chars);
         if (_style != FontStyle.Normal)
             for (int i = 0; i < _chars.Count; i++) { var c = _chars[i]; c.Style |= _style; _chars[i] = c; }
         float size = _fontSize;
@@ -120,16 +121,29 @@ public sealed class Label : Graphic, IPointerClickHandler, IConditionalHandler
     {
         EnsureLayout(rect.Size);
         var tint = DrawColor(alpha);
+        // a long text in a scrolled view shows a few of its lines: the glyphs wholly outside what shows are not drawn
+        var shown = ShownArea;
         for (int i = 0; i < _glyphs.Count; i++)
         {
             var g = _glyphs[i];
             if (g.Codepoint == ' ') continue;
+            if (shown is { } a && !GlyphMayShow(a, rect.X + g.X, rect.Y + g.Top, g.Width, g.Size)) continue;
             // Tagged and link colours replace the label's colour; its alpha (fades, groups) still applies.
             Color c = g.Link >= 0 && LinkColor is { } lc ? lc with { A = lc.A * tint.A }
                 : g.OwnColor ? g.Color with { A = g.Color.A * tint.A }
                 : tint;
             painter.DrawGlyph(g.Style, g.Codepoint, new Vector2(rect.X + g.X, rect.Y + g.Top), g.Size, c);
         }
+    }
+
+    /// <summary>
+    /// Whether a glyph's line box (left edge, top, advance and size, canvas units) may reach into an area; a margin
+    /// of half the size either way keeps slanted, wide and overhanging glyphs.
+    /// </summary>
+    internal static bool GlyphMayShow(Rect area, float x, float top, float width, float size)
+    {
+        float m = size * 0.5f;
+        return x + width + m >= area.X && x - m <= area.XMax && top + m >= area.Y && top - size * 1.15f - m <= area.YMax;
     }
 
     /// <summary>The id of the link under a screen point (pixels, origin lower left), or null.</summary>

@@ -179,6 +179,8 @@ public static class TextLayout
         var lineWidths = new List<float>(4);
         var lineSizes = new List<float>(4);
         float lineMax = 0;
+        // Right-to-left text: where each line's paragraph starts, for its direction.
+        List<int>? paragraphOf = TextShaping.HasRightToLeft(chars) ? [0] : null;
         for (int i = 0; i < chars.Count; i++)
         {
             var c = chars[i];
@@ -188,6 +190,7 @@ public static class TextLayout
                 lineWidths.Add(x);
                 lineSizes.Add(lineMax > 0 ? lineMax : size);
                 lineIndex++; x = 0; lineMax = 0; lastSpace = -1; lineStart = output.Count;
+                paragraphOf?.Add(i + 1);
                 continue;
             }
             float w = fonts.Advance(c.Style, c.Codepoint) * size + letterSpacing;
@@ -206,6 +209,7 @@ public static class TextLayout
                 lineWidths.Add(widthBefore);
                 lineSizes.Add(maxOld > 0 ? maxOld : size);
                 lineIndex++;
+                paragraphOf?.Add(paragraphOf[^1]);
                 for (int g = breakAt; g < output.Count; g++)
                 {
                     var pg = output[g];
@@ -245,6 +249,18 @@ public static class TextLayout
             float at = End() + (output.Count > 0 && (int)output[^1].Top == last ? letterSpacing : 0);
             output.Add(style with { Codepoint = Ellipsis, X = at, Top = last, Width = dotsWidth, Link = -1 });
             lineWidths[last] = at + dotsWidth;
+        }
+
+        // Lines holding right-to-left text are put in display order.
+        if (paragraphOf != null)
+        {
+            for (int g = 0; g < output.Count;)
+            {
+                int line = (int)output[g].Top, end = g;
+                while (end < output.Count && (int)output[end].Top == line) end++;
+                TextShaping.ReorderLine(output, g, end - g, TextShaping.StartsRightToLeft(chars, paragraphOf[line]));
+                g = end;
+            }
         }
 
         // Pass 2: line tops and alignment.

@@ -191,6 +191,17 @@ public sealed class UiSystem
         {
             var n = _nodes[i];
             if (n.Alpha <= 0.001f) continue;
+            // what the screen and the masks above show of this graphic; a turned one is not cut (its own frame is turned)
+            Rect? shown = null;
+            if (n.Turn.IsIdentity)
+            {
+                var size = n.Canvas.Size;
+                var screen = new Rect(0, 0, size.X, size.Y);
+                var area = n.Clipped ? n.Clip.Intersect(screen) : screen;
+                if (n.Graphic.DrawsWithinRect && !Overlaps(area, n.Rect)) continue;
+                shown = area;
+            }
+            n.Graphic.ShownArea = shown;
             if (n.Canvas != canvas)
             {
                 canvas = n.Canvas;
@@ -213,6 +224,9 @@ public sealed class UiSystem
         if (clipping) painter.SetClip(null);
         if (!turned.IsIdentity) painter.SetTurn(Matrix3x2.Identity);
     }
+
+    private static bool Overlaps(Rect a, Rect b) =>
+        a.Width > 0 && a.Height > 0 && b.X < a.XMax && b.XMax > a.X && b.Y < a.YMax && b.YMax > a.Y;
 
     // ---- hits ------------------------------------------------------------------------------------
 

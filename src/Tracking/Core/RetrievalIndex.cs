@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Corvana.Tracking;
@@ -8,7 +9,7 @@ namespace Corvana.Tracking;
 /// a vocabulary tree (hierarchical k-majority clustering of binary descriptors) quantises descriptors to words,
 /// and an inverted file from words to targets lets each frame vote with tf-idf weights.
 /// </summary>
-public sealed class RetrievalIndex
+public sealed class RetrievalIndex : IDisposable
 {
     private const int Branching = 16;
     public static int MaxDepth = 4;
@@ -16,9 +17,9 @@ public sealed class RetrievalIndex
     private readonly int[] _firstChild;  // per node: index of first child, or -1 for a leaf
     private readonly int[] _leafWord;    // per node: word id for leaves
     private readonly int[] _wordStart;   // word -> first entry
-    private readonly ulong[] _wordDesc;  // entries' descriptors
-    private readonly int[] _wordTarget;  // entries' targets
-    private readonly int[] _wordRef;     // entries' feature index within their target
+    private readonly LargeTable<ulong> _wordDesc;  // entries' descriptors
+    private readonly LargeTable<int> _wordTarget;  // entries' targets
+    private readonly LargeTable<int> _wordRef;     // entries' feature index within their target
     /// <summary>A query votes for the target of its nearest descriptor in its word when it is this close.</summary>
     public int VoteDistance { get; set; } = 48;
     private readonly int _targetCount;
@@ -90,27 +91,38 @@ public sealed class RetrievalIndex
         foreach (int w in wordOf) _wordStart[w + 1]++;
         for (int w = 0; w < words; w++) _wordStart[w + 1] += _wordStart[w];
         var fill = (int[])_wordStart.Clone();
-        _wordDesc = new ulong[total * Hamming.Words];
-        _wordTarget = new int[total];
-        _wordRef = new int[total];
+        _wordDesc = new LargeTable<ulong>(total * Hamming.Words);
+        _wordTarget = new LargeTable<int>(total);
+        _wordRef = new LargeTable<int>(total);
+        var wordDesc = _wordDesc.Span;
+        var wordTarget = _wordTarget.Span;
+        var wordRef = _wordRef.Span;
         for (int i = 0; i < total; i++)
         {
             int at = fill[wordOf[i]]++;
-            Array.Copy(flat, (long)i * Hamming.Words, _wordDesc, (long)at * Hamming.Words, Hamming.Words);
-            _wordTarget[at] = owner[i];
-            _wordRef[at] = ownerRef[i];
+            flat.AsSpan(i * Hamming.Words, Hamming.Words).CopyTo(wordDesc.Slice(at * Hamming.Words, Hamming.Words));
+            wordTarget[at] = owner[i];
+            wordRef[at] = ownerRef[i];
         }
     }
 
     public int WordCount { get; }
 
-    private static ulong[] KMajority(ulong[] data, int[] members, int k, Random rng, out int[] assign)
+    /// <summary>Frees the inverted file's tables (they live outside the managed heap); the index cannot be used after.</summary>
+    public void Dispose()
+    {
+        _wordDesc.Dispose();
+        _wordTarget.Dispose();
+        _wordRef.Dispose();
+    }
+
+    private static ulong[] KMajority(ReadOnlySpan<ulong> data, int[] members, int k, Random rng, out int[] assign)
     {
         var centres = new ulong[k * Hamming.Words];
         for (int c = 0; c < k; c++)
         {
             int m = members[rng.Next(members.Length)];
-            Array.Copy(data, m * Hamming.Words, centres, c * Hamming.Words, Hamming.Words);
+            data.Slice(m * Hamming.Words, Hamming.Words).CopyTo(centres.AsSpan(c * Hamming.Words));
         }
         assign = new int[members.Length];
         for (int iter = 0; iter < 6; iter++)
@@ -147,7 +159,7 @@ public sealed class RetrievalIndex
             {
                 if (sizes[c] == 0)
                 {
-                    Array.Copy(data, members[rng.Next(members.Length)] * Hamming.Words, centres, c * Hamming.Words, Hamming.Words);
+                    data.Slice(members[rng.Next(members.Length)] * Hamming.Words, Hamming.Words).CopyTo(centres.AsSpan(c * Hamming.Words));
                     continue;
                 }
                 for (int wd = 0; wd < Hamming.Words; wd++)
@@ -174,23 +186,27 @@ public sealed class RetrievalIndex
     {
         int node = 0;
         secondWord = -1;
-        ulong q0 = q[0], q1 = q[1], q2 = q[2], q3 = q[3];
-        while (firstChild[node] >= 0)
-        {
-            int first = firstChild[node], best = int.MaxValue, second = int.MaxValue, bestNode = first, secondNode = -1;
-            ulong* c = centres + first * Hamming.Words;
-            for (int k = 0; k < Branching; k++, c += Hamming.Words)
-            {
-                int d = BitOperations.PopCount(q0 ^ c[0]) + BitOperations.PopCount(q1 ^ c[1])
-                      + BitOperations.PopCount(q2 ^ c[2]) + BitOperations.PopCount(q3 ^ c[3]);
-                if (d < best) { second = best; secondNode = bestNode; best = d; bestNode = first + k; }
-                else if (d < second) { second = d; secondNode = first + k; }
-            }
-            node = bestNode;
-            if (firstChild[node] < 0 && secondNode >= 0 && secondNode != bestNode && firstChild[secondNode] < 0)
-                secondWord = _leafWord[secondNode];
-        }
+        while (firstChild[node] >= 0) node = DescendStep(q, centres, firstChild, node, ref secondWord);
         return _leafWord[node];
+    }
+
+    /// <summary>One level of <see cref="Descend"/>: the nearest child of a node (and a leaf's second word, as there).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private unsafe int DescendStep(ulong* q, ulong* centres, int* firstChild, int node, ref int secondWord)
+    {
+        ulong q0 = q[0], q1 = q[1], q2 = q[2], q3 = q[3];
+        int first = firstChild[node], best = int.MaxValue, second = int.MaxValue, bestNode = first, secondNode = -1;
+        ulong* c = centres + first * Hamming.Words;
+        for (int k = 0; k < Branching; k++, c += Hamming.Words)
+        {
+            int d = BitOperations.PopCount(q0 ^ c[0]) + BitOperations.PopCount(q1 ^ c[1])
+                  + BitOperations.PopCount(q2 ^ c[2]) + BitOperations.PopCount(q3 ^ c[3]);
+            if (d < best) { second = best; secondNode = bestNode; best = d; bestNode = first + k; }
+            else if (d < second) { second = d; secondNode = first + k; }
+        }
+        if (firstChild[bestNode] < 0 && secondNode >= 0 && secondNode != bestNode && firstChild[secondNode] < 0)
+            secondWord = _leafWord[secondNode];
+        return bestNode;
     }
 
     /// <summary>The nearest entry among positions [from, to), and the nearest of a target other than the nearest's.</summary>
@@ -240,8 +256,39 @@ public sealed class RetrievalIndex
         {
             _qBest[i] = int.MaxValue; _qOther[i] = int.MaxValue; _qTarget[i] = -1; _qAt[i] = -1; _qWord2[i] = -1;
             if (skip != null && skip[i]) continue;
-            int w1 = Descend(q + i * Hamming.Words, centres, firstChild, out _qWord2[i]);
-            _qOrder[m++] = ((long)w1 << 32) | (uint)i;
+            _qOrder[m++] = i;
+        }
+        // the queries descend the tree a few at a time, each one's next centres fetched while the others compare
+        const int group = 8;
+        Span<int> node = stackalloc int[group];
+        for (int g0 = 0; g0 < m; g0 += group)
+        {
+            int gn = Math.Min(group, m - g0), left = gn;
+            for (int g = 0; g < gn; g++) node[g] = 0;
+            while (left > 0)
+            {
+                left = 0;
+                for (int g = 0; g < gn; g++)
+                {
+                    if (firstChild[node[g]] < 0) continue;
+                    int i = (int)_qOrder[g0 + g];
+                    node[g] = DescendStep(q + i * Hamming.Words, centres, firstChild, node[g], ref _qWord2[i]);
+                    if (firstChild[node[g]] >= 0)
+                    {
+                        left++;
+                        if (Sse.IsSupported)
+                        {
+                            byte* p = (byte*)(centres + (long)firstChild[node[g]] * Hamming.Words);
+                            for (int b = 0; b < Branching * Hamming.Bytes; b += 64) Sse.Prefetch0(p + b);
+                        }
+                    }
+                }
+            }
+            for (int g = 0; g < gn; g++)
+            {
+                int i = (int)_qOrder[g0 + g];
+                _qOrder[g0 + g] = ((long)_leafWord[node[g]] << 32) | (uint)i;
+            }
         }
         for (int pass = 0; pass < 2; pass++)
         {
@@ -262,6 +309,7 @@ public sealed class RetrievalIndex
                     {
                         byte* p = (byte*)(wordDesc + (long)_wordStart[wf] * Hamming.Words), pe = (byte*)(wordDesc + (long)_wordStart[wf + 1] * Hamming.Words);
                         for (; p < pe; p += 64) Sse.Prefetch0(p);
+                        for (p = (byte*)(wordTarget + _wordStart[wf]), pe = (byte*)(wordTarget + _wordStart[wf + 1]); p < pe; p += 64) Sse.Prefetch0(p);
                     }
                 }
                 int w = (int)(_qOrder[j] >> 32), i = (int)(uint)_qOrder[j];
@@ -286,16 +334,17 @@ public sealed class RetrievalIndex
     /// <summary>As above; also fills, per query, the target it voted for (or -1) and the matched feature of that target.</summary>
     public unsafe (int Target, OpenCvSharp.Rect Region)[] Candidates(FeatureSet frame, bool[]? skip, int count, int minVotes, int[] votes, int frameWidth, int frameHeight, int[]? voteTarget, int[]? voteRef)
     {
+        ObjectDisposedException.ThrowIf(_wordDesc.Pointer == null, this);
         if (_cellVotes.Length != _targetCount * GridX * GridY) _cellVotes = new int[_targetCount * GridX * GridY];
         foreach (int t in _touched) { Array.Clear(_cellVotes, t * GridX * GridY, GridX * GridY); votes[t] = 0; }
         _touched.Clear();
         fixed (ulong* q = frame.Descriptors)
         fixed (ulong* centres = _centres)
         fixed (int* firstChild = _firstChild)
-        fixed (ulong* wordDesc = _wordDesc)
-        fixed (int* wordTarget = _wordTarget)
         {
-            bool wordOrder = (long)_wordDesc.Length * sizeof(ulong) > WordOrderAbove;
+            ulong* wordDesc = _wordDesc.Pointer;
+            int* wordTarget = _wordTarget.Pointer;
+            bool wordOrder = _wordDesc.Length * sizeof(ulong) > WordOrderAbove;
             if (wordOrder) NearestInWordOrder(frame, skip, q, centres, firstChild, wordDesc, wordTarget);
             for (int i = 0; i < frame.Count; i++)
             {
@@ -319,7 +368,7 @@ public sealed class RetrievalIndex
                 if (voteTarget != null) voteTarget[i] = -1;
                 // a vote needs a close descriptor, clearly closer than any other target's
                 if (best > VoteDistance || (other != int.MaxValue && best >= 0.85 * other)) continue;
-                if (voteTarget != null) { voteTarget[i] = bestTarget; voteRef![i] = _wordRef[bestAt]; }
+                if (voteTarget != null) { voteTarget[i] = bestTarget; voteRef![i] = _wordRef.Pointer[bestAt]; }
                 var p = frame.Points[i];
                 int cx = Math.Clamp((int)(p.X * GridX / frameWidth), 0, GridX - 1), cy = Math.Clamp((int)(p.Y * GridY / frameHeight), 0, GridY - 1);
                 int baseIdx = bestTarget * GridX * GridY;
@@ -348,4 +397,55 @@ public sealed class RetrievalIndex
         order.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Target.CompareTo(b.Target));
         return order.Take(count).Select(o => (o.Target, o.Region)).ToArray();
     }
+}
+
+/// <summary>
+/// A large table held outside the managed heap, in 2 MiB pages where the system gives them: the retrieval reads
+/// entries all over a table of a hundred megabytes or more, and with small pages nearly every read of a word also
+/// misses the processor's cache of address translations (dearer still in a virtual machine).
+/// </summary>
+internal sealed unsafe class LargeTable<T> : IDisposable where T : unmanaged
+{
+    private const long HugePage = 2 << 20;
+
+    public LargeTable(long length)
+    {
+        if (length > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(length), "Too many entries for one table.");
+        Length = length;
+        long bytes = Math.Max(1, length * sizeof(T));
+        bool huge = bytes >= HugePage;
+        Pointer = (T*)NativeMemory.AlignedAlloc((nuint)bytes, (nuint)(huge ? HugePage : 64));
+        // asked for before the pages are first touched, so they come as large pages from the start
+        if (huge && OperatingSystem.IsLinux())
+            try { _ = LargePages.madvise((nint)Pointer, (nuint)(bytes & ~(HugePage - 1)), 14 /* MADV_HUGEPAGE */); }
+            catch (DllNotFoundException) { }
+            catch (EntryPointNotFoundException) { }
+        NativeMemory.Clear(Pointer, (nuint)bytes);
+    }
+
+    /// <summary>The first entry; null once disposed.</summary>
+    public T* Pointer { get; private set; }
+    public long Length { get; }
+    public Span<T> Span => Pointer == null ? throw new ObjectDisposedException(nameof(LargeTable<T>)) : new(Pointer, (int)Length);
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Free()
+    {
+        if (Pointer == null) return;
+        NativeMemory.AlignedFree(Pointer);
+        Pointer = null;
+    }
+
+    ~LargeTable() => Free();
+}
+
+internal static class LargePages
+{
+    [DllImport("libc", SetLastError = false)]
+    internal static extern int madvise(nint address, nuint length, int advice);
 }

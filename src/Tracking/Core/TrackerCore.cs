@@ -177,6 +177,34 @@ public sealed class TrackerSettings
     /// the picture (0: not).
     /// </summary>
     public int VisibleFlowPoints { get; set; } = 8;
+    /// <summary>
+    /// Pictures with fewer reference features than this (smooth gradients, soft colour fields: the frame holds next
+    /// to no features on them) are also looked for at the four-sided outlines that the frame's straight edges close,
+    /// and followed along their edge: a pose from the edge is claimed only when the edge is found in the same place
+    /// from two starts, the frame just inside each side shows the picture's border, the outline is a view of a flat
+    /// rectangle of the picture's aspect through the camera, and the picture agrees closely with the frame there
+    /// (0: not).
+    /// </summary>
+    public int OutlineFeatures { get; set; } = 1000;
+    /// <summary>
+    /// Pictures whose detail lies in so small a part of them that their features leave the rest of the picture
+    /// loose (the share of the picture's 8×8 cells with a feature, from the dataset's rating, below this: a logo on a
+    /// plain ground) are looked for and followed at their outline too (see <see cref="OutlineFeatures"/>).
+    /// </summary>
+    public double OutlineCoverage { get; set; } = 0.15;
+    /// <summary>How far (pixels) from where the follow predicts its corners a followed picture's edge may be found (see <see cref="OutlineFeatures"/>).</summary>
+    public double OutlineReach { get; set; } = 16;
+    /// <summary>
+    /// An outline's pose is claimed only when, along every side, the frame just inside it shows the picture's own
+    /// border, within this misfit (grey levels, after one gain and offset; the mean over the sides).
+    /// </summary>
+    public double OutlineBorderMisfit { get; set; } = 14;
+    /// <summary>
+    /// An outline's pose is claimed only when it is a view of a flat rectangle through the camera: the picture's two
+    /// axes, taken back through the camera's intrinsics, differ in length and from a right angle by at most this
+    /// (see <see cref="SheetOutline.Skew"/>; a wrong field of view and a slightly sheared print add some).
+    /// </summary>
+    public double OutlineSkew { get; set; } = 0.08;
 }
 
 /// <summary>
@@ -234,7 +262,7 @@ public sealed class TrackerCore : IDisposable
             _states[rt.Id] = new State();
             ids.Add(rt.Id);
         }
-        _retrieval = null;
+        DropRetrieval();
         return ids.ToArray();
     }
 
@@ -247,7 +275,7 @@ public sealed class TrackerCore : IDisposable
             _active.Remove(id);
             _states[id] = new State();
         }
-        _retrieval = null;
+        DropRetrieval();
     }
 
     public void SetActive(IEnumerable<int> ids, bool active)
@@ -281,6 +309,13 @@ public sealed class TrackerCore : IDisposable
     }
 
     private int[] _retrievalIds = [];
+
+    /// <summary>The active targets changed: the retrieval index is built again when next needed, and the old one's tables freed now.</summary>
+    private void DropRetrieval()
+    {
+        _retrieval?.Dispose();
+        _retrieval = null;
+    }
     private long _nextSearch;
 
     /// <summary>Forgets every pose (e.g. when the camera source changes).</summary>
@@ -309,7 +344,13 @@ public sealed class TrackerCore : IDisposable
             // constant motion in the image: the step from the frame before, applied once more
             var predicted = st.Lost == 0 && st.Previous is { } p0 ? st.H * p0.Inverse() * st.H : st.H;
             if (!Plausible(predicted, rt, w, h)) predicted = st.H;
-            var hNew = Follow(gray, rt, predicted, st.H, out var check);
+            // a picture with little texture is followed along its edge (the intensities leave it loose)
+            var onEdges = Smooth(rt) ? OnEdges(gray, rt, predicted) : null;
+            (double Correlation, double CellAgreement, int Cells) check = default;
+            var hNew = onEdges is { } e0 ? e0.H : Follow(gray, rt, predicted, st.H, out check);
+            // (or, from a start the edge search does not reach, along the edge near the followed answer)
+            if (onEdges == null && hNew is { } hFollowed && Smooth(rt) && (onEdges = OnEdges(gray, rt, hFollowed)) is { } e2) hNew = e2.H;
+            if (onEdges is { } e1) check = e1.Check;
             bool partial = false;
             // (from the predicted pose, and where the motion was not steady, from the last pose too)
             // (not where the whole picture shows there: its alignment did not settle, and a part of it cannot do better)
@@ -331,7 +372,7 @@ public sealed class TrackerCore : IDisposable
                 hNew = FitVisiblePart(gray, rt, hNew.Value, Settings.PartialSimilarity);
                 if (hNew == null) Diag("partial lost", rt);
             }
-            if (!partial && hNew is { } hWhole)
+            if (!partial && onEdges == null && hNew is { } hWhole)
                 hNew = Settings.PinFollowed && !PinnedFromTwoStarts(gray, rt, hWhole) ? null : Settings.SlopeFollowed ? WithGainSlope(gray, rt, hWhole) : hWhole;
             if (hNew is { } hOk)
             {
@@ -842,6 +883,7 @@ public sealed class TrackerCore : IDisposable
             rank++;
         }
         _fineNext = nearMiss && followed.Count == 0 && Settings.FineAfterNearMiss && _lostExtractor != null;
+        if (Settings.OutlineFeatures > 0) FindByOutline(gray, searchable, followed);
     }
 
     /// <summary>Whether the next search uses the finer pyramid (see <see cref="TrackerSettings.FineAfterNearMiss"/>).</summary>
@@ -1025,6 +1067,123 @@ public sealed class TrackerCore : IDisposable
         MarkCovered(frame, hFound, rt, used);
         return true;
     }
+
+    /// <summary>
+    /// Pictures that feature matching does not find in this frame, and whose few reference features say it cannot
+    /// (see <see cref="TrackerSettings.OutlineFeatures"/>), looked for at the frame's four-sided outlines: each
+    /// outline, moved onto the frame's edge and taken each way round that the picture's aspect allows, is a pose.
+    /// It is claimed only when the edge is found in the same place again from a start a few pixels off, the warped
+    /// picture agrees closely with the frame (as a new detection's with no flow answer must), the frame just inside
+    /// each side shows the picture's own border, and the outline is a view of a flat rectangle of the picture's
+    /// aspect through the camera. Other pictures on the desk, a blank sheet, a card: their
+    /// outline is found, but the picture's appearance does not agree there; an outline that is partly a hand's
+    /// edge shows the hand inside that side.
+    /// </summary>
+    private void FindByOutline(Mat gray, List<int> searchable, List<int> followed)
+    {
+        var wanted = searchable.Where(id => _states[id].Status != TrackableStatus.Detected && Smooth(_targets[id]!)).ToList();
+        if (wanted.Count == 0) return;
+        var sw = Stopwatch.StartNew();
+        var quads = SheetOutline.Find(gray, max: 12);
+        DiagTime("outline find", sw);
+        Diag("outline search");
+        int fw = gray.Cols, fh = gray.Rows;
+        // outlines over a picture already followed or found in this frame are that picture's
+        var taken = _active.Where(id => followed.Contains(id) || _states[id].Status == TrackableStatus.Detected && _states[id].Lost == 0)
+            .Select(id => _states[id].H.Corners(_targets[id]!.Target.ImageWidth, _targets[id]!.Target.ImageHeight)).ToList();
+        foreach (var rough in quads)
+        {
+            // the outline moved onto the picture's edge in the full frame: with little texture inside, the edge is
+            // what pins a smooth picture's pose best
+            if ((SheetOutline.Snap(gray, rough, 6, out _) is { } s1 ? SheetOutline.Snap(gray, s1, 2.5, out _) : null) is not { } quad) continue;
+            var centre = new Point2d(quad.Average(p => p.X), quad.Average(p => p.Y));
+            if (taken.Any(t => Cv2.PointPolygonTest(t.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray(), new Point2f((float)centre.X, (float)centre.Y), false) >= 0)) continue;
+#if TRACKER_DIAG
+            foreach (int id in wanted) if (DiagTruth != null) DiagPrint(_targets[id]!, $"outline {OutlineOff(quad):0.0} px from the truth (rough {OutlineOff(rough):0.0})");
+#endif
+            foreach (int id in wanted)
+            {
+                var rt = _targets[id]!;
+                if (_states[id].Status == TrackableStatus.Detected) continue;
+                int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+                foreach (var h0 in SheetOutline.Placements(quad, iw, ih))
+                {
+                    if (!Plausible(h0, rt, fw, fh)) continue;
+                    // an outline one of whose sides is another edge does not give a view of the flat picture
+                    double skew = SheetOutline.Skew(h0, Intrinsics);
+                    DiagPrint(rt, $"outline skew {skew:0.000}, off {Off(rt, h0)}");
+                    if (skew > Settings.OutlineSkew) { Diag("outline skewed", rt); continue; }
+                    var q0 = h0.Corners(iw, ih);
+                    // a quick look at the outline's own pose: the picture the other way round does not agree at all
+                    if (ReferenceTracker.Check(gray, rt, h0).Correlation < 0.3) { Diag("outline disagrees", rt); continue; }
+                    // the pose claimed is the edge's: over smooth gradients the intensities leave it loose (a
+                    // gain falling off across the sheet and a shift explain the same change), the edge does not.
+                    // The edge must be found in the same place again from a start a few pixels off, and the
+                    // picture must agree closely with the frame there
+                    var again = SheetOutline.Snap(gray, Nudge(h0, rt, Settings.LateOffset).Corners(iw, ih), 6, out _) is { } a1 ? SheetOutline.Snap(gray, a1, 2.5, out _) : null;
+                    double apart = again == null ? double.PositiveInfinity : Quad.MaxCornerDistance(again, q0);
+                    if (apart > Settings.LateAgreement) { Diag("outline loose", rt); DiagPrint(rt, $"outline loose: apart {apart:0.00}"); continue; }
+                    var ce = ReferenceTracker.Check(gray, rt, h0);
+                    if (!(Agrees(ce) && ce.Correlation >= Settings.StrictCorrelation && ce.CellAgreement >= 0.75)) { Diag("outline rejected", rt); DiagPrint(rt, $"outline rejected: check {ce}"); continue; }
+                    // every side is the picture's own edge: just inside it the frame shows the picture's border
+                    var sides = new double[4];
+                    double misfit = SheetOutline.BorderMisfit(gray, rt.Target.Image, h0, 3, sides);
+                    DiagPrint(rt, $"outline border misfit {misfit:0.0}, off {Off(rt, h0)} sides {string.Join(" ", sides.Select(v => v.ToString("0.0")))} {rt.Target.Name}");
+                    if (misfit > Settings.OutlineBorderMisfit) { Diag("outline border", rt); continue; }
+                    var hFound = h0;
+                    Diag("outline found", rt);
+                    DiagPrint(rt, $"outline found, off {Off(rt, hFound)} (check {ce})");
+                    var st = _states[id];
+                    st.H = hFound;
+                    st.Previous = null;
+                    st.Status = TrackableStatus.Detected;
+                    st.Lost = 0;
+                    st.Leaving = Quad.FractionInside(hFound, iw, ih, fw, fh) < 0.98;
+                    break;
+                }
+                if (_states[id].Status == TrackableStatus.Detected) break;
+            }
+        }
+        DiagTime("outline verify", sw);
+    }
+
+    /// <summary>Whether a picture has so few reference features that it is looked for at outlines and followed along its edge.</summary>
+    private bool Smooth(RuntimeTarget rt) => Settings.OutlineFeatures > 0
+        && (rt.Target.Features.Count < Settings.OutlineFeatures || rt.Target.Quality.Coverage < Settings.OutlineCoverage);
+
+    /// <summary>
+    /// A followed picture with little texture, found along its edge near <paramref name="h"/>: its corners moved
+    /// onto the frame's edge, when the edge is found straight along every side, found in the same place again from
+    /// a start a few pixels off, the picture agrees closely with the frame there, the frame just inside each side
+    /// shows its border, and it is a view of a flat rectangle (the intensities leave such a picture loose, see <see cref="FindByOutline"/>). Null when not
+    /// (it is then followed as any other).
+    /// </summary>
+    private (Homography H, (double Correlation, double CellAgreement, int Cells) Check)? OnEdges(Mat gray, RuntimeTarget rt, Homography h)
+    {
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        if (!Plausible(h, rt, gray.Cols, gray.Rows) || Quad.FractionInside(h, iw, ih, gray.Cols, gray.Rows) < 1) return null;
+        // (a narrow search first; then, the picture having moved further since, a wide one narrowed down)
+        Point2d[]? Edge(Point2d[] from) =>
+            (SheetOutline.Snap(gray, from, 8, out _) is { } n1 ? SheetOutline.Snap(gray, n1, 2.5, out _) : null)
+            ?? (SheetOutline.Snap(gray, from, 16, out _) is { } s1 && SheetOutline.Snap(gray, s1, 4, out _) is { } s2 ? SheetOutline.Snap(gray, s2, 2, out _) : null);
+        var q = h.Corners(iw, ih);
+        if (Edge(q) is not { } e || Quad.MaxCornerDistance(e, q) > Settings.OutlineReach) { Diag("edges not found", rt); return null; }
+        if (Edge(Nudge(h, rt, Settings.LateOffset).Corners(iw, ih)) is not { } e2 || Quad.MaxCornerDistance(e2, e) > Settings.LateAgreement) { Diag("edges loose", rt); return null; }
+        var src = new[] { new Point2f(-0.5f, -0.5f), new Point2f(iw - 0.5f, -0.5f), new Point2f(iw - 0.5f, ih - 0.5f), new Point2f(-0.5f, ih - 0.5f) };
+        using var m = Cv2.GetPerspectiveTransform(src, e.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray());
+        var he = Homography.FromMat(m);
+        var c = ReferenceTracker.Check(gray, rt, he);
+        if (!Plausible(he, rt, gray.Cols, gray.Rows) || !(Agrees(c) && c.Correlation >= Settings.StrictCorrelation && c.CellAgreement >= 0.75)) { Diag("edges disagree", rt); return null; }
+        if (SheetOutline.BorderMisfit(gray, rt.Target.Image, he) > Settings.OutlineBorderMisfit) { Diag("edges not its border", rt); return null; }
+        if (SheetOutline.Skew(he, Intrinsics) > Settings.OutlineSkew) { Diag("edges skewed", rt); return null; }
+        Diag("on edges", rt);
+        DiagPrint(rt, $"on edges, off {Off(rt, he)} from {Off(rt, h)}");
+        return (he, c);
+    }
+
+#if TRACKER_DIAG
+    private static double OutlineOff(Point2d[] quad) => DiagTruth == null ? double.NaN : SheetOutline.Apart(DiagTruth, quad);
+#endif
 
     /// <summary>
     /// Whether the picture's texture pins a claimed pose where it is: where the alignment's information says a
@@ -1217,6 +1376,7 @@ public sealed class TrackerCore : IDisposable
     {
         _extractor.Dispose();
         _lostExtractor?.Dispose();
+        DropRetrieval();
         foreach (var t in _targets) t?.Dispose();
     }
 }

@@ -14,9 +14,12 @@ public sealed class ShellWorld : IDisposable
 {
     public CoreWorld Core { get; }
 
-    public ShellWorld(NetworkReachability? network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<PublishedApp>? tweak = null, bool firstRun = false, bool debugContent = false)
+    /// <param name="bucket">Runs before the boot, with the storage host's files written (to add or replace some).</param>
+    public ShellWorld(NetworkReachability? network = NetworkReachability.ReachableViaLocalAreaNetwork, Action<PublishedApp>? tweak = null, bool firstRun = false, bool debugContent = false,
+        Action<CoreWorld>? bucket = null)
     {
         Core = new CoreWorld(network, tweak, bareMain: false);
+        bucket?.Invoke(Core);
         Core.Game.Device.UrlOpener = _ => { };
         if (!firstRun) Settings.SetString(UIController.FirstTimeKey, "true");
         if (debugContent) Settings.SetInt(ApiManager.DebugKey, 1);

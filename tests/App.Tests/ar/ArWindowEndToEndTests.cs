@@ -316,7 +316,8 @@ public sealed class ArWindowEndToEndTests
         var (shots, root) = (folders.Shots, folders.Root);
         var record = Projects.Single(p => p.Scene == "RecordPlayer");
         var bars = new Dictionary<string, (float TopBar, float Panel, float PanelTop)>();
-        var (_, director) = RunRoad(shots, root, game => d => LandscapeRoad(d, game, record, bars), maxSeconds: 120);
+        var turns = new List<ScreenOrientation>();
+        var (_, director) = RunRoad(shots, root, game => d => LandscapeRoad(d, game, record, bars, turns), maxSeconds: 120);
         foreach (var (k, v) in bars) Console.WriteLine($"{k}: top bar {v.TopBar:0.0} px, panel {v.Panel:0.0} px high, its top at {v.PanelTop:0.0} px");
         var portrait = bars["portrait"];
         var landscape = bars["landscape"];
@@ -330,6 +331,15 @@ public sealed class ArWindowEndToEndTests
         var l = Load(director.Shots["2-landscape"]);
         Assert.Equal(PanelRows(p, portrait.PanelTop, portrait.Panel), PanelRows(l, landscape.PanelTop, landscape.Panel), 3.0);
         Assert.True(PanelRows(l, landscape.PanelTop, landscape.Panel) > landscape.Panel - 4, "the now-playing panel is not drawn where it lies in landscape");
+        // F9 turned the window itself: the same landscape layout as the resized window, and drawn so
+        var turned = bars["turned"];
+        Assert.Equal([ScreenOrientation.LandscapeLeft, ScreenOrientation.LandscapeRight, ScreenOrientation.Portrait, ScreenOrientation.Portrait], turns);
+        Assert.Equal(landscape.TopBar, turned.TopBar, 1.0);
+        Assert.Equal(landscape.Panel, turned.Panel, 1.0);
+        Assert.Equal(landscape.PanelTop, turned.PanelTop, 1.0);
+        var t = Load(director.Shots["3-turned"]);
+        Assert.Equal((800, 450), (t.Image!.Width, t.Image.Height));
+        Assert.True(PanelRows(t, turned.PanelTop, turned.Panel) > turned.Panel - 4, "the now-playing panel is not drawn where it lies after F9");
     }
 
     [Theory]
@@ -413,7 +423,7 @@ public sealed class ArWindowEndToEndTests
         return rows;
     }
 
-    private static IEnumerable LandscapeRoad(Director d, Game game, ProjectRun record, Dictionary<string, (float, float, float)> bars)
+    private static IEnumerable LandscapeRoad(Director d, Game game, ProjectRun record, Dictionary<string, (float, float, float)> bars, List<ScreenOrientation> turns)
     {
         foreach (var step in ToTheCatalogue(d, game)) yield return step;
         foreach (var step in DownloadAndStart(d, game, record)) yield return step;
@@ -426,6 +436,30 @@ public sealed class ArWindowEndToEndTests
         yield return d.Wait(0.8);
         bars["landscape"] = Bars(game);
         yield return d.Screenshot("2-landscape", record.Target, null);
+        // back to portrait, then turned with the device's key: the window turns too, as a phone's screen does
+        Raylib_cs.Raylib.SetWindowSize(450, 800);
+        yield return d.Until("the window at 450x800", () => game.Device.ScreenWidth == 450 && game.Device.ScreenHeight == 800, 10);
+        yield return d.Wait(0.5);
+        yield return d.Input("key F9");
+        yield return d.Until("the window turned by F9 to 800x450", () => game.Device.ScreenWidth == 800 && game.Device.ScreenHeight == 450, 10);
+        yield return d.Wait(0.8);
+        bars["turned"] = Bars(game);
+        turns.Add(game.Device.Orientation);
+        yield return d.Screenshot("3-turned", record.Target, null);
+        // on to landscape right (the window keeps its shape), then back to portrait
+        yield return d.Input("key F9");
+        yield return d.Wait(0.3);
+        turns.Add(game.Device.Orientation);
+        yield return d.Input("key F9");
+        yield return d.Until("the window turned back by F9 to 450x800", () => game.Device.ScreenWidth == 450 && game.Device.ScreenHeight == 800, 10);
+        turns.Add(game.Device.Orientation);
+        // turned to landscape once more and the scanner closed: the catalogue, which stays portrait, turns the window back
+        yield return d.Input("key F9");
+        yield return d.Until("the window turned by F9 to 800x450 again", () => game.Device.ScreenWidth == 800 && game.Device.ScreenHeight == 450, 10);
+        yield return d.Wait(0.3);
+        yield return d.Input("key Escape");
+        yield return d.Until("the catalogue in a portrait window", () => game.Scenes.ActiveScene.Name == "Main" && game.Device.ScreenWidth == 450 && game.Device.ScreenHeight == 800, 15);
+        turns.Add(game.Device.Orientation);
     }
 
     /// <summary>The scanner's top bar height, and the now-playing panel's height and top, in window pixels.</summary>

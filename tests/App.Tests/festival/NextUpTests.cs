@@ -25,6 +25,35 @@ public sealed class NextUpTests(FestivalMedia media)
             .All(p => w.Object(p).GetBehaviour<Image>()!.Texture != null || !w.Object(p).ActiveSelf)));
     }
 
+    /// <summary>The test scene with the two notes of an empty panel: every act played, or none announced.</summary>
+    private static string WithNotes => FestivalScene.Json
+        .Replace("\"dateLocation3\": {\"object\": \"when3\"}}",
+                 "\"dateLocation3\": {\"object\": \"when3\"}, \"noneLeft\": {\"object\": \"noneleft\"}, \"noneYet\": {\"object\": \"noneyet\"}}")
+        .Replace("{\"name\": \"Picture 3\", \"id\": \"pic3\", \"behaviours\": [{\"type\": \"Image\"}]}]}",
+                 "{\"name\": \"Picture 3\", \"id\": \"pic3\", \"behaviours\": [{\"type\": \"Image\"}]}, " +
+                 "{\"name\": \"None Left\", \"id\": \"noneleft\", \"active\": false}, {\"name\": \"None Yet\", \"id\": \"noneyet\", \"active\": false}]}");
+
+    [Theory]
+    [InlineData("{\"artists\": []}", 2027, "None Yet")]                    // nothing announced
+    [InlineData("{\"artists\": [{\"id\": \"x\", \"name\": \"X\", \"subtitle\": \"\", \"infotext\": \"\", \"datetime\": \"soon\"}]}", 2027, "None Yet")] // no act with a time
+    [InlineData(FestivalScene.Catalogue, 2028, "None Left")]               // every act has played
+    [InlineData(FestivalScene.Catalogue, 2027, "")]                        // acts to come: neither note
+    public void An_empty_panel_says_whether_the_festival_is_over_or_its_programme_not_out_yet(string catalogue, int year, string note)
+    {
+        Assert.Contains("noneyet", WithNotes);
+        var w = new FestivalWorld(media, true, WithNotes);
+        using (w)
+        {
+            w.SetNow(new DateTime(year, 6, 18, 19, 15, 0));
+            w.WriteCatalogue(catalogue);
+            foreach (var id in new[] { "northern_lights", "the_band", "late_owls", "early_birds", "twin_a" }) w.AddFiles(id, picture: media.Red);
+            w.Step(2);
+            w.StepSeconds(NextUp.CatalogueWait + 0.5);
+            Assert.Equal(note == "None Left", w.Object("None Left").ActiveSelf);
+            Assert.Equal(note == "None Yet", w.Object("None Yet").ActiveSelf);
+        }
+    }
+
     [Fact]
     public void The_panel_shows_the_next_three_acts_and_loads_the_first_ones_tune()
     {

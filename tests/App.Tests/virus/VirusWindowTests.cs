@@ -345,6 +345,8 @@ public sealed class VirusWindowTests : IDisposable
         Assert.True(seen["end panel"].OnScreen, $"the end panel reaches off the landscape screen: {seen["end panel"].Pixels}");
         // the act's caption ends left of the show film's corner preview (70 % of the screen's width)
         Assert.True(seen["caption"].Pixels.XMax < 0.7f * 800, $"the act caption reaches under the film's corner: {seen["caption"].Pixels}");
+        // and lies wholly above the end panel (their pixels' y grows upwards)
+        Assert.True(seen["caption"].Pixels.Y >= seen["end panel"].Pixels.YMax, $"the act caption {seen["caption"].Pixels} overlaps the end panel {seen["end panel"].Pixels}");
         // and the screenshots show them: the START button's orange, the end panel's WATCH AGAIN
         static float F(float v) => Math.Clamp(v, 0, 1);
         var start = Shot(shots, "01-start-page-landscape.png", 800, 450);

@@ -27,6 +27,11 @@ public class NextUp : Behaviour
     public Label? dateLocation3;
     /// <summary>Shown when every act has played (hidden otherwise).</summary>
     public SceneObject? noneLeft;
+    /// <summary>
+    /// Shown instead of <see cref="noneLeft"/> when the programme has no act with a start time at all (none announced
+    /// yet): "that was the festival" would be wrong then. Without it, <see cref="noneLeft"/> is shown in both cases.
+    /// </summary>
+    public SceneObject? noneYet;
 
     /// <summary>Seconds to wait for the catalogue before the list is computed.</summary>
     public const float CatalogueWait = 2f;
@@ -36,6 +41,9 @@ public class NextUp : Behaviour
 
     /// <summary>What the scene showed in each position before the panel was filled: texts and whether the picture shows.</summary>
     private (string Name, string When, bool Picture)[] _sceneState = [];
+
+    /// <summary>Whether the programme has any act with a start time (once it has been read).</summary>
+    private bool _announced;
 
     /// <summary>The acts the panel shows now, by position (null: the scene's own).</summary>
     private Artist?[] _shown = [];
@@ -56,6 +64,7 @@ public class NextUp : Behaviour
         yield return Wait.Seconds(CatalogueWait);
         var catalogue = touchController?.list;
         if (catalogue == null) yield break;
+        _announced = catalogue.artists.Any(a => FestivalTimes.TryParse(a.datetime, out _));
         yield return Fill(FestivalTimes.Upcoming(catalogue.artists, Device.Now));
         yield return null;
         // Then it follows the clock: a changed list (an act began, or the clock jumped) fills the panel anew.
@@ -71,7 +80,9 @@ public class NextUp : Behaviour
 
     private IEnumerator Fill(List<(Artist Artist, DateTime Start)> upcoming)
     {
-        noneLeft?.SetActive(upcoming.Count == 0);
+        bool none = upcoming.Count == 0, yet = none && !_announced && noneYet != null;
+        noneLeft?.SetActive(none && !yet);
+        noneYet?.SetActive(yet);
         var slots = Slots;
         var firstBefore = _shown.Length > 0 ? _shown[0] : null;
         for (int i = 0; i < slots.Length; i++)

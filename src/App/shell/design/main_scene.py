@@ -248,6 +248,7 @@ def scene():
           headerHeight=HEADER, menuHeight=220),
         b("OrientationController", popup=link("noWifiPopupCard")),
         b("TurnDeviceKey"),
+        b("ShellKeys", catalogue=link("catalogue", "ScrollView"), page=link("experiencePage", "ScrollView"), infoPage=link("infoPage", "ScrollView")),
     ], [
         obj("Background", stretch(), [image(BG, raycast=False)]),
         safe,
