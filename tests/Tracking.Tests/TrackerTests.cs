@@ -50,6 +50,41 @@ public class TrackerTests(TargetsFixture fx)
     }
 
     [Fact]
+    public void Small_steep_sheets_are_found_with_their_corners_in_place()
+    {
+        // a sheet a twentieth of the view (seen face on) tilted 60° from the line of sight, turned every way:
+        // only a few hundred pixels of it show, squeezed to half along the tilt
+        using var cam = new VirtualCamera(1280, 720) { Paced = false };
+        using var poster = TargetsFixture.PosterImage(2);
+        var s = cam.AddSheet("poster3", poster, 0.2);
+        double aspect = poster.Rows / (double)poster.Cols;
+        s.Z = Math.Sqrt(cam.Intrinsics.Fx * 0.2 * cam.Intrinsics.Fy * 0.2 * aspect / (0.05 * 1280 * 720));
+        using var core = Tracker(cam.Intrinsics, 4);
+        (double TiltX, double TiltY, double Turn, double X, double Y)[] poses =
+        [
+            (60, 0, 0, 0, 0), (-60, 0, 25, 0.02, 0), (0, 60, -20, 0, 0.01), (0, -60, 40, -0.02, 0),
+            (45, 45, 10, 0.01, -0.01), (-45, 45, -35, 0, 0.01), (45, -45, 30, -0.01, 0), (-45, -45, -10, 0.02, 0.01),
+        ];
+        int found = 0;
+        var log = new List<string>();
+        foreach (var (tx, ty, turn, x, y) in poses)
+        {
+            s.TiltX = tx; s.TiltY = ty; s.Turn = turn; s.X = x * s.Z; s.Y = y * s.Z;
+            core.Reset();
+            using var frame = cam.Render();
+            var r = core.Process(frame.Gray);
+            Assert.DoesNotContain(r.Targets, t => t.Name != "poster3");
+            var seen = r.Targets.FirstOrDefault(t => t.Status == TrackableStatus.Detected);
+            if (seen == null) { log.Add($"({tx},{ty}): missed"); continue; }
+            double err = Geometry.MaxCornerError(seen.Corners, frame.Truth[0].Corners);
+            log.Add($"({tx},{ty}): {err:0.00} px");
+            Assert.True(err < 1.5, $"found {err:0.00} px off at tilt {tx},{ty}: {string.Join(", ", log)}");
+            found++;
+        }
+        Assert.True(found >= 7, $"found {found} of {poses.Length}: {string.Join(", ", log)}");
+    }
+
+    [Fact]
     public void Status_goes_detected_then_tracked_then_lost_as_the_sheet_moves_out()
     {
         using var cam = new VirtualCamera(640, 360) { Paced = false };

@@ -326,6 +326,7 @@ int seqs = quick ? 6 : 14, portraitSeqs = quick ? 2 : 6, seqLen = 40;
 var seqList = Enumerable.Range(0, seqs).Select(i => (W, H, i % 7 == 3)).Concat(Enumerable.Range(0, portraitSeqs).Select(i => (H, W, i % 3 == 1))).ToList();
 for (int si = 0; si < seqList.Count; si++)
 {
+    if (Arg("--only-seq") is { } onlySeq && !onlySeq.Split(',').Contains(si.ToString())) continue;
     var (fw, fh, jumps) = seqList[si];
     var k = CameraIntrinsics.FromHorizontalFov(fw, fh, fw >= fh ? 60 : 2 * Math.Atan(Math.Tan(Math.PI / 6) * fw / fh) * 180 / Math.PI);
     using var core = new TrackerCore(k, Tuned());
@@ -419,6 +420,9 @@ TrackerSettings Tuned()
     if (Arg("--levels") is { } l) t.FrameLevels = int.Parse(l);
     if (Arg("--scale") is { } sc) t.FrameScaleFactor = float.Parse(sc, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--fast") is { } ft) t.FastThreshold = int.Parse(ft);
+    if (Arg("--lost-levels") is { } ll) t.LostFrameLevels = int.Parse(ll);
+    if (Arg("--fine-after-miss") is { } fam) t.FineAfterNearMiss = fam != "0";
+    if (Arg("--lost-scale") is { } ls) t.LostFrameScaleFactor = float.Parse(ls, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--candidates") is { } c) t.Candidates = int.Parse(c);
     if (Arg("--vote") is { } v) t.VoteDistance = int.Parse(v);
     if (Arg("--minvotes") is { } mv) t.MinVotes = int.Parse(mv);
@@ -439,6 +443,9 @@ TrackerSettings Tuned()
     if (Arg("--slope-pin") is { } sli) t.SlopePin = double.Parse(sli, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--loose-pin") is { } lpn) t.LoosePin = double.Parse(lpn, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--pin-start") is { } pst) t.PinStart = double.Parse(pst, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--pin-rival") is { } prv) t.PinRival = prv != "0";
+    if (Arg("--pin-rival-margin") is { } prm) t.PinRivalMargin = double.Parse(prm, System.Globalization.CultureInfo.InvariantCulture);
+    if (Arg("--pin-seen-ratio") is { } psr) t.PinSeenRatio = double.Parse(psr, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--pin-stay") is { } pag) t.PinStay = double.Parse(pag, System.Globalization.CultureInfo.InvariantCulture);
     if (Arg("--pin-followed") is { } pfo) t.PinFollowed = pfo != "0";
     if (Arg("--slope-followed") is { } slf) t.SlopeFollowed = slf != "0";

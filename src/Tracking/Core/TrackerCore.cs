@@ -21,10 +21,27 @@ public sealed class TrackerSettings
 {
     public int FrameFeatures { get; set; } = 3500;
     public int FastThreshold { get; set; } = 10;
-    /// <summary>Pyramid levels of the frame's feature detector (scale step 1.2).</summary>
-    public int FrameLevels { get; set; } = 6;
+    /// <summary>Pyramid levels of the frame's feature detector.</summary>
+    public int FrameLevels { get; set; } = 3;
     /// <summary>Scale step between the frame's pyramid levels.</summary>
-    public float FrameScaleFactor { get; set; } = 1.2f;
+    public float FrameScaleFactor { get; set; } = 1.6f;
+    /// <summary>
+    /// A finer (dearer) pyramid for the searches while a target lost in the last few frames is looked for (0: the
+    /// usual one): most often a hand came over it, and the few features left in view match better at finer scale
+    /// steps. With the usual wider steps, the visible part's fit from those features' pose placed a photograph
+    /// half under a hand up to 5 px off, and fewer pictures under a hand were found; a fresh search (nothing
+    /// lost a moment ago) keeps the cheaper pyramid.
+    /// </summary>
+    public int LostFrameLevels { get; set; } = 6;
+    public float LostFrameScaleFactor { get; set; } = 1.2f;
+    /// <summary>
+    /// After a search at the usual wider steps in which a candidate had matches enough to try but was not found
+    /// (the features of a picture first seen under a hand, or small and steep, match too few at those steps), the
+    /// next search uses the finer pyramid of <see cref="LostFrameLevels"/>, and so on while such candidates come
+    /// (a fresh search that gives no candidate enough matches to try stays at the cheaper steps). Not while other
+    /// pictures are followed: the searches for the rest, every few frames, would then nearly always be fine ones.
+    /// </summary>
+    public bool FineAfterNearMiss { get; set; } = true;
     /// <summary>A frame descriptor votes for a target when its nearest indexed descriptor is this close.</summary>
     public int VoteDistance { get; set; } = 48;
     /// <summary>Targets with fewer votes are not matched.</summary>
@@ -137,6 +154,19 @@ public sealed class TrackerSettings
     public double LoosePin { get; set; } = 0.06;
     public double PinStart { get; set; } = 10;
     public double PinStay { get; set; } = 0.4;
+    /// <summary>
+    /// Whether a start of the <see cref="LoosePin"/> test that settles elsewhere, on a place whose correlation with
+    /// the frame is at least the claimed pose's plus <see cref="PinRivalMargin"/>, makes the claim unpinned
+    /// whatever the other start does.
+    /// </summary>
+    public bool PinRival { get; set; } = true;
+    public double PinRivalMargin { get; set; } = 0;
+    /// <summary>
+    /// A claim of a loosely pinned picture is not taken when an earlier look at it in the same frame (the follow,
+    /// another try, a start of the <see cref="LoosePin"/> test) rested elsewhere with a misfit (one minus the
+    /// correlation) at most this share of the claim's (0: not compared).
+    /// </summary>
+    public double PinSeenRatio { get; set; } = 0.5;
     /// <summary>Whether followed poses get the test of <see cref="LoosePin"/> too (else only new detections).</summary>
     public bool PinFollowed { get; set; } = true;
     /// <summary>Whether followed poses are refined with a gain slope too (else only new detections; see <see cref="SlopeMove"/>).</summary>
@@ -210,6 +240,7 @@ public sealed class TrackerCore : IDisposable
     private readonly Dictionary<int, State> _states = new();
     private readonly HashSet<int> _active = new();
     private readonly FeatureExtractor _extractor;
+    private readonly FeatureExtractor? _lostExtractor;
     private RetrievalIndex? _retrieval;
     private int[] _scratch = [];
     private long _frame;
@@ -219,6 +250,8 @@ public sealed class TrackerCore : IDisposable
         Intrinsics = intrinsics;
         Settings = settings ?? new TrackerSettings();
         _extractor = new FeatureExtractor(Settings.FrameFeatures, Settings.FastThreshold, Settings.FrameLevels, Settings.FrameScaleFactor);
+        if (Settings.LostFrameLevels > 0)
+            _lostExtractor = new FeatureExtractor(Settings.FrameFeatures, Settings.FastThreshold, Settings.LostFrameLevels, Settings.LostFrameScaleFactor);
     }
 
     public CameraIntrinsics Intrinsics { get; set; }
@@ -300,12 +333,14 @@ public sealed class TrackerCore : IDisposable
     public void Reset()
     {
         foreach (var id in _states.Keys.ToList()) _states[id] = new State();
+        _fineNext = false;
     }
 
     public FrameResult Process(Mat gray)
     {
         if (gray.Type() != MatType.CV_8UC1) throw new ArgumentException("Frames must be grey 8-bit images.");
         long index = _frame++;
+        _seenThisFrame.Clear();
         var sw = Stopwatch.StartNew();
         int w = gray.Cols, h = gray.Rows;
 
@@ -329,8 +364,9 @@ public sealed class TrackerCore : IDisposable
             if (onEdges is { } e1) check = e1.Check;
             bool partial = false;
             // (from the predicted pose, and where the motion was not steady, from the last pose too)
-            if (hNew == null && st.Lost == 0 && (FitVisiblePart(gray, rt, predicted, Settings.PartialSimilarity)
-                    ?? (Settings.VisibleFromLast && st.Previous != null ? FitVisiblePart(gray, rt, st.H, Settings.PartialSimilarity) : null)) is { } visible
+            // (not where the whole picture shows there: its alignment did not settle, and a part of it cannot do better)
+            if (hNew == null && st.Lost == 0 && ((ShowsWhole(gray, rt, predicted) ? null : FitVisiblePart(gray, rt, predicted, Settings.PartialSimilarity))
+                    ?? (Settings.VisibleFromLast && st.Previous != null && !ShowsWhole(gray, rt, st.H) ? FitVisiblePart(gray, rt, st.H, Settings.PartialSimilarity) : null)) is { } visible
                 && Quad.MaxCornerDistance(visible.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight), st.H.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)) <= Reach(rt, st.H))
             {
                 // a hand came over the picture: the whole picture's alignment is pulled by it and the flow's points
@@ -473,9 +509,14 @@ public sealed class TrackerCore : IDisposable
     /// The answer to keep, checked against the frame: the intensity alignment's (from <paramref name="start"/>)
     /// when it converged and agrees with the frame, else the flow's when it agrees. Null when neither does.
     /// </summary>
-    private Homography? Settle(Mat gray, RuntimeTarget rt, Homography? flow, Homography start, int iterations, out (double Correlation, double CellAgreement, int Cells) check, bool detecting = false)
+    private Homography? Settle(Mat gray, RuntimeTarget rt, Homography? flow, Homography start, int iterations, out (double Correlation, double CellAgreement, int Cells) check, bool detecting = false) =>
+        Settle(gray, rt, flow, start, iterations, out check, out _, detecting);
+
+    /// <summary>As above; <paramref name="unsettled"/> tells an answer dropped because the whole picture's intensity alignment did not settle.</summary>
+    private Homography? Settle(Mat gray, RuntimeTarget rt, Homography? flow, Homography start, int iterations, out (double Correlation, double CellAgreement, int Cells) check, out bool unsettled, bool detecting = false)
     {
         check = default;
+        unsettled = false;
         int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
         var sws = Stopwatch.StartNew();
         var denseResult = iterations > 0 ? DenseAlign.Refine(gray, rt, start, iterations) : null;
@@ -484,9 +525,11 @@ public sealed class TrackerCore : IDisposable
         {
             Diag(dense.Converged ? "dense converged" : "dense not converged", rt);
             // after a flow answer a few steps are taken: it need not converge, only not run away from it
-            // (a picture half covered settles slowly: steps under a few pixels are taken as settling)
-            bool steady = dense.Converged || dense.LastMove < Settings.DenseSettleMove
-                || flow != null && Quad.MaxCornerDistance(flow.Value.Corners(iw, ih), dense.H.Corners(iw, ih)) < 3;
+            // (a picture half covered settles slowly: steps under a few pixels are taken as settling); with no
+            // flow answer nothing confirms an alignment still on the move, which on a smooth or repeating picture
+            // creeps along the texture frame after frame: it must settle (from two starts, below)
+            bool steady = dense.Converged || flow is { } fs && (dense.LastMove < Settings.DenseSettleMove
+                || Quad.MaxCornerDistance(fs.Corners(iw, ih), dense.H.Corners(iw, ih)) < 3);
             // a new detection, or a followed picture whose alignment wanders, that has not settled: more steps
             // before it is given up, kept only when it settles from two starts
             if (!dense.Converged && (detecting || !steady) && SettleLate(gray, rt, dense, start) is { } late)
@@ -498,7 +541,13 @@ public sealed class TrackerCore : IDisposable
             // plain sea): dropped; an alignment that has not converged must stay much closer to the flow's answer
             double apart = flow is { } f0 ? Quad.MaxCornerDistance(f0.Corners(iw, ih), dense.H.Corners(iw, ih)) : 0;
             double side = Math.Sqrt(Math.Abs(Quad.Area(dense.H.Corners(iw, ih))));
-            if (detecting && apart > (dense.Converged ? Math.Max(5, 0.02 * side) : Settings.UnsettledApart)) { Diag("ambiguous", rt); DiagPrint(rt, $"ambiguous: apart {apart:0.0} converged {dense.Converged} off: dense {Off(rt, dense.H)} flow {Off(rt, flow)} start {Off(rt, start)}"); return null; }
+            if (detecting && apart > (dense.Converged ? Math.Max(5, 0.02 * side) : Settings.UnsettledApart))
+            {
+                Diag("ambiguous", rt);
+                DiagPrint(rt, $"ambiguous: apart {apart:0.0} converged {dense.Converged} off: dense {Off(rt, dense.H)} flow {Off(rt, flow)} start {Off(rt, start)}");
+                unsettled = !dense.Converged;
+                return null;
+            }
             // with no flow answer to confirm it, a new detection's alignment must agree closely
             if (steady && dense.Fit >= 0.5 && Plausible(dense.H, rt, gray.Cols, gray.Rows) && ReferenceTracker.Check(gray, rt, dense.H) is var cd && Agrees(cd)
                 && (!detecting || (flow != null ? cd.Correlation >= 0.45 : cd.Correlation >= Settings.StrictCorrelation && cd.CellAgreement >= 0.75)))
@@ -507,6 +556,7 @@ public sealed class TrackerCore : IDisposable
                 DiagPrint(rt, $"dense kept (detecting {detecting}, flow {flow != null}, apart {apart:0.0}, check {cd})");
                 return dense.H;
             }
+            unsettled = !dense.Converged;
             Diag("dense rejected", rt);
             DiagPrint(rt, $"dense rejected: last move {dense.LastMove:0.00} converged {dense.Converged} fit {dense.Fit:0.00} check {ReferenceTracker.Check(gray, rt, dense.H)}");
         }
@@ -732,6 +782,10 @@ public sealed class TrackerCore : IDisposable
         return (m * h).Normalized();
     }
 
+    /// <summary>Whether the warped reference agrees with the frame as a whole at this answer (nothing covers the picture).</summary>
+    private bool ShowsWhole(Mat gray, RuntimeTarget rt, Homography h) =>
+        ReferenceTracker.Check(gray, rt, h) is var c && c.Correlation >= Settings.WholeCorrelation && c.CellAgreement >= Settings.WholeCellAgreement;
+
     /// <summary>How far (pixels) a followed picture's corners may move in one frame.</summary>
     private static double Reach(RuntimeTarget rt, Homography last) =>
         Math.Max(60, 0.75 * Math.Sqrt(Math.Abs(Quad.Area(last.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)))));
@@ -753,7 +807,10 @@ public sealed class TrackerCore : IDisposable
             Cv2.FillConvexPoly(mask, q.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray(), Scalar.All(0));
         }
         var sw0 = Stopwatch.StartNew();
-        var frame = _extractor.Extract(gray, followed.Count > 0 ? mask : null);
+        bool lostRecently = _lostExtractor != null && _active.Any(id => !followed.Contains(id) && _states[id].Status != TrackableStatus.NoPose && _states[id].Lost is > 0 and <= 5);
+        bool fine = lostRecently || _fineNext;
+        _fineNext = false;
+        var frame = (fine ? _lostExtractor! : _extractor).Extract(gray, followed.Count > 0 ? mask : null);
         LastExtractMs = sw0.Elapsed.TotalMilliseconds;
         DiagTime("extract", sw0);
         if (frame.Count < Settings.MinInliers) return;
@@ -792,7 +849,9 @@ public sealed class TrackerCore : IDisposable
 #endif
         var used = new bool[frame.Count];
         var skip = new bool[frame.Count];
+        _shownWhole.Clear();
         int rank = 0;
+        bool foundAny = false, nearMiss = false;
         foreach (var (id, region) in candidates)
         {
             var rt = _targets[id]!;
@@ -807,7 +866,7 @@ public sealed class TrackerCore : IDisposable
             {
                 var guided = GuidedMatches(frame, rt, st0.H, Settings.GuidedRadius * Math.Sqrt(st0.Lost), used, gray.Cols, gray.Rows);
                 DiagPrint(rt, $"guided {guided.Count} matches");
-                if (guided.Count >= Settings.MinInliers && TryTarget(gray, frame, rt, guided, used, sw0, st0.H)) { Diag("guided found", rt); rank++; continue; }
+                if (guided.Count >= Settings.MinInliers && TryTarget(gray, frame, rt, guided, used, sw0, st0.H)) { Diag("guided found", rt); foundAny = true; rank++; continue; }
             }
             // first the matches the retrieval found on its own; then, for the best few, the hashed matcher
             if (retrievalIndex >= 0)
@@ -818,7 +877,9 @@ public sealed class TrackerCore : IDisposable
                 DiagPrint(rt, $"candidate rank {rank} of {candidates.Count}, {votes.Count} votes");
                 if (votes.Count >= Settings.MinInliers) found = TryTarget(gray, frame, rt, votes, used, sw0);
             }
-            if (!found && (voteTarget == null || rank < Settings.HashedCandidates))
+            // (once a picture is found in this frame, the others are left to their votes here: the next search,
+            // with the found picture masked, ranks them anew and gives the best of them the hashed matcher)
+            if (!found && (voteTarget == null || rank < Settings.HashedCandidates && !foundAny))
             {
                 for (int i = 0; i < frame.Count; i++)
                     skip[i] = used[i] || (region is { } r && !r.Contains((int)frame.Points[i].X, (int)frame.Points[i].Y));
@@ -827,11 +888,17 @@ public sealed class TrackerCore : IDisposable
                 Diag("matched", rt);
                 if (matches.Count >= Settings.MinInliers) found = TryTarget(gray, frame, rt, matches, used, sw0);
                 else Diag("few matches", rt);
+                if (!found && matches.Count >= Settings.MinInliers) nearMiss = true;
             }
+            foundAny |= found;
             rank++;
         }
+        _fineNext = nearMiss && followed.Count == 0 && Settings.FineAfterNearMiss && _lostExtractor != null;
         if (Settings.OutlineFeatures > 0) FindByOutline(gray, searchable, followed);
     }
+
+    /// <summary>Whether the next search uses the finer pyramid (see <see cref="TrackerSettings.FineAfterNearMiss"/>).</summary>
+    private bool _fineNext;
 
     /// <summary>
     /// Matches of the target's features with the frame's features that lie within <paramref name="radius"/>
@@ -883,6 +950,9 @@ public sealed class TrackerCore : IDisposable
         }
         return result;
     }
+
+    /// <summary>Where a try in this frame's search saw a target whole, in full view, without its alignment settling.</summary>
+    private readonly Dictionary<int, Homography> _shownWhole = new();
 
     /// <summary>RANSAC, plausibility, sub-pixel refinement and the correlation check; true when the target is found.</summary>
     private bool TryTarget(Mat gray, FeatureSet frame, RuntimeTarget rt, List<(int Query, int Ref, int Distance)> matches, bool[] used, Stopwatch sw0, Homography? last = null)
@@ -938,7 +1008,7 @@ public sealed class TrackerCore : IDisposable
         }
         else Diag("refine1", rt);
         DiagTime("refine", sw0);
-        var answer = Settle(gray, rt, flow, flow ?? hRough, 10, out _, detecting: true);
+        var answer = Settle(gray, rt, flow, flow ?? hRough, 10, out _, out bool unsettled, detecting: true);
         DiagTime("dense", sw0);
         // the flow placed the picture from the points that show it; the whole picture's alignment, hand and all,
         // that moves off that answer by more than a pixel or so is being pulled by the hand, not brought closer
@@ -949,7 +1019,14 @@ public sealed class TrackerCore : IDisposable
             DiagPrint(rt, $"dense off the visible flow: off {Off(rt, ha)}, flow {Off(rt, fva)}");
             answer = null;
         }
-        if (answer is null)
+        // where the whole picture's alignment does not settle and nothing covers the picture, a fit on the cells
+        // that agree is only that alignment once more, on less of the picture: no answer is taken from it
+        if (answer is null && unsettled && ShowsWhole(gray, rt, last != null ? hRough : flow ?? hRough))
+        {
+            Diag("unsettled, whole picture shows", rt);
+            _shownWhole[id] = last != null ? hRough : flow ?? hRough;
+        }
+        else if (answer is null)
         {
             // a hand over much of the picture: the flow's points under it go astray and the whole picture's
             // alignment is pulled by it, but the cells that still show the picture may pin it from the rough pose
@@ -964,6 +1041,16 @@ public sealed class TrackerCore : IDisposable
                 double apart = shown.Count == 0 ? double.PositiveInfinity : shown.Max(p => partial.Apply(p.X, p.Y).DistanceTo(from.Apply(p.X, p.Y)));
                 double side = Math.Sqrt(Math.Abs(Quad.Area(partial.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight))));
                 if (apart > Math.Max(5, 0.02 * side)) { Diag("partial ambiguous", rt); DiagPrint(rt, $"partial ambiguous: apart {apart:0.0}"); answer = null; }
+                // an earlier try in this frame found the whole picture agreeing with the frame at a pose of its own:
+                // the picture lies about there, and a fit on part of it far from that pose (a try from further off,
+                // its cells agreeing by chance on a smooth or repeating picture) is not it
+                else if (_shownWhole.TryGetValue(id, out var whole0)
+                    && Quad.MaxCornerDistance(whole0.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight), partial.Corners(rt.Target.ImageWidth, rt.Target.ImageHeight)) > Math.Max(10, 0.05 * side))
+                {
+                    Diag("partial far from the whole picture", rt);
+                    DiagPrint(rt, $"partial far from where the whole picture showed: off {Off(rt, partial)}, whole {Off(rt, whole0)}");
+                    answer = null;
+                }
                 else Diag("partial detection kept", rt);
             }
         }
@@ -1007,6 +1094,7 @@ public sealed class TrackerCore : IDisposable
         st.Leaving = Quad.FractionInside(hFound, rt.Target.ImageWidth, rt.Target.ImageHeight, gray.Cols, gray.Rows) < 0.98;
         inlierMask.GetArray(out byte[] mk);
         for (int i = 0; i < matches.Count; i++) if (mk[i] != 0) used[matches[i].Query] = true;
+        MarkCovered(frame, hFound, rt, used);
         return true;
     }
 
@@ -1141,6 +1229,26 @@ public sealed class TrackerCore : IDisposable
         int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
         var q = h.Corners(iw, ih);
         var ends = new List<Point2d[]>();
+        bool back = false;
+        double? here = null;
+        if (Settings.PinRival)
+        {
+            // an earlier look at this picture in this frame (the follow, another try, a start of this test) rested
+            // elsewhere on a place the frame agrees with much better (its misfit, one minus the correlation, at
+            // most PinSeenRatio of this one's: near-equal places differ by blur, light and noise, not by where
+            // the picture is): this claim is not the place the texture fits
+            here = ReferenceTracker.Check(gray, rt, h).Correlation;
+            var seen = _seenThisFrame.GetValueOrDefault(rt.Id);
+            if (seen != null && Settings.PinSeenRatio > 0)
+                foreach (var (other, corr) in seen)
+                    if (1 - corr <= Settings.PinSeenRatio * (1 - here.Value) && Quad.MaxCornerDistance(other, q) > Settings.PinStay * Settings.PinStart / 2)
+                    {
+                        Diag("pin rival seen before", rt);
+                        DiagPrint(rt, $"pin rival seen before: correlation {corr:0.0000} there against {here:0.0000} here, off {Off(rt, h)}");
+                        return false;
+                    }
+            Seen(rt.Id, q, here.Value);
+        }
         foreach (double d in new[] { Settings.PinStart, -Settings.PinStart })
         {
             var start = pin.Along(d);
@@ -1149,14 +1257,36 @@ public sealed class TrackerCore : IDisposable
             double away = Quad.MaxCornerDistance(start.Corners(iw, ih), q);
             DiagPrint(rt, $"pin start {d}: {(r is { } rr ? $"{(rr.Converged ? "converged" : "not converged")} {apart:0.0} px from it (started {away:0.0}), off {Off(rt, rr.H)}" : "failed")}; pin {pin.CornerPx:0.000}, off {Off(rt, h)}");
             // (one start that comes back most of the way, or whose alignment fails, says the texture may pin it)
-            if (!(apart > Settings.PinStay * away)) return true;
-            ends.Add(r!.Value.H.Corners(iw, ih));
+            if (!(apart > Settings.PinStay * away)) { back = true; continue; }
+            var end = r!.Value;
+            // a start that settles elsewhere, on a place the frame agrees with at least as well as the claimed
+            // pose, says the claim is one of several places the texture fits, and not the best of them (the other
+            // start may still come back to it: over ripples a start half a ripple off runs back)
+            if (Settings.PinRival && end.Converged && Plausible(end.H, rt, gray.Cols, gray.Rows))
+            {
+                here ??= ReferenceTracker.Check(gray, rt, h).Correlation;
+                double there = ReferenceTracker.Check(gray, rt, end.H).Correlation;
+                DiagPrint(rt, $"pin rival: correlation {there:0.0000} there against {here:0.0000} here, off {Off(rt, end.H)}");
+                Seen(rt.Id, end.H.Corners(iw, ih), there);
+                if (there >= here + Settings.PinRivalMargin) { Diag("pin rival", rt); return false; }
+            }
+            ends.Add(end.H.Corners(iw, ih));
         }
+        if (back) return true;
         // both rest elsewhere, but in one place: the texture pins a pose there, and the answer is left to the
         // checks it has passed (where the texture leaves the pose loose, each start rests a way of its own)
         double between = Quad.MaxCornerDistance(ends[0], ends[1]);
         DiagPrint(rt, $"pin starts {between:0.0} px apart");
         return between <= Settings.PinStay * Settings.PinStart / 2;
+    }
+
+    /// <summary>Where the texture test of each picture rested in this frame, and the frame's correlation there.</summary>
+    private readonly Dictionary<int, List<(Point2d[] Corners, double Correlation)>> _seenThisFrame = new();
+
+    private void Seen(int id, Point2d[] corners, double correlation)
+    {
+        if (!_seenThisFrame.TryGetValue(id, out var list)) _seenThisFrame[id] = list = new();
+        list.Add((corners, correlation));
     }
 
     /// <summary>
@@ -1177,6 +1307,27 @@ public sealed class TrackerCore : IDisposable
         Diag("slope kept", rt);
         DiagPrint(rt, $"slope kept (pin {free.CornerPx:0.000}) moved {moved:0.00}: off {Off(rt, r.H)} from {Off(rt, h)}");
         return r.H;
+    }
+
+    /// <summary>
+    /// Marks the frame features that lie on a found picture: that part of the frame holds no other picture, so
+    /// they are not matched again for the other candidates.
+    /// </summary>
+    private static void MarkCovered(FeatureSet frame, Homography h, RuntimeTarget rt, bool[] used)
+    {
+        int iw = rt.Target.ImageWidth, ih = rt.Target.ImageHeight;
+        var toReference = h.Inverse();
+        var q = h.Corners(iw, ih);
+        // the side of the picture's horizon that the picture lies on
+        double side = Math.Sign(toReference.W(q.Average(p => p.X), q.Average(p => p.Y)));
+        for (int i = 0; i < frame.Count; i++)
+        {
+            if (used[i]) continue;
+            var p = frame.Points[i];
+            if (Math.Sign(toReference.W(p.X, p.Y)) != side) continue;
+            var r = toReference.Apply(p.X, p.Y);
+            if (r.X >= 0 && r.Y >= 0 && r.X < iw && r.Y < ih) used[i] = true;
+        }
     }
 
     public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Diagnostics = new();
@@ -1254,6 +1405,7 @@ public sealed class TrackerCore : IDisposable
     public void Dispose()
     {
         _extractor.Dispose();
+        _lostExtractor?.Dispose();
         DropRetrieval();
         foreach (var t in _targets) t?.Dispose();
     }
