@@ -195,8 +195,7 @@ public sealed class UiSystem
             Rect? shown = null;
             if (n.Turn.IsIdentity)
             {
-                var size = n.Canvas.Size;
-                var screen = new Rect(0, 0, size.X, size.Y);
+                var screen = n.Canvas.Object.Rect.CanvasRect; // the screen, as this frame's layout gave it
                 var area = n.Clipped ? n.Clip.Intersect(screen) : screen;
                 if (n.Graphic.DrawsWithinRect && !Overlaps(area, n.Rect)) continue;
                 shown = area;
