@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Corvana.Engine.Desktop.Tests.TestUi;
 
 namespace Corvana.Engine.Desktop.Tests;
 
@@ -22,16 +23,6 @@ public sealed class FrameDrawTests
         }
         protected override void OnLateFrame() => journal?.Add("late");
         protected override void OnDestroy() => journal?.Add("destroy");
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform);
-        o.Rect.AnchorMin = o.Rect.AnchorMax = o.Rect.Pivot = Vector2.Zero;
-        o.Rect.AnchoredPosition = new Vector2(x, y);
-        o.Rect.SizeDelta = new Vector2(w, h);
-        return o;
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Corvana.Engine.Desktop.Tests.TestUi;
 
 namespace Corvana.Engine.Desktop.Tests;
 
@@ -19,16 +20,6 @@ public sealed class PaintCullingTests
         public void DrawGlyph(FontStyle style, int codepoint, Vector2 topLeft, float size, Color color) => Glyphs.Add((codepoint, topLeft, size));
         public void SetClip(Rect? clip) { }
         public void SetScale(float pixelsPerUnit) { }
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform);
-        o.Rect.AnchorMin = o.Rect.AnchorMax = o.Rect.Pivot = Vector2.Zero;
-        o.Rect.AnchoredPosition = new Vector2(x, y);
-        o.Rect.SizeDelta = new Vector2(w, h);
-        return o;
     }
 
     private static bool Meets(Rect a, float x0, float y0, float x1, float y1) => x1 > a.X && x0 < a.XMax && y1 > a.Y && y0 < a.YMax;

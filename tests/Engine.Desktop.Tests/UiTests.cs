@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Corvana.Engine.Desktop.Tests.TestUi;
 
 namespace Corvana.Engine.Desktop.Tests;
 
@@ -10,18 +11,6 @@ public sealed class UiTests
         var c = new SceneObject("Canvas");
         c.AddBehaviour<Canvas>();
         return c;
-    }
-
-    /// <summary>A child with a rectangle given in canvas units (lower-left corner and size).</summary>
-    private static SceneObject Child(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform);
-        o.Rect.AnchorMin = o.Rect.AnchorMax = Vector2.Zero;
-        o.Rect.Pivot = Vector2.Zero;
-        o.Rect.AnchoredPosition = new Vector2(x, y);
-        o.Rect.SizeDelta = new Vector2(w, h);
-        return o;
     }
 
     private static Vector2 Px(float canvasX, float canvasY) => new(canvasX * 0.6f, canvasY * 0.6f);

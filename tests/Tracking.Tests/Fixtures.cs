@@ -3,6 +3,20 @@ using OpenCvSharp;
 
 namespace Corvana.Tracking.Tests;
 
+/// <summary>Debian's wallpapers (installed by scripts/setup-deps.sh), the real photographs the tracker is tried on.</summary>
+internal static class Wallpapers
+{
+    /// <summary>A wallpaper scaled (area-averaged) to <paramref name="width"/> pixels, its aspect kept.</summary>
+    public static Mat Load(string path, int width)
+    {
+        Assert.True(File.Exists(path), $"{path} is missing: run scripts/setup-deps.sh");
+        using var full = Cv2.ImRead(path, ImreadModes.Color);
+        var img = new Mat();
+        Cv2.Resize(full, img, new Size(width, (int)Math.Round(full.Rows * (double)width / full.Cols)), 0, 0, InterpolationFlags.Area);
+        return img;
+    }
+}
+
 /// <summary>Targets compiled once for all tests (generated posters; nothing downloaded).</summary>
 public sealed class TargetsFixture : IDisposable
 {

@@ -14,15 +14,6 @@ public class PinningTests
     private const string SeaPath = "/usr/share/backgrounds/Infinite-Sea_by_Aury88.jpg";
     private const string FriendsPath = "/usr/share/backgrounds/friends_by_Aitzol_Berasategi.jpg";
 
-    private static Mat Load(string path, int width)
-    {
-        Assert.True(File.Exists(path), $"{path} is missing: run scripts/setup-deps.sh");
-        using var full = Cv2.ImRead(path, ImreadModes.Color);
-        var img = new Mat();
-        Cv2.Resize(full, img, new Size(width, (int)Math.Round(full.Rows * (double)width / full.Cols)), 0, 0, InterpolationFlags.Area);
-        return img;
-    }
-
     /// <summary>The homography that puts the reference picture's corners where the frame's ground truth has them.</summary>
     private static Homography TruthHomography(int w, int h, Point2d[] corners)
     {
@@ -39,7 +30,7 @@ public class PinningTests
         var pinned = new Dictionary<string, (double CornerPx, double Nearest, double Farthest)>();
         foreach (var (name, path) in new[] { ("sea", SeaPath), ("friends", FriendsPath) })
         {
-            using var photo = Load(path, 1280);
+            using var photo = Wallpapers.Load(path, 1280);
             var target = DatasetCompiler.Compile(name, 0.2, photo);
             using var rt = new RuntimeTarget(0, target);
             // a small sheet, tilted, in light that falls off across it, the frame a little blurred
@@ -82,7 +73,7 @@ public class PinningTests
     [InlineData(176, 0.523, 34.5, 24.1, -14.2, 0.012, 1.22, true)]
     public void A_sea_picture_is_claimed_only_where_its_texture_pins_it(int seed, double z, double tiltX, double tiltY, double turn, double light, double blur, bool pinned)
     {
-        using var sea = Load(SeaPath, 1280);
+        using var sea = Wallpapers.Load(SeaPath, 1280);
         var (t, truth) = FirstClaim(sea, seed, z, tiltX, tiltY, turn, new CameraLook(2.5, blur, 1.0, 0, light));
         double? err = t == null ? null : Geometry.MaxCornerError(t.Corners, truth);
         // a claim is content drawn on the page: where the texture does not pin the picture, none rather than one
@@ -101,7 +92,7 @@ public class PinningTests
         // a lamp to one side: the sheet is up to twice as bright at one edge as at the other, so a single gain
         // leaves a gradient of misfit over the picture that pulls its pose
         const string path = "/usr/share/backgrounds/Picture_1A_by_freespace.jpg";
-        using var photo = Load(path, 1280);
+        using var photo = Wallpapers.Load(path, 1280);
         // the first sight of it: the detection's pose is refined with a gain that varies across the picture
         var (t, truth) = FirstClaim(photo, seed, z, tiltX, tiltY, turn, new CameraLook(2.0, 0.8, 1.0, 0, light));
         Assert.True(t != null, "not found");

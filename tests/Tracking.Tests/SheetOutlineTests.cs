@@ -15,15 +15,6 @@ public class SheetOutlineTests
     private const string FriendsPath = "/usr/share/backgrounds/friends_by_Aitzol_Berasategi.jpg";
     private const string DunePath = "/usr/share/backgrounds/mate/nature/Dune.jpg";
 
-    private static Mat Load(string path, int width)
-    {
-        Assert.True(File.Exists(path), $"{path} is missing: run scripts/setup-deps.sh");
-        using var full = Cv2.ImRead(path, ImreadModes.Color);
-        var img = new Mat();
-        Cv2.Resize(full, img, new Size(width, (int)Math.Round(full.Rows * (double)width / full.Cols)), 0, 0, InterpolationFlags.Area);
-        return img;
-    }
-
     /// <summary>
     /// A frame of the picture lying on a photographed desk (Peter Nerlich's moss or linen, from the same package):
     /// the sheet posed as on the virtual camera, in light that falls off from left to right, a little blurred and
@@ -72,7 +63,7 @@ public class SheetOutlineTests
 
     private static Mat Desk(string name, int seed)
     {
-        using var photo = Load($"/usr/share/backgrounds/{name}_by_Peter_Nerlich.jpg", 1920);
+        using var photo = Wallpapers.Load($"/usr/share/backgrounds/{name}_by_Peter_Nerlich.jpg", 1920);
         var rng = new Random(seed);
         return new Mat(photo, new Rect(rng.Next(photo.Cols - 1280), rng.Next(photo.Rows - 720), 1280, 720)).Clone();
     }
@@ -85,7 +76,7 @@ public class SheetOutlineTests
     [InlineData(UmangPath, "greentock", 5, 0.55, 40, 0, 25, 0.15)]
     public void A_smooth_photograph_that_gives_no_features_is_found_at_its_edge_and_followed(string path, string desk, int seed, double z, double tiltX, double tiltY, double turn, double light)
     {
-        using var photo = Load(path, 1280);
+        using var photo = Wallpapers.Load(path, 1280);
         using var deskPhoto = Desk(desk, seed);
         var target = DatasetCompiler.Compile("smooth", 0.2, photo);
         using var cam = new VirtualCamera(1280, 720) { Paced = false };
@@ -149,7 +140,7 @@ public class SheetOutlineTests
     public void A_smooth_photograph_under_a_hand_is_not_claimed_at_an_outline_that_is_partly_the_hands(string path, string desk, int seed)
     {
         // the outline that the hand's edge and the sheet's two free sides close is not the picture's
-        using var photo = Load(path, 1280);
+        using var photo = Wallpapers.Load(path, 1280);
         using var deskPhoto = Desk(desk, seed);
         var target = DatasetCompiler.Compile("smooth", 0.2, photo);
         using var cam = new VirtualCamera(1280, 720) { Paced = false };
@@ -180,10 +171,10 @@ public class SheetOutlineTests
     [InlineData("", "greentock", 14)]
     public void A_sheet_that_is_not_a_smooth_target_is_never_claimed_as_one(string? path, string desk, int seed)
     {
-        using var fossa = Load(FossaPath, 1280);
-        using var umang = Load(UmangPath, 1280);
+        using var fossa = Wallpapers.Load(FossaPath, 1280);
+        using var umang = Wallpapers.Load(UmangPath, 1280);
         var targets = new[] { DatasetCompiler.Compile("fossa", 0.2, fossa), DatasetCompiler.Compile("umang", 0.2, umang) };
-        using var other = path == "" ? new Mat() : path != null ? Load(path, 1280) : new Mat(720, 1280, MatType.CV_8UC3, Scalar.All(235));
+        using var other = path == "" ? new Mat() : path != null ? Wallpapers.Load(path, 1280) : new Mat(720, 1280, MatType.CV_8UC3, Scalar.All(235));
         using var deskPhoto = Desk(desk, seed);
         using var cam = new VirtualCamera(1280, 720) { Paced = false };
         var sheet = cam.AddSheet("other", path == "" ? fossa : other, 0.2, 0.5);
